@@ -1,0 +1,142 @@
+namespace Downhill.Host;
+
+/// <summary>Draws the scene and owns the window (or pretends to, headless).</summary>
+public interface IRenderer
+{
+    /// <summary>Drawable size in pixels.</summary>
+    Vec2 Size { get; }
+    bool CloseRequested { get; }
+    void Render(Runtime rt);
+    /// <summary>Saves the last drawn frame as PNG; false when there is no picture (headless).</summary>
+    bool SaveScreenshot(string path);
+    /// <summary>Prepares every material and mesh of the loaded scenes so that the first frames do not stall.</summary>
+    void WarmUp(Runtime rt);
+}
+
+/// <summary>Fills the input state at the start of each frame.</summary>
+public interface IInputSource
+{
+    void Poll(InputState state, Runtime rt);
+}
+
+/// <summary>The physics world behind bodies, colliders, contacts, zones and rays.</summary>
+public interface IPhysicsWorld
+{
+    void Attach(Runtime rt);
+    void Detach();
+    void SceneUnloaded();
+    void Step(float dt);
+    void DeliverEvents();
+    bool Raycast(Ray ray, float maxDistance, int layerMask, out RaycastHit hit);
+    bool Raycast(Collider only, Ray ray, float maxDistance, out RaycastHit hit);
+    void AddCollider(Collider c);
+    void RemoveCollider(Collider c);
+    void AddBody(Body b);
+    void RemoveBody(Body b);
+}
+
+/// <summary>The sound side: mixes the playing sources each frame.</summary>
+public interface IAudioSystem
+{
+    void Attach(Runtime rt);
+    void Detach();
+    void Update(Runtime rt);
+}
+
+/// <summary>What the desktop offers beyond the window.</summary>
+public interface IPlatformServices
+{
+    /// <summary>Opens a checked http or https address in the user's browser.</summary>
+    void OpenUrl(Uri url);
+}
+
+/// <summary>The backend set a runtime runs on.</summary>
+public sealed class Backends
+{
+    public IRenderer Renderer = new NullRenderer();
+    public IInputSource Input = new NullInput();
+    public IPhysicsWorld Physics = new SimplePhysicsWorld();
+    public IAudioSystem Audio = new NullAudio();
+    public IPlatformServices Platform = new LoggingPlatform();
+    public ISpectrumAnalyzer? Spectrum;
+
+    public static Backends Headless() => new();
+
+    /// <summary>Makes the physics and audio backends that the game uses by default (set by the engine at start-up).</summary>
+    public static Func<Backends, Backends>? Defaults;
+}
+
+/// <summary>Headless renderer: a fixed 1280x720 drawable and no pictures.</summary>
+public sealed class NullRenderer : IRenderer
+{
+    public Vec2 Size { get; set; } = new(1280, 720);
+    public bool CloseRequested => false;
+    public void Render(Runtime rt) { }
+    public bool SaveScreenshot(string path) => false;
+    public void WarmUp(Runtime rt) { }
+}
+
+public sealed class NullInput : IInputSource
+{
+    public void Poll(InputState state, Runtime rt) { }
+}
+
+public sealed class NullAudio : IAudioSystem
+{
+    public void Attach(Runtime rt) { }
+    public void Detach() { }
+    public void Update(Runtime rt) { }
+}
+
+/// <summary>Headless platform: addresses are logged, not opened.</summary>
+public sealed class LoggingPlatform : IPlatformServices
+{
+    public readonly List<Uri> Opened = new();
+    public void OpenUrl(Uri url)
+    {
+        Opened.Add(url);
+        Log.Info($"open address {url}");
+    }
+}
+
+/// <summary>App-wide services as the components see them.</summary>
+public static class Platform
+{
+    /// <summary>Ends the app after this frame.</summary>
+    public static void Quit() => Runtime.Current.QuitRequested = true;
+
+    /// <summary>Opens a web address in the browser; only http and https are allowed.</summary>
+    public static bool OpenUrl(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warn($"refused to open '{address}': only http and https addresses are opened");
+            return false;
+        }
+        try { Runtime.Current.Backends.Platform.OpenUrl(uri); return true; }
+        catch (Exception e)
+        {
+            Log.Error($"cannot open {uri}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Warms up every shader program and material of the loaded scenes.</summary>
+    public static void WarmUpShaders() => Runtime.Current.Backends.Renderer.WarmUp(Runtime.Current);
+
+    /// <summary>The global listener volume: 1 full, 0 silent.</summary>
+    public static float listenerVolume
+    {
+        get => Runtime.Current.ListenerVolume;
+        set => Runtime.Current.ListenerVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+}
+
+/// <summary>The busy indicator: a spinner drawn over everything while something loads.</summary>
+public static class Busy
+{
+    public static bool isSpinning { get; private set; }
+    public static float startedAt { get; private set; }
+    public static void Start() { if (!isSpinning) startedAt = Runtime.HasCurrent ? Clock.unscaledTime : 0; isSpinning = true; }
+    public static void Stop() => isSpinning = false;
+}

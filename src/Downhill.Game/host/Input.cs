@@ -1,0 +1,117 @@
+namespace Downhill.Host;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended }
+
+/// <summary>One touch of this frame; the mouse's left button is touch 0.</summary>
+public readonly record struct Touch(int fingerId, Vec2 position, TouchPhase phase);
+
+/// <summary>Keys the game reads; backends map their own codes onto these.</summary>
+public enum Key
+{
+    None, Left, Right, Up, Down, Space, Escape, Enter, Backspace, Tab,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Num0, Num1, Num2, Num3, Num4, Num5, Num6, Num7, Num8, Num9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    LeftShift, RightShift, LeftControl, RightControl, Plus, Minus, Period, Comma,
+}
+
+/// <summary>What the input source reports for one frame.</summary>
+public sealed class InputState
+{
+    internal readonly List<Touch> Touches = new();
+    readonly HashSet<Key> _held = new();
+    readonly HashSet<Key> _pressed = new();
+    readonly HashSet<Key> _released = new();
+    public string TypedText { get; private set; } = "";
+    public Vec2 MousePosition { get; set; }
+    public float MouseWheel { get; set; }
+
+    public IReadOnlyList<Touch> touches => Touches;
+
+    public void SetTouches(IEnumerable<Touch> touches)
+    {
+        Touches.Clear();
+        Touches.AddRange(touches);
+    }
+
+    public void AddTouch(Touch t) => Touches.Add(t);
+    public void ClearTouches() => Touches.Clear();
+
+    public void KeyDown(Key k)
+    {
+        if (_held.Add(k)) _pressed.Add(k);
+    }
+
+    public void KeyUp(Key k)
+    {
+        if (_held.Remove(k)) _released.Add(k);
+    }
+
+    public void Type(string text) => TypedText += text;
+
+    public bool IsHeld(Key k) => _held.Contains(k);
+    public bool WasPressed(Key k) => _pressed.Contains(k);
+    public bool WasReleased(Key k) => _released.Contains(k);
+
+    internal void EndFrame()
+    {
+        _pressed.Clear();
+        _released.Clear();
+        TypedText = "";
+        MouseWheel = 0;
+    }
+
+    readonly Dictionary<int, ScreenImage> _touchOnControl = new();
+    readonly List<ScreenImage> _controls = new();
+
+    /// <summary>Presses and releases on-screen controls from the touches and their bound keys.</summary>
+    internal void DispatchControls(Runtime rt)
+    {
+        rt.CollectComponents(_controls);
+        if (_controls.Count == 0) { _touchOnControl.Clear(); return; }
+        foreach (var t in Touches)
+        {
+            if (t.phase == TouchPhase.Began)
+            {
+                // The top-most control under the touch takes it (drawn last means on top).
+                for (int i = _controls.Count - 1; i >= 0; i--)
+                {
+                    var c = _controls[i];
+                    if (!c.IsControl || !c.HitTest(t.position)) continue;
+                    _touchOnControl[t.fingerId] = c;
+                    c.Press(fromTouch: true);
+                    break;
+                }
+            }
+            else if (t.phase == TouchPhase.Ended && _touchOnControl.Remove(t.fingerId, out var held))
+            {
+                held.Release();
+            }
+        }
+        foreach (var c in _controls)
+        {
+            if (c.keys.Count == 0) continue;
+            foreach (var k in c.keys)
+            {
+                if (WasPressed(k)) c.Press(fromTouch: false);
+                if (WasReleased(k)) c.Release();
+            }
+        }
+    }
+}
+
+/// <summary>Touches and keys as the components see them.</summary>
+public static class Input
+{
+    static InputState S => Runtime.Current.Input;
+
+    public static int touchCount => S.Touches.Count;
+    public static Touch GetTouch(int index) => S.Touches[index];
+    public static IReadOnlyList<Touch> touches => S.Touches;
+    public static bool GetKey(Key k) => S.IsHeld(k);
+    public static bool GetKeyDown(Key k) => S.WasPressed(k);
+    public static bool GetKeyUp(Key k) => S.WasReleased(k);
+    public static string typedText => S.TypedText;
+    public static Vec2 mousePosition => S.MousePosition;
+    public static float mouseWheel => S.MouseWheel;
+}

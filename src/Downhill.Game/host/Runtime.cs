@@ -1,0 +1,457 @@
+using System.Diagnostics;
+using System.Runtime.ExceptionServices;
+
+namespace Downhill.Host;
+
+/// <summary>
+/// The engine model that drives every component: objects, hook lists, the clock, scene loading, routines and
+/// the frame loop. One runtime is current at a time (the game has one; each test makes its own).
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    static Runtime? _current;
+
+    /// <summary>The running runtime. Creating a runtime makes it current.</summary>
+    public static Runtime Current => _current ?? throw new InvalidOperationException("no runtime is running");
+    public static bool HasCurrent => _current != null;
+
+    public Runtime(Backends? backends = null)
+    {
+        _current = this;
+        Backends = backends ?? Backends.Headless();
+        Routines = new RoutineRunner(this);
+        Backends.Physics.Attach(this);
+        Backends.Audio.Attach(this);
+    }
+
+    public void Dispose()
+    {
+        UnloadAll();
+        Backends.Physics.Detach();
+        Backends.Audio.Detach();
+        if (_current == this) _current = null;
+    }
+
+    public Backends Backends { get; }
+    public SceneList SceneList { get; } = new();
+    internal RoutineRunner Routines { get; }
+    public InputState Input { get; } = new();
+
+    // ---- clock ----------------------------------------------------------------------------------------
+    internal float FrameTime;
+    internal float UnscaledFrameTime;
+    internal float FixedStep = 0.02f;
+    internal float TimeScale = 1f;
+    internal double GameTime;
+    internal double UnscaledTime;
+    internal int FrameCount;
+    internal int TargetFrameRate = 60;
+    internal bool InPhysicsStep;
+    double _accumulator;
+    public const int MaxStepsPerFrame = 10;
+
+    /// <summary>Global listener volume, 0 silent to 1 full.</summary>
+    public float ListenerVolume = 1f;
+
+    /// <summary>Set by <see cref="Platform.Quit"/> or a closed window; the host loop stops after this frame.</summary>
+    public bool QuitRequested { get; internal set; }
+
+    /// <summary>Editor drawing is collected only where an editor view shows it.</summary>
+    public bool EditorDrawing;
+    public EditorDraw EditorDraw { get; } = new();
+
+    // ---- objects and hook lists -----------------------------------------------------------------------
+    readonly List<SceneObject> _objects = new();
+    readonly List<Component> _all = new();
+    readonly List<Component> _frame = new();
+    readonly List<Component> _late = new();
+    readonly List<Component> _physics = new();
+    readonly List<Component> _pendingFirst = new();
+    readonly List<SceneObject> _destroyQueue = new();
+    readonly List<Component> _componentDestroyQueue = new();
+    readonly List<(string? Name, int Index)> _loadRequests = new();
+    bool _building;
+    bool _compactNeeded;
+
+    /// <summary>Every object in the loaded scenes (keep-alive ones included), in creation order.</summary>
+    public IReadOnlyList<SceneObject> Objects => _objects;
+    public Scene? ActiveScene { get; private set; }
+
+    internal void Register(SceneObject o)
+    {
+        o.Scene = ActiveScene;
+        _objects.Add(o);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        c.Hooks = HookTable.For(c.GetType());
+        _all.Add(c);
+        if (!_building && c.gameObject.activeInHierarchy) Create(c);
+    }
+
+    void Create(Component c)
+    {
+        if (c.Created || c.Destroyed) return;
+        c.Created = true;
+        if ((c.Hooks & HookMask.Frame) != 0) _frame.Add(c);
+        if ((c.Hooks & HookMask.LateFrame) != 0) _late.Add(c);
+        if ((c.Hooks & HookMask.PhysicsStep) != 0) _physics.Add(c);
+        c.Live = true;
+        if (c.enabled) Guard(c, "Activated", static x => x.Activated());
+        if ((c.Hooks & HookMask.Created) != 0) Guard(c, "onCreated", static x => x.onCreated());
+        _pendingFirst.Add(c);
+    }
+
+    internal void OnActiveChanged(SceneObject o, bool active)
+    {
+        if (_building) return;
+        foreach (var c in o.ComponentList.ToArray())
+        {
+            if (c.Destroyed) continue;
+            if (active)
+            {
+                if (!c.Created) Create(c);
+                else if (c.enabled) Guard(c, "Activated", static x => x.Activated());
+            }
+            else if (c.Created)
+            {
+                if (c.enabled) Guard(c, "Deactivated", static x => x.Deactivated());
+                Routines.StopAll(c);
+            }
+        }
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        if (c.Destroyed) return;
+        if (c.Created && c.enabled && c.gameObject.activeInHierarchy) Guard(c, "Deactivated", static x => x.Deactivated());
+        c.Destroyed = true;
+        Routines.StopAll(c);
+        if (c.Created) Guard(c, "onDestroyed", static x => x.onDestroyed());
+        _componentDestroyQueue.Add(c);
+        _compactNeeded = true;
+    }
+
+    internal void MarkForDestroy(SceneObject o)
+    {
+        if (o.MarkedForDestroy || o.Destroyed) return;
+        o.MarkedForDestroy = true;
+        _destroyQueue.Add(o);
+    }
+
+    void DestroyNow(SceneObject o)
+    {
+        if (o.Destroyed) return;
+        foreach (var child in o.ChildList.ToArray()) DestroyNow(child);
+        foreach (var c in o.ComponentList.ToArray()) DestroyComponent(c);
+        o.Destroyed = true;
+        o.ClearParentLink();
+        _compactNeeded = true;
+    }
+
+    void Compact()
+    {
+        if (!_compactNeeded) return;
+        _compactNeeded = false;
+        _objects.RemoveAll(static o => o.Destroyed);
+        _all.RemoveAll(static c => c.Destroyed);
+        _frame.RemoveAll(static c => c.Destroyed);
+        _late.RemoveAll(static c => c.Destroyed);
+        _physics.RemoveAll(static c => c.Destroyed);
+        _pendingFirst.RemoveAll(static c => c.Destroyed);
+        foreach (var c in _componentDestroyQueue) c.ObjectOrNull?.DetachComponent(c);
+        _componentDestroyQueue.Clear();
+    }
+
+    // ---- lookups --------------------------------------------------------------------------------------
+
+    internal SceneObject? FindByName(string name)
+    {
+        foreach (var o in _objects)
+            if (o.name == name && o.activeInHierarchy && !o.MarkedForDestroy) return o;
+        return null;
+    }
+
+    internal SceneObject? FindByTag(string tag)
+    {
+        foreach (var o in _objects)
+            if (o.tag == tag && o.activeInHierarchy && !o.MarkedForDestroy) return o;
+        return null;
+    }
+
+    internal List<SceneObject> FindAllByTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var o in _objects)
+            if (o.tag == tag && o.activeInHierarchy && !o.MarkedForDestroy) list.Add(o);
+        return list;
+    }
+
+    /// <summary>Finds an object by name whether it is active or not (tools and scripts, not components).</summary>
+    public SceneObject? FindAnyByName(string name)
+    {
+        foreach (var o in _objects) if (o.name == name && !o.isDestroyed) return o;
+        return null;
+    }
+
+    internal T? FindComponent<T>() where T : class
+    {
+        foreach (var c in _all)
+            if (c is T t && c.isActiveAndEnabled) return t;
+        return null;
+    }
+
+    internal List<T> FindComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _all)
+            if (c is T t && c.isActiveAndEnabled) list.Add(t);
+        return list;
+    }
+
+    /// <summary>Live components of a type, without allocation, for the backends' per-frame walks.</summary>
+    public void CollectComponents<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        foreach (var c in _all)
+            if (c is T t && c.isActiveAndEnabled) into.Add(t);
+    }
+
+    // ---- scenes ---------------------------------------------------------------------------------------
+
+    /// <summary>Asks for a scene load at the end of the frame; the last valid request of a frame wins.</summary>
+    public void RequestLoad(string name) => _loadRequests.Add((name, -1));
+    public void RequestLoad(int index) => _loadRequests.Add((null, index));
+
+    /// <summary>Loads a scene at once: everything but keep-alive objects goes, the scene is built and created.</summary>
+    public void LoadNow(string name)
+    {
+        var def = SceneList.Find(name) ?? throw new ArgumentException($"unknown scene '{name}'", nameof(name));
+        LoadNow(def);
+    }
+
+    void LoadNow(SceneDefinition def)
+    {
+        foreach (var o in _objects.ToArray())
+            if (!o.KeepAlive && o.parent == null) DestroyNow(o);
+        Compact();
+        _loadRequests.Clear();
+        Backends.Physics.SceneUnloaded();
+        var scene = new Scene(def.Name, def.Index);
+        ActiveScene = scene;
+        foreach (var o in _objects) if (o.KeepAlive) o.Scene ??= scene;
+        int first = _objects.Count;
+        _building = true;
+        try { def.Build(scene); }
+        catch (Exception e) { Log.Error($"scene '{def.Name}' failed to build: {e.GetType().Name}: {e.Message}"); }
+        finally { _building = false; }
+        for (int i = first; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (!o.activeInHierarchy) continue;
+            foreach (var c in o.ComponentList.ToArray()) Create(c);
+        }
+        Log.Info($"scene '{def.Name}' loaded ({_objects.Count - first} objects)");
+        SceneLoaded?.Invoke(scene);
+    }
+
+    /// <summary>Raised after a scene has been built and its components created.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    void UnloadAll()
+    {
+        foreach (var o in _objects.ToArray()) if (o.parent == null) DestroyNow(o);
+        Compact();
+    }
+
+    void CarryOutLoads()
+    {
+        if (_loadRequests.Count == 0) return;
+        SceneDefinition? chosen = null;
+        foreach (var (name, index) in _loadRequests)
+        {
+            var def = name != null ? SceneList.Find(name) : SceneList.At(index);
+            if (def == null) Log.Error(name != null ? $"cannot load scene '{name}': no such scene" : $"cannot load scene {index}: no such index");
+            else chosen = def;
+        }
+        _loadRequests.Clear();
+        if (chosen != null) LoadNow(chosen);
+    }
+
+    // ---- the frame ------------------------------------------------------------------------------------
+
+    /// <summary>Runs one frame whose real duration was <paramref name="realDt"/> seconds.</summary>
+    public void Frame(float realDt)
+    {
+        if (!float.IsFinite(realDt) || realDt < 0) realDt = 0;
+        UnscaledFrameTime = realDt;
+        FrameTime = realDt * TimeScale;
+        UnscaledTime += realDt;
+        GameTime += FrameTime;
+
+        // 1. input
+        Backends.Input.Poll(Input, this);
+        BeforeFrame?.Invoke();
+        Input.DispatchControls(this);
+
+        // 2. fixed steps
+        RunFirstFrames();
+        if (TimeScale > 0)
+        {
+            _accumulator += FrameTime;
+            int steps = 0;
+            while (_accumulator >= FixedStep - 1e-7 && steps < MaxStepsPerFrame)
+            {
+                _accumulator -= FixedStep;
+                steps++;
+                InPhysicsStep = true;
+                var list = _physics;
+                for (int i = 0, n = list.Count; i < n; i++)
+                {
+                    var c = list[i];
+                    if (c.Destroyed || !c.enabled || !c.gameObject.activeInHierarchy) continue;
+                    try { c.onPhysicsStep(); }
+                    catch (Exception e) { Report(c, "onPhysicsStep", e); }
+                }
+                InPhysicsStep = false;
+                Backends.Physics.Step(FixedStep);
+                Backends.Physics.DeliverEvents();
+            }
+            if (steps == MaxStepsPerFrame && _accumulator > FixedStep) _accumulator = 0;
+        }
+
+        // 3. frame hooks
+        RunFirstFrames();
+        {
+            var list = _frame;
+            for (int i = 0, n = list.Count; i < n; i++)
+            {
+                var c = list[i];
+                if (c.Destroyed || !c.enabled || !c.FirstFrameDone || !c.gameObject.activeInHierarchy) continue;
+                try { c.onFrame(); }
+                catch (Exception e) { Report(c, "onFrame", e); }
+            }
+        }
+
+        // 4. routines
+        Routines.Update();
+
+        // 5. late frame
+        {
+            var list = _late;
+            for (int i = 0, n = list.Count; i < n; i++)
+            {
+                var c = list[i];
+                if (c.Destroyed || !c.enabled || !c.FirstFrameDone || !c.gameObject.activeInHierarchy) continue;
+                try { c.onLateFrame(); }
+                catch (Exception e) { Report(c, "onLateFrame", e); }
+            }
+        }
+        Backends.Audio.Update(this);
+
+        // 6. draw
+        if (EditorDrawing) CollectEditorDrawing();
+        Backends.Renderer.Render(this);
+        AfterDraw?.Invoke();
+
+        // 7. end of frame
+        if (_destroyQueue.Count > 0)
+        {
+            foreach (var o in _destroyQueue) DestroyNow(o);
+            _destroyQueue.Clear();
+        }
+        Compact();
+        CarryOutLoads();
+        Input.EndFrame();
+        FrameCount++;
+    }
+
+    /// <summary>Runs after input is read and before the hooks; the scripted driver uses it.</summary>
+    public event Action? BeforeFrame;
+    /// <summary>Runs after the frame is drawn (screenshots are taken here).</summary>
+    public event Action? AfterDraw;
+
+    void RunFirstFrames()
+    {
+        if (_pendingFirst.Count == 0) return;
+        // Components created by a first-frame hook get theirs in the same pass.
+        for (int i = 0; i < _pendingFirst.Count; i++)
+        {
+            var c = _pendingFirst[i];
+            if (c.Destroyed || c.FirstFrameDone) continue;
+            if (!c.enabled || !c.gameObject.activeInHierarchy) continue;
+            c.FirstFrameDone = true;
+            if ((c.Hooks & HookMask.FirstFrame) != 0) Guard(c, "onFirstFrame", static x => x.onFirstFrame());
+        }
+        _pendingFirst.RemoveAll(static c => c.FirstFrameDone || c.Destroyed);
+    }
+
+    void CollectEditorDrawing()
+    {
+        EditorDraw.Clear();
+        foreach (var c in _all)
+            if (c.isActiveAndEnabled) Guard(c, "onEditorDraw", x => x.onEditorDraw(EditorDraw));
+    }
+
+    // ---- failures -------------------------------------------------------------------------------------
+
+    readonly HashSet<(Component, string)> _reported = new();
+
+    /// <summary>Calls a hook, catching and logging what it throws so that only this call ends.</summary>
+    public void Guard(Component c, string hook, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { Report(c, hook, e); }
+    }
+
+    internal void Guard(Component c, Action call)
+    {
+        try { call(); }
+        catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null) { Report(c, "message", e.InnerException); }
+        catch (Exception e) { Report(c, "message", e); }
+    }
+
+    internal void Report(Component c, string hook, Exception e)
+    {
+        if (!_reported.Add((c, hook))) return;
+        string obj = c.ObjectOrNull?.name ?? "(detached)";
+        Log.Error($"{c.GetType().Name} on '{obj}' threw in {hook}: {e.GetType().Name}: {e.Message}");
+        HookFailed?.Invoke(c, hook, e);
+    }
+
+    /// <summary>Raised for each reported hook failure (tests use it).</summary>
+    public event Action<Component, string, Exception>? HookFailed;
+
+    // ---- running ----------------------------------------------------------------------------------------
+
+    /// <summary>Runs frames until the limits are met, the app quits or the window closes.</summary>
+    public void Run(RunLimits limits)
+    {
+        var sw = Stopwatch.StartNew();
+        double last = 0;
+        while (!QuitRequested)
+        {
+            if (limits.Frames is int f && FrameCount >= f) break;
+            if (limits.Seconds is double s && GameTime >= s - 1e-9) break;
+            float dt;
+            if (limits.FixedDt is float fixedDt) dt = fixedDt;
+            else
+            {
+                double now = sw.Elapsed.TotalSeconds;
+                dt = (float)Math.Min(now - last, 0.25);
+                last = now;
+                if (FrameCount == 0) dt = 1f / 60f;
+            }
+            Frame(dt);
+            if (Backends.Renderer.CloseRequested) QuitRequested = true;
+        }
+        WallTime = sw.Elapsed.TotalSeconds;
+    }
+
+    public double WallTime { get; private set; }
+
+    internal static void Rethrow(Exception e) => ExceptionDispatchInfo.Capture(e).Throw();
+}
+
+public readonly record struct RunLimits(int? Frames, double? Seconds, float? FixedDt);

@@ -1,0 +1,86 @@
+namespace Downhill.Host;
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>An element of the screen layer, placed in 1280x720 reference units.</summary>
+public abstract class ScreenElement : Component
+{
+    /// <summary>Rectangle in reference units, top-left origin.</summary>
+    public Rect rect = new(0, 0, 100, 100);
+    /// <summary>0 keeps the element at the left edge on wide windows, 0.5 centred, 1 at the right edge.</summary>
+    public float anchorX = 0.5f;
+    /// <summary>Elements with a higher order draw later (on top).</summary>
+    public int order;
+    public Color color = Color.White;
+
+    /// <summary>The element's rectangle in window pixels.</summary>
+    public Rect screenRect => Screen.ToPixels(rect, anchorX);
+
+    /// <summary>True when a screen point (pixels, top-left origin) lies inside the element's rectangle.</summary>
+    public bool HitTest(Vec2 screenPoint) => screenRect.Contains(screenPoint);
+
+    /// <summary>Shown means the element is enabled and its object active.</summary>
+    public bool shown => isActiveAndEnabled;
+}
+
+/// <summary>
+/// A picture on the screen layer. Bound to operations through <see cref="Pressed"/> and <see cref="Released"/>,
+/// it is an on-screen control: a touch that begins on it presses it, the end of that touch releases it, and
+/// its <see cref="keys"/> press and release it the same way.
+/// </summary>
+public sealed class ScreenImage : ScreenElement
+{
+    public Texture? texture;
+    public Action? Pressed;
+    public Action? Released;
+    public readonly List<Key> keys = new();
+    /// <summary>True from a press until its release.</summary>
+    public bool isHeld { get; private set; }
+    /// <summary>Colour multiplied in while held, so a control shows that it is pressed.</summary>
+    public Color heldTint = new(0.75f, 0.75f, 0.75f);
+
+    internal bool IsControl => Pressed != null || Released != null;
+
+    public ScreenImage Bind(Action? pressed, Action? released = null, params Key[] boundKeys)
+    {
+        Pressed = pressed;
+        Released = released;
+        keys.AddRange(boundKeys);
+        return this;
+    }
+
+    internal void Press(bool fromTouch)
+    {
+        isHeld = true;
+        if (Pressed != null) Runtime.Current.Guard(this, "Pressed", static c => ((ScreenImage)c).Pressed!());
+    }
+
+    internal void Release()
+    {
+        if (!isHeld) return;
+        isHeld = false;
+        if (Released != null) Runtime.Current.Guard(this, "Released", static c => ((ScreenImage)c).Released!());
+    }
+
+    internal override void Deactivated() => isHeld = false;
+}
+
+/// <summary>Text on the screen layer, drawn inside <see cref="ScreenElement.rect"/>.</summary>
+public sealed class ScreenText : ScreenElement
+{
+    public string text = "";
+    /// <summary>Letter height in reference units.</summary>
+    public float fontSize = 32f;
+    public TextAlign align = TextAlign.Left;
+    /// <summary>A dark outline keeps HUD text readable over any background.</summary>
+    public bool outline = true;
+}
+
+/// <summary>A text label in the 3D scene, facing the camera.</summary>
+public sealed class WorldText : Component
+{
+    public string text = "";
+    public Color color = Color.White;
+    /// <summary>Letter height in world units.</summary>
+    public float size = 1f;
+}
