@@ -1,0 +1,26 @@
+namespace Downhill.Host;
+
+/// <summary>
+/// Restores the app-start values of everything process-wide (class-wide race values, render settings,
+/// layer names). The app starts this way; tests call it between cases.
+/// </summary>
+public static class AppState
+{
+    static readonly List<Action> Resets = new();
+
+    /// <summary>Registers a reset of class-wide values; subsystems add theirs in a static constructor or at start-up.</summary>
+    public static void OnReset(Action reset)
+    {
+        lock (Resets) Resets.Add(reset);
+    }
+
+    public static void Reset()
+    {
+        RenderSettings.Reset();
+        Layers.ResetNames();
+        Busy.Stop();
+        Action[] all;
+        lock (Resets) all = Resets.ToArray();
+        foreach (var r in all) r();
+    }
+}
