@@ -7,6 +7,7 @@ public static class EngineBackends
     public static Backends Headless()
     {
         var b = Backends.Headless();
+        b.Physics = new JitterWorld();
         return b;
     }
 }
