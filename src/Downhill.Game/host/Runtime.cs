@@ -47,6 +47,8 @@ public sealed class Runtime : IDisposable
     internal int FrameCount;
     internal int TargetFrameRate = 60;
     internal bool InPhysicsStep;
+    /// <summary>True while a frame runs; between frames <see cref="FrameCount"/> is the index of the next frame.</summary>
+    internal bool InFrame;
     double _accumulator;
     public const int MaxStepsPerFrame = 10;
 
@@ -293,6 +295,7 @@ public sealed class Runtime : IDisposable
     public void Frame(float realDt)
     {
         if (!float.IsFinite(realDt) || realDt < 0) realDt = 0;
+        InFrame = true;
         UnscaledFrameTime = realDt;
         FrameTime = realDt * TimeScale;
         UnscaledTime += realDt;
@@ -373,6 +376,7 @@ public sealed class Runtime : IDisposable
         CarryOutLoads();
         Input.EndFrame();
         FrameCount++;
+        InFrame = false;
     }
 
     /// <summary>Runs after input is read and before the hooks; the scripted driver uses it.</summary>
