@@ -1,0 +1,21 @@
+using System.Globalization;
+
+namespace Downhill.Race;
+
+/// <summary>The penalty line: the stage-1 cargo meter as text.</summary>
+public class printpenaltytime : Component
+{
+    ScreenText? _text;
+    float _shown = float.NaN;
+
+    protected internal override void onFrame()
+    {
+        _text ??= GetComponent<ScreenText>();
+        if (_text == null) return;
+        float v = penaltytimer.penaltyTimer;
+        // Rebuild the string only when the value changes, so a steady frame allocates nothing.
+        if (v.Equals(_shown) && _text.text.Length > 0) return;
+        _shown = v;
+        _text.text = "Penalty: " + v.ToString("f2", CultureInfo.InvariantCulture);
+    }
+}
