@@ -34,7 +34,7 @@ public class penaltytimer : Component
     protected internal override void onPhysicsStep()
     {
         if (IncreaseTime) penaltyTimer += Clock.frameTime;
-        int state = CargoMeter.State(penaltyTimer, CargoMeter.Stage1Thresholds);
+        int state = CargoMeter.State(penaltyTimer, CargoMeter.Stage1Thresholds, CargoMeter.SecondsTolerance);
         if (state >= 0 && tofuhealth != null) tofuhealth.texture = Picture(state);
         if (state == 6)
         {

@@ -43,7 +43,7 @@ public class penaltytimerwater : Component
     protected internal override void onFrame()
     {
         if (IncreaseTime) penaltyTimer += Clock.frameTime;
-        if (penaltyTimer >= SpillAt)
+        if (penaltyTimer >= SpillAt - CargoMeter.SecondsTolerance)
         {
             if (waterhealth != null) waterhealth.texture = waterspilled;
             carcontrol.go = false;

@@ -44,7 +44,7 @@ public class penaltytimerwaterstage2 : Component
     protected internal override void onFrame()
     {
         if (IncreaseTime) penaltyTimer += Clock.frameTime;
-        if (penaltyTimer >= penaltytimerwater.SpillAt)
+        if (penaltyTimer >= penaltytimerwater.SpillAt - CargoMeter.SecondsTolerance)
         {
             Stage2CarControl.go = false;
             MeterSetup.Show(menubutton, true);
