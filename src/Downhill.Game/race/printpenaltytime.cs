@@ -7,11 +7,17 @@ public class printpenaltytime : Component
 {
     ScreenText? _text;
     float _shown = float.NaN;
+    bool _warned;
 
     protected internal override void onFrame()
     {
         _text ??= GetComponent<ScreenText>();
-        if (_text == null) return;
+        if (_text == null)
+        {
+            if (!_warned) Log.Warn($"printpenaltytime on '{name}': no screen text to write the penalty line on");
+            _warned = true;
+            return;
+        }
         float v = penaltytimer.penaltyTimer;
         // Rebuild the string only when the value changes, so a steady frame allocates nothing.
         if (v.Equals(_shown) && _text.text.Length > 0) return;
