@@ -81,7 +81,7 @@ public sealed class InputState
                     var c = _controls[i];
                     if (!c.IsControl || !c.HitTest(t.position)) continue;
                     _touchOnControl[t.fingerId] = c;
-                    c.Press(fromTouch: true);
+                    c.Press();
                     break;
                 }
             }
@@ -95,7 +95,7 @@ public sealed class InputState
             if (c.keys.Count == 0) continue;
             foreach (var k in c.keys)
             {
-                if (WasPressed(k)) c.Press(fromTouch: false);
+                if (WasPressed(k)) c.Press();
                 if (WasReleased(k)) c.Release();
             }
         }
