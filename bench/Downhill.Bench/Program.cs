@@ -1,1 +1,15 @@
-Console.WriteLine("benchmarks: being built");
+using Downhill.Bench;
+
+// One benchmark per run: dotnet run -c Release --project bench/Downhill.Bench -- NAME
+string name = args.Length > 0 ? args[0] : "";
+return name switch
+{
+    "frame" => FrameBench.Run(),
+    _ => Usage(),
+};
+
+static int Usage()
+{
+    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame)");
+    return 2;
+}
