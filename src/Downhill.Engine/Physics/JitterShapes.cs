@@ -35,6 +35,7 @@ public sealed partial class JitterWorld
         srb.Restitution = Bounce(ce.Collider);
         if (_build.Count > 0) srb.AddShapes(_build, MassInertiaUpdateMode.Preserve);
         if (MathUtil.IsFinite(p)) { srb.Position = JitterWorld.ToJ(p); srb.Orientation = JitterWorld.ToJ(q); }
+        Rest(ce);
         ce.Version = o.PlacementVersion;
         ce.Scale = o.lossyScale;
         _build.Clear();
@@ -116,6 +117,18 @@ public sealed partial class JitterWorld
         e.Version = o.PlacementVersion;
         e.Scale = o.lossyScale;
         foreach (var ce in e.Colliders) ce.Version = ce.Collider.gameObject.PlacementVersion;
+    }
+
+    /// <summary>
+    /// Static shapes never move by themselves; kept out of the tree's moving set, a large road or terrain mesh
+    /// costs nothing per step. Moving bodies still find them.
+    /// </summary>
+    void Rest(ColliderEntry ce)
+    {
+        var tree = _world.DynamicTree;
+        var shapes = ce.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+            if (tree.IsActive(shapes[i])) tree.DeactivateProxy(shapes[i]);
     }
 
     static float Friction(Collider c) => float.IsFinite(c.friction) ? Math.Max(0, c.friction) : 0.6f;

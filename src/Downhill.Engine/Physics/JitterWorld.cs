@@ -228,6 +228,7 @@ public sealed partial class JitterWorld : IPhysicsWorld, INarrowPhaseFilter
         if (!MathUtil.IsFinite(p)) return;
         ce.StaticBody.Position = ToJ(p);
         ce.StaticBody.Orientation = ToJ(q);
+        Rest(ce);
     }
 
     void PreStep(BodyEntry e, float dt)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Downhill.Tests.Physics;
+namespace Downhill.Tests.PhysicsWorld;
 
 public class BodyTests
 {

@@ -1,4 +1,4 @@
-namespace Downhill.Tests.Physics;
+namespace Downhill.Tests.PhysicsWorld;
 
 public class ContactTests
 {

@@ -1,6 +1,6 @@
 using Downhill.Tests.Support;
 
-namespace Downhill.Tests.Physics;
+namespace Downhill.Tests.PhysicsWorld;
 
 /// <summary>Small builders and recorders shared by the physics tests.</summary>
 static class P

@@ -1,4 +1,4 @@
-namespace Downhill.Tests.Physics;
+namespace Downhill.Tests.PhysicsWorld;
 
 public class RayTests
 {
@@ -27,7 +27,7 @@ public class RayTests
     public void RaysKeepToTheirLengthAndMaskAndReportTheNearestHit(float length, int mask, string? expected, float distance)
     {
         using var g = Row();
-        bool hit = Host.Physics.Raycast(new Vec3(0, 0, 0), new Vec3(0, 0, 1), out var h, length, mask);
+        bool hit = global::Downhill.Host.Physics.Raycast(new Vec3(0, 0, 0), new Vec3(0, 0, 1), out var h, length, mask);
         Assert.Equal(expected != null, hit);
         if (expected == null) return;
         Assert.Equal(expected, h.gameObject.name);
@@ -41,7 +41,7 @@ public class RayTests
     {
         using var g = Row();
         g.Frames(1);
-        Assert.True(Host.Physics.Raycast(new Vec3(0, 0, 18), new Vec3(0, 0, 1), out var h));
+        Assert.True(global::Downhill.Host.Physics.Raycast(new Vec3(0, 0, 18), new Vec3(0, 0, 1), out var h));
         Assert.Equal("car", h.gameObject.name);
         Assert.Equal("shell", h.collider.gameObject.name);
         Assert.Same(car.GetComponent<Body>(), h.body);
@@ -69,18 +69,18 @@ public class RayTests
             zone = P.Box("zone", new Vec3(0, 5, 0), new Vec3(2, 2, 2));
             zone.GetComponent<BoxCollider>()!.isTrigger = true;
         });
-        Assert.True(Host.Physics.Raycast(new Vec3(1, 10, 1), Vec3.UnitY * -1, out var h));
+        Assert.True(global::Downhill.Host.Physics.Raycast(new Vec3(1, 10, 1), Vec3.UnitY * -1, out var h));
         Assert.Equal("road", h.gameObject.name);
         Assert.Equal(9f, h.distance, 3);
         Assert.Equal(1f, h.normal.Y, 3);
-        Assert.True(Host.Physics.Raycast(new Vec3(25.3f, 10, 5.1f), -Vec3.UnitY, out h));
+        Assert.True(global::Downhill.Host.Physics.Raycast(new Vec3(25.3f, 10, 5.1f), -Vec3.UnitY, out h));
         Assert.Equal("land", h.gameObject.name);
         Assert.Equal(5f, h.point.Y, 3);
         Assert.Equal(5f, land.GetComponent<TerrainCollider>()!.SampleHeight(new Vec3(25, 0, 5))!.Value, 3);
         // From inside a box the ray passes out of it and finds what lies beyond.
         var box = P.Box("around", new Vec3(0, 20, 0), new Vec3(4, 4, 4));
         g.Frames(1);
-        Assert.True(Host.Physics.Raycast(new Vec3(0.3f, 20, 0.2f), -Vec3.UnitY, out h));
+        Assert.True(global::Downhill.Host.Physics.Raycast(new Vec3(0.3f, 20, 0.2f), -Vec3.UnitY, out h));
         Assert.Equal("road", h.gameObject.name);
     }
 
@@ -91,7 +91,7 @@ public class RayTests
     [InlineData("Terrain", 10)]
     [InlineData("nope", -1)]
     [InlineData("", -1)]
-    public void LayerLookupByName(string name, int layer) => Assert.Equal(layer, Host.Physics.NameToLayer(name));
+    public void LayerLookupByName(string name, int layer) => Assert.Equal(layer, global::Downhill.Host.Physics.NameToLayer(name));
 }
 
 public class MeshColliderTests
@@ -120,7 +120,7 @@ public class MeshColliderTests
         g.Frames(20);
         Assert.Equal(1, log.Errors("refused"));
         Assert.True(crate.position.Y < 9.5f);
-        Assert.False(Host.Physics.Raycast(new Vec3(0.2f, 5, 0.2f), -Vec3.UnitY, out _));
+        Assert.False(global::Downhill.Host.Physics.Raycast(new Vec3(0.2f, 5, 0.2f), -Vec3.UnitY, out _));
     }
 
     [Fact]
@@ -134,12 +134,12 @@ public class MeshColliderTests
             m = new Mesh { vertices = new[] { new Vec3(-5, 0, -5), new Vec3(-5, 0, 5), new Vec3(5, 0, -5) }, triangles = new[] { 0, 1, 2 } };
             road.AddComponent<MeshCollider>().mesh = m;
         });
-        Assert.True(Host.Physics.Raycast(new Vec3(-1, 5, -1), -Vec3.UnitY, out var h));
+        Assert.True(global::Downhill.Host.Physics.Raycast(new Vec3(-1, 5, -1), -Vec3.UnitY, out var h));
         Assert.Equal(5f, h.distance, 3);
         m.vertices = new[] { new Vec3(-5, 2, -5), new Vec3(-5, 2, 5), new Vec3(5, 2, -5) };
         m.MarkChanged();
         g.Frames(1);
-        Assert.True(Host.Physics.Raycast(new Vec3(-1, 5, -1), -Vec3.UnitY, out h));
+        Assert.True(global::Downhill.Host.Physics.Raycast(new Vec3(-1, 5, -1), -Vec3.UnitY, out h));
         Assert.Equal(3f, h.distance, 3);
     }
 }
