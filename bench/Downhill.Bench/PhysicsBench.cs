@@ -25,13 +25,15 @@ public static class PhysicsBench
     {
         var mesh = Ground();
         double hostBest = double.MaxValue, bareBest = double.MaxValue;
-        double allocPerStep = 0;
+        double allocPerStep = 0, bareAlloc = 0;
         for (int round = 0; round < Rounds; round++)
         {
             var (h, a) = Host(mesh);
             hostBest = Math.Min(hostBest, h);
             allocPerStep = a;
-            bareBest = Math.Min(bareBest, Bare(mesh));
+            var (b, ba) = Bare(mesh);
+            bareBest = Math.Min(bareBest, b);
+            bareAlloc = ba;
         }
         return new Report("physics")
             .Add("boxes", Boxes)
@@ -40,6 +42,7 @@ public static class PhysicsBench
             .Add("us_per_step_bare", bareBest * 1e6)
             .Add("ratio", hostBest / bareBest)
             .Add("alloc_bytes_per_step", allocPerStep)
+            .Add("alloc_bytes_per_step_bare", bareAlloc)
             .Print();
     }
 
@@ -84,15 +87,16 @@ public static class PhysicsBench
         });
         rt.LoadNow("bench");
         for (int i = 0; i < Settle; i++) rt.Frame(Dt);
+        var sw = new Stopwatch();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         for (int i = 0; i < Steps; i++) rt.Frame(Dt);
         sw.Stop();
         long alloc = GC.GetAllocatedBytesForCurrentThread() - a0;
         return (sw.Elapsed.TotalSeconds / Steps, (double)alloc / Steps);
     }
 
-    static double Bare(Mesh mesh)
+    static (double Seconds, double Alloc) Bare(Mesh mesh)
     {
         var world = new World { SubstepCount = 1, AllowDeactivation = false };
         var v = new JVector[mesh.vertices.Length];
@@ -112,10 +116,13 @@ public static class PhysicsBench
             b.Position = new JVector(p.X, p.Y, p.Z);
         }
         for (int i = 0; i < Settle; i++) world.Step(Dt, false);
-        var sw = Stopwatch.StartNew();
+        var sw = new Stopwatch();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        sw.Start();
         for (int i = 0; i < Steps; i++) world.Step(Dt, false);
         sw.Stop();
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - a0;
         world.Dispose();
-        return sw.Elapsed.TotalSeconds / Steps;
+        return (sw.Elapsed.TotalSeconds / Steps, (double)alloc / Steps);
     }
 }
