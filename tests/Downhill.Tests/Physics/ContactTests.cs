@@ -136,3 +136,50 @@ public class ContactTests
         Assert.Single(rg.Ends);
     }
 }
+
+public class RebuildTests
+{
+    [Fact]
+    public void RebuildingABodyThatRestsOnTheGroundKeepsItsContactWithoutNewEvents()
+    {
+        SceneObject crate = null!, ground = null!;
+        using var g = P.Game(_ =>
+        {
+            ground = P.Ground();
+            ground.AddComponent<Recorder>();
+            crate = P.Box("crate", new Vec3(0, 0.5f, 0), new Vec3(2, 1, 2), body: true);
+        });
+        g.Frames(20);
+        var rg = ground.GetComponent<Recorder>()!;
+        Assert.Single(rg.Begins);
+        crate.Body().centerOfMass = new Vec3(0, -0.4f, 0);
+        var extra = new SceneObject("bumper", crate) { localPosition = new Vec3(0, 0, 1.2f) };
+        extra.AddComponent<BoxCollider>().size = new Vec3(2, 0.5f, 0.4f);
+        g.Frames(20);
+        Assert.Single(rg.Begins);
+        Assert.Empty(rg.Ends);
+        Assert.Equal(new Vec3(0, -0.4f, 0), crate.Body().worldCenterOfMass - crate.position, new Vec3Comparer(1e-3f));
+    }
+
+    [Fact]
+    public void RemovingTheBodyLeavesItsCollidersAsStaticOnes()
+    {
+        SceneObject crate = null!;
+        using var g = P.Game(_ => crate = P.Box("crate", new Vec3(0, 10, 0), Vec3.One, body: true));
+        g.Frames(10);
+        crate.RemoveComponent(crate.Body());
+        g.Frames(1);
+        float y = crate.position.Y;
+        g.Frames(10);
+        Assert.Equal(y, crate.position.Y);
+        Assert.True(global::Downhill.Host.Physics.Raycast(new Vec3(0, 20, 0), -Vec3.UnitY, out var h));
+        Assert.Equal("crate", h.gameObject.name);
+        Assert.Null(h.body);
+    }
+
+    sealed class Vec3Comparer(float eps) : IEqualityComparer<Vec3>
+    {
+        public bool Equals(Vec3 a, Vec3 b) => Vec3.Distance(a, b) <= eps;
+        public int GetHashCode(Vec3 v) => 0;
+    }
+}

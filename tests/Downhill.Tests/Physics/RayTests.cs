@@ -143,3 +143,20 @@ public class MeshColliderTests
         Assert.Equal(3f, h.distance, 3);
     }
 }
+
+public class FallbackWorldTests
+{
+    [Fact]
+    public void TheRayOnlyWorldAlsoAnswersRaysAgainstTerrain()
+    {
+        using var g = new Tests.Support.TestGame(P.Step, Backends.Headless());
+        g.Scene("t", _ =>
+        {
+            var t = new SceneObject("land").AddComponent<TerrainCollider>();
+            t.heights = new float[,] { { 0, 0 }, { 1, 1 } }; // rises along z
+            t.size = new Vec3(10, 4, 10);
+        }).Load("t");
+        Assert.True(global::Downhill.Host.Physics.Raycast(new Vec3(3, 10, 5), -Vec3.UnitY, out var h));
+        Assert.Equal(2f, h.point.Y, 3);
+    }
+}
