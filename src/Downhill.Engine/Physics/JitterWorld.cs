@@ -276,7 +276,8 @@ public sealed partial class JitterWorld : IPhysicsWorld, INarrowPhaseFilter
             e.Version = o.PlacementVersion;
         }
 
-        if (b.TakeStateDirty())
+        // A kinematic body goes where its object is put; velocities set on it are not simulated.
+        if (b.TakeStateDirty() && !e.Kinematic)
         {
             rb.Velocity = ToJ(Mask(b.Velocity, e.Constraints >> 1));
             rb.AngularVelocity = ToJ(Mask(b.AngularVelocity, e.Constraints >> 4));

@@ -277,7 +277,7 @@ public sealed class Body : Component
     public Vec3 worldCenterOfMass => gameObject.position + Vec3.Transform(centerOfMass ?? ShapeCenter, gameObject.rotation);
 
     /// <summary>The shapes' own centre of mass in the body's frame, kept by the physics world.</summary>
-    public Vec3 ShapeCenter { get; set; }
+    public Vec3 ShapeCenter { get; internal set; }
 
     /// <summary>Velocity of a world point of the body.</summary>
     public Vec3 GetPointVelocity(Vec3 point) => Velocity + Vec3.Cross(AngularVelocity, point - worldCenterOfMass);
