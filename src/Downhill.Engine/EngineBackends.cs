@@ -1,3 +1,5 @@
+using Downhill.Engine.Audio;
+
 namespace Downhill.Engine;
 
 /// <summary>The backend sets the game runs on: headless (tests, servers, tools) and the desktop window.</summary>
@@ -7,6 +9,9 @@ public static class EngineBackends
     public static Backends Headless()
     {
         var b = Backends.Headless();
+        // Our mixer with no output: sources keep real-time clocks; --audio-out adds a WAV writer.
+        b.Audio = new Mixer();
+        b.Spectrum = new SpectrumAnalyzer();
         return b;
     }
 }
