@@ -1,4 +1,5 @@
 using Downhill.Engine.Audio;
+using Downhill.Engine.Raylib;
 
 namespace Downhill.Engine;
 
@@ -13,5 +14,24 @@ public static class EngineBackends
         b.Audio = new Mixer();
         b.Spectrum = new SpectrumAnalyzer();
         return b;
+    }
+
+    /// <summary>A desktop window with mouse, touch and keyboard; throws when no window can be opened.</summary>
+    public static Backends Window(int width = 1280, int height = 720)
+    {
+        var b = Headless();
+        var window = new RaylibWindow(width, height);
+        b.Renderer = window;
+        b.Input = window;
+        b.Platform = new DesktopPlatform();
+        // The sound device joins the mixer; without one the game plays on silently.
+        AudioOut.AddDevice(b);
+        return b;
+    }
+
+    /// <summary>Closes what the backends opened (the window).</summary>
+    public static void Close(Backends b)
+    {
+        (b.Renderer as IDisposable)?.Dispose();
     }
 }

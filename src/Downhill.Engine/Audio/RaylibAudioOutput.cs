@@ -1,4 +1,5 @@
 using Raylib_cs;
+using RL = Raylib_cs.Raylib;
 
 namespace Downhill.Engine.Audio;
 
@@ -28,21 +29,21 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         try
         {
-            Raylib.InitAudioDevice();
-            if (!Raylib.IsAudioDeviceReady())
+            RL.InitAudioDevice();
+            if (!RL.IsAudioDeviceReady())
             {
                 Log.Warn("no sound device: the game runs silently");
                 return null;
             }
-            Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
-            var stream = Raylib.LoadAudioStream(Mixer.SampleRate, 32, 2);
-            if (!Raylib.IsAudioStreamValid(stream))
+            RL.SetAudioStreamBufferSizeDefault(BufferFrames);
+            var stream = RL.LoadAudioStream(Mixer.SampleRate, 32, 2);
+            if (!RL.IsAudioStreamValid(stream))
             {
-                Raylib.CloseAudioDevice();
+                RL.CloseAudioDevice();
                 Log.Warn("the sound device refused a 48 kHz stream: the game runs silently");
                 return null;
             }
-            Raylib.PlayAudioStream(stream);
+            RL.PlayAudioStream(stream);
             return new RaylibAudioOutput(stream);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -77,7 +78,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             _count -= drop;
         }
         // An unfilled device buffer plays silence; the queue refills it next frame.
-        while (_count >= BufferFrames && Raylib.IsAudioStreamProcessed(_stream))
+        while (_count >= BufferFrames && RL.IsAudioStreamProcessed(_stream))
         {
             for (int f = 0; f < BufferFrames; f++)
             {
@@ -87,7 +88,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             }
             _head = (_head + BufferFrames) % QueueFrames;
             _count -= BufferFrames;
-            fixed (float* p = _buffer) Raylib.UpdateAudioStream(_stream, p, BufferFrames);
+            fixed (float* p = _buffer) RL.UpdateAudioStream(_stream, p, BufferFrames);
         }
     }
 
@@ -95,8 +96,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         if (_closed) return;
         _closed = true;
-        Raylib.StopAudioStream(_stream);
-        Raylib.UnloadAudioStream(_stream);
-        Raylib.CloseAudioDevice();
+        RL.StopAudioStream(_stream);
+        RL.UnloadAudioStream(_stream);
+        RL.CloseAudioDevice();
     }
 }

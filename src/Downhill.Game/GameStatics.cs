@@ -1,0 +1,23 @@
+using Downhill.Race;
+using Downhill.Vehicle;
+
+namespace Downhill;
+
+/// <summary>App-start values of every class-wide race value; the app starts so and tests restore them.</summary>
+public static class GameStatics
+{
+    static GameStatics() => AppState.OnReset(Reset);
+
+    /// <summary>Makes sure the reset is registered with <see cref="AppState"/>.</summary>
+    public static void Register() { }
+
+    public static void Reset()
+    {
+        carcontrol.go = false;
+        carcontrolmultiplayer.go = false;
+        Stage2CarControl.go = false;
+        Stage2CarControl.sidespeed = 0;
+        Stage2CarControlMultiplayer.go = false;
+        Stage2CarControlMultiplayer.sidespeed = 0;
+    }
+}
