@@ -26,7 +26,12 @@ public static class SoundClips
         var e = new Entry { Path = path, Name = name, Make = make };
         lock (Entries)
         {
-            if (ByKey.TryGetValue(path, out var old)) Entries.Remove(old);
+            if (ByKey.TryGetValue(path, out var old))
+            {
+                // A path registered again replaces its clip under every key it had.
+                Entries.Remove(old);
+                foreach (var k in ByKey.Where(kv => kv.Value == old).Select(kv => kv.Key).ToList()) ByKey.Remove(k);
+            }
             Entries.Add(e);
             ByKey[path] = e;
             ByKey.TryAdd(name, e);
