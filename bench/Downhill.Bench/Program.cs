@@ -1,14 +1,16 @@
 using Downhill.Bench;
 
+// One benchmark per run: dotnet run -c Release --project bench/Downhill.Bench -- NAME
 string name = args.Length > 0 ? args[0] : "";
 return name switch
 {
+    "frame" => FrameBench.Run(),
     "mixer" => MixerBench.Run(),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Downhill.Bench NAME   (benchmarks: mixer)");
+    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer)");
     return 2;
 }

@@ -8,5 +8,6 @@ public static class GameScenes
     public static void Register(SceneList list)
     {
         list.Add("menu", MenuPlaceholderScene.Build);
+        list.Add("testcard", TestcardScene.Build);
     }
 }

@@ -55,6 +55,8 @@ public sealed class InputState
 
     internal void EndFrame()
     {
+        // Touches are reported afresh each frame by the input source.
+        Touches.Clear();
         _pressed.Clear();
         _released.Clear();
         TypedText = "";
