@@ -5,11 +5,12 @@ string name = args.Length > 0 ? args[0] : "";
 return name switch
 {
     "frame" => FrameBench.Run(),
+    "mixer" => MixerBench.Run(),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame)");
+    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer)");
     return 2;
 }

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
 using Downhill.Content;
+using Downhill.Content.Sound;
 using Downhill.Engine;
+using Downhill.Engine.Audio;
 
 namespace Downhill.App;
 
@@ -18,6 +20,7 @@ public sealed class Options
     public double? Seconds;
     public string? ScriptPath, ScreenshotPath, ProfileDir, ReportPath;
     public List<ScriptAction> Script = new();
+    public string? AudioOutPath;
 }
 
 public static class Cli
@@ -38,6 +41,7 @@ public static class Cli
           --profile DIR       where preferences and the log live
                               (default: $XDG_DATA_HOME/downhill and $XDG_STATE_HOME/downhill)
           --report FILE       at exit, write a JSON summary of the run
+          --audio-out FILE    write what the game plays to a WAV file (headless too)
           --help              show this help
         """;
 
@@ -77,13 +81,20 @@ public static class Cli
         try { profile.Create(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail($"cannot use profile directory {profile.DataDir}: {e.Message}"); }
         Log.OpenFile(profile.LogFile);
+        SoundBank.Register(Path.Combine(profile.CacheDir, "sound"));
+
+        // The WAV file is opened before anything else starts, so a path that cannot be written is refused at once.
+        WavFileOutput? wav = null;
+        if (o.AudioOutPath != null && (wav = AudioOut.OpenWav(o.AudioOutPath, out var wavError)) == null) return Fail(wavError!);
 
         Backends backends;
         try { backends = o.Headless ? EngineBackends.Headless() : EngineBackends.Window(); }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or TypeInitializationException)
         {
+            wav?.Dispose();
             return Fail($"cannot open a window ({e.Message}); run with --headless, or under xvfb-run where there is no display");
         }
+        if (wav != null) AudioOut.MixerOf(backends).AddOutput(wav);
 
         int code = 0;
         using (var rt = new Runtime(backends))
@@ -162,6 +173,7 @@ public static class Cli
                 case "--screenshot": o.ScreenshotPath = Next(); break;
                 case "--profile": o.ProfileDir = Next(); break;
                 case "--report": o.ReportPath = Next(); break;
+                case "--audio-out": o.AudioOutPath = Next(); break;
                 default:
                     throw new CliError(a.StartsWith('-') ? $"unknown flag {a} (see --help)" : $"unexpected argument '{a}' (see --help)");
             }
