@@ -1,3 +1,6 @@
+using Downhill.Engine.Audio;
+using Downhill.Engine.Raylib;
+
 namespace Downhill.Engine;
 
 /// <summary>The backend sets the game runs on: headless (tests, servers, tools) and the desktop window.</summary>
@@ -7,6 +10,28 @@ public static class EngineBackends
     public static Backends Headless()
     {
         var b = Backends.Headless();
+        // Our mixer with no output: sources keep real-time clocks; --audio-out adds a WAV writer.
+        b.Audio = new Mixer();
+        b.Spectrum = new SpectrumAnalyzer();
         return b;
+    }
+
+    /// <summary>A desktop window with mouse, touch and keyboard; throws when no window can be opened.</summary>
+    public static Backends Window(int width = 1280, int height = 720)
+    {
+        var b = Headless();
+        var window = new RaylibWindow(width, height);
+        b.Renderer = window;
+        b.Input = window;
+        b.Platform = new DesktopPlatform();
+        // The sound device joins the mixer; without one the game plays on silently.
+        AudioOut.AddDevice(b);
+        return b;
+    }
+
+    /// <summary>Closes what the backends opened (the window).</summary>
+    public static void Close(Backends b)
+    {
+        (b.Renderer as IDisposable)?.Dispose();
     }
 }

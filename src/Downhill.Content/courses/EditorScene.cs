@@ -202,6 +202,9 @@ public sealed class CourseEditor : Component
 /// <summary>Builds the editor scene for a course file (a new course when the file does not exist yet).</summary>
 public static class EditorScene
 {
+    /// <summary>The course file given on the command line (--course), for the scene list's "editor" entry.</summary>
+    public static string? CoursePath;
+
     public static void Build(Scene s, string? coursePath)
     {
         var course = new CourseFile { name = "newcourse" };
