@@ -3,6 +3,10 @@ namespace Downhill.TerrainPath;
 /// <summary>Sits on a terrain object and starts new paths over it.</summary>
 public sealed class PathScript : Component
 {
+    static Material? _roadMaterial;
+    /// <summary>The finished road's look: asphalt, one picture per strip quad.</summary>
+    static Material RoadMaterial => _roadMaterial ??= new Material(new Color(0.85f, 0.85f, 0.88f), TerrainTextures.Make("asphalt"));
+
     internal const string NoTerrainMessage = "This script must be attached to a terrain object - Null reference will be thrown";
 
     protected internal override void onFirstFrame()
@@ -19,7 +23,8 @@ public sealed class PathScript : Component
         path.position = Vec3.Zero;
         // Rays that look for the ground must not find the unfinished strip.
         path.layer = Layers.IgnoreRaycast;
-        path.AddComponent<MeshRenderer>();
+        var renderer = path.AddComponent<MeshRenderer>();
+        renderer.material = RoadMaterial;
         path.AddComponent<AttachedPathScript>();
         var script = (AttachedPathScript)path.components.First(c => c.GetType().Name == "AttachedPathScript");
         script.pathMesh = path;
