@@ -1,3 +1,5 @@
+using Downhill.Engine.Raylib;
+
 namespace Downhill.Engine;
 
 /// <summary>The backend sets the game runs on: headless (tests, servers, tools) and the desktop window.</summary>
@@ -8,5 +10,22 @@ public static class EngineBackends
     {
         var b = Backends.Headless();
         return b;
+    }
+
+    /// <summary>A desktop window with mouse, touch and keyboard; throws when no window can be opened.</summary>
+    public static Backends Window(int width = 1280, int height = 720)
+    {
+        var b = Headless();
+        var window = new RaylibWindow(width, height);
+        b.Renderer = window;
+        b.Input = window;
+        b.Platform = new DesktopPlatform();
+        return b;
+    }
+
+    /// <summary>Closes what the backends opened (the window).</summary>
+    public static void Close(Backends b)
+    {
+        (b.Renderer as IDisposable)?.Dispose();
     }
 }

@@ -1,11 +1,197 @@
+using System.Globalization;
+using System.Text.Json;
+using Downhill.Content;
+using Downhill.Engine;
+
 namespace Downhill.App;
 
-/// <summary>The command line (being built).</summary>
+/// <summary>A command-line mistake: reported as one line on stderr, exit code 2.</summary>
+public sealed class CliError(string message) : Exception(message);
+
+/// <summary>What the command line asked for.</summary>
+public sealed class Options
+{
+    public string? Scene;
+    public bool ListScenes, Headless, Help, Autopilot;
+    public float Dt = 1f / 60f;
+    public int? Frames;
+    public double? Seconds;
+    public string? ScriptPath, ScreenshotPath, ProfileDir, ReportPath;
+    public List<ScriptAction> Script = new();
+}
+
 public static class Cli
 {
+    public const string Usage = """
+        usage: downhill [options]
+          --scene NAME        start in that scene (default: menu)
+          --list-scenes       print the scene list: index and name, one per line
+          --headless          no window and no audio device; fixed frame time
+          --dt S              frame time in seconds when headless (default 1/60)
+          --frames N          quit after N frames
+          --seconds S         quit after S seconds of game time
+          --script FILE       timed input, one action per line:
+                                SECONDS tap OBJECTNAME | SECONDS down KEY | SECONDS up KEY
+                                SECONDS type TEXT | SECONDS screenshot FILE
+          --autopilot         a built-in driver works the car's controls along the course
+          --screenshot FILE   save the last drawn frame as PNG (needs a window)
+          --profile DIR       where preferences and the log live
+                              (default: $XDG_DATA_HOME/downhill and $XDG_STATE_HOME/downhill)
+          --report FILE       at exit, write a JSON summary of the run
+          --help              show this help
+        """;
+
+    /// <summary>Extra sections of the report, added by the game's subsystems: name and a value made at exit.</summary>
+    public static readonly List<(string Name, Func<Runtime, object?> Make)> ReportSections = new();
+
     public static int Run(string[] args)
     {
-        Console.WriteLine("downhill");
-        return 0;
+        Options o;
+        try { o = Parse(args); }
+        catch (CliError e) { return Fail(e.Message); }
+        if (o.Help) { Console.WriteLine(Usage); return 0; }
+
+        GameStatics.Register();
+        AppState.Reset();
+        var list = new SceneList();
+        GameScenes.Register(list);
+
+        if (o.ListScenes)
+        {
+            foreach (var s in list.All) Console.WriteLine($"{s.Index} {s.Name}");
+            return 0;
+        }
+
+        string sceneName = o.Scene ?? "menu";
+        if (list.Find(sceneName) == null) return Fail($"unknown scene '{sceneName}' (see --list-scenes)");
+        try
+        {
+            if (o.ScriptPath != null) o.Script = ScriptAction.ParseFile(o.ScriptPath);
+            CheckWritable(o.ScreenshotPath, "--screenshot");
+            CheckWritable(o.ReportPath, "--report");
+            if (o.ScreenshotPath != null && o.Headless) throw new CliError("--screenshot needs a window; leave out --headless (run under xvfb-run on a machine without a display)");
+        }
+        catch (CliError e) { return Fail(e.Message); }
+
+        var profile = Profile.Resolve(o.ProfileDir);
+        try { profile.Create(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail($"cannot use profile directory {profile.DataDir}: {e.Message}"); }
+        Log.OpenFile(profile.LogFile);
+
+        Backends backends;
+        try { backends = o.Headless ? EngineBackends.Headless() : EngineBackends.Window(); }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or TypeInitializationException)
+        {
+            return Fail($"cannot open a window ({e.Message}); run with --headless, or under xvfb-run where there is no display");
+        }
+
+        int code = 0;
+        using (var rt = new Runtime(backends))
+        {
+            rt.Profile = profile;
+            foreach (var s in list.All) rt.SceneList.Add(s.Name, s.Build);
+            if (o.Script.Count > 0) new ScriptDriver(rt, o.Script, o.Headless).Attach();
+            rt.LoadNow(sceneName);
+            try
+            {
+                rt.Run(new RunLimits(o.Frames, o.Seconds, o.Headless ? o.Dt : null));
+            }
+            catch (Exception e)
+            {
+                Log.Error($"the game stopped: {e.GetType().Name}: {e.Message}");
+                code = 1;
+            }
+            if (o.ScreenshotPath != null && !backends.Renderer.SaveScreenshot(o.ScreenshotPath))
+            {
+                Console.Error.WriteLine($"downhill: could not write screenshot {o.ScreenshotPath}");
+                code = code == 0 ? 1 : code;
+            }
+            if (o.ReportPath != null) WriteReport(rt, o.ReportPath);
+            EngineBackends.Close(backends);
+        }
+        Log.CloseFile();
+        return code;
+    }
+
+    static int Fail(string message)
+    {
+        Console.Error.WriteLine($"downhill: {message}");
+        return 2;
+    }
+
+    static void CheckWritable(string? path, string flag)
+    {
+        if (path == null) return;
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null && !Directory.Exists(dir)) throw new CliError($"{flag}: directory {dir} does not exist");
+    }
+
+    public static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Length) throw new CliError($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--scene": o.Scene = Next(); break;
+                case "--list-scenes": o.ListScenes = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--autopilot": o.Autopilot = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                case "--dt":
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.Dt) || !(o.Dt > 0) || o.Dt > 10)
+                        throw new CliError("--dt needs a frame time in seconds, above 0 and at most 10");
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) || f < 0)
+                        throw new CliError("--frames needs a whole number of frames, 0 or more");
+                    o.Frames = f;
+                    break;
+                case "--seconds":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !(s >= 0) || double.IsInfinity(s))
+                        throw new CliError("--seconds needs a number of seconds, 0 or more");
+                    o.Seconds = s;
+                    break;
+                case "--script": o.ScriptPath = Next(); break;
+                case "--screenshot": o.ScreenshotPath = Next(); break;
+                case "--profile": o.ProfileDir = Next(); break;
+                case "--report": o.ReportPath = Next(); break;
+                default:
+                    throw new CliError(a.StartsWith('-') ? $"unknown flag {a} (see --help)" : $"unexpected argument '{a}' (see --help)");
+            }
+        }
+        return o;
+    }
+
+    static void WriteReport(Runtime rt, string path)
+    {
+        var report = new Dictionary<string, object?>
+        {
+            ["scene"] = rt.ActiveScene?.name,
+            ["sceneIndex"] = rt.ActiveScene?.buildIndex,
+            ["frames"] = rt.FrameCount,
+            ["gameTime"] = Math.Round(rt.GameTime, 6),
+            ["wallTime"] = Math.Round(rt.WallTime, 6),
+            ["timeScale"] = Clock.timeScale,
+        };
+        foreach (var (name, make) in ReportSections)
+        {
+            try { report[name] = make(rt); }
+            catch (Exception e) { Log.Error($"report section {name} failed: {e.Message}"); }
+        }
+        try
+        {
+            File.WriteAllText(path, JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true }));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"downhill: cannot write report {path}: {e.Message}");
+        }
     }
 }

@@ -50,6 +50,14 @@ public sealed class Runtime : IDisposable
     double _accumulator;
     public const int MaxStepsPerFrame = 10;
 
+    /// <summary>Where preferences, caches and the log live; a temporary one unless the app sets its own.</summary>
+    public Profile Profile
+    {
+        get => _profile ??= Profile.Temporary();
+        set => _profile = value;
+    }
+    Profile? _profile;
+
     /// <summary>Global listener volume, 0 silent to 1 full.</summary>
     public float ListenerVolume = 1f;
 

@@ -1,0 +1,12 @@
+using Downhill.Content.Scenes;
+
+namespace Downhill.Content;
+
+/// <summary>The game's scene list, in load order.</summary>
+public static class GameScenes
+{
+    public static void Register(SceneList list)
+    {
+        list.Add("menu", MenuPlaceholderScene.Build);
+    }
+}

@@ -1,0 +1,135 @@
+using System.Globalization;
+
+namespace Downhill.App;
+
+public enum ScriptVerb { Tap, Down, Up, Type, Screenshot }
+
+/// <summary>One line of a --script file: at SECONDS (since start, unpaused time), do something.</summary>
+public sealed record ScriptAction(double Seconds, ScriptVerb Verb, string Argument, Key Key = Key.None)
+{
+    public static List<ScriptAction> ParseFile(string path)
+    {
+        string[] lines;
+        try { lines = File.ReadAllLines(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new CliError($"cannot read script {path}: {e.Message}");
+        }
+        var list = new List<ScriptAction>();
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            try { list.Add(ParseLine(line)); }
+            catch (FormatException e) { throw new CliError($"{path}:{i + 1}: {e.Message}"); }
+        }
+        // Stable: actions at the same moment keep their file order.
+        return list.Select((a, i) => (a, i)).OrderBy(x => x.a.Seconds).ThenBy(x => x.i).Select(x => x.a).ToList();
+    }
+
+    public static ScriptAction ParseLine(string line)
+    {
+        var parts = line.Split((char[]?)null, 3, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length < 3) throw new FormatException("expected 'SECONDS ACTION ARGUMENT'");
+        if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double t) || !(t >= 0) || double.IsInfinity(t))
+            throw new FormatException($"'{parts[0]}' is not a time in seconds");
+        string arg = parts[2];
+        switch (parts[1].ToLowerInvariant())
+        {
+            case "tap": return new ScriptAction(t, ScriptVerb.Tap, arg);
+            case "type": return new ScriptAction(t, ScriptVerb.Type, arg);
+            case "screenshot": return new ScriptAction(t, ScriptVerb.Screenshot, arg);
+            case "down": return new ScriptAction(t, ScriptVerb.Down, arg, ParseKey(arg));
+            case "up": return new ScriptAction(t, ScriptVerb.Up, arg, ParseKey(arg));
+            default: throw new FormatException($"unknown action '{parts[1]}' (tap, down, up, type, screenshot)");
+        }
+    }
+
+    static Key ParseKey(string name)
+    {
+        string n = name.Trim().ToLowerInvariant() switch
+        {
+            "esc" => "Escape", "return" => "Enter", "0" => "Num0", "1" => "Num1", "2" => "Num2", "3" => "Num3", "4" => "Num4",
+            "5" => "Num5", "6" => "Num6", "7" => "Num7", "8" => "Num8", "9" => "Num9", var other => other,
+        };
+        if (Enum.TryParse<Key>(n, ignoreCase: true, out var k) && k != Key.None && Enum.IsDefined(k)) return k;
+        throw new FormatException($"unknown key '{name}'");
+    }
+}
+
+/// <summary>Plays a script's actions into the runtime's input, as a player's touches and keys would arrive.</summary>
+public sealed class ScriptDriver
+{
+    readonly Runtime _rt;
+    readonly List<ScriptAction> _actions;
+    readonly bool _headless;
+    int _next;
+    readonly List<(int Id, Vec2 Pos)> _ending = new();
+    int _nextTouchId = 100;
+
+    public ScriptDriver(Runtime rt, List<ScriptAction> actions, bool headless)
+    {
+        _rt = rt; _actions = actions; _headless = headless;
+    }
+
+    public void Attach() => _rt.BeforeFrame += Step;
+
+    void Step()
+    {
+        var input = _rt.Input;
+        // Taps of the last frame end now, where they began.
+        foreach (var (id, pos) in _ending) input.AddTouch(new Touch(id, pos, TouchPhase.Ended));
+        _ending.Clear();
+        double now = _rt.UnscaledTime;
+        while (_next < _actions.Count && _actions[_next].Seconds <= now + 1e-9)
+        {
+            var a = _actions[_next++];
+            switch (a.Verb)
+            {
+                case ScriptVerb.Tap:
+                    if (ScreenPointOf(a.Argument) is Vec2 p)
+                    {
+                        int id = _nextTouchId++;
+                        input.AddTouch(new Touch(id, p, TouchPhase.Began));
+                        _ending.Add((id, p));
+                    }
+                    else Log.Error($"script: cannot tap '{a.Argument}': no such object on the screen");
+                    break;
+                case ScriptVerb.Down: input.KeyDown(a.Key); break;
+                case ScriptVerb.Up: input.KeyUp(a.Key); break;
+                case ScriptVerb.Type: input.Type(a.Argument); break;
+                case ScriptVerb.Screenshot:
+                    if (_headless) Log.Warn($"script: screenshot {a.Argument} skipped: there is no window");
+                    else _pendingShots.Add(a.Argument);
+                    break;
+            }
+        }
+        if (_pendingShots.Count > 0 && !_hooked) { _rt.AfterDraw += Shoot; _hooked = true; }
+    }
+
+    readonly List<string> _pendingShots = new();
+    bool _hooked;
+
+    void Shoot()
+    {
+        foreach (var path in _pendingShots)
+            if (!_rt.Backends.Renderer.SaveScreenshot(path)) Log.Error($"script: could not write screenshot {path}");
+        _pendingShots.Clear();
+    }
+
+    /// <summary>Where an object is drawn: the centre of a screen element, or a 3D object's projected position.</summary>
+    Vec2? ScreenPointOf(string name)
+    {
+        var o = SceneObject.Find(name) ?? _rt.FindAnyByName(name);
+        if (o == null) return null;
+        if (o.GetComponent<ScreenElement>() is { } el) return el.screenRect.Center;
+        var cam = Camera.main;
+        if (cam == null) return null;
+        var target = o.position;
+        if (o.GetComponent<BoxCollider>() is { } box) target = o.TransformPoint(box.center);
+        else if (o.GetComponent<SphereCollider>() is { } sph) target = o.TransformPoint(sph.center);
+        var sp = cam.WorldToScreenPoint(target);
+        if (sp.Z <= 0) return null;
+        return new Vec2(sp.X, sp.Y);
+    }
+}
