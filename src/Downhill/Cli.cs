@@ -84,6 +84,8 @@ public static class Cli
         {
             return Fail($"cannot open a window ({e.Message}); run with --headless, or under xvfb-run where there is no display");
         }
+        // Best times live in the profile; a damaged file is moved aside there and the game starts empty.
+        backends.Prefs = new FilePrefsStorage(profile.DataDir);
 
         int code = 0;
         using (var rt = new Runtime(backends))
