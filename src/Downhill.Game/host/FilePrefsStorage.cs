@@ -77,7 +77,7 @@ public sealed class FilePrefsStorage : IPrefsStorage
         using var held = AcquireLock();
         if (held == null)
         {
-            Log.Warn($"preferences: {_lockPath} is held by another copy of the game; the save is put off");
+            Log.Warn($"preferences: cannot take {_lockPath} (another copy of the game may hold it); the save is put off");
             return false;
         }
         RemoveStaleTemps();
