@@ -28,5 +28,19 @@ public static class GameStatics
         endtimerstage2.checkpoint = false;
         endtimerstage2multiplayer.bestTime = 0;
         endtimerstage2multiplayer.checkpoint = false;
+        // Meters, tyre smoke and engine sound.
+        penaltytimer.penaltyTimer = 0;
+        penaltytimerstage2.penaltyTimer = 0;
+        penaltytimerwater.penaltyTimer = 0;
+        penaltytimerwaterstage2.penaltyTimer = 0;
+        tyresmoke.sidespeed = 0;
+        tyresmoke.steerangle = 0;
+        tyresmokemultiplayer.sidespeed = 0;
+        tyresmokemultiplayer.steerangle = 0;
+        tyresmokestage2.sidespeed = 0;
+        tyresmokestage2.steerangle = 0;
+        tyresmokestage2Multiplayer.sidespeed = 0;
+        tyresmokestage2Multiplayer.steerangle = 0;
+        carsoundsstage2.speed = 0;
     }
 }

@@ -6,14 +6,18 @@ namespace Downhill.Host;
 /// </summary>
 public abstract class Component
 {
-    SceneObject? _object;
-    bool _enabled = true;
+    internal SceneObject? _object;
+    internal bool _enabled = true;
 
     internal bool Created;
     internal bool FirstFrameDone;
     internal bool Destroyed;
     internal bool Live;          // registered with the runtime's hook lists
     internal HookMask Hooks;
+
+    /// <summary>Ready for frame hooks: first frame done, enabled, alive and on an active object.</summary>
+    internal bool ReadyForFrame => FirstFrameDone && _enabled && !Destroyed && _object!.ActiveInHierarchy;
+    internal bool ReadyForStep => _enabled && !Destroyed && _object!.ActiveInHierarchy;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject gameObject => _object ?? throw new InvalidOperationException("component is not attached");

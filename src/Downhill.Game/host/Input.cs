@@ -55,6 +55,8 @@ public sealed class InputState
 
     internal void EndFrame()
     {
+        // Touches are reported afresh each frame by the input source.
+        Touches.Clear();
         _pressed.Clear();
         _released.Clear();
         TypedText = "";
@@ -79,7 +81,7 @@ public sealed class InputState
                     var c = _controls[i];
                     if (!c.IsControl || !c.HitTest(t.position)) continue;
                     _touchOnControl[t.fingerId] = c;
-                    c.Press(fromTouch: true);
+                    c.Press();
                     break;
                 }
             }
@@ -93,7 +95,7 @@ public sealed class InputState
             if (c.keys.Count == 0) continue;
             foreach (var k in c.keys)
             {
-                if (WasPressed(k)) c.Press(fromTouch: false);
+                if (WasPressed(k)) c.Press();
                 if (WasReleased(k)) c.Release();
             }
         }

@@ -102,6 +102,8 @@ internal sealed class RoutineRunner
         _running.RemoveAll(static r => r.Stopped);
     }
 
+    int NextFrame => _rt.InFrame ? _rt.FrameCount + 1 : _rt.FrameCount;
+
     void Advance(Routine r)
     {
         while (r.Stack.Count > 0)
@@ -120,12 +122,12 @@ internal sealed class RoutineRunner
             switch (top.Current)
             {
                 case null:
-                    r.WakeFrame = _rt.FrameCount + 1;
+                    r.WakeFrame = NextFrame;
                     r.WakeAt = 0;
                     return;
                 case WaitSeconds w:
                     r.WakeAt = _rt.GameTime + Math.Max(0, w.Seconds);
-                    r.WakeFrame = _rt.FrameCount + 1;
+                    r.WakeFrame = NextFrame;
                     return;
                 case IEnumerator<object?> inner:
                     r.Stack.Push(inner);
@@ -134,7 +136,7 @@ internal sealed class RoutineRunner
                     r.Stack.Push(WaitFor(other));
                     continue;
                 default:
-                    r.WakeFrame = _rt.FrameCount + 1;
+                    r.WakeFrame = NextFrame;
                     return;
             }
         }

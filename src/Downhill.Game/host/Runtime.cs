@@ -32,6 +32,9 @@ public sealed class Runtime : IDisposable
         if (_current == this) _current = null;
     }
 
+    /// <summary>Makes this runtime current again after a tool ran a private one (a course bake inside the game).</summary>
+    public void MakeCurrent() => _current = this;
+
     public Backends Backends { get; }
     public SceneList SceneList { get; } = new();
     internal RoutineRunner Routines { get; }
@@ -47,6 +50,8 @@ public sealed class Runtime : IDisposable
     internal int FrameCount;
     internal int TargetFrameRate = 60;
     internal bool InPhysicsStep;
+    /// <summary>True while a frame runs; between frames <see cref="FrameCount"/> is the index of the next frame.</summary>
+    internal bool InFrame;
     double _accumulator;
     public const int MaxStepsPerFrame = 10;
 
@@ -293,6 +298,7 @@ public sealed class Runtime : IDisposable
     public void Frame(float realDt)
     {
         if (!float.IsFinite(realDt) || realDt < 0) realDt = 0;
+        InFrame = true;
         UnscaledFrameTime = realDt;
         FrameTime = realDt * TimeScale;
         UnscaledTime += realDt;
@@ -314,14 +320,7 @@ public sealed class Runtime : IDisposable
                 _accumulator -= FixedStep;
                 steps++;
                 InPhysicsStep = true;
-                var list = _physics;
-                for (int i = 0, n = list.Count; i < n; i++)
-                {
-                    var c = list[i];
-                    if (c.Destroyed || !c.enabled || !c.gameObject.activeInHierarchy) continue;
-                    try { c.onPhysicsStep(); }
-                    catch (Exception e) { Report(c, "onPhysicsStep", e); }
-                }
+                RunHooks(_physics, Hook.PhysicsStep);
                 InPhysicsStep = false;
                 Backends.Physics.Step(FixedStep);
                 Backends.Physics.DeliverEvents();
@@ -331,31 +330,13 @@ public sealed class Runtime : IDisposable
 
         // 3. frame hooks
         RunFirstFrames();
-        {
-            var list = _frame;
-            for (int i = 0, n = list.Count; i < n; i++)
-            {
-                var c = list[i];
-                if (c.Destroyed || !c.enabled || !c.FirstFrameDone || !c.gameObject.activeInHierarchy) continue;
-                try { c.onFrame(); }
-                catch (Exception e) { Report(c, "onFrame", e); }
-            }
-        }
+        RunHooks(_frame, Hook.Frame);
 
         // 4. routines
         Routines.Update();
 
         // 5. late frame
-        {
-            var list = _late;
-            for (int i = 0, n = list.Count; i < n; i++)
-            {
-                var c = list[i];
-                if (c.Destroyed || !c.enabled || !c.FirstFrameDone || !c.gameObject.activeInHierarchy) continue;
-                try { c.onLateFrame(); }
-                catch (Exception e) { Report(c, "onLateFrame", e); }
-            }
-        }
+        RunHooks(_late, Hook.LateFrame);
         Backends.Audio.Update(this);
 
         // 6. draw
@@ -373,12 +354,49 @@ public sealed class Runtime : IDisposable
         CarryOutLoads();
         Input.EndFrame();
         FrameCount++;
+        InFrame = false;
     }
 
     /// <summary>Runs after input is read and before the hooks; the scripted driver uses it.</summary>
     public event Action? BeforeFrame;
     /// <summary>Runs after the frame is drawn (screenshots are taken here).</summary>
     public event Action? AfterDraw;
+
+    enum Hook { PhysicsStep, Frame, LateFrame }
+
+    /// <summary>
+    /// Calls one hook on every ready component of a list. The try block sits outside the loop so the loop
+    /// stays tight; after a failure the walk resumes with the next component.
+    /// </summary>
+    void RunHooks(List<Component> list, Hook hook)
+    {
+        // Components added during the walk wait for the next frame.
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        int i = 0;
+        while (i < span.Length)
+        {
+            try
+            {
+                switch (hook)
+                {
+                    case Hook.Frame:
+                        for (; i < span.Length; i++) { var c = span[i]; if (c.ReadyForFrame) c.onFrame(); }
+                        break;
+                    case Hook.LateFrame:
+                        for (; i < span.Length; i++) { var c = span[i]; if (c.ReadyForFrame) c.onLateFrame(); }
+                        break;
+                    default:
+                        for (; i < span.Length; i++) { var c = span[i]; if (c.ReadyForStep) c.onPhysicsStep(); }
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Report(span[i], hook == Hook.Frame ? "onFrame" : hook == Hook.LateFrame ? "onLateFrame" : "onPhysicsStep", e);
+                i++;
+            }
+        }
+    }
 
     void RunFirstFrames()
     {

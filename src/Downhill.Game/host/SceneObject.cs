@@ -14,7 +14,7 @@ public sealed class SceneObject
     int _layer;
 
     bool _activeSelf = true;
-    bool _activeInHierarchy = true;
+    internal bool ActiveInHierarchy = true;
     SceneObject? _parent;
     readonly List<SceneObject> _children = new();
     readonly List<Component> _components = new();
@@ -79,7 +79,7 @@ public sealed class SceneObject
     // ---- activation -----------------------------------------------------------------------------------
 
     public bool activeSelf => _activeSelf;
-    public bool activeInHierarchy => _activeInHierarchy && !Destroyed;
+    public bool activeInHierarchy => ActiveInHierarchy && !Destroyed;
 
     public void SetActive(bool value)
     {
@@ -90,9 +90,9 @@ public sealed class SceneObject
 
     void RefreshActive()
     {
-        bool now = _activeSelf && (_parent == null || _parent._activeInHierarchy);
-        if (now == _activeInHierarchy) return;
-        _activeInHierarchy = now;
+        bool now = _activeSelf && (_parent == null || _parent.ActiveInHierarchy);
+        if (now == ActiveInHierarchy) return;
+        ActiveInHierarchy = now;
         RuntimeRef.OnActiveChanged(this, now);
         foreach (var c in _children.ToArray()) c.RefreshActive();
     }

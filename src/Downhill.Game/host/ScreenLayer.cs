@@ -49,13 +49,14 @@ public sealed class ScreenImage : ScreenElement
         return this;
     }
 
-    internal void Press(bool fromTouch)
+    /// <summary>Presses the control as a touch or its key would (drivers and tests use it too).</summary>
+    public void Press()
     {
         isHeld = true;
         if (Pressed != null) Runtime.Current.Guard(this, "Pressed", static c => ((ScreenImage)c).Pressed!());
     }
 
-    internal void Release()
+    public void Release()
     {
         if (!isHeld) return;
         isHeld = false;

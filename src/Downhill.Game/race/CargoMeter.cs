@@ -1,0 +1,23 @@
+namespace Downhill.Race;
+
+/// <summary>The cargo picture rule shared by both cargo meters: tests in order, the last true one wins.</summary>
+internal static class CargoMeter
+{
+    public static readonly float[] Stage1Thresholds = { 0.01f, 0.03f, 0.05f, 0.07f, 0.08f, 0.1f };
+    /// <summary>
+    /// Seconds are sums of float steps: five steps of 0.02 come to a hair under 0.1, and a driver who touched a
+    /// guard for 0.1 s must still lose the cargo.
+    /// </summary>
+    public const float SecondsTolerance = 1e-5f;
+
+    public static readonly float[] Stage2Thresholds = { 500f, 5000f, 10000f, 15000f, 20000f, 25000f };
+
+    /// <summary>The picture index (0 whole .. 6 crushed) for value <paramref name="v"/>, or -1 to keep the picture.</summary>
+    public static int State(float v, float[] thresholds, float tolerance = 0)
+    {
+        int state = v == 0 ? 0 : -1;
+        for (int i = 0; i < thresholds.Length; i++)
+            if (v >= thresholds[i] - tolerance) state = i + 1;
+        return state;
+    }
+}

@@ -1,0 +1,14 @@
+namespace Downhill.Race;
+
+/// <summary>Follower of the two-player race: its target is this device's own car, handed over once spawned.</summary>
+public class cameracontrolmultiplayer : Component
+{
+    public SceneObject? follow;
+
+    protected internal override void onCreated() => Busy.Stop();
+
+    protected internal override void onLateFrame()
+    {
+        if (follow != null && !follow.isDestroyed) gameObject.position = follow.position;
+    }
+}

@@ -1,0 +1,57 @@
+using Downhill.Vehicle;
+
+namespace Downhill.Race;
+
+/// <summary>
+/// Stage-2 cargo meter on an obstacle: the horizontal force of each hit by the player's car adds to one meter
+/// shared by every obstacle that carries it.
+/// </summary>
+public class penaltytimerstage2 : Component
+{
+    /// <summary>Summed horizontal contact force in this race.</summary>
+    public static float penaltyTimer;
+
+    public bool IncreaseTime;
+    public ScreenImage? tofuhealth;
+    public Texture? tofu, tofu1, tofu2, tofu3, tofu4, tofu5, tofu6;
+    public SceneObject? menubutton;
+    public SceneObject? retrybutton;
+
+    protected internal override void onFirstFrame()
+    {
+        penaltyTimer = 0;
+        // Only the first meter to set up finds the controls (it hides them); the others cannot show them.
+        menubutton = SceneObject.Find("Menu");
+        retrybutton = SceneObject.Find("Retry");
+        tofuhealth = SceneObject.Find("health")?.GetComponent<ScreenImage>();
+        if (tofuhealth == null) Log.Warn($"penaltytimerstage2 on '{name}': no active 'health' picture");
+        MeterSetup.Show(menubutton, false);
+        MeterSetup.Show(retrybutton, false);
+    }
+
+    protected internal override void onContactBegin(Contact c)
+    {
+        if (!c.other.CompareTag("Player")) return;
+        // The impulse spans one physics step; a blow from above does not count.
+        var force = c.impulse / Clock.fixedStep;
+        penaltyTimer += MathF.Abs(force.X) + MathF.Abs(force.Z);
+    }
+
+    protected internal override void onPhysicsStep()
+    {
+        int state = CargoMeter.State(penaltyTimer, CargoMeter.Stage2Thresholds);
+        if (state >= 0 && tofuhealth != null) tofuhealth.texture = Picture(state);
+        if (state == 6)
+        {
+            carcontrol.go = false;
+            MeterSetup.Show(menubutton, true);
+            MeterSetup.Show(retrybutton, true);
+            Stage2CarControl.go = false;
+        }
+    }
+
+    internal Texture? Picture(int state) => state switch
+    {
+        0 => tofu, 1 => tofu1, 2 => tofu2, 3 => tofu3, 4 => tofu4, 5 => tofu5, _ => tofu6,
+    };
+}

@@ -1,0 +1,14 @@
+namespace Downhill.Vehicle;
+
+/// <summary>A smoke puff that follows the slide of the two-player hover car.</summary>
+public class stage2tyresmoke : Component
+{
+    public Emitter? smokepuff;
+
+    protected internal override void onPhysicsStep()
+    {
+        if (smokepuff == null) return;
+        float s = Stage2CarControlMultiplayer.sidespeed;
+        smokepuff.emitting = s > TyreSmokeStep.SlideLimit || s < -TyreSmokeStep.SlideLimit;
+    }
+}

@@ -1,0 +1,54 @@
+using System.Diagnostics;
+
+namespace Downhill.Tests.Support;
+
+/// <summary>Runs the built game executable, under Xvfb when a window is needed and there is no display.</summary>
+public static class Exe
+{
+    public record Result(int Code, string Stdout, string Stderr);
+
+    /// <summary>The downhill executable built next to the tests.</summary>
+    public static string Path
+    {
+        get
+        {
+            var dir = AppContext.BaseDirectory;
+            var dll = System.IO.Path.Combine(dir, "downhill.dll");
+            if (!File.Exists(dll)) throw new FileNotFoundException("downhill.dll is not next to the tests", dll);
+            return dll;
+        }
+    }
+
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    public static bool HasXvfb => File.Exists("/usr/bin/xvfb-run");
+    public static bool CanOpenWindow => HasDisplay || HasXvfb;
+
+    public static Result Run(bool window, params string[] args)
+    {
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (window && !HasDisplay)
+        {
+            psi.FileName = "/usr/bin/xvfb-run";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path }) psi.ArgumentList.Add(a);
+        }
+        else
+        {
+            psi.FileName = "dotnet";
+            psi.ArgumentList.Add(Path);
+        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(180_000)) { p.Kill(true); throw new TimeoutException("downhill did not finish in 3 minutes"); }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public static string TempDir()
+    {
+        var d = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "downhill-test-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(d);
+        return d;
+    }
+}
