@@ -19,6 +19,15 @@ public static class GameStatics
         Stage2CarControl.sidespeed = 0;
         Stage2CarControlMultiplayer.go = false;
         Stage2CarControlMultiplayer.sidespeed = 0;
+        // race start and clock
+        timer.totalTime = 0;
+        timer.startTime = false;
+        endtimer.bestTime = 0;
+        endtimer.checkpoint = false;
+        endtimerstage2.bestTime = 0;
+        endtimerstage2.checkpoint = false;
+        endtimerstage2multiplayer.bestTime = 0;
+        endtimerstage2multiplayer.checkpoint = false;
         // Meters, tyre smoke and engine sound.
         penaltytimer.penaltyTimer = 0;
         penaltytimerstage2.penaltyTimer = 0;

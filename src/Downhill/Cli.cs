@@ -102,6 +102,8 @@ public static class Cli
             wav?.Dispose();
             return Fail($"cannot open a window ({e.Message}); run with --headless, or under xvfb-run where there is no display");
         }
+        // Best times live in the profile; a damaged file is moved aside there and the game starts empty.
+        backends.Prefs = new FilePrefsStorage(profile.DataDir);
         if (wav != null) AudioOut.MixerOf(backends).AddOutput(wav);
 
         int code = 0;

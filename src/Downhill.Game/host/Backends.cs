@@ -59,6 +59,8 @@ public sealed class Backends
     public IAudioSystem Audio = new NullAudio();
     public IPlatformServices Platform = new LoggingPlatform();
     public ISpectrumAnalyzer? Spectrum;
+    /// <summary>The preferences store; in memory unless the app opens the profile's file store.</summary>
+    public IPrefsStorage Prefs = new MemoryPrefsStorage();
 
     public static Backends Headless() => new();
 

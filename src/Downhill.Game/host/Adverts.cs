@@ -1,0 +1,118 @@
+namespace Downhill.Host;
+
+/// <summary>
+/// The advert service. A desktop game reaches no advert network, so it shows a house card of its own: a
+/// dimmed screen with a card over the HUD for a few seconds, which a tap (or Enter) closes early.
+/// A request while a card is up is ignored.
+/// </summary>
+public static class Adverts
+{
+    /// <summary>Seconds of real time a card stays up; real time, so a pause does not hold it up.</summary>
+    public const float ShowSeconds = 5f;
+    /// <summary>Cards draw over every HUD element.</summary>
+    public const int Order = 10000;
+
+    static readonly (string Title, string Line)[] Cards =
+    {
+        ("Night runs", "Every course after dark, lit by your headlights. Switch on night in the menu."),
+        ("Reverse runs", "Drive every course the other way round. Switch on reverse in the menu."),
+        ("Race a friend", "Two players on one network: host a race and pick your car."),
+    };
+    static int _next;
+
+    /// <summary>Puts up one card unless one is showing; true when a card went up.</summary>
+    public static bool Show()
+    {
+        if (isShowing) return false;
+        var card = Cards[_next++ % Cards.Length];
+        var o = new SceneObject("advert");
+        var c = new AdvertCard { title = card.Title, line = card.Line };
+        o.AddComponent(c);
+        shownCount++;
+        return true;
+    }
+
+    /// <summary>True while a card is up.</summary>
+    public static bool isShowing => Current != null;
+
+    /// <summary>The card that is up, or null.</summary>
+    public static AdvertCard? Current
+    {
+        get
+        {
+            foreach (var c in Component.FindObjectsOfType<AdvertCard>())
+                if (!c.dismissed) return c;
+            return null;
+        }
+    }
+
+    /// <summary>Cards put up since the process started (reports).</summary>
+    public static int shownCount { get; private set; }
+}
+
+/// <summary>
+/// One house advert card. It belongs to the scene that asked for it: a scene load closes it, so the new
+/// scene's controls are never left under a card that takes their taps.
+/// </summary>
+public sealed class AdvertCard : Component
+{
+    public string title = "";
+    public string line = "";
+    public float since;
+    public bool dismissed;
+    ScreenImage? _backdrop;
+
+    /// <summary>The full-screen control that closes the card.</summary>
+    public ScreenImage? backdrop => _backdrop;
+
+    protected internal override void onCreated()
+    {
+        since = Clock.unscaledTime;
+        var o = gameObject;
+        // Wider than any window, so the dim covers the whole screen; any tap on it closes the card.
+        _backdrop = Image(o, "advert backdrop", new Rect(-2000, 0, 5280, 720));
+        _backdrop.color = new Color(0, 0, 0, 0.55f);
+        _backdrop.order = Adverts.Order;
+        _backdrop.Bind(Dismiss, null, Key.Enter);
+
+        var panel = Image(o, "advert card", new Rect(340, 160, 600, 400));
+        panel.color = new Color(0.95f, 0.93f, 0.86f);
+        panel.order = Adverts.Order + 1;
+
+        Text(o, "advert title", new Rect(370, 200, 540, 70), title, 56, new Color(0.75f, 0.12f, 0.1f));
+        Text(o, "advert line", new Rect(370, 300, 540, 150), line, 30, new Color(0.15f, 0.15f, 0.15f));
+        Text(o, "advert close", new Rect(370, 490, 540, 40), "tap to close", 24, new Color(0.4f, 0.4f, 0.4f));
+    }
+
+    static ScreenImage Image(SceneObject parent, string name, Rect rect)
+    {
+        var i = new SceneObject(name, parent).AddComponent<ScreenImage>();
+        i.rect = rect;
+        return i;
+    }
+
+    static void Text(SceneObject parent, string name, Rect rect, string text, float size, Color color)
+    {
+        var t = new SceneObject(name, parent).AddComponent<ScreenText>();
+        t.rect = rect;
+        t.text = text;
+        t.fontSize = size;
+        t.color = color;
+        t.align = TextAlign.Center;
+        t.outline = false;
+        t.order = Adverts.Order + 2;
+    }
+
+    protected internal override void onFrame()
+    {
+        if (!dismissed && Clock.unscaledTime - since >= Adverts.ShowSeconds) Dismiss();
+    }
+
+    /// <summary>Closes the card.</summary>
+    public void Dismiss()
+    {
+        if (dismissed) return;
+        dismissed = true;
+        gameObject.Destroy();
+    }
+}

@@ -1,0 +1,69 @@
+namespace Downhill.Host;
+
+/// <summary>
+/// Where the preferences live: a map from text key to 32-bit float. Changes stay in memory until
+/// <see cref="Save"/>; a store that cannot save keeps them for the next try.
+/// </summary>
+public interface IPrefsStorage
+{
+    bool HasKey(string key);
+    /// <summary>The stored value, or <paramref name="fallback"/> when the key is absent.</summary>
+    float GetFloat(string key, float fallback = 0f);
+    /// <summary>Sets a value; a value that is not finite is refused (false).</summary>
+    bool SetFloat(string key, float value);
+    /// <summary>Makes the changes durable; false when that failed (the changes are kept for the next save).</summary>
+    bool Save();
+    /// <summary>Every key and value, ordered by key (reports and tools).</summary>
+    IReadOnlyList<KeyValuePair<string, float>> Entries { get; }
+}
+
+/// <summary>A store that lives as long as the process (headless runs and tests).</summary>
+public sealed class MemoryPrefsStorage : IPrefsStorage
+{
+    readonly Dictionary<string, float> _values = new(StringComparer.Ordinal);
+
+    public int SaveCount { get; private set; }
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+    public float GetFloat(string key, float fallback = 0f) => _values.TryGetValue(key, out var v) ? v : fallback;
+
+    public bool SetFloat(string key, float value)
+    {
+        if (!PrefsRules.Accept(key, value)) return false;
+        _values[key] = value;
+        return true;
+    }
+
+    public bool Save() { SaveCount++; return true; }
+
+    public IReadOnlyList<KeyValuePair<string, float>> Entries => PrefsRules.Sorted(_values);
+}
+
+internal static class PrefsRules
+{
+    public static bool Accept(string? key, float value)
+    {
+        if (string.IsNullOrEmpty(key)) { Log.Warn("preferences: refused an empty key"); return false; }
+        if (!float.IsFinite(value)) { Log.Warn($"preferences: refused value {value} for '{key}': not a finite number"); return false; }
+        return true;
+    }
+
+    public static IReadOnlyList<KeyValuePair<string, float>> Sorted(Dictionary<string, float> values)
+    {
+        var list = new List<KeyValuePair<string, float>>(values);
+        list.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return list;
+    }
+}
+
+/// <summary>The preferences store as the components see it: the current runtime's store.</summary>
+public static class Prefs
+{
+    static IPrefsStorage S => Runtime.Current.Backends.Prefs;
+
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static float GetFloat(string key, float fallback = 0f) => S.GetFloat(key, fallback);
+    public static bool SetFloat(string key, float value) => S.SetFloat(key, value);
+    public static bool Save() => S.Save();
+    public static IReadOnlyList<KeyValuePair<string, float>> Entries => S.Entries;
+}

@@ -1,0 +1,56 @@
+namespace Downhill.Race;
+
+/// <summary>
+/// The start countdown of stage-1 scenes: "three", "two", "one", "go!!" a second each, then the car goes.
+/// Also lifts a pause carried over from the previous scene.
+/// </summary>
+public class countdown : Component
+{
+    /// <summary>The object named "counter"; looked up at set-up.</summary>
+    public SceneObject? counter;
+    /// <summary>Seconds left until the car is released.</summary>
+    public float countingdown = 5;
+
+    ScreenText? _text;
+
+    protected internal override void onCreated()
+    {
+        counter = RaceLookup.Find(this, "counter");
+        _text = counter?.GetComponent<ScreenText>();
+        Clock.timeScale = 1;
+        carcontrol.go = false;
+    }
+
+    protected internal override void onFrame()
+    {
+        if (Step(ref countingdown, _text, Clock.frameTime))
+        {
+            carcontrol.go = true;
+            Finish(this, _text);
+        }
+    }
+
+    /// <summary>
+    /// One countdown step: takes the frame's time off <paramref name="v"/> and writes every text whose
+    /// boundary it has reached, so a long frame writes them all in turn. True when the count has run out.
+    /// </summary>
+    internal static bool Step(ref float v, ScreenText? text, float frameTime)
+    {
+        if (v > 0) v -= frameTime;
+        if (text != null)
+        {
+            if (v <= 4) text.text = "three";
+            if (v <= 3) text.text = "two";
+            if (v <= 2) text.text = "one";
+            if (v <= 1) text.text = "go!!";
+        }
+        return v <= 0;
+    }
+
+    /// <summary>Hides the counter and removes the countdown, so it runs once per scene load.</summary>
+    internal static void Finish(Component c, ScreenText? text)
+    {
+        if (text != null) text.enabled = false;
+        Destroy(c);
+    }
+}

@@ -1,0 +1,32 @@
+namespace Downhill.Race;
+
+/// <summary>A countdown that does not run by itself: each call of <see cref="Startrace"/> advances it by one frame.</summary>
+public class countdownmultiplayer : Component
+{
+    public SceneObject? counter;
+    public float countdown = 5;
+
+    ScreenText? _text;
+
+    protected internal override void onCreated()
+    {
+        counter = RaceLookup.Find(this, "counter");
+        _text = counter?.GetComponent<ScreenText>();
+        Clock.timeScale = 1;
+        carcontrol.go = false;
+        if (_text != null) _text.enabled = false;
+    }
+
+    /// <summary>Advances the count by this frame's time; whoever drives it calls it once per frame.</summary>
+    [RemoteCallable]
+    public void Startrace()
+    {
+        if (Destroyed) return;
+        if (_text != null) _text.enabled = true;
+        if (Race.countdown.Step(ref countdown, _text, Clock.frameTime))
+        {
+            carcontrol.go = true;
+            Race.countdown.Finish(this, _text);
+        }
+    }
+}

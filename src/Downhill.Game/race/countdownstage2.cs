@@ -1,0 +1,31 @@
+using Downhill.Vehicle;
+
+namespace Downhill.Race;
+
+/// <summary>The start countdown of stage-2 scenes; it releases the hover car and warms up the shaders first.</summary>
+public class countdownstage2 : Component
+{
+    public SceneObject? counter;
+    public float countdown = 5;
+
+    ScreenText? _text;
+
+    protected internal override void onFirstFrame()
+    {
+        counter = RaceLookup.Find(this, "counter");
+        _text = counter?.GetComponent<ScreenText>();
+        Clock.timeScale = 1;
+        carcontrol.go = false;
+        // Every material is prepared while the counter runs, so the first racing frames do not stall.
+        Platform.WarmUpShaders();
+    }
+
+    protected internal override void onFrame()
+    {
+        if (Race.countdown.Step(ref countdown, _text, Clock.frameTime))
+        {
+            Stage2CarControl.go = true;
+            Race.countdown.Finish(this, _text);
+        }
+    }
+}

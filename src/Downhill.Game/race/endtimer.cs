@@ -1,0 +1,83 @@
+namespace Downhill.Race;
+
+/// <summary>
+/// The finish line of stage-1 scenes (one and two players): stops the clock and the cars, shows the time and
+/// the best time stored before this race, stores a better time under the scene's name and puts up an advert.
+/// </summary>
+public class endtimer : Component
+{
+    public SceneObject? stop;
+    public SceneObject? menubutton;
+    public SceneObject? retrybutton;
+    public ScreenText? score;
+    public ScreenText? best;
+    /// <summary>Best time of this course as read at the scene's first frame; 500 when none is stored.</summary>
+    public static float bestTime;
+    /// <summary>The active scene's name: the key of the course's best time.</summary>
+    public string levelname = "";
+    public static bool checkpoint;
+
+    /// <summary>The best time of a course that has none stored.</summary>
+    internal const float NoBestTime = 500;
+
+    protected internal override void onCreated()
+    {
+        menubutton = RaceLookup.Find(this, "menu");
+        retrybutton = RaceLookup.Find(this, "retry");
+        score = HideText(this, "guiTimer");
+        best = HideText(this, "guiTimerBest");
+    }
+
+    protected internal override void onFirstFrame() => bestTime = ReadBest(out levelname);
+
+    protected internal override void onZoneEntered(Collider other)
+    {
+        if (other.gameObject.tag != "Player") return;
+        timer.startTime = false;
+        carcontrol.go = false;
+        carcontrolmultiplayer.go = false;
+        RecordBestTime();
+        menubutton?.SetActive(true);
+        retrybutton?.SetActive(true);
+        ShowTexts(score, best);
+        Adverts.Show();
+        // The finish reacts once per scene load.
+        Destroy(this);
+    }
+
+    public void RecordBestTime()
+    {
+        RaceLookup.Find<printstarttime>(this, "guiTimer")?.Printstarttime();
+        RaceLookup.Find<printbesttime>(this, "guiTimerBest")?.Printbesttime();
+        StoreIfBetter(levelname, bestTime);
+    }
+
+    /// <summary>The texts stay active (the finish looks them up again); only the text is hidden.</summary>
+    internal static ScreenText? HideText(Component who, string name)
+    {
+        var t = RaceLookup.Find<ScreenText>(who, name);
+        if (t != null) t.enabled = false;
+        return t;
+    }
+
+    internal static void ShowTexts(ScreenText? score, ScreenText? best)
+    {
+        if (score != null) score.enabled = true;
+        if (best != null) best.enabled = true;
+    }
+
+    /// <summary>The stored best of the active scene, or 500 when none is stored.</summary>
+    internal static float ReadBest(out string levelname)
+    {
+        levelname = Scenes.activeName;
+        return Prefs.HasKey(levelname) ? Prefs.GetFloat(levelname) : NoBestTime;
+    }
+
+    /// <summary>Stores the race time, and saves at once, only when it is strictly below the best read at the start.</summary>
+    internal static void StoreIfBetter(string levelname, float best)
+    {
+        if (!(timer.totalTime < best)) return;
+        Prefs.SetFloat(levelname, timer.totalTime);
+        Prefs.Save();
+    }
+}

@@ -1,0 +1,7 @@
+namespace Downhill.Race;
+
+/// <summary>The time line at the finish.</summary>
+public class printstarttime : Component
+{
+    public void Printstarttime() => GetComponent<ScreenText>()!.text = "Time: " + timer.totalTime.ToString("f2");
+}

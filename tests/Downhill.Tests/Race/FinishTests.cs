@@ -1,0 +1,103 @@
+using Downhill.Race;
+
+namespace Downhill.Tests.Race;
+
+public class FinishTests
+{
+    const float None = -1;
+
+    [Theory]
+    [InlineData(None, 7.5f, 7.5f, "Best: 500.00")]        // first finish: stored, best line shows the default
+    [InlineData(None, 500f, None, "Best: 500.00")]        // 500 s or more leaves the course without a key
+    [InlineData(7.5f, 7.5f, 7.5f, "Best: 7.50")]          // equal to the best: not stored again
+    [InlineData(10f, 7.5f, 7.5f, "Best: 10.00")]          // new best: the line still shows the previous one
+    [InlineData(5f, 7.5f, 5f, "Best: 5.00")]
+    public void A_time_is_stored_only_when_strictly_below_the_stored_best(float stored, float raceTime, float expected, string bestLine)
+    {
+        var (g, r) = RaceScene.Open(seed: p => { if (stored != None) p.SetFloat("course", stored); });
+        using var _ = g;
+        var prefs = (MemoryPrefsStorage)g.Runtime.Backends.Prefs;
+        g.Frame();
+        timer.totalTime = raceTime;
+        r.Finish.onZoneEntered(r.CarCollider);
+
+        Assert.Equal(expected != None, prefs.HasKey("course"));
+        if (expected != None) Assert.Equal(expected, prefs.GetFloat("course"));
+        Assert.Equal(expected != stored ? 1 : 0, prefs.SaveCount);
+        Assert.Equal("Time: " + raceTime.ToString("f2"), r.Score.text);
+        Assert.Equal(bestLine, r.Best.text);
+    }
+
+    [Fact]
+    public void A_race_from_start_to_finish_stops_everything_once_and_the_next_load_shows_the_new_best()
+    {
+        var (g, r) = RaceScene.Open();
+        using var _ = g;
+        Assert.False(r.Score.enabled || r.Best.enabled);
+        g.Frames(20);                                  // countdown over
+        Assert.True(carcontrol.go);
+        r.Start.onZoneEntered(r.CarCollider);
+        g.Frames(10);
+        r.Start.onZoneEntered(r.CarCollider);          // the start again does not reset the clock
+        g.Frames(20);
+        carcontrolmultiplayer.go = true;
+        r.Finish.onZoneEntered(r.CarCollider);
+        g.Frames(8);
+
+        Assert.Equal(7.5f, timer.totalTime);
+        Assert.False(timer.startTime);
+        Assert.False(carcontrol.go || carcontrolmultiplayer.go);
+        Assert.True(r.Menu.activeSelf && r.Retry.activeSelf);
+        Assert.True(r.Score.enabled && r.Best.enabled);
+        Assert.Equal("Time: 7.50", r.Score.text);
+        Assert.True(Adverts.isShowing);
+        // The finish reacts once per load: the component is gone.
+        Assert.Null(r.Finish.gameObject.GetComponent<endtimer>());
+
+        r.Control.retry();
+        g.Frame();
+        Assert.Equal(0f, timer.totalTime);
+        Assert.False(r.Score.enabled);
+        Assert.False(Adverts.isShowing);               // a load closes the card
+        g.Frame();
+        Assert.Equal(7.5f, endtimer.bestTime);
+    }
+
+    [Fact]
+    public void Only_the_player_tag_starts_and_finishes()
+    {
+        var (g, r) = RaceScene.Open(withCountdown: false);
+        using var _ = g;
+        var other = new SceneObject("rock").AddComponent<BoxCollider>();
+        g.Frame();
+        r.Start.onZoneEntered(other);
+        r.Finish.onZoneEntered(other);
+        Assert.False(timer.startTime);
+        Assert.False(r.Menu.activeSelf);
+        Assert.NotNull(r.Finish.gameObject.GetComponent<endtimer>());
+    }
+
+    [Fact]
+    public void Advert_card_ignores_a_second_request_and_goes_on_a_tap_or_after_its_time()
+    {
+        var (g, r) = RaceScene.Open(withCountdown: false);
+        using var _ = g;
+        g.Frame();
+        Assert.True(Adverts.Show());
+        Assert.False(Adverts.Show());
+        var card = Adverts.Current!;
+
+        g.Runtime.Input.AddTouch(new Touch(0, new Vec2(20, 20), TouchPhase.Began));
+        g.Frame();
+        g.Runtime.Input.ClearTouches();
+        Assert.False(Adverts.isShowing);
+        Assert.True(card.gameObject.isDestroyed);
+
+        Assert.True(Adverts.Show());
+        r.Control.pause();                              // real time, so a pause does not hold it up
+        g.Frames((int)(Adverts.ShowSeconds / 0.25f) - 2);
+        Assert.True(Adverts.isShowing);
+        g.Frames(2);
+        Assert.False(Adverts.isShowing);
+    }
+}

@@ -1,0 +1,152 @@
+using System.Text;
+using Downhill.Tests.Support;
+
+namespace Downhill.Tests.Race;
+
+public sealed class PrefsStoreTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "downhill-prefs-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly List<(LogLevel Level, string Message)> _log = new();
+    readonly Action<LogLevel, string> _watch;
+
+    public PrefsStoreTests()
+    {
+        Directory.CreateDirectory(_dir);
+        _watch = (l, m) => { lock (_log) _log.Add((l, m)); };
+        Log.Written += _watch;
+    }
+
+    public void Dispose()
+    {
+        Log.Written -= _watch;
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    string PrefsFile => Path.Combine(_dir, FilePrefsStorage.FileName);
+    string[] Aside => Directory.GetFiles(_dir, FilePrefsStorage.FileName + ".damaged-*");
+    int Errors { get { lock (_log) return _log.Count(e => e.Level == LogLevel.Error); } }
+
+    [Fact]
+    public void Values_survive_a_reload_bit_for_bit_in_a_readable_file()
+    {
+        float[] values = { 7.5f, 0.1f, 1f / 3f, 499.99997f, float.Epsilon, float.MaxValue, -0f, 123456.79f };
+        var a = new FilePrefsStorage(_dir);
+        for (int i = 0; i < values.Length; i++) a.SetFloat($"course{i}", values[i]);
+        Assert.True(a.Save());
+
+        var b = new FilePrefsStorage(_dir);
+        for (int i = 0; i < values.Length; i++)
+            Assert.Equal(BitConverter.SingleToInt32Bits(values[i]), BitConverter.SingleToInt32Bits(b.GetFloat($"course{i}")));
+        Assert.Contains("\"course0\": 7.5", File.ReadAllText(PrefsFile));
+        Assert.False(b.HasKey("other"));
+        Assert.Equal(500f, b.GetFloat("other", 500f));
+        // Not-a-number cannot be stored or written.
+        Assert.False(b.SetFloat("course0", float.NaN));
+        Assert.Equal(7.5f, b.GetFloat("course0"));
+    }
+
+    [Theory]
+    [InlineData("{\"course\": 7.5,")]
+    [InlineData("[7.5]")]
+    [InlineData("{\"course\": \"fast\"}")]
+    [InlineData("{\"course\": 1e999}")]
+    [InlineData("")]
+    public void A_damaged_file_is_kept_aside_logged_once_and_the_store_starts_empty(string content)
+    {
+        File.WriteAllText(PrefsFile, content);
+        var store = new FilePrefsStorage(_dir);
+        Assert.Empty(store.Entries);
+        Assert.Equal(1, Errors);
+        var aside = Assert.Single(Aside);
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.False(File.Exists(PrefsFile));
+
+        store.SetFloat("course", 9f);
+        Assert.True(store.Save());
+        Assert.Equal(9f, new FilePrefsStorage(_dir).GetFloat("course"));
+        Assert.Single(Aside);
+        Assert.Equal(1, Errors);
+    }
+
+    [Fact]
+    public void Two_copies_keep_each_others_newer_keys()
+    {
+        var a = new FilePrefsStorage(_dir);
+        a.SetFloat("shared", 20f);
+        a.Save();
+        var b = new FilePrefsStorage(_dir);            // b has read shared = 20
+        a.SetFloat("shared", 10f);
+        a.SetFloat("a-course", 1f);
+        a.Save();
+        b.SetFloat("b-course", 2f);
+        b.Save();                                      // b never changed shared: the file's 10 stays
+
+        var c = new FilePrefsStorage(_dir);
+        Assert.Equal((10f, 1f, 2f), (c.GetFloat("shared"), c.GetFloat("a-course"), c.GetFloat("b-course")));
+        Assert.Equal(10f, b.GetFloat("shared"));       // and b now sees a's keys too
+        Assert.Equal(1f, b.GetFloat("a-course"));
+    }
+
+    [Theory]
+    [InlineData("half-written")]
+    [InlineData("before-rename")]
+    public void A_save_that_dies_midway_leaves_the_stored_times_whole(string point)
+    {
+        var a = new FilePrefsStorage(_dir);
+        a.SetFloat("course", 42f);
+        a.Save();
+        string before = File.ReadAllText(PrefsFile);
+
+        var dying = new FilePrefsStorage(_dir);
+        dying.SetFloat("course", 1f);
+        dying.SetFloat("night", 2f);
+        dying.FaultPoint = p => { if (p == point) throw new ProcessDied(); };
+        Assert.Throws<ProcessDied>(() => dying.Save());
+
+        Assert.Equal(before, File.ReadAllText(PrefsFile));
+        var next = new FilePrefsStorage(_dir);
+        Assert.Equal(42f, next.GetFloat("course"));
+        Assert.False(next.HasKey("night"));
+        next.SetFloat("reverse", 3f);
+        Assert.True(next.Save());
+        // The dead save's temporary file is cleared by the next save.
+        Assert.Equal(new[] { FilePrefsStorage.FileName, FilePrefsStorage.FileName + ".lock" },
+            Directory.GetFiles(_dir).Select(Path.GetFileName).Order().ToArray());
+        Assert.Equal(0, Errors);
+    }
+
+    sealed class ProcessDied : Exception { }
+
+    [Fact]
+    public void A_process_killed_in_the_middle_of_saves_leaves_a_whole_file()
+    {
+        var seed = new FilePrefsStorage(_dir);
+        seed.SetFloat("kept", 42f);
+        seed.Save();
+
+        foreach (int killAfter in new[] { 3, 17, 40 })
+        {
+            using var child = ChildProcess.Start("prefs-writer", _dir);
+            int last = 0;
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (last < killAfter)
+            {
+                string? line = child.StandardOutput.ReadLine();
+                if (line == null) Assert.Fail("the writer stopped: " + child.StandardError.ReadToEnd());
+                last = int.Parse(line!);
+                Assert.True(sw.Elapsed < TimeSpan.FromSeconds(60), "the writer is too slow");
+            }
+            child.Kill(entireProcessTree: true);
+            child.WaitForExit();
+
+            var store = new FilePrefsStorage(_dir);
+            Assert.Equal(0, Errors);
+            Assert.Empty(Aside);
+            Assert.Equal(42f, store.GetFloat("kept"));
+            float round = store.GetFloat("round");
+            Assert.True(round >= last, $"round {round} is older than the last finished save {last}");
+            // A save is all or nothing: every key holds the same round.
+            Assert.All(Enumerable.Range(0, 200), k => Assert.Equal(round, store.GetFloat($"course{k:D3}")));
+        }
+    }
+}

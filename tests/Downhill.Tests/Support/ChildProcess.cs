@@ -1,0 +1,50 @@
+using System.Diagnostics;
+
+namespace Downhill.Tests.Support;
+
+/// <summary>
+/// The test assembly's entry point, for tests that need another process: <c>dotnet exec Downhill.Tests.dll
+/// ROLE ARGS</c>. Each role is a small loop that a test starts, watches and kills.
+/// </summary>
+public static class ChildProcess
+{
+    public static int Main(string[] args)
+    {
+        switch (args)
+        {
+            case ["prefs-writer", var dir]: return PrefsWriter(dir);
+            default:
+                Console.Error.WriteLine("usage: Downhill.Tests.dll prefs-writer DIR");
+                return 2;
+        }
+    }
+
+    /// <summary>Saves round after round of 200 keys, all holding the round's number, and prints each finished round.</summary>
+    static int PrefsWriter(string dir)
+    {
+        var store = new FilePrefsStorage(dir);
+        for (int round = 1; ; round++)
+        {
+            for (int k = 0; k < 200; k++) store.SetFloat($"course{k:D3}", round);
+            store.SetFloat("round", round);
+            if (!store.Save()) return 1;
+            Console.Out.WriteLine(round);
+            Console.Out.Flush();
+        }
+    }
+
+    /// <summary>Starts this assembly with a role; output and errors are redirected.</summary>
+    public static Process Start(params string[] args)
+    {
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(typeof(ChildProcess).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Process.Start(psi) ?? throw new InvalidOperationException("could not start a child process");
+    }
+}
