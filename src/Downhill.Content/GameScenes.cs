@@ -9,5 +9,6 @@ public static class GameScenes
     {
         list.Add("menu", MenuPlaceholderScene.Build);
         list.Add("testcard", TestcardScene.Build);
+        list.Add("showcase", CarShowcaseScene.Build);
     }
 }
