@@ -1,3 +1,4 @@
+using Downhill.Engine.Audio;
 using Downhill.Engine.Raylib;
 
 namespace Downhill.Engine;
@@ -9,6 +10,10 @@ public static class EngineBackends
     public static Backends Headless()
     {
         var b = Backends.Headless();
+        b.Physics = new JitterWorld();
+        // Our mixer with no output: sources keep real-time clocks; --audio-out adds a WAV writer.
+        b.Audio = new Mixer();
+        b.Spectrum = new SpectrumAnalyzer();
         return b;
     }
 
@@ -20,6 +25,8 @@ public static class EngineBackends
         b.Renderer = window;
         b.Input = window;
         b.Platform = new DesktopPlatform();
+        // The sound device joins the mixer; without one the game plays on silently.
+        AudioOut.AddDevice(b);
         return b;
     }
 

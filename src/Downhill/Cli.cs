@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
 using Downhill.Content;
+using Downhill.Content.Sound;
 using Downhill.Engine;
+using Downhill.Engine.Audio;
 
 namespace Downhill.App;
 
@@ -18,6 +20,8 @@ public sealed class Options
     public double? Seconds;
     public string? ScriptPath, ScreenshotPath, ProfileDir, ReportPath;
     public List<ScriptAction> Script = new();
+    public string? AudioOutPath;
+    public string? CoursePath;
 }
 
 public static class Cli
@@ -38,7 +42,11 @@ public static class Cli
           --profile DIR       where preferences and the log live
                               (default: $XDG_DATA_HOME/downhill and $XDG_STATE_HOME/downhill)
           --report FILE       at exit, write a JSON summary of the run
+          --audio-out FILE    write what the game plays to a WAV file (headless too)
+          --course FILE       the course file the editor scene edits (--scene editor)
           --help              show this help
+        downhill bake COURSE.json OUTDIR
+                              bake a course file headless into OUTDIR (height map, weight maps, road mesh)
         """;
 
     /// <summary>Extra sections of the report, added by the game's subsystems: name and a value made at exit.</summary>
@@ -46,11 +54,15 @@ public static class Cli
 
     public static int Run(string[] args)
     {
+        // Subcommand: course baking runs without a window or runtime of its own.
+        if (args.Length > 0 && args[0] == "bake") return Downhill.Content.Courses.BakeCommand.Run(args[1..]);
+
         Options o;
         try { o = Parse(args); }
         catch (CliError e) { return Fail(e.Message); }
         if (o.Help) { Console.WriteLine(Usage); return 0; }
 
+        Downhill.Content.Courses.EditorScene.CoursePath = o.CoursePath;
         GameStatics.Register();
         AppState.Reset();
         var list = new SceneList();
@@ -77,13 +89,20 @@ public static class Cli
         try { profile.Create(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail($"cannot use profile directory {profile.DataDir}: {e.Message}"); }
         Log.OpenFile(profile.LogFile);
+        SoundBank.Register(Path.Combine(profile.CacheDir, "sound"));
+
+        // The WAV file is opened before anything else starts, so a path that cannot be written is refused at once.
+        WavFileOutput? wav = null;
+        if (o.AudioOutPath != null && (wav = AudioOut.OpenWav(o.AudioOutPath, out var wavError)) == null) return Fail(wavError!);
 
         Backends backends;
         try { backends = o.Headless ? EngineBackends.Headless() : EngineBackends.Window(); }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or TypeInitializationException)
         {
+            wav?.Dispose();
             return Fail($"cannot open a window ({e.Message}); run with --headless, or under xvfb-run where there is no display");
         }
+        if (wav != null) AudioOut.MixerOf(backends).AddOutput(wav);
 
         int code = 0;
         using (var rt = new Runtime(backends))
@@ -162,6 +181,8 @@ public static class Cli
                 case "--screenshot": o.ScreenshotPath = Next(); break;
                 case "--profile": o.ProfileDir = Next(); break;
                 case "--report": o.ReportPath = Next(); break;
+                case "--audio-out": o.AudioOutPath = Next(); break;
+                case "--course": o.CoursePath = Next(); break;
                 default:
                     throw new CliError(a.StartsWith('-') ? $"unknown flag {a} (see --help)" : $"unexpected argument '{a}' (see --help)");
             }

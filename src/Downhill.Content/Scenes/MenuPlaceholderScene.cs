@@ -1,4 +1,5 @@
 using Downhill.Content.Art;
+using Downhill.Content.Sound;
 using Downhill.Frontend;
 
 namespace Downhill.Content.Scenes;
@@ -13,6 +14,7 @@ public static class MenuPlaceholderScene
         camObj.position = new Vec3(0, 2.2f, -6);
         camObj.LookAt(new Vec3(0, 0.6f, 0));
         camObj.AddComponent<Camera>();
+        camObj.AddComponent<SoundListener>();
 
         var sun = new SceneObject("Sun");
         sun.rotation = MathUtil.Euler(50, 30, 0);
@@ -41,6 +43,10 @@ public static class MenuPlaceholderScene
         var label = new SceneObject("Label");
         var text = label.AddComponent(new ScreenText { text = "Tap the cube", rect = new Rect(440, 600, 400, 80), fontSize = 34, align = TextAlign.Center, order = 1 });
         text.rect = new Rect(440, 620, 400, 40);
+
+        // Menu music: one of the generated tracks, looping until the music player takes over.
+        var music = new SceneObject("Music") { tag = "MusicPlayer" };
+        music.AddComponent(new SoundSource { clip = MusicLibrary.Find(MusicLibrary.MenuTrack), loop = true, volume = 0.8f, playOnCreated = true });
 
         var menu = new SceneObject("PlaceholderMenu");
         menu.AddComponent(new PlaceholderMenu { label = text, cube = cube });

@@ -155,9 +155,60 @@ public sealed class CapsuleCollider : Collider
 /// <summary>A triangle mesh: static when <see cref="convex"/> is off, a convex hull of its vertices when on.</summary>
 public sealed class MeshCollider : Collider
 {
+    /// <summary>Rebuilt in the world when the mesh changes (its <see cref="Mesh.Version"/>) or is replaced.</summary>
     public Mesh? mesh;
     public bool convex;
     internal int BuiltVersion = -1;
+}
+
+/// <summary>
+/// A height field collider. Heights are rows along z and columns along x, normalised 0..1; the field spans
+/// <see cref="size"/> (x and z world size, y the height of 1) from the object's origin. Call
+/// <see cref="Collider.Rebuild"/> after changing the heights.
+/// </summary>
+public sealed class TerrainCollider : Collider
+{
+    public float[,] heights = new float[0, 0];
+    public Vec3 size = new(100, 20, 100);
+
+    /// <summary>The field as a triangle mesh in the object's frame (front faces up); null when it has fewer than 2 x 2 samples.</summary>
+    public Mesh? BuildMesh()
+    {
+        int rows = heights.GetLength(0), cols = heights.GetLength(1);
+        if (rows < 2 || cols < 2) return null;
+        var v = new Vec3[rows * cols];
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < cols; c++)
+                v[r * cols + c] = new Vec3(c * size.X / (cols - 1), heights[r, c] * size.Y, r * size.Z / (rows - 1));
+        var t = new int[(rows - 1) * (cols - 1) * 6];
+        int k = 0;
+        for (int r = 0; r + 1 < rows; r++)
+            for (int c = 0; c + 1 < cols; c++)
+            {
+                int a = r * cols + c, x = a + 1, z = a + cols, xz = z + 1;
+                // (b - a) x (c - a) points up for a, a+z, a+x.
+                t[k++] = a; t[k++] = z; t[k++] = x;
+                t[k++] = x; t[k++] = z; t[k++] = xz;
+            }
+        var m = new Mesh { name = "terrain", vertices = v, triangles = t };
+        m.MarkChanged();
+        return m;
+    }
+
+    /// <summary>Height of the field at a world point (bilinear), or null outside it.</summary>
+    public float? SampleHeight(Vec3 world)
+    {
+        int rows = heights.GetLength(0), cols = heights.GetLength(1);
+        if (rows < 2 || cols < 2 || size.X <= 0 || size.Z <= 0) return null;
+        var p = world - gameObject.position;
+        float fx = p.X / size.X * (cols - 1), fz = p.Z / size.Z * (rows - 1);
+        if (!(fx >= 0 && fz >= 0 && fx <= cols - 1 && fz <= rows - 1)) return null;
+        int c0 = Math.Min((int)fx, cols - 2), r0 = Math.Min((int)fz, rows - 2);
+        float tx = fx - c0, tz = fz - r0;
+        float h = (heights[r0, c0] * (1 - tx) + heights[r0, c0 + 1] * tx) * (1 - tz) +
+                  (heights[r0 + 1, c0] * (1 - tx) + heights[r0 + 1, c0 + 1] * tx) * tz;
+        return gameObject.position.Y + h * size.Y;
+    }
 }
 
 /// <summary>
@@ -198,31 +249,35 @@ public sealed class Body : Component
     internal Vec3 Force, Torque;
     internal bool StateDirty;
 
-    public Vec3 velocity { get => Velocity; set { if (Check(value, "velocity")) { Velocity = value; StateDirty = true; } } }
+    public Vec3 velocity { get => Velocity; set { if (Check(value, "velocity", 1)) { Velocity = value; StateDirty = true; } } }
     /// <summary>Radians per second about the world axes.</summary>
-    public Vec3 angularVelocity { get => AngularVelocity; set { if (Check(value, "angular velocity")) { AngularVelocity = value; StateDirty = true; } } }
+    public Vec3 angularVelocity { get => AngularVelocity; set { if (Check(value, "angular velocity", 2)) { AngularVelocity = value; StateDirty = true; } } }
 
     /// <summary>A force in world space through the centre of mass.</summary>
-    public void AddForce(Vec3 force) { if (Check(force, "force")) Force += force; }
+    public void AddForce(Vec3 force) { if (Check(force, "force", 4)) Force += force; }
 
     /// <summary>A force in the body's own frame through the centre of mass.</summary>
-    public void AddRelativeForce(Vec3 force) { if (Check(force, "force")) Force += Vec3.Transform(force, gameObject.rotation); }
+    public void AddRelativeForce(Vec3 force) { if (Check(force, "force", 4)) Force += Vec3.Transform(force, gameObject.rotation); }
 
     /// <summary>A world force at a world point: a force through the centre of mass plus the torque about it.</summary>
     public void AddForceAtPosition(Vec3 force, Vec3 point)
     {
-        if (!Check(force, "force") || !Check(point, "point")) return;
+        if (!Check(force, "force", 4) || !Check(point, "point", 8)) return;
         Force += force;
         Torque += Vec3.Cross(point - worldCenterOfMass, force);
     }
 
     /// <summary>A torque in world space.</summary>
-    public void AddTorque(Vec3 torque) { if (Check(torque, "torque")) Torque += torque; }
+    public void AddTorque(Vec3 torque) { if (Check(torque, "torque", 16)) Torque += torque; }
 
     /// <summary>A torque in the body's own frame.</summary>
-    public void AddRelativeTorque(Vec3 torque) { if (Check(torque, "torque")) Torque += Vec3.Transform(torque, gameObject.rotation); }
+    public void AddRelativeTorque(Vec3 torque) { if (Check(torque, "torque", 16)) Torque += Vec3.Transform(torque, gameObject.rotation); }
 
-    public Vec3 worldCenterOfMass => gameObject.TransformPoint(centerOfMass ?? Vec3.Zero);
+    /// <summary>The centre of mass in world space (the body's frame has no scale).</summary>
+    public Vec3 worldCenterOfMass => gameObject.position + Vec3.Transform(centerOfMass ?? ShapeCenter, gameObject.rotation);
+
+    /// <summary>The shapes' own centre of mass in the body's frame, kept by the physics world.</summary>
+    public Vec3 ShapeCenter { get; internal set; }
 
     /// <summary>Velocity of a world point of the body.</summary>
     public Vec3 GetPointVelocity(Vec3 point) => Velocity + Vec3.Cross(AngularVelocity, point - worldCenterOfMass);
@@ -230,10 +285,17 @@ public sealed class Body : Component
     public void MovePosition(Vec3 p) => gameObject.position = p;
     public void MoveRotation(Quat q) => gameObject.rotation = q;
 
-    bool Check(Vec3 v, string what)
+    int _refusedKinds;
+
+    // One log line per body and kind of value, so a component that feeds NaN every step cannot flood the log.
+    bool Check(Vec3 v, string what, int bit)
     {
         if (MathUtil.IsFinite(v)) return true;
-        Log.Error($"Body on '{ObjectOrNull?.name}': refused a {what} that is not finite");
+        if ((_refusedKinds & bit) == 0)
+        {
+            _refusedKinds |= bit;
+            Log.Error($"Body on '{ObjectOrNull?.name}': refused a {what} that is not finite");
+        }
         return false;
     }
 

@@ -13,6 +13,8 @@ public sealed class Mesh
     public Vec3[] normals = Array.Empty<Vec3>();
     public Vec2[] uv = Array.Empty<Vec2>();
     public Color[]? colors;
+    /// <summary>Per-vertex tangents (xyz, w the bitangent sign), for materials that need them; may be null.</summary>
+    public System.Numerics.Vector4[]? tangents;
     public int[] triangles = Array.Empty<int>();
 
     public int Version { get; private set; }

@@ -32,6 +32,9 @@ public sealed class Runtime : IDisposable
         if (_current == this) _current = null;
     }
 
+    /// <summary>Makes this runtime current again after a tool ran a private one (a course bake inside the game).</summary>
+    public void MakeCurrent() => _current = this;
+
     public Backends Backends { get; }
     public SceneList SceneList { get; } = new();
     internal RoutineRunner Routines { get; }

@@ -7,14 +7,19 @@ namespace Downhill.Host;
 public sealed class SimplePhysicsWorld : IPhysicsWorld
 {
     readonly List<Collider> _colliders = new();
+    readonly Dictionary<TerrainCollider, Mesh?> _terrain = new();
 
     public void Attach(Runtime rt) { }
-    public void Detach() => _colliders.Clear();
+    public void Detach() { _colliders.Clear(); _terrain.Clear(); }
     public void SceneUnloaded() { }
     public void Step(float dt) { }
     public void DeliverEvents() { }
     public void AddCollider(Collider c) => _colliders.Add(c);
-    public void RemoveCollider(Collider c) => _colliders.Remove(c);
+    public void RemoveCollider(Collider c)
+    {
+        _colliders.Remove(c);
+        if (c is TerrainCollider t) _terrain.Remove(t);
+    }
     public void AddBody(Body b) { }
     public void RemoveBody(Body b) { }
 
@@ -59,6 +64,12 @@ public sealed class SimplePhysicsWorld : IPhysicsWorld
             case MeshCollider mc when mc.mesh != null:
                 if (!RayMesh(lo, ld, mc.mesh, out t, out ln)) return false;
                 break;
+            case TerrainCollider tc:
+            {
+                if (!_terrain.TryGetValue(tc, out var tm)) _terrain[tc] = tm = tc.BuildMesh();
+                if (tm == null || !RayMesh(lo, ld, tm, out t, out ln)) return false;
+                break;
+            }
             default:
                 return false;
         }

@@ -1,0 +1,182 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Downhill.TerrainPath;
+
+namespace Downhill.Content.Courses;
+
+/// <summary>Runs the path builder over a course's generated terrain, headless, and collects the result.</summary>
+public static class CourseBaker
+{
+    /// <summary>Reads and checks a course file; on failure the error is one line naming the file and the field.</summary>
+    public static (CourseFile? course, string? error) ReadCourse(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return (null, $"{path}: file: cannot read it ({(e is FileNotFoundException or DirectoryNotFoundException ? "no such file" : e.Message)})");
+        }
+        CourseFile course;
+        try { course = CourseFile.Parse(text); }
+        catch (JsonException e)
+        {
+            string field = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "(document)" : e.Path.TrimStart('$', '.');
+            string why = e.Message.Split(" Path:")[0].Split(". LineNumber")[0];
+            return (null, $"{path}: {field}: malformed (line {(e.LineNumber ?? 0) + 1}): {why}");
+        }
+        var problem = course.Validate();
+        if (problem is { } p) return (null, $"{path}: {p.field}: {p.problem}");
+        if (string.IsNullOrEmpty(course.name)) course.name = Path.GetFileNameWithoutExtension(path);
+        return (course, null);
+    }
+
+    public static TerrainData MakeTerrainData(CourseFile course)
+    {
+        var t = course.terrain;
+        int ar = t.alphamapResolution == 0 ? t.resolution - 1 : t.alphamapResolution;
+        var layers = t.layers.Select(n => new TerrainLayer(n, TerrainTextures.Make(n, t.seed), n == "asphalt" ? 6f : 10f)).ToList();
+        var d = new TerrainData(t.resolution, t.Size, ar, layers);
+        TerrainGenerator.Generate(d, t.seed, t.Relief);
+        TerrainGenerator.PaintBySlope(d);
+        return d;
+    }
+
+    /// <summary>Applies a course road's options to a path builder.</summary>
+    public static void Configure(AttachedPathScript p, CourseRoad road)
+    {
+        p.pathWidth = road.pathWidth;
+        p.pathSmooth = road.pathSmooth;
+        p.isRoad = road.isRoad;
+        p.pathFlat = road.pathFlat;
+        p.pathUniform = road.pathUniform;
+        p.pathWear = road.pathWear;
+        p.pathTexture = road.pathTexture;
+    }
+
+    /// <summary>
+    /// Bakes a checked course: a new path, one node per course node, finalising; then the extra painted paths.
+    /// Runs in a private runtime and gives the current one back afterwards.
+    /// </summary>
+    public static BakedCourse Bake(CourseFile course, Action<float, string>? progress = null)
+    {
+        var previous = Runtime.HasCurrent ? Runtime.Current : null;
+        var rt = new Runtime(Backends.Headless());
+        try
+        {
+            var data = MakeTerrainData(course);
+            PathScript? ps = null;
+            rt.SceneList.Add("bake", _ =>
+            {
+                var o = new SceneObject("Terrain") { layer = Layers.NameToLayer("Terrain") };
+                var terrain = o.AddComponent<Terrain>();
+                terrain.terrainData = data;
+                terrain.buildCollider = false;
+                terrain.splatResolution = 16;
+                ps = o.AddComponent<PathScript>();
+            });
+            rt.LoadNow("bake");
+            var all = new List<CourseRoad> { course.road };
+            all.AddRange(course.paths);
+            Vec3[] centre = [];
+            Mesh? roadMesh = null;
+            int R = data.heightmapResolution;
+            for (int k = 0; k < all.Count; k++)
+            {
+                var spec = all[k];
+                float lo = (float)k / all.Count, span = 1f / all.Count;
+                var path = ps!.NewPath();
+                Configure(path, spec);
+                path.random = new Random(course.terrain.seed * 31 + k);
+                path.FillTerrainCells();
+                for (int i = 0; i < spec.nodes.Count; i++)
+                {
+                    var n = spec.nodes[i];
+                    path.CreatePathNode(path.terrainCells[n[0] * R + n[1]]);
+                    progress?.Invoke(lo + span * 0.1f * (i + 1) / spec.nodes.Count, $"node {i + 1}/{spec.nodes.Count}");
+                }
+                path.progress = (f, what) => progress?.Invoke(lo + span * (0.1f + 0.9f * f), what);
+                if (!path.FinalizePath()) throw new InvalidOperationException($"the path builder refused {(k == 0 ? "the road" : $"paths[{k - 1}]")}");
+                if (k == 0)
+                {
+                    var m = path.pathMesh!.GetComponent<MeshRenderer>()!.mesh!;
+                    roadMesh = new Mesh { name = "road", vertices = m.vertices, uv = m.uv, normals = m.normals, triangles = m.triangles, tangents = m.tangents };
+                    roadMesh.MarkChanged();
+                    var terrain = path.terComponent!;
+                    var T = terrain.GetPosition();
+                    centre = path.pathCells.Select(c =>
+                    {
+                        var p = new Vec3(c.position.X / R * data.size.X + T.X, 0, c.position.Y / R * data.size.Z + T.Z);
+                        p.Y = terrain.SampleHeight(p) + T.Y;
+                        return p;
+                    }).ToArray();
+                }
+            }
+            return new BakedCourse
+            {
+                Course = course,
+                Resolution = R,
+                AlphamapResolution = data.alphamapResolution,
+                Size = data.size,
+                Layers = data.layers.Select(l => l.name).ToArray(),
+                Heights = data.RawHeights.ToArray(),
+                Alphamaps = data.RawAlphamaps.ToArray(),
+                Road = roadMesh!,
+                CentreLine = centre,
+            };
+        }
+        finally
+        {
+            rt.Dispose();
+            previous?.MakeCurrent();
+        }
+    }
+}
+
+/// <summary><c>downhill bake COURSE.json OUTDIR</c>: bakes a course file into a directory.</summary>
+public static class BakeCommand
+{
+    public const string Usage = "usage: downhill bake COURSE.json OUTDIR";
+
+    public static int Run(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "bake") args = args[1..];
+        if (args.Length != 2) { Console.Error.WriteLine(Usage); return 2; }
+        string file = args[0], outDir = args[1];
+        var (course, error) = CourseBaker.ReadCourse(file);
+        if (course == null) { Console.Error.WriteLine($"downhill bake: {error}"); return 2; }
+        if (File.Exists(outDir)) { Console.Error.WriteLine($"downhill bake: {outDir}: OUTDIR: is a file, not a directory"); return 2; }
+
+        var sw = Stopwatch.StartNew();
+        bool tty = !Console.IsOutputRedirected;
+        int lastShown = -1;
+        void Show(float f, string what)
+        {
+            int pct = (int)(Math.Clamp(f, 0, 1) * 100);
+            if (!tty && pct / 10 == lastShown / 10 && pct != 100) return;
+            if (pct == lastShown && tty) return;
+            lastShown = pct;
+            int bar = pct * 30 / 100;
+            string line = $"baking {course.name} [{new string('#', bar)}{new string('.', 30 - bar)}] {pct,3}% {what,-14}";
+            if (tty) Console.Write("\r" + line); else Console.WriteLine(line);
+        }
+        BakedCourse baked;
+        try { baked = CourseBaker.Bake(course, Show); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            if (tty) Console.WriteLine();
+            Console.Error.WriteLine($"downhill bake: {file}: road: {e.Message}");
+            return 2;
+        }
+        if (tty) Console.WriteLine();
+        try { baked.Write(outDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"downhill bake: {outDir}: cannot write: {e.Message}");
+            return 1;
+        }
+        var c = baked.CentreLine;
+        Console.WriteLine($"{course.name}: road {baked.RoadLength:F0} m, from {c[0].Y:F1} m down to {c[^1].Y:F1} m ({c[0].Y - c[^1].Y:F1} m drop), " +
+                          $"{baked.Road.vertices.Length} road vertices, baked in {sw.Elapsed.TotalSeconds:F1} s into {outDir}");
+        return 0;
+    }
+}

@@ -1,0 +1,144 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Downhill.Content.Courses;
+
+/// <summary>The terrain a course is laid on: generated from a seed.</summary>
+public sealed class CourseTerrain
+{
+    public int seed { get; set; } = 1;
+    /// <summary>Height-map samples per side, 2^n + 1.</summary>
+    public int resolution { get; set; } = 513;
+    /// <summary>World size (x, height, z) in metres.</summary>
+    public float[] size { get; set; } = [1024f, 140f, 1024f];
+    /// <summary>Weight-map samples per side; 0 means resolution - 1.</summary>
+    public int alphamapResolution { get; set; }
+    /// <summary>Texture layer names, in layer order (grass, rock, dirt, asphalt, gravel, snow).</summary>
+    public List<string> layers { get; set; } = ["grass", "rock", "dirt", "asphalt"];
+    public float slope { get; set; } = 0.6f;
+    public float hills { get; set; } = 0.22f;
+    public float hillSize { get; set; } = 420f;
+
+    [JsonIgnore] public Vec3 Size => new(size[0], size[1], size[2]);
+    public TerrainRelief Relief => new() { slope = slope, hills = hills, hillSize = hillSize };
+}
+
+/// <summary>A road or a painted path: its node cells in order and the builder's options.</summary>
+public sealed class CourseRoad
+{
+    /// <summary>Node cells as [column, row] of the height map, from the start.</summary>
+    public List<int[]> nodes { get; set; } = new();
+    public int pathWidth { get; set; } = 5;
+    public int pathSmooth { get; set; } = 5;
+    public bool isRoad { get; set; } = true;
+    public bool pathFlat { get; set; }
+    public bool pathUniform { get; set; }
+    public float pathWear { get; set; } = 0.5f;
+    public int pathTexture { get; set; } = 3;
+}
+
+/// <summary>A placement along the road: metres from its start (negative: from its end).</summary>
+public sealed class CoursePlace
+{
+    public float at { get; set; }
+}
+
+/// <summary>Something placed by the road at a node, e.g. a guard rail ("sprinter") on the outside of a bend.</summary>
+public sealed class CourseObstacle
+{
+    public string name { get; set; } = "sprinter";
+    public string kind { get; set; } = "guardrail";
+    public int node { get; set; }
+    /// <summary>"outer", "inner", "left" or "right".</summary>
+    public string side { get; set; } = "outer";
+    public float length { get; set; } = 30f;
+}
+
+/// <summary>One course as a designer writes it.</summary>
+public sealed class CourseFile
+{
+    public string name { get; set; } = "";
+    public string title { get; set; } = "";
+    public int stage { get; set; } = 1;
+    /// <summary>Stage-2 grip type: "normal", "drift" or "ice".</summary>
+    public string grip { get; set; } = "normal";
+    public CourseTerrain terrain { get; set; } = new();
+    public CourseRoad road { get; set; } = new();
+    public List<CourseRoad> paths { get; set; } = new();
+    public CoursePlace start { get; set; } = new() { at = 20 };
+    public CoursePlace finish { get; set; } = new() { at = -25 };
+    public List<CourseObstacle> obstacles { get; set; } = new();
+
+    static readonly JsonSerializerOptions Options = new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        WriteIndented = true,
+    };
+
+    public static CourseFile Parse(string json) =>
+        JsonSerializer.Deserialize<CourseFile>(json, Options) ?? throw new JsonException("the file holds no course");
+
+    public string ToJson() => JsonSerializer.Serialize(this, Options);
+
+    static readonly string[] Grips = ["normal", "drift", "ice"];
+    static readonly string[] Sides = ["outer", "inner", "left", "right"];
+    static readonly string[] KnownLayers = ["grass", "rock", "dirt", "asphalt", "gravel", "snow"];
+
+    /// <summary>The first field that is out of range and why, or null when the course can be baked.</summary>
+    public (string field, string problem)? Validate()
+    {
+        var t = terrain;
+        if (t == null) return ("terrain", "missing");
+        int r = t.resolution;
+        if (r < 33 || r > 4097 || ((r - 1) & (r - 2)) != 0) return ("terrain.resolution", $"{r} is not 2^n + 1 between 33 and 4097");
+        if (t.size == null || t.size.Length != 3) return ("terrain.size", "must be [x, height, z]");
+        for (int i = 0; i < 3; i++)
+            if (!(t.size[i] > 0 && t.size[i] < 100000)) return ("terrain.size", $"{t.size[i]} must be a positive number of metres");
+        int ar = t.alphamapResolution == 0 ? r - 1 : t.alphamapResolution;
+        if (ar < 16 || ar > 4096) return ("terrain.alphamapResolution", $"{ar} is outside 16..4096");
+        if (t.layers == null || t.layers.Count == 0) return ("terrain.layers", "needs at least one layer");
+        for (int i = 0; i < t.layers.Count; i++)
+            if (Array.IndexOf(KnownLayers, t.layers[i]) < 0) return ($"terrain.layers[{i}]", $"'{t.layers[i]}' is not one of {string.Join(", ", KnownLayers)}");
+        if (!(float.IsFinite(t.slope) && float.IsFinite(t.hills) && t.hillSize > 0)) return ("terrain.slope", "slope, hills and hillSize must be finite, hillSize positive");
+        var check = CheckRoad(road, "road", r, t.layers.Count);
+        if (check != null) return check;
+        for (int i = 0; i < (paths?.Count ?? 0); i++)
+        {
+            check = CheckRoad(paths![i], $"paths[{i}]", r, t.layers.Count);
+            if (check != null) return check;
+        }
+        if (stage is < 1 or > 2) return ("stage", $"{stage} must be 1 or 2");
+        if (Array.IndexOf(Grips, grip) < 0) return ("grip", $"'{grip}' is not one of {string.Join(", ", Grips)}");
+        if (start == null || !float.IsFinite(start.at)) return ("start.at", "must be a number");
+        if (finish == null || !float.IsFinite(finish.at)) return ("finish.at", "must be a number");
+        for (int i = 0; i < (obstacles?.Count ?? 0); i++)
+        {
+            var o = obstacles![i];
+            if (string.IsNullOrWhiteSpace(o.name)) return ($"obstacles[{i}].name", "missing");
+            if (o.node < 0 || o.node >= road!.nodes.Count) return ($"obstacles[{i}].node", $"{o.node} is not a node of the road (0..{road.nodes.Count - 1})");
+            if (Array.IndexOf(Sides, o.side) < 0) return ($"obstacles[{i}].side", $"'{o.side}' is not one of {string.Join(", ", Sides)}");
+            if (!(o.length > 0 && o.length < 1000)) return ($"obstacles[{i}].length", $"{o.length} must be between 0 and 1000 metres");
+        }
+        return null;
+    }
+
+    static (string, string)? CheckRoad(CourseRoad? road, string at, int r, int layers)
+    {
+        if (road == null) return (at, "missing");
+        if (road.nodes == null || road.nodes.Count < 2) return ($"{at}.nodes", "needs at least two nodes");
+        for (int i = 0; i < road.nodes.Count; i++)
+        {
+            var n = road.nodes[i];
+            if (n == null || n.Length != 2) return ($"{at}.nodes[{i}]", "must be [column, row]");
+            if (n[0] < 0 || n[0] >= r || n[1] < 0 || n[1] >= r) return ($"{at}.nodes[{i}]", $"[{n[0]}, {n[1]}] is outside the {r} x {r} grid");
+        }
+        if (road.pathWidth < 1) return ($"{at}.pathWidth", $"{road.pathWidth} is below 1");
+        if (road.pathWidth > 60) return ($"{at}.pathWidth", $"{road.pathWidth} is above 60");
+        if (road.pathSmooth < 0 || road.pathSmooth > 100) return ($"{at}.pathSmooth", $"{road.pathSmooth} is outside 0..100");
+        if (!(road.pathWear >= 0 && road.pathWear <= 1)) return ($"{at}.pathWear", $"{road.pathWear} is outside 0..1");
+        if (!road.isRoad && (road.pathTexture < 0 || road.pathTexture >= layers)) return ($"{at}.pathTexture", $"{road.pathTexture} is not a layer (0..{layers - 1})");
+        return null;
+    }
+}

@@ -1,0 +1,321 @@
+namespace Downhill.Host;
+
+/// <summary>One texture layer of a terrain: a tileable picture repeated every <see cref="tileSize"/> world units.</summary>
+public sealed class TerrainLayer
+{
+    public TerrainLayer(string name, Texture texture, float tileSize = 8f)
+    {
+        this.name = name; this.texture = texture; this.tileSize = tileSize;
+    }
+
+    public readonly string name;
+    public readonly Texture texture;
+    public float tileSize;
+}
+
+/// <summary>
+/// Height and texture data of a terrain. Heights are a square grid of R x R normalised samples (0..1, where 1
+/// stands for <see cref="size"/>.y), read and written [row, column] with the row along world z and the column
+/// along world x. Sample (column gx, row gy) lies at (gx / R x size.x, gy / R x size.z) from the terrain's
+/// origin, the grid convention the path builder uses too. Texture weights are AR x AR x L, [row, column, layer].
+/// </summary>
+public sealed class TerrainData
+{
+    readonly float[] _heights;
+    readonly float[] _alpha;
+
+    public TerrainData(int heightmapResolution, Vec3 size, int alphamapResolution, IReadOnlyList<TerrainLayer> layers)
+    {
+        if (heightmapResolution < 2) throw new ArgumentOutOfRangeException(nameof(heightmapResolution), "a height map needs at least 2 x 2 samples");
+        if (alphamapResolution < 1) throw new ArgumentOutOfRangeException(nameof(alphamapResolution), "a weight map needs at least one sample");
+        if (layers.Count < 1) throw new ArgumentException("a terrain needs at least one texture layer", nameof(layers));
+        if (!(size.X > 0 && size.Y > 0 && size.Z > 0) || !MathUtil.IsFinite(size)) throw new ArgumentOutOfRangeException(nameof(size), "terrain size must be positive");
+        this.heightmapResolution = heightmapResolution;
+        this.size = size;
+        this.alphamapResolution = alphamapResolution;
+        this.layers = layers.ToArray();
+        _heights = new float[heightmapResolution * heightmapResolution];
+        _alpha = new float[alphamapResolution * alphamapResolution * this.layers.Length];
+        for (int i = 0; i < _alpha.Length; i += this.layers.Length) _alpha[i] = 1f;
+    }
+
+    public readonly int heightmapResolution;
+    public readonly Vec3 size;
+    public readonly int alphamapResolution;
+    public readonly TerrainLayer[] layers;
+    public int alphamapLayers => layers.Length;
+
+    /// <summary>Bumped by every height write; the terrain's mesh and collider follow it.</summary>
+    public int HeightsVersion { get; private set; }
+    public int AlphamapsVersion { get; private set; }
+
+    /// <summary>Distance between neighbouring samples in world units (x and z).</summary>
+    public Vec2 SampleSpacing => new(size.X / heightmapResolution, size.Z / heightmapResolution);
+
+    /// <summary>The samples of a block: columns xBase.., rows yBase.., as [row, column].</summary>
+    public float[,] GetHeights(int xBase, int yBase, int width, int height)
+    {
+        var r = new float[height, width];
+        ReadHeights(xBase, yBase, r);
+        return r;
+    }
+
+    /// <summary>Reads a block into <paramref name="into"/> ([row, column]) without allocating; cells outside the grid read the nearest edge sample.</summary>
+    public void ReadHeights(int xBase, int yBase, float[,] into)
+    {
+        int R = heightmapResolution, h = into.GetLength(0), w = into.GetLength(1);
+        for (int y = 0; y < h; y++)
+        {
+            int row = Math.Clamp(yBase + y, 0, R - 1) * R;
+            for (int x = 0; x < w; x++) into[y, x] = _heights[row + Math.Clamp(xBase + x, 0, R - 1)];
+        }
+    }
+
+    /// <summary>Writes a block of samples; values are clamped to 0..1 and samples outside the grid are skipped.</summary>
+    public void SetHeights(int xBase, int yBase, float[,] heights)
+    {
+        int R = heightmapResolution, h = heights.GetLength(0), w = heights.GetLength(1);
+        for (int y = 0; y < h; y++)
+        {
+            int row = yBase + y;
+            if ((uint)row >= (uint)R) continue;
+            for (int x = 0; x < w; x++)
+            {
+                int col = xBase + x;
+                if ((uint)col >= (uint)R) continue;
+                float v = heights[y, x];
+                _heights[row * R + col] = float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : _heights[row * R + col];
+            }
+        }
+        HeightsVersion++;
+    }
+
+    /// <summary>One sample (clamped to the grid).</summary>
+    public float GetHeight(int column, int row)
+    {
+        int R = heightmapResolution;
+        return _heights[Math.Clamp(row, 0, R - 1) * R + Math.Clamp(column, 0, R - 1)];
+    }
+
+    /// <summary>Raw samples, row-major; for the mesh builder and the baked-file writer.</summary>
+    public ReadOnlySpan<float> RawHeights => _heights;
+    public ReadOnlySpan<float> RawAlphamaps => _alpha;
+
+    /// <summary>Replaces every sample at once (row-major, R x R).</summary>
+    public void SetRawHeights(ReadOnlySpan<float> values)
+    {
+        if (values.Length != _heights.Length) throw new ArgumentException($"expected {_heights.Length} height samples, got {values.Length}");
+        for (int i = 0; i < values.Length; i++) _heights[i] = float.IsFinite(values[i]) ? Math.Clamp(values[i], 0f, 1f) : 0f;
+        HeightsVersion++;
+    }
+
+    public void SetRawAlphamaps(ReadOnlySpan<float> values)
+    {
+        if (values.Length != _alpha.Length) throw new ArgumentException($"expected {_alpha.Length} weight samples, got {values.Length}");
+        for (int i = 0; i < values.Length; i++) _alpha[i] = float.IsFinite(values[i]) ? Math.Clamp(values[i], 0f, 1f) : 0f;
+        AlphamapsVersion++;
+    }
+
+    /// <summary>The weights of a block as [row, column, layer].</summary>
+    public float[,,] GetAlphamaps(int xBase, int yBase, int width, int height)
+    {
+        int A = alphamapResolution, L = layers.Length;
+        var r = new float[height, width, L];
+        for (int y = 0; y < height; y++)
+        {
+            int row = Math.Clamp(yBase + y, 0, A - 1);
+            for (int x = 0; x < width; x++)
+            {
+                int col = Math.Clamp(xBase + x, 0, A - 1);
+                for (int l = 0; l < L; l++) r[y, x, l] = _alpha[(row * A + col) * L + l];
+            }
+        }
+        return r;
+    }
+
+    /// <summary>Writes a block of weights ([row, column, layer]); samples outside the map are skipped.</summary>
+    public void SetAlphamaps(int xBase, int yBase, float[,,] map)
+    {
+        int A = alphamapResolution, L = layers.Length;
+        if (map.GetLength(2) != L) throw new ArgumentException($"weight maps have {L} layers, got {map.GetLength(2)}", nameof(map));
+        for (int y = 0; y < map.GetLength(0); y++)
+        {
+            int row = yBase + y;
+            if ((uint)row >= (uint)A) continue;
+            for (int x = 0; x < map.GetLength(1); x++)
+            {
+                int col = xBase + x;
+                if ((uint)col >= (uint)A) continue;
+                for (int l = 0; l < L; l++)
+                {
+                    float v = map[y, x, l];
+                    _alpha[(row * A + col) * L + l] = float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
+                }
+            }
+        }
+        AlphamapsVersion++;
+    }
+
+    /// <summary>
+    /// Height in world units above the terrain's origin at a point given relative to that origin, interpolated
+    /// on the same two triangles per grid square that the terrain's mesh draws. Outside the grid: the edge.
+    /// </summary>
+    public float GetInterpolatedHeight(float localX, float localZ)
+    {
+        int R = heightmapResolution;
+        float fx = Math.Clamp(localX / size.X * R, 0f, R - 1), fz = Math.Clamp(localZ / size.Z * R, 0f, R - 1);
+        if (!float.IsFinite(fx)) fx = 0;
+        if (!float.IsFinite(fz)) fz = 0;
+        int c = Math.Min((int)fx, R - 2), r = Math.Min((int)fz, R - 2);
+        float tx = fx - c, tz = fz - r;
+        float h00 = _heights[r * R + c], h10 = _heights[r * R + c + 1], h01 = _heights[(r + 1) * R + c], h11 = _heights[(r + 1) * R + c + 1];
+        float h = tx >= tz ? h00 + tx * (h10 - h00) + tz * (h11 - h10) : h00 + tz * (h01 - h00) + tx * (h11 - h01);
+        return h * size.Y;
+    }
+
+    /// <summary>Blended colour of the layers at a weight-map position (fractional column and row), for the splat bake.</summary>
+    internal void Weights(float ax, float ay, Span<float> w)
+    {
+        int A = alphamapResolution, L = layers.Length;
+        ax = Math.Clamp(ax, 0, A - 1); ay = Math.Clamp(ay, 0, A - 1);
+        int c = Math.Min((int)ax, Math.Max(A - 2, 0)), r = Math.Min((int)ay, Math.Max(A - 2, 0));
+        int c1 = Math.Min(c + 1, A - 1), r1 = Math.Min(r + 1, A - 1);
+        float tx = Math.Clamp(ax - c, 0, 1), ty = Math.Clamp(ay - r, 0, 1);
+        for (int l = 0; l < L; l++)
+        {
+            float a = _alpha[(r * A + c) * L + l], b = _alpha[(r * A + c1) * L + l];
+            float d = _alpha[(r1 * A + c) * L + l], e = _alpha[(r1 * A + c1) * L + l];
+            w[l] = (a + (b - a) * tx) * (1 - ty) + (d + (e - d) * tx) * ty;
+        }
+    }
+}
+
+/// <summary>
+/// A terrain on its object: draws its height map as lit mesh chunks textured with the layers blended by the
+/// weight maps, and keeps a mesh collider per chunk that follows height writes (rebuilt at the next frame).
+/// </summary>
+public sealed class Terrain : Component
+{
+    public TerrainData? terrainData;
+    /// <summary>Grid squares per side of one drawn chunk (keeps each chunk's vertex count small).</summary>
+    public int chunkSquares = 64;
+    /// <summary>Pixels per side of the blended texture; enough that a painted path of a few metres shows.</summary>
+    public int splatResolution = 2048;
+    /// <summary>When off, the terrain builds no collider (a baking tool needs none).</summary>
+    public bool buildCollider = true;
+
+    readonly List<(SceneObject obj, MeshRenderer renderer, MeshCollider? collider, int c0, int r0, int c1, int r1)> _chunks = new();
+    int _builtHeights = -1, _builtAlpha = -1;
+    TerrainData? _builtFor;
+    Texture? _splat;
+    Material? _material;
+
+    /// <summary>The terrain's world position (its origin corner).</summary>
+    public Vec3 GetPosition() => gameObject.position;
+
+    /// <summary>Terrain height at a world position, measured from the terrain's own origin.</summary>
+    public float SampleHeight(Vec3 worldPosition)
+    {
+        if (terrainData == null) return 0f;
+        var t = gameObject.position;
+        return terrainData.GetInterpolatedHeight(worldPosition.X - t.X, worldPosition.Z - t.Z);
+    }
+
+    /// <summary>The mesh chunks (for tests and tools).</summary>
+    public int ChunkCount => _chunks.Count;
+    public Texture? SplatTexture => _splat;
+
+    protected internal override void onCreated() => Refresh();
+    protected internal override void onFrame() => Refresh();
+
+    /// <summary>Rebuilds what changed since the last build: the chunks' meshes and colliders, the blended texture.</summary>
+    public void Refresh()
+    {
+        var d = terrainData;
+        if (d == null) return;
+        if (!ReferenceEquals(d, _builtFor)) { ClearChunks(); _builtFor = d; _builtHeights = _builtAlpha = -1; }
+        if (_builtAlpha != d.AlphamapsVersion || _splat == null)
+        {
+            _splat = TerrainTextures.BakeSplat(d, Math.Max(16, splatResolution), _splat);
+            _material ??= new Material(Color.White, _splat);
+            _material.texture = _splat;
+            _builtAlpha = d.AlphamapsVersion;
+        }
+        if (_builtHeights != d.HeightsVersion)
+        {
+            if (_chunks.Count == 0) MakeChunks(d);
+            foreach (var ch in _chunks)
+            {
+                BuildChunkMesh(d, ch.renderer.mesh!, ch.c0, ch.r0, ch.c1, ch.r1);
+                if (ch.collider != null) ch.collider.Rebuild();
+            }
+            _builtHeights = d.HeightsVersion;
+        }
+    }
+
+    void ClearChunks()
+    {
+        foreach (var ch in _chunks) if (!ch.obj.isDestroyed) ch.obj.Destroy();
+        _chunks.Clear();
+    }
+
+    void MakeChunks(TerrainData d)
+    {
+        int R = d.heightmapResolution, n = Math.Max(1, chunkSquares);
+        _material ??= new Material(Color.White, _splat);
+        for (int r0 = 0; r0 < R - 1; r0 += n)
+            for (int c0 = 0; c0 < R - 1; c0 += n)
+            {
+                int c1 = Math.Min(c0 + n, R - 1), r1 = Math.Min(r0 + n, R - 1);
+                var o = new SceneObject($"{gameObject.name} chunk {c0 / n},{r0 / n}", gameObject) { layer = gameObject.layer };
+                o.localPosition = Vec3.Zero;
+                var mr = o.AddComponent<MeshRenderer>();
+                mr.mesh = new Mesh { name = o.name };
+                mr.material = _material;
+                MeshCollider? mc = null;
+                if (buildCollider)
+                {
+                    mc = o.AddComponent<MeshCollider>();
+                    mc.mesh = mr.mesh;
+                }
+                _chunks.Add((o, mr, mc, c0, r0, c1, r1));
+            }
+    }
+
+    static void BuildChunkMesh(TerrainData d, Mesh m, int c0, int r0, int c1, int r1)
+    {
+        int R = d.heightmapResolution, w = c1 - c0 + 1, h = r1 - r0 + 1;
+        var sp = d.SampleSpacing;
+        var h01 = d.RawHeights;
+        if (m.vertices.Length != w * h)
+        {
+            m.vertices = new Vec3[w * h];
+            m.normals = new Vec3[w * h];
+            m.uv = new Vec2[w * h];
+            m.triangles = new int[(w - 1) * (h - 1) * 6];
+            int t = 0;
+            for (int y = 0; y < h - 1; y++)
+                for (int x = 0; x < w - 1; x++)
+                {
+                    int a = y * w + x, b = a + 1, c = a + w, e = c + 1;
+                    // Clockwise from above: (a, c, e) and (a, e, b); the diagonal matches GetInterpolatedHeight.
+                    m.triangles[t++] = a; m.triangles[t++] = c; m.triangles[t++] = e;
+                    m.triangles[t++] = a; m.triangles[t++] = e; m.triangles[t++] = b;
+                }
+        }
+        float span = (R - 1);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int gc = c0 + x, gr = r0 + y, i = y * w + x;
+                m.vertices[i] = new Vec3(gc * sp.X, h01[gr * R + gc] * d.size.Y, gr * sp.Y);
+                m.uv[i] = new Vec2(gc / span, gr / span);
+                // Normal from the central differences of the whole grid, so chunk seams match.
+                float hl = h01[gr * R + Math.Max(gc - 1, 0)], hr = h01[gr * R + Math.Min(gc + 1, R - 1)];
+                float hd = h01[Math.Max(gr - 1, 0) * R + gc], hu = h01[Math.Min(gr + 1, R - 1) * R + gc];
+                var n = new Vec3(-(hr - hl) * d.size.Y / (2 * sp.X), 1f, -(hu - hd) * d.size.Y / (2 * sp.Y));
+                m.normals[i] = Vec3.Normalize(n);
+            }
+        m.MarkChanged();
+    }
+}

@@ -1,0 +1,304 @@
+using System.Runtime.InteropServices;
+
+namespace Downhill.TerrainPath;
+
+public sealed partial class AttachedPathScript
+{
+    internal const string InvalidTextureMessage = "Invalid texture prototype - please correct and re-finalize";
+    internal const string FinalizedMessage = "Now that you have finalized your road, it is advised that you delete the 'Attached Path Script' component of this game object to avoid corrupting it in the future";
+    const float Drop = 150f;
+
+    // Reused between passes so the smoothing and ray loops do not allocate.
+    float[,]? _work;
+    bool[]? _candidate;
+
+    /// <summary>Progress of a long finalisation, 0..1 with a word on the stage (a terminal tool shows it).</summary>
+    public Action<float, string>? progress;
+
+    public bool FinalizePath()
+    {
+        gameObject.localScale = Vec3.One;
+        if (terData == null || pathMesh == null) { Log.Error(PathScript.NoTerrainMessage); return false; }
+        var d = terData;
+        if (!isRoad && (pathTexture >= d.alphamapLayers || pathTexture < 0))
+        {
+            Log.Error(InvalidTextureMessage);
+            return false;
+        }
+        int R = d.heightmapResolution, AR = d.alphamapResolution, L = d.alphamapLayers;
+        if (terrainCells.Count != R * R)
+        {
+            Log.Error($"path '{pathMesh.name}': terrainCells holds {terrainCells.Count} cells, the terrain has {R * R} samples; fill it before finalising");
+            return false;
+        }
+        var T = TerrainOrigin;
+        var H = d.GetHeights(0, 0, R, R);
+        var A = d.GetAlphamaps(0, 0, AR, AR);
+        var A0 = d.GetAlphamaps(0, 0, AR, AR);
+        innerPathVerts = new List<TerrainPathCell>();
+        totalPathVerts = new List<TerrainPathCell>();
+        var narrow = new List<TerrainPathCell>();
+        var paint = new List<TerrainPathCell>();
+
+        MovePath(-Drop);
+        progress?.Invoke(0.05f, "inner strip");
+        pathWidth += 6;
+        CreatePath(30, pathFlat || isRoad, false);
+        RayTest(innerPathVerts, null);
+        if (isRoad)
+        {
+            progress?.Invoke(0.15f, "road bed");
+            pathWidth -= 7;
+            CreatePath(30, true, false);
+            RayTest(narrow, null);
+            pathWidth += 7;
+        }
+        progress?.Invoke(0.25f, "surface");
+        pathWidth += 8;
+        CreatePath(30, pathFlat || isRoad, false);
+        RayTest(totalPathVerts, pathFlat || isRoad ? H : null);
+        pathWidth -= isRoad ? 12 : 8;
+        CreatePath(100, pathFlat || isRoad, false);
+
+        if (!isRoad)
+        {
+            progress?.Invoke(0.4f, "painting");
+            RayTest(paint, null);
+            MovePath(Drop);
+            Paint(paint, A, A0);
+        }
+        else MovePath(Drop);
+
+        d.SetAlphamaps(0, 0, A);
+        d.SetHeights(0, 0, H);
+
+        if (isRoad)
+        {
+            progress?.Invoke(0.5f, "smoothing");
+            Smooth(innerPathVerts, false, 2);
+            Smooth(totalPathVerts, true, 2);
+            Smooth(innerPathVerts, false, 1);
+            // Sink the road bed a little so the road mesh never floats over the ground.
+            var bed = d.GetHeights(0, 0, R, R);
+            float lower = pathWidth <= 9 ? 0.007f : 0.002f;
+            foreach (var c in narrow)
+            {
+                int row = (int)c.position.Y, col = (int)c.position.X;
+                if ((uint)row < (uint)R && (uint)col < (uint)R) bed[row, col] -= lower;
+            }
+            d.SetHeights(0, 0, bed);
+            progress?.Invoke(0.7f, "smoothing");
+            Smooth(innerPathVerts, false, 3);
+            Smooth(totalPathVerts, true, 2);
+            if (pathWidth >= 11) Smooth(innerPathVerts, false, 3);
+            progress?.Invoke(0.95f, "road mesh");
+            CreatePath(pathSmooth, true, true);
+        }
+        else CreatePath(pathSmooth, pathFlat, false);
+
+        d.SetAlphamaps(0, 0, A);
+        isFinalized = true;
+        Log.Info(FinalizedMessage);
+        progress?.Invoke(1f, "done");
+        return true;
+    }
+
+    void MovePath(float dy)
+    {
+        pathMesh!.position += new Vec3(0, dy, 0);
+        pathCollider?.Rebuild();
+    }
+
+    void Smooth(List<TerrainPathCell> list, bool exclusion, int times)
+    {
+        for (int i = 0; i < times; i++)
+        {
+            AreaSmooth(list, 1f, exclusion);
+            ClearMarks(totalPathVerts);
+        }
+    }
+
+    void ClearMarks(List<TerrainPathCell> cells)
+    {
+        var all = CollectionsMarshal.AsSpan(terrainCells);
+        foreach (var c in cells)
+        {
+            int idx = CellIndex(c.position.X, c.position.Y);
+            if (idx >= 0) all[idx].isAdded = false;
+        }
+    }
+
+    /// <summary>Index into <see cref="terrainCells"/> of a grid position, rounded half to even; -1 outside the grid.</summary>
+    int CellIndex(float gx, float gy)
+    {
+        int R = terData!.heightmapResolution;
+        int x = (int)Math.Round(gx, MidpointRounding.ToEven), y = (int)Math.Round(gy, MidpointRounding.ToEven);
+        if ((uint)x >= (uint)R || (uint)y >= (uint)R) return -1;
+        return y + x * R;
+    }
+
+    /// <summary>
+    /// Casts straight down from every terrain cell against the strip only; hit cells go to <paramref name="into"/>,
+    /// and with <paramref name="surface"/> their height becomes the strip's height before the drop.
+    /// Cells outside every triangle's ground-plane bounds cannot be hit and cast no ray.
+    /// </summary>
+    void RayTest(List<TerrainPathCell> into, float[,]? surface)
+    {
+        var col = pathCollider;
+        var mesh = col?.mesh;
+        if (col == null || mesh == null || mesh.triangles.Length == 0) return;
+        var d = terData!;
+        int R = d.heightmapResolution;
+        var T = TerrainOrigin;
+        var size = d.size;
+        if (_candidate == null || _candidate.Length != R * R) _candidate = new bool[R * R];
+        var cand = _candidate;
+        Array.Clear(cand);
+        var m = col.gameObject.localToWorld;
+        var v = mesh.vertices; var tri = mesh.triangles;
+        float toGx = R / size.X, toGy = R / size.Z;
+        for (int i = 0; i + 2 < tri.Length; i += 3)
+        {
+            var a = Vec3.Transform(v[tri[i]], m); var b = Vec3.Transform(v[tri[i + 1]], m); var c = Vec3.Transform(v[tri[i + 2]], m);
+            float minX = MathF.Min(a.X, MathF.Min(b.X, c.X)), maxX = MathF.Max(a.X, MathF.Max(b.X, c.X));
+            float minZ = MathF.Min(a.Z, MathF.Min(b.Z, c.Z)), maxZ = MathF.Max(a.Z, MathF.Max(b.Z, c.Z));
+            int x0 = Math.Max(0, (int)MathF.Floor((minX - T.X) * toGx) - 1), x1 = Math.Min(R - 1, (int)MathF.Ceiling((maxX - T.X) * toGx) + 1);
+            int y0 = Math.Max(0, (int)MathF.Floor((minZ - T.Z) * toGy) - 1), y1 = Math.Min(R - 1, (int)MathF.Ceiling((maxZ - T.Z) * toGy) + 1);
+            for (int gy = y0; gy <= y1; gy++)
+                for (int gx = x0; gx <= x1; gx++) cand[gy * R + gx] = true;
+        }
+        var cells = CollectionsMarshal.AsSpan(terrainCells);
+        var down = new Vec3(0, -1, 0);
+        for (int i = 0; i < cells.Length; i++)
+        {
+            ref readonly var cell = ref cells[i];
+            int gx = (int)MathF.Round(cell.position.X), gy = (int)MathF.Round(cell.position.Y);
+            // A cell off the grid is never skipped: the filter only knows grid samples.
+            if ((uint)gx < (uint)R && (uint)gy < (uint)R && !cand[gy * R + gx]
+                && cell.position.X == gx && cell.position.Y == gy) continue;
+            var origin = new Vec3(cell.position.X * size.X / R + T.X, cell.heightAtCell * size.Y + T.Y, cell.position.Y * size.Z / R + T.Z);
+            if (!col.Raycast(new Ray(origin, down), out var hit, float.PositiveInfinity)) continue;
+            if (surface != null)
+            {
+                int row = (int)cell.position.Y, column = (int)cell.position.X;
+                if ((uint)row < (uint)R && (uint)column < (uint)R)
+                    surface[row, column] = (hit.point.Y - T.Y) / size.Y + Drop / size.Y;
+            }
+            into.Add(cell);
+        }
+    }
+
+    void Paint(List<TerrainPathCell> paint, float[,,] A, float[,,] A0)
+    {
+        var d = terData!;
+        int R = d.heightmapResolution, AR = d.alphamapResolution, L = d.alphamapLayers;
+        var wear = new List<(int row, int col)>();
+        var centre = CollectionsMarshal.AsSpan(pathCells);
+        foreach (var c in paint)
+        {
+            float best = 100f;
+            foreach (ref readonly var p in centre)
+            {
+                float dist = Vec2.Distance(c.position, p.position);
+                if (dist < best) best = dist;
+            }
+            float r = (float)(random.NextDouble() * 0.5);
+            float f = Math.Clamp(best / (pathWidth * 0.5f), 0f, 1f);
+            if (!pathUniform)
+            {
+                f = Math.Min(f + r, 1f);
+                if (f < 0) f = 0;
+            }
+            int row = (int)Math.Round(c.position.Y / R * AR, MidpointRounding.ToEven);
+            int col = (int)Math.Round(c.position.X / R * AR, MidpointRounding.ToEven);
+            if ((uint)row >= (uint)AR || (uint)col >= (uint)AR) continue;
+            for (int l = 0; l < L; l++)
+            {
+                if (A[row, col, l] > 0)
+                {
+                    wear.Add((row, col));
+                    A[row, col, l] *= f;
+                }
+            }
+            A[row, col, pathTexture] += 1 - f;
+        }
+        if (pathUniform) return;
+        foreach (var (row, col) in wear)
+        {
+            float before = A[row, col, pathTexture];
+            float after = before - (1 - pathWear);
+            if (after < A0[row, col, pathTexture]) after = A0[row, col, pathTexture];
+            if (after < 0) after = 0;
+            A[row, col, pathTexture] = after;
+            // A sample that is all path texture has nothing to hand back to the other layers.
+            if (1 - before > 1e-6f)
+            {
+                for (int l = 0; l < L; l++)
+                {
+                    if (l == pathTexture) continue;
+                    A[row, col, l] = Math.Min(A[row, col, l] + (before - after) * (A[row, col, l] / (1 - before)), 1f);
+                }
+            }
+            for (int l = 0; l < L; l++) A[row, col, l] = Math.Clamp(A[row, col, l], 0f, 1f);
+        }
+    }
+
+    public void AreaSmooth(List<TerrainPathCell> terrainList, float blendAmount, bool exclusion)
+    {
+        if (terData == null) return;
+        var d = terData;
+        int R = d.heightmapResolution;
+        if (terrainCells.Count != R * R)
+        {
+            Log.Error($"path '{pathMesh?.name}': terrainCells holds {terrainCells.Count} cells, the terrain has {R * R} samples; nothing smoothed");
+            return;
+        }
+        if (_work == null || _work.GetLength(0) != R || _work.GetLength(1) != R) _work = new float[R, R];
+        var W = _work;
+        d.ReadHeights(0, 0, W);
+        if (terrainHeights.GetLength(0) != R || terrainHeights.GetLength(1) != R) RefreshHeights();
+        var cells = CollectionsMarshal.AsSpan(terrainCells);
+        if (exclusion)
+            foreach (var c in innerPathVerts)
+            {
+                int idx = CellIndex(c.position.X, c.position.Y);
+                if (idx >= 0) cells[idx].isAdded = true;
+            }
+        Span<int> collected = stackalloc int[25];
+        foreach (var c in terrainList)
+        {
+            int cx = (int)Math.Round(c.position.X, MidpointRounding.ToEven), cy = (int)Math.Round(c.position.Y, MidpointRounding.ToEven);
+            int count = 0;
+            int reach = exclusion ? 2 : 0;
+            for (int dx = reach; dx >= -reach; dx--)
+                for (int dy = reach; dy >= -reach; dy--)
+                {
+                    int qx = cx + dx, qy = cy + dy;
+                    // Samples off the grid are never written.
+                    if ((uint)qx >= (uint)R || (uint)qy >= (uint)R) continue;
+                    int idx = qy + qx * R;
+                    if (cells[idx].isAdded) continue;
+                    cells[idx].isAdded = true;
+                    collected[count++] = idx;
+                }
+            for (int k = 0; k < count; k++)
+            {
+                ref readonly var q = ref cells[collected[k]];
+                int qx = (int)q.position.X, qy = (int)q.position.Y;
+                if ((uint)qx >= (uint)R || (uint)qy >= (uint)R) continue;
+                float sum = 0;
+                for (int dx = 1; dx >= -1; dx--)
+                    for (int dy = 1; dy >= -1; dy--)
+                    {
+                        // Reads near the edge use the nearest sample inside the grid.
+                        int nx = Clamp(qx + dx, R), ny = Clamp(qy + dy, R);
+                        ref readonly var nb = ref cells[ny + nx * R];
+                        sum += W[Clamp((int)nb.position.Y, R), Clamp((int)nb.position.X, R)];
+                    }
+                W[qy, qx] = sum / 9f * blendAmount + (1 - blendAmount) * terrainHeights[qy, qx];
+            }
+        }
+        d.SetHeights(0, 0, W);
+        CreatePath(pathSmooth, isRoad || pathFlat, isRoad && isFinalized);
+    }
+}

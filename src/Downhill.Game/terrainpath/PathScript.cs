@@ -1,0 +1,36 @@
+namespace Downhill.TerrainPath;
+
+/// <summary>Sits on a terrain object and starts new paths over it.</summary>
+public sealed class PathScript : Component
+{
+    static Material? _roadMaterial;
+    /// <summary>The finished road's look: asphalt, one picture per strip quad.</summary>
+    static Material RoadMaterial => _roadMaterial ??= new Material(new Color(0.85f, 0.85f, 0.88f), TerrainTextures.Make("asphalt"));
+
+    internal const string NoTerrainMessage = "This script must be attached to a terrain object - Null reference will be thrown";
+
+    protected internal override void onFirstFrame()
+    {
+        if (gameObject.GetComponent<Terrain>() == null) Log.Error(NoTerrainMessage);
+    }
+
+    /// <summary>Creates a path object at the world origin and gets it ready for nodes; returns its builder.</summary>
+    public AttachedPathScript NewPath()
+    {
+        var path = new SceneObject("Path");
+        // Built inactive so the builder is created with its terrain already set.
+        path.SetActive(false);
+        path.position = Vec3.Zero;
+        // Rays that look for the ground must not find the unfinished strip.
+        path.layer = Layers.IgnoreRaycast;
+        var renderer = path.AddComponent<MeshRenderer>();
+        renderer.material = RoadMaterial;
+        path.AddComponent<AttachedPathScript>();
+        var script = (AttachedPathScript)path.components.First(c => c.GetType().Name == "AttachedPathScript");
+        script.pathMesh = path;
+        script.parentTerrain = gameObject;
+        path.SetActive(true);
+        script.NewPath();
+        return script;
+    }
+}

@@ -1,0 +1,102 @@
+using Downhill.Content.Courses;
+
+namespace Downhill.Tests.TerrainPath;
+
+public class BakeTests
+{
+    static CourseFile Small()
+    {
+        var c = new CourseFile { name = "small", terrain = new CourseTerrain { seed = 5, resolution = 129, size = [256, 40, 256] } };
+        c.road.pathWidth = 4;
+        c.road.nodes = [[20, 110], [60, 90], [40, 60], [90, 30]];
+        return c;
+    }
+
+    static string TempDir() => Directory.CreateTempSubdirectory("downhill-bake-").FullName;
+
+    [Fact]
+    public void A_bake_loads_back_to_the_same_heights_weights_and_road()
+    {
+        var dir = TempDir();
+        try
+        {
+            var course = Small();
+            File.WriteAllText(Path.Combine(dir, "small.json"), course.ToJson());
+            Assert.Equal(0, BakeCommand.Run([Path.Combine(dir, "small.json"), Path.Combine(dir, "out")]));
+            var baked = BakedCourse.Load(Path.Combine(dir, "out"));
+            var again = CourseBaker.Bake(CourseBaker.ReadCourse(Path.Combine(dir, "small.json")).course!);
+            Assert.Equal(again.Heights, baked.Heights);
+            Assert.Equal(again.Alphamaps, baked.Alphamaps);
+            Assert.Equal(again.Road.vertices, baked.Road.vertices);
+            Assert.Equal(again.Road.triangles, baked.Road.triangles);
+            Assert.Equal(again.CentreLine, baked.CentreLine);
+            Assert.Equal(129, baked.CreateTerrainData().heightmapResolution);
+
+            // The cache bakes once per content and then loads.
+            var cache = Path.Combine(dir, "cache");
+            var first = BakedCourse.LoadOrBake(Path.Combine(dir, "small.json"), cache)!;
+            var entries = Directory.GetDirectories(cache);
+            Assert.Single(entries);
+            var stamp = File.GetLastWriteTimeUtc(Path.Combine(entries[0], "baked.bin"));
+            var second = BakedCourse.LoadOrBake(Path.Combine(dir, "small.json"), cache)!;
+            Assert.Equal(stamp, File.GetLastWriteTimeUtc(Path.Combine(entries[0], "baked.bin")));
+            Assert.Equal(first.Heights, second.Heights);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    public static TheoryData<string, string?, string> BadCourses => new()
+    {
+        { "missing", null, "file" },
+        { "malformed", "{ \"terrain\": { \"seed\": 1, ", "terrain" },
+        { "wrongtype", "{ \"road\": { \"pathWidth\": \"wide\" } }", "road.pathWidth" },
+        { "outside", "{ \"terrain\": { \"resolution\": 129 }, \"road\": { \"nodes\": [[1,1],[129,5]] } }", "road.nodes[1]" },
+        { "narrow", "{ \"terrain\": { \"resolution\": 129 }, \"road\": { \"nodes\": [[1,1],[20,5]], \"pathWidth\": 0 } }", "road.pathWidth" },
+        { "resolution", "{ \"terrain\": { \"resolution\": 500 }, \"road\": { \"nodes\": [[1,1],[20,5]] } }", "terrain.resolution" },
+        { "unknown", "{ \"road\": { \"nodes\": [[1,1],[20,5]], \"widht\": 3 } }", "road.widht" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCourses))]
+    public void A_bad_course_file_is_refused_naming_the_file_and_the_field_and_nothing_is_written(string name, string? text, string field)
+    {
+        var dir = TempDir();
+        var err = new StringWriter();
+        var keep = Console.Error;
+        try
+        {
+            string file = Path.Combine(dir, name + ".json"), outDir = Path.Combine(dir, "out");
+            if (text != null) File.WriteAllText(file, text);
+            Console.SetError(err);
+            Assert.Equal(2, BakeCommand.Run([file, outDir]));
+            var lines = err.ToString().Trim().Split('\n');
+            Assert.Single(lines);
+            Assert.Contains(file, lines[0]);
+            Assert.True(lines[0].Contains($": {field}:"), lines[0]);
+            Assert.False(Directory.Exists(outDir));
+        }
+        finally
+        {
+            Console.SetError(keep);
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("ridgeline")]
+    [InlineData("cedarfall")]
+    public void Shipped_courses_are_long_downhill_roads(string name)
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, "courses", name + ".json");
+        var (course, error) = CourseBaker.ReadCourse(file);
+        Assert.True(course != null, error);
+        var baked = CourseBaker.Bake(course!);
+        Assert.True(baked.RoadLength >= 600, $"{name}: {baked.RoadLength} m");
+        var c = baked.CentreLine;
+        Assert.True(c[0].Y - c[^1].Y > 30, $"{name}: from {c[0].Y} to {c[^1].Y}");
+        // Downhill all the way, give or take a short rise.
+        float climb = 0;
+        for (int i = 1; i < c.Length; i++) climb = MathF.Max(climb, c[i].Y - c[0].Y);
+        Assert.True(climb < 5, $"{name}: climbs {climb} m above the start");
+    }
+}
