@@ -1,3 +1,5 @@
+using Downhill.Content.Sound;
+
 namespace Downhill.Content.Cars;
 
 /// <summary>Which parts a car gets; the defaults make the single-player stage-1 car by day.</summary>
@@ -29,10 +31,16 @@ public static class CarTemplate
     public const float Friction = 0.3f;
 
     /// <summary>
-    /// How the car's sounds find their clips by name ("engine", "skid", "chime"); set by whoever owns the clip
-    /// store. Without it the sources are made without clips and stay silent.
+    /// How the car's sounds find their clips (by the sound bank's paths); a clip that is not found leaves its
+    /// source silent. Tests put their own lookup here.
     /// </summary>
-    public static Func<string, SoundClip?>? FindClip;
+    public static Func<string, SoundClip?> FindClip = DefaultFindClip;
+
+    static SoundClip? DefaultFindClip(string path)
+    {
+        SoundBank.Register();
+        return SoundClips.Find(path);
+    }
 
     /// <summary>Builds the car in the scene being made; the caller places the returned root (its origin is on the ground, between the axles).</summary>
     public static SceneObject Build(string name, Color paint, CarParts? parts = null)
@@ -78,9 +86,9 @@ public static class CarTemplate
 
         if (parts.sounds)
         {
-            root.AddComponent(new SoundSource { clip = FindClip?.Invoke("engine"), loop = true, volume = 0.6f });
-            root.AddComponent(new SoundSource { clip = FindClip?.Invoke("skid"), loop = true, volume = 0.7f });
-            if (parts.chime) root.AddComponent(new SoundSource { clip = FindClip?.Invoke("chime"), loop = false, volume = 0.8f });
+            root.AddComponent(new SoundSource { clip = FindClip(SoundBank.Engine), loop = true, volume = 0.6f });
+            root.AddComponent(new SoundSource { clip = FindClip(SoundBank.Squeal), loop = true, volume = 0.7f });
+            if (parts.chime) root.AddComponent(new SoundSource { clip = FindClip(SoundBank.Chime), loop = false, volume = 0.8f });
         }
 
         if (parts.smoke)

@@ -1,4 +1,5 @@
 using Downhill.Content.Cars;
+using Downhill.Content.Sound;
 using Downhill.Tests.Support;
 
 namespace Downhill.Tests.Content;
@@ -26,6 +27,7 @@ public class CarTemplateTests
         Assert.Equal(CarTemplate.Mass, car.GetComponent<Body>()!.mass);
         var sources = car.GetComponents<SoundSource>();
         Assert.Equal(new[] { true, true, false }, sources.Select(s => s.loop));
+        Assert.Equal(new[] { "engine", "squeal", "chime" }, sources.Select(s => s.clip?.name));
         var smoke = car.GetComponentInChildren<Emitter>(true)!;
         Assert.False(smoke.emitting);
         Assert.True(smoke.gameObject.localPosition.Z < CarTemplate.RearAxleZ);
@@ -51,9 +53,10 @@ public class CarTemplateTests
     }
 
     [Fact]
-    public void A_two_player_car_has_no_chime_and_clips_come_from_the_lookup()
+    public void A_two_player_car_has_no_chime_and_the_clips_come_from_the_lookup()
     {
-        var clips = new[] { "engine", "skid", "chime" }.ToDictionary(n => n, n => new SoundClip(n, new float[100], 1, 8000));
+        var clips = new[] { SoundBank.Engine, SoundBank.Squeal, SoundBank.Chime }.ToDictionary(n => n, n => new SoundClip(n, new float[100], 1, 8000));
+        var store = CarTemplate.FindClip;
         CarTemplate.FindClip = n => clips.GetValueOrDefault(n);
         try
         {
@@ -63,10 +66,10 @@ public class CarTemplateTests
                 one = CarTemplate.Build("one", Color.White);
                 two = CarTemplate.Build("two", Color.White, new CarParts { chime = false });
             });
-            Assert.Equal(new[] { "engine", "skid", "chime" }, one.GetComponents<SoundSource>().Select(s => s.clip!.name));
-            Assert.Equal(new[] { "engine", "skid" }, two.GetComponents<SoundSource>().Select(s => s.clip!.name));
+            Assert.Equal(new[] { SoundBank.Engine, SoundBank.Squeal, SoundBank.Chime }, one.GetComponents<SoundSource>().Select(s => s.clip!.name));
+            Assert.Equal(new[] { SoundBank.Engine, SoundBank.Squeal }, two.GetComponents<SoundSource>().Select(s => s.clip!.name));
         }
-        finally { CarTemplate.FindClip = null; }
+        finally { CarTemplate.FindClip = store; }
     }
 
     [Fact]
@@ -108,8 +111,6 @@ public class CarTemplateTests
             car = CarTemplate.Build("car", Color.White);
             car.position = new Vec3(0, 0.02f, -150);
         }, 0.02f);
-        // The ray-only world has no dynamics to try this on; the engine's physics world does.
-        if (g.Runtime.Backends.Physics is SimplePhysicsWorld) return;
         g.Seconds(1f);
         Assert.InRange(car.position.Y, -0.05f, 0.05f);
         Assert.InRange(car.position.Z, -150.1f, -149.9f);
