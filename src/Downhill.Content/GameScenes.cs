@@ -10,5 +10,6 @@ public static class GameScenes
         list.Add("menu", MenuPlaceholderScene.Build);
         list.Add("testcard", TestcardScene.Build);
         list.Add("editor", s => Courses.EditorScene.Build(s, Courses.EditorScene.CoursePath));
+        list.Add("showcase", CarShowcaseScene.Build);
     }
 }
