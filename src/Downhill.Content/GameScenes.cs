@@ -11,5 +11,6 @@ public static class GameScenes
         list.Add("testcard", TestcardScene.Build);
         list.Add("editor", s => Courses.EditorScene.Build(s, Courses.EditorScene.CoursePath));
         list.Add("showcase", CarShowcaseScene.Build);
+        CourseScene.Register(list);
     }
 }

@@ -65,6 +65,7 @@ public static class Cli
         Downhill.Content.Courses.EditorScene.CoursePath = o.CoursePath;
         GameStatics.Register();
         AppState.Reset();
+        RaceReport.Register();
         var list = new SceneList();
         GameScenes.Register(list);
 
@@ -74,6 +75,7 @@ public static class Cli
             return 0;
         }
 
+        Downhill.Content.Scenes.CourseScene.Autopilot = o.Autopilot;
         string sceneName = o.Scene ?? "menu";
         if (list.Find(sceneName) == null) return Fail($"unknown scene '{sceneName}' (see --list-scenes)");
         try

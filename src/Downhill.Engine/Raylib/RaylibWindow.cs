@@ -519,7 +519,7 @@ public sealed unsafe class RaylibWindow : IRenderer, IInputSource, IDisposable
                 {
                     float size = txt.fontSize * s;
                     float y = r.Y;
-                    foreach (var line in txt.text.Split('\n'))
+                    foreach (var line in Lines(txt, size, r.Width))
                     {
                         var m = RL.MeasureTextEx(_font, line, size, size * 0.05f);
                         float x = txt.align switch { TextAlign.Center => r.X + (r.Width - m.X) / 2, TextAlign.Right => r.XMax - m.X, _ => r.X };
@@ -530,6 +530,29 @@ public sealed unsafe class RaylibWindow : IRenderer, IInputSource, IDisposable
                 }
             }
         }
+    }
+
+    readonly List<string> _lines = new();
+
+    /// <summary>The text's lines; wrapped at spaces to the width when the element asks for it.</summary>
+    List<string> Lines(ScreenText txt, float size, float width)
+    {
+        _lines.Clear();
+        if (!txt.wrap && txt.text.IndexOf('\n') < 0) { _lines.Add(txt.text); return _lines; }
+        foreach (var para in txt.text.Split('\n'))
+        {
+            if (!txt.wrap || RL.MeasureTextEx(_font, para, size, size * 0.05f).X <= width) { _lines.Add(para); continue; }
+            var words = para.Split(' ');
+            string cur = "";
+            foreach (var w in words)
+            {
+                string next = cur.Length == 0 ? w : cur + " " + w;
+                if (cur.Length > 0 && RL.MeasureTextEx(_font, next, size, size * 0.05f).X > width) { _lines.Add(cur); cur = w; }
+                else cur = next;
+            }
+            if (cur.Length > 0) _lines.Add(cur);
+        }
+        return _lines;
     }
 
     void DrawOutlined(string text, Vector2 at, float size, HostColor color, bool outline)

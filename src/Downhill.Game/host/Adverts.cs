@@ -101,6 +101,7 @@ public sealed class AdvertCard : Component
         t.align = TextAlign.Center;
         t.outline = false;
         t.order = Adverts.Order + 2;
+        t.wrap = true;
     }
 
     protected internal override void onFrame()

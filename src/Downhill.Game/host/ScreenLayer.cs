@@ -75,6 +75,8 @@ public sealed class ScreenText : ScreenElement
     public TextAlign align = TextAlign.Left;
     /// <summary>A dark outline keeps HUD text readable over any background.</summary>
     public bool outline = true;
+    /// <summary>Breaks lines at spaces so that the text fits the rectangle's width.</summary>
+    public bool wrap;
 }
 
 /// <summary>A text label in the 3D scene, facing the camera.</summary>

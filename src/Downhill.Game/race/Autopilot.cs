@@ -3,6 +3,8 @@ namespace Downhill.Race;
 /// <summary>
 /// A built-in driver for demos, tests and benchmarks: it follows the course's road by pressing and
 /// releasing the car's on-screen controls, exactly as a player's fingers would.
+/// The stage-1 car steers by turning its body; its push then bends the path, so the driver aims the nose
+/// past the road's direction by as much as the car's path lags behind it, and brakes before tight bends.
 /// </summary>
 public sealed class Autopilot : Component
 {
@@ -11,35 +13,46 @@ public sealed class Autopilot : Component
     public SceneObject? car;
     public ScreenImage? left, right, brake;
     /// <summary>Heading error in degrees within which the wheel stays straight.</summary>
-    public float deadband = 2.5f;
-    public float lookAhead = 7f;
+    public float deadband = 1.5f;
+    /// <summary>Sideways grip the driver counts on when choosing a bend's speed, in m/s².</summary>
+    public float grip = 7f;
+    public float maxSpeed = 30f;
 
     int _index;
     int _steer;        // -1 left, 0 straight, 1 right
     bool _braking;
     Body? _body;
+    float[] _along = Array.Empty<float>();
 
     public int routeIndex => _index;
+    /// <summary>Distance of the car from the centre line in the last frame.</summary>
+    public float offset { get; private set; }
 
-    protected internal override void onFirstFrame() => _body = car?.GetComponent<Body>();
+    protected internal override void onFirstFrame()
+    {
+        _body = car?.GetComponent<Body>();
+        _along = new float[route.Length];
+        for (int i = 1; i < route.Length; i++) _along[i] = _along[i - 1] + Flat(route[i] - route[i - 1]).Length();
+    }
 
     protected internal override void onFrame()
     {
-        if (car == null || route.Length < 2) return;
+        if (car == null || route.Length < 2 || _along.Length != route.Length) return;
         var pos = car.position;
-        // The nearest route point ahead of the last one; the driver never goes back along the route.
-        float best = float.MaxValue;
-        int from = _index, to = Math.Min(route.Length - 1, _index + 40);
-        for (int i = from; i <= to; i++)
-        {
-            float d = Flat(route[i] - pos).LengthSquared();
-            if (d < best) { best = d; _index = i; }
-        }
-        float speed = _body?.velocity.Length() ?? 0f;
-        var target = PointAhead(_index, lookAhead + speed * 0.45f);
+        float s = Locate(pos);
+        var vel = _body != null ? Flat(_body.velocity) : Vec3.Zero;
+        float speed = vel.Length();
+
+        var target = PointAt(s + 4f + speed * 0.35f);
         var toTarget = Flat(target - pos);
         var fwd = Flat(car.forward);
-        float err = SignedAngle(fwd, toTarget);
+        var path = speed > 2f ? vel : fwd;
+        // Aim the nose past the wanted direction by the path's lag, so the push swings the path round.
+        float lag = SignedAngle(path, toTarget);
+        float aim = Math.Clamp(lag * 1.2f, -50f, 50f);
+        float err = SignedAngle(fwd, Rotate(toTarget, aim));
+        if (Environment.GetEnvironmentVariable("AP_DEBUG") != null && Clock.frameCount % 6 == 0)
+            Console.Error.WriteLine($"AP t={Clock.time:F1} s={s:F0}/{_along[^1]:F0} off={offset:F1} v={speed:F1} lag={lag:F0} lim={SpeedLimit(s, speed):F1} go={carcontrol.go} err={err:F0} steer={_steer} brk={_braking} side={car.InverseTransformDirection(_body!.velocity).X:F1}");
 
         int want = err > deadband ? 1 : err < -deadband ? -1 : 0;
         if (want != _steer)
@@ -50,16 +63,67 @@ public sealed class Autopilot : Component
             else if (want > 0) right?.Press();
         }
 
-        // Slow down for sharp bends ahead and when sliding far off the heading.
-        float bend = MathF.Abs(SignedAngle(Flat(PointAhead(_index, 4f) - route[_index]), Flat(PointAhead(_index, 26f) - PointAhead(_index, 4f))));
-        float limit = bend > 80 ? 8f : bend > 55 ? 10.5f : bend > 30 ? 14f : 99f;
-        if (MathF.Abs(err) > 50) limit = MathF.Min(limit, 7f);
-        bool wantBrake = speed > limit;
+        float limit = SpeedLimit(s, speed);
+        if (offset > 2f) limit = MathF.Min(limit, 9f);
+        bool wantBrake = speed > limit + 0.3f;
         if (wantBrake != _braking)
         {
             _braking = wantBrake;
             if (wantBrake) brake?.Press(); else brake?.Release();
         }
+    }
+
+    /// <summary>The car's distance along the route, searched forward from the last one.</summary>
+    float Locate(Vec3 pos)
+    {
+        float best = float.MaxValue; int bi = _index;
+        int to = Math.Min(route.Length - 2, _index + 30);
+        float bestS = _along[_index];
+        for (int i = Math.Max(0, _index - 2); i <= to; i++)
+        {
+            var a = Flat(route[i]); var b = Flat(route[i + 1]); var p = Flat(pos);
+            var ab = b - a;
+            float t = ab.LengthSquared() > 0 ? Math.Clamp(Vec3.Dot(p - a, ab) / ab.LengthSquared(), 0, 1) : 0;
+            float d = Vec3.DistanceSquared(p, a + ab * t);
+            if (d < best) { best = d; bi = i; bestS = _along[i] + ab.Length() * t; }
+        }
+        _index = bi;
+        offset = MathF.Sqrt(best);
+        return bestS;
+    }
+
+    /// <summary>The fastest speed at which the bends of the next stretch can be taken.</summary>
+    float SpeedLimit(float s, float speed)
+    {
+        float limit = maxSpeed;
+        float reach = 12f + speed * 2.5f;   // braking by drag needs a few seconds of road
+        for (float d = 0f; d <= reach; d += 3f)
+        {
+            var a = Flat(PointAt(s + d) - PointAt(s + d - 6f));
+            var b = Flat(PointAt(s + d + 6f) - PointAt(s + d));
+            float k = MathF.Abs(SignedAngle(a, b)) * MathUtil.Deg2Rad / 6f;
+            if (k < 1e-4f) continue;
+            // The bend's own speed, plus what the brake can take off on the way there.
+            float v = MathF.Sqrt(grip / k) + d * 0.12f;
+            limit = MathF.Min(limit, v);
+        }
+        return MathF.Max(limit, 6f);
+    }
+
+    Vec3 PointAt(float s)
+    {
+        if (s <= 0) return route[0];
+        if (s >= _along[^1])
+        {
+            var end = route[^1];
+            var dir = Flat(route[^1] - route[^2]);
+            return end + (dir.LengthSquared() > 0 ? Vec3.Normalize(dir) : MathUtil.Forward) * (s - _along[^1]);
+        }
+        int i = Array.BinarySearch(_along, s);
+        if (i < 0) i = ~i;
+        i = Math.Clamp(i, 1, route.Length - 1);
+        float seg = _along[i] - _along[i - 1];
+        return Vec3.Lerp(route[i - 1], route[i], seg > 0 ? (s - _along[i - 1]) / seg : 0);
     }
 
     void Let(int steer)
@@ -68,26 +132,14 @@ public sealed class Autopilot : Component
         else if (steer > 0) right?.Release();
     }
 
-    Vec3 PointAhead(int index, float distance)
-    {
-        var p = route[index];
-        for (int i = index + 1; i < route.Length; i++)
-        {
-            float seg = Vec3.Distance(route[i - 1], route[i]);
-            if (seg >= distance) return Vec3.Lerp(route[i - 1], route[i], seg > 0 ? distance / seg : 0);
-            distance -= seg;
-            p = route[i];
-        }
-        return p + (route[^1] - route[^2]) * 3f; // past the finish: keep going straight
-    }
-
     static Vec3 Flat(Vec3 v) => new(v.X, 0, v.Z);
+
+    static Vec3 Rotate(Vec3 v, float degrees) => Vec3.Transform(v, MathUtil.Euler(0, degrees, 0));
 
     /// <summary>Degrees from a to b about the up axis; positive turns toward the right.</summary>
     static float SignedAngle(Vec3 a, Vec3 b)
     {
         if (a.LengthSquared() < 1e-8f || b.LengthSquared() < 1e-8f) return 0;
-        // Left-handed: turning +z toward +x is positive, which is -(a x b).y here.
         float cross = a.Z * b.X - a.X * b.Z;
         float dot = a.X * b.X + a.Z * b.Z;
         return MathF.Atan2(cross, dot) * MathUtil.Rad2Deg;

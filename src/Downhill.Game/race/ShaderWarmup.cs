@@ -1,0 +1,7 @@
+namespace Downhill.Race;
+
+/// <summary>Prepares every material of the course before the countdown ends, so the race does not stutter.</summary>
+public sealed class ShaderWarmup : Component
+{
+    protected internal override void onFirstFrame() => Platform.WarmUpShaders();
+}

@@ -1,0 +1,28 @@
+using Downhill.Race;
+
+namespace Downhill.App;
+
+/// <summary>The race and preferences sections of the --report summary.</summary>
+public static class RaceReport
+{
+    public static void Register()
+    {
+        if (Cli.ReportSections.Any(s => s.Name == "race")) return;
+        Cli.ReportSections.Add(("race", Race));
+        Cli.ReportSections.Add(("prefs", rt => rt.Backends.Prefs.Entries.ToDictionary(kv => kv.Key, kv => (double)kv.Value)));
+    }
+
+    /// <summary>"waiting" before the start line, "racing" while the clock runs, "finished" once it has stopped.</summary>
+    public static string State => timer.startTime ? "racing" : timer.totalTime > 0 ? "finished" : "waiting";
+
+    static object Race(Runtime rt) => new Dictionary<string, object?>
+    {
+        ["state"] = State,
+        ["totalTime"] = Math.Round(timer.totalTime, 4),
+        ["bestTime"] = Math.Round(endtimer.bestTime, 4),
+        ["go"] = carcontrol.go,
+        ["cargo"] = Math.Round(penaltytimer.penaltyTimer, 4),
+        ["water"] = Math.Round(penaltytimerwater.penaltyTimer, 4),
+        ["adverts"] = Adverts.shownCount,
+    };
+}
