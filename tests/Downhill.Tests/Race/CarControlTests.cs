@@ -26,7 +26,7 @@ public class CarControlTests
         g.Frame();
         Assert.Equal(1f, r.Control.brakeson);
         Assert.Equal(50 * Step, r.Body.drag, 5);
-        Assert.Equal(Vec3.Zero, r.Body.PendingForce);
+        Assert.Equal(Vec3.Zero, r.Push.last);
         Assert.Equal(0f, Heading(r.Car), 4);
 
         r.Control.turndirection = 1;                   // a turn held from before the flag dropped
@@ -39,21 +39,22 @@ public class CarControlTests
     [Fact]
     public void After_go_the_car_turns_at_the_held_rate_and_is_pushed_forward_and_keeps_turning_when_go_drops()
     {
-        var (g, r) = RaceScene.Open(Step, withCountdown: false);
+        var (g, r) = RaceScene.Open(Step, withCountdown: false, floating: true);
         using var _ = g;
         carcontrol.go = true;
         r.Control.Stage1TurnRight();
         g.Frames(10);
         Assert.Equal(150 * Step * 10, Heading(r.Car), 2);
-        // The push is along the car's own forward axis, so it follows the turn.
-        var f = r.Body.PendingForce;
+        // The push is along the car's own forward axis, so it follows the turn, and the car moves with it.
+        var f = r.Push.last;
         Assert.True(f.Z > 0 && f.X > 0, $"force {f}");
+        Assert.Equal(Vec3.Transform(new Vec3(0, 0, carcontrol.Thrust), r.Car.rotation), f);
+        Assert.True(r.Body.velocity.Z > 0 && r.Body.velocity.X > 0, $"velocity {r.Body.velocity}");
 
         carcontrol.go = false;
-        var pushed = r.Body.PendingForce;
         g.Frames(10);
         Assert.Equal(150 * Step * 20, Heading(r.Car), 2);
-        Assert.Equal(pushed, r.Body.PendingForce);
+        Assert.Equal(Vec3.Zero, r.Push.last);          // no push once go drops
         r.Control.NeutralSteering();
         g.Frames(5);
         Assert.Equal(150 * Step * 20, Heading(r.Car), 2);
@@ -72,7 +73,7 @@ public class CarControlTests
     [MemberData(nameof(Speeds))]
     public void Speed_is_cut_to_topspeed_in_the_same_direction(Vec3 velocity, float topspeed, Vec3 expected)
     {
-        var (g, r) = RaceScene.Open(Step, withCountdown: false);
+        var (g, r) = RaceScene.Open(Step, withCountdown: false, floating: true);
         using var _ = g;
         r.Control.topspeed = topspeed;
         r.Body.velocity = velocity;
@@ -131,10 +132,11 @@ public class CarControlTests
     {
         using var g = new TestGame(Step);
         carcontrolmultiplayer mine = null!, theirs = null!;
+        ForceProbe minePush = null!, theirPush = null!;
         g.Scene("mp", _ =>
         {
-            mine = Car("mine", 0);
-            theirs = Car("theirs", 1);
+            (mine, minePush) = Car("mine", 0);
+            (theirs, theirPush) = Car("theirs", 1);
         }).Load("mp");
         carcontrolmultiplayer.go = true;
         foreach (var c in new[] { mine, theirs })
@@ -151,8 +153,8 @@ public class CarControlTests
         Assert.Null(theirs.GetComponent<SoundListener>());
         var mb = mine.GetComponent<Body>()!;
         var tb = theirs.GetComponent<Body>()!;
-        Assert.True(mb.PendingForce.Z > 0);
-        Assert.Equal(Vec3.Zero, tb.PendingForce);
+        Assert.True(minePush.last.Z > 0);
+        Assert.Equal(Vec3.Zero, theirPush.last);
         Assert.Equal(20f, tb.velocity.Length(), 4);
         Assert.Equal((0f, 80), (tb.drag, tb.constraints));
         Assert.Equal(50 * Step, mb.drag, 5);
@@ -167,13 +169,15 @@ public class CarControlTests
         mine.NeutralSteeringmultiplayer();
         Assert.Equal(0f, mine.turndirection);
 
-        static carcontrolmultiplayer Car(string name, int owner)
+        // Weightless and apart, so only the controllers act on the velocities.
+        static (carcontrolmultiplayer, ForceProbe) Car(string name, int owner)
         {
             var o = new SceneObject(name) { tag = "Player" };
-            o.AddComponent<Body>();
+            o.position = new Vec3(owner * 10, 0, 0);
+            o.AddComponent<Body>().useGravity = false;
             o.AddComponent<NetView>().ownerId = owner;
             o.AddComponent<SoundListener>();
-            return o.AddComponent<carcontrolmultiplayer>();
+            return (o.AddComponent<carcontrolmultiplayer>(), o.AddComponent<ForceProbe>());
         }
     }
 }

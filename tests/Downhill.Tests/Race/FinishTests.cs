@@ -64,6 +64,39 @@ public class FinishTests
     }
 
     [Fact]
+    public void Driving_the_car_through_the_start_and_finish_zones_runs_the_clock_between_them()
+    {
+        var (g, r) = RaceScene.Open(0.02f, withCountdown: false);
+        using var _ = g;
+        var prefs = (MemoryPrefsStorage)g.Runtime.Backends.Prefs;
+        g.Frames(10);                                  // settled on the road, nothing crossed yet
+        Assert.False(timer.startTime);
+        Assert.False(r.Menu.activeSelf);
+
+        carcontrol.go = true;
+        while (!timer.startTime && g.Runtime.GameTime < 20) g.Frame();
+        Assert.True(timer.startTime);
+        double started = g.Runtime.GameTime;
+        float nose = r.Car.position.Z + RaceScene.CarSize.Z / 2;
+        Assert.InRange(nose, RaceScene.StartZ - 1, RaceScene.StartZ + 1.5f);
+
+        while (carcontrol.go && g.Runtime.GameTime < 60) g.Frame();
+        Assert.False(carcontrol.go);
+        Assert.False(timer.startTime);
+        Assert.InRange(r.Car.position.Z + RaceScene.CarSize.Z / 2, RaceScene.FinishZ - 1, RaceScene.FinishZ + 1.5f);
+        Assert.Equal(g.Runtime.GameTime - started, timer.totalTime, 1);
+        Assert.True(r.Menu.activeSelf && r.Retry.activeSelf);
+        Assert.Equal(timer.totalTime, prefs.GetFloat("course"));
+        Assert.Null(r.Finish.gameObject.GetComponent<endtimer>());
+
+        // Rolling on past the finish changes nothing.
+        float time = timer.totalTime;
+        g.Frames(50);
+        Assert.Equal(time, timer.totalTime);
+        Assert.Equal(1, prefs.SaveCount);
+    }
+
+    [Fact]
     public void Only_the_player_tag_starts_and_finishes()
     {
         var (g, r) = RaceScene.Open(withCountdown: false);
