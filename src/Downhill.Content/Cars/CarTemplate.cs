@@ -29,6 +29,10 @@ public static class CarTemplate
     /// <summary>The forward push of 20 gives 20 units/s² with this mass: top speed 20 is reached in about a second.</summary>
     public const float Mass = 1f;
     public const float Friction = 0.3f;
+    /// <summary>Height of the body box's bottom above the ground; below it only the wheel spheres touch.</summary>
+    public const float BoxBottom = 0.3f;
+    /// <summary>Damps spin from knocks, so the car's heading stays the player's.</summary>
+    public const float AngularDrag = 2f;
 
     /// <summary>
     /// How the car's sounds find their clips (by the sound bank's paths); a clip that is not found leaves its
@@ -80,8 +84,13 @@ public static class CarTemplate
 
         if (parts.physics)
         {
-            root.AddComponent(new BoxCollider { center = new Vec3(0, ColliderSize.Y / 2, 0), size = ColliderSize, friction = Friction });
-            root.AddComponent(new Body { mass = Mass, centerOfMass = new Vec3(0, 0.35f, 0) });
+            // The body's box rides clear of the ground; four spheres at the wheels touch it. Spheres glide over the
+            // seams between road triangles, where a flat box bottom (kept level by the car's constraints) would
+            // catch its edges on every change of slope and be kicked sideways.
+            root.AddComponent(new BoxCollider { center = new Vec3(0, (BoxBottom + ColliderSize.Y) / 2, 0), size = ColliderSize with { Y = ColliderSize.Y - BoxBottom }, friction = Friction });
+            foreach (var (cx, cz) in new[] { (-WheelX, FrontAxleZ), (WheelX, FrontAxleZ), (-WheelX, RearAxleZ), (WheelX, RearAxleZ) })
+                root.AddComponent(new SphereCollider { center = new Vec3(cx, WheelRadius, cz), radius = WheelRadius, friction = Friction });
+            root.AddComponent(new Body { mass = Mass, centerOfMass = new Vec3(0, 0.35f, 0), angularDrag = AngularDrag });
         }
 
         if (parts.sounds)

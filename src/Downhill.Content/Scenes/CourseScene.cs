@@ -275,6 +275,7 @@ public static class CourseScene
             var rightV = new Vec3(dir.Z, 0, -dir.X);
             var mid = (a + b) * 0.5f + rightV * side * (halfWidth + 0.6f);
             var o = new SceneObject("sprinter") { layer = Layers.NameToLayer("Scenery") };
+            if (Environment.GetEnvironmentVariable("DUMP_ROUTE") is { } dumpg) File.AppendAllText(dumpg + ".guards", $"{s:F1} {mid.X:F2} {mid.Z:F2} side={side} node={ob.node}\n");
             o.position = mid + new Vec3(0, 0.45f, 0);
             o.rotation = MathUtil.LookRotation(dir);
             float len = Vec3.Distance(a, b) + 0.1f;
