@@ -85,6 +85,7 @@ public class BakeTests
     [Theory]
     [InlineData("ridgeline")]
     [InlineData("cedarfall")]
+    [InlineData("lakeside")]
     public void Shipped_courses_are_long_downhill_roads(string name)
     {
         var file = Path.Combine(AppContext.BaseDirectory, "courses", name + ".json");
