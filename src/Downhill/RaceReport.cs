@@ -15,6 +15,8 @@ public static class RaceReport
     /// <summary>"waiting" before the start line, "racing" while the clock runs, "finished" once it has stopped.</summary>
     public static string State => timer.startTime ? "racing" : timer.totalTime > 0 ? "finished" : "waiting";
 
+    static string? TextOf(string name) => Runtime.Current.FindAnyByName(name)?.GetComponent<ScreenText>()?.text;
+
     static object Race(Runtime rt) => new Dictionary<string, object?>
     {
         ["state"] = State,
@@ -24,5 +26,7 @@ public static class RaceReport
         ["cargo"] = Math.Round(penaltytimer.penaltyTimer, 4),
         ["water"] = Math.Round(penaltytimerwater.penaltyTimer, 4),
         ["adverts"] = Adverts.shownCount,
+        ["timeLine"] = TextOf("guiTimer"),
+        ["bestLine"] = TextOf("guiTimerBest"),
     };
 }

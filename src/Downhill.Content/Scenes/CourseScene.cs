@@ -25,6 +25,9 @@ public static class CourseScene
     /// <summary>Mass of the stage-1 car: sets how hard the push accelerates and how far the brake slows.</summary>
     public const float CarMass = 2.5f;
 
+    /// <summary>Guards stand this far outside the road's edge: a verge the car can run onto before it hits them.</summary>
+    public const float GuardVerge = 1.5f;
+
     static readonly Dictionary<string, BakedCourse> Baked = new();
 
     /// <summary>The shipped course files, next to the game.</summary>
@@ -70,7 +73,6 @@ public static class CourseScene
         var course = baked.Course;
         var route = variant.Reverse ? baked.CentreLine.Reverse().ToArray() : baked.CentreLine;
         var along = Cumulative(route);
-        if (Environment.GetEnvironmentVariable("DUMP_ROUTE") is { } dump) File.WriteAllLines(dump, route.Select((p, i) => $"{along[i]:F1} {p.X:F2} {p.Y:F2} {p.Z:F2}"));
         float length = along[^1];
         // Reverse runs start where the forward finish is, and finish where it starts.
         float startAt = variant.Reverse ? -course.finish.at : course.start.at;
@@ -273,9 +275,8 @@ public static class CourseScene
             if (dir.LengthSquared() < 1e-4f) continue;
             dir = Vec3.Normalize(dir);
             var rightV = new Vec3(dir.Z, 0, -dir.X);
-            var mid = (a + b) * 0.5f + rightV * side * (halfWidth + 0.6f);
+            var mid = (a + b) * 0.5f + rightV * side * (halfWidth + GuardVerge);
             var o = new SceneObject("sprinter") { layer = Layers.NameToLayer("Scenery") };
-            if (Environment.GetEnvironmentVariable("DUMP_ROUTE") is { } dumpg) File.AppendAllText(dumpg + ".guards", $"{s:F1} {mid.X:F2} {mid.Z:F2} side={side} node={ob.node}\n");
             o.position = mid + new Vec3(0, 0.45f, 0);
             o.rotation = MathUtil.LookRotation(dir);
             float len = Vec3.Distance(a, b) + 0.1f;

@@ -15,7 +15,7 @@ public sealed class Autopilot : Component
     /// <summary>Heading error in degrees within which the wheel stays straight.</summary>
     public float deadband = 1.5f;
     /// <summary>Sideways grip the driver counts on when choosing a bend's speed, in m/s².</summary>
-    public float grip = 4f;
+    public float grip = 3f;
     public float maxSpeed = 15f;
     /// <summary>How far past the wanted direction the nose is aimed, per degree of path lag.</summary>
     public float aimGain = 0.3f;
@@ -53,8 +53,6 @@ public sealed class Autopilot : Component
         float lag = SignedAngle(path, toTarget);
         float aim = Math.Clamp(lag * aimGain, -30f, 30f);
         float err = SignedAngle(fwd, Rotate(toTarget, aim));
-        if (Environment.GetEnvironmentVariable("AP_DEBUG") != null && Clock.frameCount % 60 == 0)
-            Console.Error.WriteLine($"AP t={Clock.time:F1} s={s:F0}/{_along[^1]:F0} off={offset:F1} v={speed:F1} lag={lag:F0} lim={SpeedLimit(s, speed):F1} go={carcontrol.go} err={err:F0} steer={_steer} brk={_braking} side={car.InverseTransformDirection(_body!.velocity).X:F1} pos={car.position} rawv={_body.velocity} mass={_body.mass}");
 
         int want = err > deadband ? 1 : err < -deadband ? -1 : 0;
         if (want != _steer)

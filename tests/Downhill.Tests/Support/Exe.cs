@@ -23,7 +23,9 @@ public static class Exe
     public static bool HasXvfb => File.Exists("/usr/bin/xvfb-run");
     public static bool CanOpenWindow => HasDisplay || HasXvfb;
 
-    public static Result Run(bool window, params string[] args)
+    public static Result Run(bool window, params string[] args) => Run(window, null, args);
+
+    public static Result Run(bool window, IReadOnlyDictionary<string, string>? env, params string[] args)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (window && !HasDisplay)
@@ -38,6 +40,7 @@ public static class Exe
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -1,0 +1,60 @@
+using System.Text.Json;
+using Downhill.Tests.Support;
+
+namespace Downhill.Tests.EndToEnd;
+
+/// <summary>Whole races through the executable: the autopilot drives each shipped stage-1 course to its finish.</summary>
+public class RaceEndToEndTests
+{
+    /// <summary>Bakes are shared between runs of the suite, so each course is baked once.</summary>
+    static readonly string BakeCache = Path.Combine(Path.GetTempPath(), "downhill-test-bakes");
+
+    static JsonElement Race(string scene, string profile, double seconds)
+    {
+        var report = Path.Combine(profile, $"report-{Guid.NewGuid():N}.json");
+        var r = Exe.Run(false, new Dictionary<string, string> { ["DOWNHILL_BAKE_CACHE"] = BakeCache },
+            "--headless", "--scene", scene, "--autopilot", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--profile", profile, "--report", report);
+        Assert.True(r.Code == 0, r.Stderr);
+        return JsonDocument.Parse(File.ReadAllText(report)).RootElement.Clone();
+    }
+
+    [Theory]
+    [InlineData("ridgeline", 300)]
+    [InlineData("lakeside", 220)]
+    public void Autopilot_finishes_and_the_next_run_shows_the_stored_time_as_best(string course, double seconds)
+    {
+        var profile = Exe.TempDir();
+        var first = Race(course, profile, seconds);
+        var race = first.GetProperty("race");
+        Assert.Equal("finished", race.GetProperty("state").GetString());
+        float time = race.GetProperty("totalTime").GetSingle();
+        Assert.InRange(time, 30f, seconds);
+        Assert.Equal(0, race.GetProperty("cargo").GetDouble());
+        Assert.Equal(0, race.GetProperty("water").GetDouble());
+        Assert.False(race.GetProperty("go").GetBoolean());
+        Assert.Equal("Best: 500.00", race.GetProperty("bestLine").GetString()); // nothing was stored before
+        float stored = first.GetProperty("prefs").GetProperty(course).GetSingle();
+        Assert.Equal(time, stored, 3);
+
+        var second = Race(course, profile, seconds);
+        var race2 = second.GetProperty("race");
+        Assert.Equal("finished", race2.GetProperty("state").GetString());
+        Assert.Equal(stored, race2.GetProperty("bestTime").GetSingle(), 3);
+        Assert.Equal($"Best: {stored.ToString("f2", System.Globalization.CultureInfo.InvariantCulture)}", race2.GetProperty("bestLine").GetString());
+        // The store keeps the better of the two.
+        float best = second.GetProperty("prefs").GetProperty(course).GetSingle();
+        Assert.Equal(Math.Min(stored, race2.GetProperty("totalTime").GetSingle()), best, 3);
+    }
+
+    [Fact]
+    public void Course_variants_are_in_the_scene_list()
+    {
+        var r = Exe.Run(false, "--list-scenes");
+        Assert.Equal(0, r.Code);
+        var names = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(' ', 2)[1].Trim()).ToHashSet();
+        foreach (var b in new[] { "ridgeline", "lakeside" })
+            foreach (var suffix in new[] { "", "reverse", "night", "reversenight" })
+                Assert.Contains(b + suffix, names);
+    }
+}
