@@ -8,11 +8,12 @@ return name switch
     "mixer" => MixerBench.Run(),
     "bake" => BakeBench.Run(),
     "physics" => PhysicsBench.Run(),
+    "race" => RaceBench.Run(args.Length > 1 ? args[1] : "lakeside"),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer, bake, physics)");
+    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer, bake, physics, race [COURSE])");
     return 2;
 }

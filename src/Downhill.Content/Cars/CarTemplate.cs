@@ -84,12 +84,13 @@ public static class CarTemplate
 
         if (parts.physics)
         {
-            // The body's box rides clear of the ground; four spheres at the wheels touch it. Spheres glide over the
+            // The body's box rides clear of the ground; a sphere under each axle touches it. Spheres glide over the
             // seams between road triangles, where a flat box bottom (kept level by the car's constraints) would
             // catch its edges on every change of slope and be kicked sideways.
             root.AddComponent(new BoxCollider { center = new Vec3(0, (BoxBottom + ColliderSize.Y) / 2, 0), size = ColliderSize with { Y = ColliderSize.Y - BoxBottom }, friction = Friction });
-            foreach (var (cx, cz) in new[] { (-WheelX, FrontAxleZ), (WheelX, FrontAxleZ), (-WheelX, RearAxleZ), (WheelX, RearAxleZ) })
-                root.AddComponent(new SphereCollider { center = new Vec3(cx, WheelRadius, cz), radius = WheelRadius, friction = Friction });
+            // One sphere per axle is enough: the car cannot roll or pitch, so two points carry it.
+            foreach (float cz in new[] { FrontAxleZ, RearAxleZ })
+                root.AddComponent(new SphereCollider { center = new Vec3(0, WheelRadius, cz), radius = WheelRadius, friction = Friction });
             root.AddComponent(new Body { mass = Mass, centerOfMass = new Vec3(0, 0.35f, 0), angularDrag = AngularDrag });
         }
 

@@ -35,6 +35,10 @@ public sealed partial class JitterWorld
     }
 
     readonly Dictionary<long, PairState> _pairs = new();
+    readonly Stack<PairState> _pairPool = new();
+    readonly List<PairState> _ended = new();
+    // Contacts handed to the hooks are reused: a hook reads them during its call and keeps no reference.
+    readonly Contact _contactA = new(), _contactB = new();
     readonly List<BegunContact> _begun = new();
     List<PendingEvent> _pending = new();
     List<PendingEvent> _delivering = new();
@@ -101,7 +105,10 @@ public sealed partial class JitterWorld
         long key = Key(a.Id, b.Id);
         if (!_pairs.TryGetValue(key, out var st))
         {
-            st = new PairState { A = a.Id < b.Id ? a : b, B = a.Id < b.Id ? b : a, Begun = true };
+            st = _pairPool.Count > 0 ? _pairPool.Pop() : new PairState();
+            st.A = a.Id < b.Id ? a : b; st.B = a.Id < b.Id ? b : a;
+            st.Count = 0; st.Suspended = false; st.Begun = true; st.Ended = false;
+            st.ImpulseA = st.Point = st.NormalA = Vec3.Zero; st.HasPoint = false;
             _pairs[key] = st;
         }
         else if (st.Suspended)
@@ -125,6 +132,7 @@ public sealed partial class JitterWorld
         if (st.Begun) { st.Ended = true; return; }
         _pairs.Remove(key);
         QueuePair(EventKind.End, st, withImpulse: false);
+        _pairPool.Push(st);
     }
 
     /// <summary>Reads the impulses of contacts that began in the step just run and queues their begin events.</summary>
@@ -153,9 +161,12 @@ public sealed partial class JitterWorld
             if (!st.Begun) continue;
             st.Begun = false;
             QueuePair(EventKind.Begin, st, withImpulse: true);
-            if (st.Ended) { _pairs.Remove(Key(st.A.Id, st.B.Id)); QueuePair(EventKind.End, st, withImpulse: false); }
+            if (st.Ended) { _pairs.Remove(Key(st.A.Id, st.B.Id)); QueuePair(EventKind.End, st, withImpulse: false); _ended.Add(st); }
         }
         _begun.Clear();
+        // Recycled only now: several arbiters of one pair can sit in the list above.
+        foreach (var st in _ended) _pairPool.Push(st);
+        _ended.Clear();
     }
 
     static void Add(ref ContactData.Contact c, uint mask, int slot, ref JVector onB2, PairState st, Arbiter arb)
@@ -314,19 +325,15 @@ public sealed partial class JitterWorld
             bool begin = ev.Kind == EventKind.Begin;
             var call = begin ? BeginCall : EndCall;
             string hook = begin ? "onContactBegin" : "onContactEnd";
-            var ca = new Contact
-            {
-                other = ev.BodyObjB, otherCollider = ev.B, thisCollider = ev.A,
-                impulse = ev.ImpulseA, point = ev.Point, normal = ev.NormalA, relativeVelocity = ev.VelA - ev.VelB,
-            };
+            var ca = _contactA;
+            ca.other = ev.BodyObjB; ca.otherCollider = ev.B; ca.thisCollider = ev.A;
+            ca.impulse = ev.ImpulseA; ca.point = ev.Point; ca.normal = ev.NormalA; ca.relativeVelocity = ev.VelA - ev.VelB;
             s_contact = ca;
             CallAll(ev.ObjA, hook, call);
             if (ev.BodyObjA != ev.ObjA) CallAll(ev.BodyObjA, hook, call);
-            var cb = new Contact
-            {
-                other = ev.BodyObjA, otherCollider = ev.A, thisCollider = ev.B,
-                impulse = -ev.ImpulseA, point = ev.Point, normal = -ev.NormalA, relativeVelocity = ev.VelB - ev.VelA,
-            };
+            var cb = _contactB;
+            cb.other = ev.BodyObjA; cb.otherCollider = ev.A; cb.thisCollider = ev.B;
+            cb.impulse = -ev.ImpulseA; cb.point = ev.Point; cb.normal = -ev.NormalA; cb.relativeVelocity = ev.VelB - ev.VelA;
             s_contact = cb;
             CallAll(ev.ObjB, hook, call);
             if (ev.BodyObjB != ev.ObjB) CallAll(ev.BodyObjB, hook, call);

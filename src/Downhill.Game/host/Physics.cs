@@ -58,7 +58,7 @@ public struct RaycastHit
     public Body? body;
 }
 
-/// <summary>A contact between two colliders, as seen from one side.</summary>
+/// <summary>A contact between two colliders, as seen from one side. Valid during the hook call only: the world reuses it.</summary>
 public sealed class Contact
 {
     /// <summary>The other object (its name and tag).</summary>

@@ -22,8 +22,13 @@ public class CarTemplateTests
             Assert.Equal(Quat.Identity, w.localRotation);
         }
         var box = car.GetComponent<BoxCollider>()!;
-        Assert.Equal(0f, box.center.Y - box.size.Y / 2, 4);
+        // The box rides above the ground; the axle spheres reach down to it.
+        Assert.Equal(CarTemplate.BoxBottom, box.center.Y - box.size.Y / 2, 4);
         Assert.Equal(0.3f, box.friction);
+        var spheres = car.GetComponents<SphereCollider>();
+        Assert.Equal(2, spheres.Count);
+        Assert.All(spheres, sp => Assert.Equal(0f, sp.center.Y - sp.radius, 4));
+        Assert.Equal(new[] { CarTemplate.FrontAxleZ, CarTemplate.RearAxleZ }, spheres.Select(sp => sp.center.Z));
         Assert.Equal(CarTemplate.Mass, car.GetComponent<Body>()!.mass);
         var sources = car.GetComponents<SoundSource>();
         Assert.Equal(new[] { true, true, false }, sources.Select(s => s.loop));

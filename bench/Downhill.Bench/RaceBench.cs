@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using Downhill.App;
+using Downhill.Content;
+using Downhill.Content.Scenes;
+using Downhill.Engine;
+
+namespace Downhill.Bench;
+
+/// <summary>
+/// A headless autopilot race over a whole course: how many seconds of game time run per second of wall
+/// time, and what a racing frame allocates.
+/// </summary>
+public static class RaceBench
+{
+    public static int Run(string course = "lakeside")
+    {
+        GameStatics.Register();
+        AppState.Reset();
+        Log.ConsoleLevel = LogLevel.Warning;
+        CourseScene.Autopilot = true;
+        using var rt = new Runtime(EngineBackends.Headless());
+        GameScenes.Register(rt.SceneList);
+        var load = Stopwatch.StartNew();
+        rt.LoadNow(course);
+        load.Stop();
+        const float dt = 1f / 60f;
+        // Countdown and start: not measured.
+        while (!Race.timer.startTime && rt.GameTime < 30) rt.Frame(dt);
+        int frames = 0;
+        var sw = Stopwatch.StartNew();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        double t0 = rt.GameTime;
+        long finishAlloc = 0;
+        while (RaceReport.State == "racing" && rt.GameTime < 600)
+        {
+            long f0 = GC.GetAllocatedBytesForCurrentThread();
+            rt.Frame(dt);
+            frames++;
+            // The finish itself (texts, the advert card) allocates once; the steady state must not.
+            if (RaceReport.State != "racing") finishAlloc = GC.GetAllocatedBytesForCurrentThread() - f0;
+        }
+        sw.Stop();
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - a0 - finishAlloc;
+        double game = rt.GameTime - t0;
+        return new Report("race")
+            .Add("course", course)
+            .Add("finished", RaceReport.State == "finished")
+            .Add("race_time", Race.timer.totalTime)
+            .Add("load_seconds", load.Elapsed.TotalSeconds)
+            .Add("racing_frames", frames)
+            .Add("game_seconds_per_wall_second", game / sw.Elapsed.TotalSeconds)
+            .Add("us_per_frame", sw.Elapsed.TotalSeconds / Math.Max(1, frames) * 1e6)
+            .Add("alloc_bytes_per_frame", (double)alloc / Math.Max(1, frames))
+            .Print();
+    }
+}
