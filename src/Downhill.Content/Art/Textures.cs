@@ -60,6 +60,28 @@ public static class Textures
     public static Texture Dirt => Cached("dirt", () => Surface("dirt", new Color(0.4f, 0.3f, 0.2f), new Color(0.55f, 0.44f, 0.3f), 37, 0.6f));
     public static Texture Asphalt => Cached("asphalt", () => Surface("asphalt", new Color(0.16f, 0.16f, 0.17f), new Color(0.3f, 0.3f, 0.31f), 53, 1f));
 
+    /// <summary>
+    /// Asphalt with white edge lines and a dashed centre line, for road strips whose u runs across the road
+    /// and whose v runs 0 to 1 along each segment.
+    /// </summary>
+    public static Texture RoadMarked => Cached("roadmarked", () =>
+    {
+        var src = Asphalt;
+        var t = new Texture(src.width, src.height, "roadmarked");
+        var white = new Color(0.92f, 0.92f, 0.88f);
+        var yellow = new Color(0.95f, 0.78f, 0.2f);
+        t.Fill((x, y) =>
+        {
+            var c = src.GetPixel(x, y);
+            float u = (x + 0.5f) / t.width, v = (y + 0.5f) / t.height;
+            float wear = 0.75f + 0.25f * Hash(x, y, 91);
+            if (u is > 0.045f and < 0.075f || u is > 0.925f and < 0.955f) return Color.Lerp(c, white, 0.85f * wear);
+            if (u is > 0.488f and < 0.512f && v < 0.55f) return Color.Lerp(c, yellow, 0.85f * wear);
+            return c;
+        });
+        return t;
+    });
+
     static Texture Surface(string name, Color dark, Color light, int seed, float grain)
     {
         const int size = 256;

@@ -78,7 +78,7 @@ public static class CarTemplate
             lampObj.localPosition = new Vec3(side * 0.56f, 0.56f, 2.2f);
             // A little down and outward, so the beams light the road ahead and its edges.
             lampObj.localRotation = MathUtil.Euler(7, side * 4, 0);
-            var light = lampObj.AddComponent(new Light { kind = LightKind.Spot, range = 40, spotAngle = 50, color = new Color(1f, 0.93f, 0.78f), intensity = 3f });
+            var light = lampObj.AddComponent(new Light { kind = LightKind.Spot, range = 60, spotAngle = 55, color = new Color(1f, 0.93f, 0.78f), intensity = 6f });
             light.enabled = parts.headlights;
         }
 

@@ -146,7 +146,7 @@ public static class CourseScene
         var camObj = new SceneObject("Main Camera") { tag = "MainCamera" };
         camObj.position = car.position + new Vec3(0, 2, 0) - car.forward * 5;
         camObj.LookAt(car.position);
-        var cam = camObj.AddComponent(new Camera { farClip = 1400f, fieldOfView = 62f, clearColor = RenderSettings.skyHorizon });
+        var cam = camObj.AddComponent(new Camera { farClip = 1400f, fieldOfView = 68f, clearColor = RenderSettings.skyHorizon });
         cam.layerCullDistances[Layers.NameToLayer("Scenery")] = 250f;
         camObj.AddComponent(new CameraController { target = car });
         new SceneObject("countdown").AddComponent<countdown>();
@@ -179,6 +179,9 @@ public static class CourseScene
         Text("guiTimer", new Rect(24, 16, 420, 50), 40, TextAlign.Left, 0f, white).gameObject.AddComponent<printstarttime>();
         Text("guiTimerBest", new Rect(24, 64, 420, 40), 30, TextAlign.Left, 0f, new Color(0.85f, 0.9f, 1f)).gameObject.AddComponent<printbesttime>();
         Text("penalty", new Rect(24, 104, 420, 36), 26, TextAlign.Left, 0f, new Color(1f, 0.75f, 0.6f)).gameObject.AddComponent<printpenaltytime>();
+        var clockWhole = Text("clock", new Rect(440, 14, 214, 64), 54, TextAlign.Right, 0.5f, white);
+        var clockFraction = Text("clock hundredths", new Rect(656, 30, 120, 44), 36, TextAlign.Left, 0.5f, white);
+        clockWhole.gameObject.AddComponent(new RaceClockDisplay { whole = clockWhole, hundredths = clockFraction });
 
         var tofu = Image("health", HudArt.Tofu(0), new Rect(1280 - 24 - 150, 130, 150, 150), 1f);
         var water = Image("water", HudArt.WaterCup(0), new Rect(1280 - 24 - 150, 290, 150, 150), 1f);
@@ -217,7 +220,7 @@ public static class CourseScene
         }
     }
 
-    static Texture RoadTexture() => Textures.Asphalt;
+    static Texture RoadTexture() => Textures.RoadMarked;
 
     /// <summary>A start or finish gantry across the road, with its trigger zone.</summary>
     static SceneObject Gate(string name, Vec3[] route, float[] along, float at, int widthCells, bool start)

@@ -1,0 +1,27 @@
+namespace Downhill.Race;
+
+/// <summary>
+/// The running race clock at the top of the screen, so the driver sees the time while racing. Minutes and
+/// seconds ("1:05") and hundredths (".42") are two texts whose strings are made once and reused, so the
+/// clock allocates nothing while it runs.
+/// </summary>
+public sealed class RaceClockDisplay : Component
+{
+    public ScreenText? whole;
+    public ScreenText? hundredths;
+
+    const int MaxSeconds = 100 * 60;
+    static readonly string?[] Wholes = new string?[MaxSeconds];
+    static readonly string[] Hundredths = Enumerable.Range(0, 100).Select(i => "." + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    int _shown = -1;
+
+    protected internal override void onFrame()
+    {
+        int centis = (int)MathF.Floor(Math.Clamp(timer.totalTime, 0f, MaxSeconds - 0.01f) * 100f);
+        if (centis == _shown) return;
+        _shown = centis;
+        int s = centis / 100;
+        if (whole != null) whole.text = Wholes[s] ??= $"{s / 60}:{s % 60:00}";
+        if (hundredths != null) hundredths.text = Hundredths[centis % 100];
+    }
+}
