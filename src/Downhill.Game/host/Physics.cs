@@ -70,6 +70,9 @@ public sealed class Contact
     public Vec3 point;
     public Vec3 normal;
     public Vec3 relativeVelocity;
+
+    /// <summary>A copy to keep beyond the hook call.</summary>
+    public Contact Copy() => (Contact)MemberwiseClone();
 }
 
 /// <summary>Ray casts and layer lookups as the components see them.</summary>

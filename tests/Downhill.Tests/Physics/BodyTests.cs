@@ -185,3 +185,32 @@ public class BodyTests
         Assert.True(other.position.Y < 10f, "the other body stopped");
     }
 }
+
+public class CompoundBodyTests
+{
+    [Fact]
+    public void Child_colliders_made_before_the_body_join_it()
+    {
+        SceneObject car = null!;
+        using var g = P.Game(_ =>
+        {
+            P.Ground();
+            car = new SceneObject("car") { localPosition = new Vec3(0, 0.05f, 0) };
+            car.AddComponent(new BoxCollider { center = new Vec3(0, 0.8f, 0), size = new Vec3(1.8f, 0.8f, 4f) });
+            foreach (float z in new[] { -1.3f, 1.3f })
+            {
+                var wheel = new SceneObject("wheel", car) { localPosition = new Vec3(0, 0.35f, z) };
+                wheel.AddComponent(new SphereCollider { radius = 0.35f });
+            }
+            car.AddComponent(new Body { mass = 1f, centerOfMass = new Vec3(0, 0.35f, 0) });
+            // Placed and weighed after it is built, as the course builder does.
+            car.position = new Vec3(20, 0.05f, 20);
+            car.GetComponent<Body>()!.mass = 2.5f;
+        });
+        g.Frames(25);
+        var body = car.Body();
+        for (int i = 0; i < 50; i++) { body.AddForce(new Vec3(0, 0, 20)); g.Frame(); }
+        Assert.True(car.position.Z > 21f, $"the car should move off; it is at {car.position}");
+        Assert.InRange(car.position.Y, -0.1f, 0.2f);
+    }
+}

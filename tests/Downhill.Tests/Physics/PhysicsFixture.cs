@@ -34,8 +34,9 @@ sealed class Recorder : Component
 {
     public readonly List<Contact> Begins = new(), Ends = new();
     public readonly List<Collider> Zones = new();
-    protected internal override void onContactBegin(Contact contact) => Begins.Add(contact);
-    protected internal override void onContactEnd(Contact contact) => Ends.Add(contact);
+    // The world reuses its contact objects, so keep copies.
+    protected internal override void onContactBegin(Contact contact) => Begins.Add(contact.Copy());
+    protected internal override void onContactEnd(Contact contact) => Ends.Add(contact.Copy());
     protected internal override void onZoneEntered(Collider other) => Zones.Add(other);
 }
 
