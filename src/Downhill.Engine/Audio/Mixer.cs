@@ -63,13 +63,44 @@ public sealed class Mixer : IAudioSystem
         while (due > 0)
         {
             int n = (int)Math.Min(due, BlockFrames);
-            var block = _block.AsSpan(0, n * 2);
-            MixBlock(_sources, block, master);
-            for (int i = 0; i < _outputs.Count; i++) _outputs[i].Write(block);
+            if (_outputs.Count == 0)
+            {
+                // Nobody listens (headless without a WAV): keep the sources' clocks without mixing.
+                AdvanceBlock(_sources, n);
+            }
+            else
+            {
+                var block = _block.AsSpan(0, n * 2);
+                MixBlock(_sources, block, master);
+                for (int i = 0; i < _outputs.Count; i++) _outputs[i].Write(block);
+            }
             due -= n;
             _produced += n;
         }
         for (int i = 0; i < _outputs.Count; i++) _outputs[i].EndFrame();
+    }
+
+    /// <summary>Moves every playing source on by <paramref name="frames"/> output frames, as mixing would.</summary>
+    public static void AdvanceBlock(List<SoundSource> sources, int frames)
+    {
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var s = sources[i];
+            var clip = s.clip;
+            if (clip == null || !s.Playing || s.PausedFlag) continue;
+            int n = clip.frames;
+            if (n == 0) { s.Stop(); continue; }
+            double step = s.pitch * (double)clip.sampleRate / SampleRate;
+            if (!(step > 0)) continue;
+            step = Math.Min(step, 64);
+            double pos = s.Cursor + step * frames;
+            if (pos >= n)
+            {
+                if (s.loop) pos %= n;
+                else { End(s); continue; }
+            }
+            s.Cursor = pos;
+        }
     }
 
     /// <summary>Mixes one block of interleaved stereo into <paramref name="block"/>, advancing every playing source.</summary>

@@ -12,6 +12,9 @@ public sealed class RaceClockDisplay : Component
 
     const int MaxSeconds = 100 * 60;
     static readonly string?[] Wholes = new string?[MaxSeconds];
+    // Races are minutes long: their strings are made up front; longer times are made as they come.
+    static RaceClockDisplay() { for (int s = 0; s < 15 * 60; s++) Wholes[s] = Whole(s); }
+    static string Whole(int s) => $"{s / 60}:{s % 60:00}";
     static readonly string[] Hundredths = Enumerable.Range(0, 100).Select(i => "." + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture)).ToArray();
     int _shown = -1;
 
@@ -21,7 +24,7 @@ public sealed class RaceClockDisplay : Component
         if (centis == _shown) return;
         _shown = centis;
         int s = centis / 100;
-        if (whole != null) whole.text = Wholes[s] ??= $"{s / 60}:{s % 60:00}";
+        if (whole != null) whole.text = Wholes[s] ??= Whole(s);
         if (hundredths != null) hundredths.text = Hundredths[centis % 100];
     }
 }
