@@ -7,6 +7,7 @@ public static class GameScenes
 {
     public static void Register(SceneList list)
     {
+        Adverts.picture = Art.HudArt.AdvertCard;
         list.Add("menu", MenuPlaceholderScene.Build);
         list.Add("testcard", TestcardScene.Build);
         list.Add("editor", s => Courses.EditorScene.Build(s, Courses.EditorScene.CoursePath));

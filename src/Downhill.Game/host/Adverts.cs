@@ -12,6 +12,9 @@ public static class Adverts
     /// <summary>Cards draw over every HUD element.</summary>
     public const int Order = 10000;
 
+    /// <summary>The house advert's picture, set by the game's content; without one the card is plain.</summary>
+    public static Texture? picture;
+
     static readonly (string Title, string Line)[] Cards =
     {
         ("Night runs", "Every course after dark, lit by your headlights. Switch on night in the menu."),
@@ -75,13 +78,24 @@ public sealed class AdvertCard : Component
         _backdrop.order = Adverts.Order;
         _backdrop.Bind(Dismiss, null, Key.Enter);
 
-        var panel = Image(o, "advert card", new Rect(340, 160, 600, 400));
+        var panel = Image(o, "advert card", new Rect(340, 110, 600, 500));
         panel.color = new Color(0.95f, 0.93f, 0.86f);
         panel.order = Adverts.Order + 1;
 
-        Text(o, "advert title", new Rect(370, 200, 540, 70), title, 56, new Color(0.75f, 0.12f, 0.1f));
-        Text(o, "advert line", new Rect(370, 300, 540, 150), line, 30, new Color(0.15f, 0.15f, 0.15f));
-        Text(o, "advert close", new Rect(370, 490, 540, 40), "tap to close", 24, new Color(0.4f, 0.4f, 0.4f));
+        if (Adverts.picture != null)
+        {
+            var art = Image(o, "advert picture", new Rect(384, 130, 512, 320));
+            art.texture = Adverts.picture;
+            art.order = Adverts.Order + 2;
+            Text(o, "advert title", new Rect(370, 458, 540, 50), title, 40, new Color(0.75f, 0.12f, 0.1f));
+            Text(o, "advert line", new Rect(370, 506, 540, 70), line, 24, new Color(0.15f, 0.15f, 0.15f));
+        }
+        else
+        {
+            Text(o, "advert title", new Rect(370, 160, 540, 70), title, 56, new Color(0.75f, 0.12f, 0.1f));
+            Text(o, "advert line", new Rect(370, 260, 540, 200), line, 30, new Color(0.15f, 0.15f, 0.15f));
+        }
+        Text(o, "advert close", new Rect(370, 574, 540, 30), "tap to close", 20, new Color(0.4f, 0.4f, 0.4f));
     }
 
     static ScreenImage Image(SceneObject parent, string name, Rect rect)
