@@ -90,6 +90,8 @@ public static class CourseScene
         road.AddComponent(new MeshRenderer { mesh = baked.Road, material = new Material(Color.White, RoadTexture()) });
         road.AddComponent(new MeshCollider { mesh = baked.Road, friction = 0.6f });
 
+        Scenery.Plant(terrain, route, course.road.pathWidth * terrain.terrainData.size.X / terrain.terrainData.heightmapResolution * 0.5f + GuardVerge, course.terrain.seed, variant.Night);
+
         // HUD and controls first: the race components look them up by name when they are created.
         var hud = Hud(variant.Night);
 
@@ -147,7 +149,7 @@ public static class CourseScene
         camObj.position = car.position + new Vec3(0, 2, 0) - car.forward * 5;
         camObj.LookAt(car.position);
         var cam = camObj.AddComponent(new Camera { farClip = 1400f, fieldOfView = 68f, clearColor = RenderSettings.skyHorizon });
-        cam.layerCullDistances[Layers.NameToLayer("Scenery")] = 250f;
+        cam.layerCullDistances[Layers.NameToLayer("Scenery")] = 450f;
         camObj.AddComponent(new CameraController { target = car });
         new SceneObject("countdown").AddComponent<countdown>();
         new SceneObject("warmup").AddComponent<ShaderWarmup>();
