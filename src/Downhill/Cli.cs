@@ -47,6 +47,9 @@ public static class Cli
           --help              show this help
         downhill bake COURSE.json OUTDIR
                               bake a course file headless into OUTDIR (height map, weight maps, road mesh)
+        downhill bake-shipped [DIR]
+                              bake every shipped course into the cache the game looks in first
+                              (the build does this, so courses load fast from the first start)
         """;
 
     /// <summary>Extra sections of the report, added by the game's subsystems: name and a value made at exit.</summary>
@@ -56,6 +59,7 @@ public static class Cli
     {
         // Subcommand: course baking runs without a window or runtime of its own.
         if (args.Length > 0 && args[0] == "bake") return Downhill.Content.Courses.BakeCommand.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "bake-shipped") return Downhill.Content.Scenes.CourseScene.BakeShipped(args[1..]);
 
         Options o;
         try { o = Parse(args); }

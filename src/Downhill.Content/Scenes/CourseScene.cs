@@ -55,12 +55,50 @@ public static class CourseScene
         }
     }
 
+    /// <summary>Bakes made at build time, next to the course files.</summary>
+    public static string ShippedBakeDir => Path.Combine(CoursesDir, "baked");
+
+    /// <summary>The bake cache that holds this course already: the shipped one when it does, else the working one.</summary>
+    static string CacheFor(string file)
+    {
+        if (Environment.GetEnvironmentVariable("DOWNHILL_BAKE_CACHE") is { Length: > 0 }) return BakeCacheDir;
+        try
+        {
+            var (course, _) = CourseBaker.ReadCourse(file);
+            if (course != null)
+            {
+                string dir = Path.Combine(ShippedBakeDir, $"{(course.name.Length > 0 ? course.name : "course")}-{BakedCourse.ContentHash(File.ReadAllBytes(file))}");
+                if (File.Exists(Path.Combine(dir, "baked.bin"))) return ShippedBakeDir;
+            }
+        }
+        catch (IOException) { }
+        return BakeCacheDir;
+    }
+
+    /// <summary>`downhill bake-shipped [DIR]`: bakes every shipped course into DIR (default: next to the course files).</summary>
+    public static int BakeShipped(string[] args)
+    {
+        string dir = args.Length > 0 ? args[0] : ShippedBakeDir;
+        if (!Directory.Exists(CoursesDir)) { Console.Error.WriteLine($"downhill: no course files in {CoursesDir}"); return 2; }
+        int failed = 0;
+        using (var rt = new Runtime())
+        {
+            foreach (var file in Directory.GetFiles(CoursesDir, "*.json").OrderBy(f => f, StringComparer.Ordinal))
+            {
+                var b = BakedCourse.LoadOrBake(file, dir);
+                if (b == null) failed++;
+                else Console.WriteLine($"baked {Path.GetFileName(file)}: {b.RoadLength:F0} m of road");
+            }
+        }
+        return failed == 0 ? 0 : 2;
+    }
+
     static BakedCourse? Load(string file)
     {
         lock (Baked)
         {
             if (Baked.TryGetValue(file, out var b)) return b;
-            b = BakedCourse.LoadOrBake(file, BakeCacheDir, (f, what) => { });
+            b = BakedCourse.LoadOrBake(file, CacheFor(file), (f, what) => { });
             if (b != null) Baked[file] = b;
             return b;
         }
