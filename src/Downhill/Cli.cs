@@ -109,7 +109,8 @@ public static class Cli
             return Fail($"cannot open a window ({e.Message}); run with --headless, or under xvfb-run where there is no display");
         }
         // Best times live in the profile; a damaged file is moved aside there and the game starts empty.
-        backends.Prefs = new FilePrefsStorage(profile.DataDir);
+        // The store holds best times: when two copies of the game both beat a course, the faster time stays.
+        backends.Prefs = new FilePrefsStorage(profile.DataDir) { resolveConflict = static (_, ours, theirs) => MathF.Min(ours, theirs) };
         if (wav != null) AudioOut.MixerOf(backends).AddOutput(wav);
 
         int code = 0;

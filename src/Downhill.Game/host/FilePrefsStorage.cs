@@ -18,7 +18,15 @@ public sealed class FilePrefsStorage : IPrefsStorage
     readonly string _path;
     readonly string _lockPath;
     Dictionary<string, float> _values = new(StringComparer.Ordinal);
+    // The file's values as this copy last read or wrote them: tells a key another copy changed meanwhile.
+    Dictionary<string, float> _baseline = new(StringComparer.Ordinal);
     readonly HashSet<string> _changed = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Settles a key that this copy and another copy both changed since this copy last saw the file:
+    /// receives the key, this copy's value and the file's, returns the value to keep. Without it this copy wins.
+    /// </summary>
+    public Func<string, float, float, float>? resolveConflict;
     bool _damageLogged;
 
     /// <summary>Called at named points of a save ("half-written", "before-rename"); tests throw from it to simulate a crash.</summary>
@@ -59,7 +67,7 @@ public sealed class FilePrefsStorage : IPrefsStorage
         var (status, onDisk, reason) = ReadFile();
         switch (status)
         {
-            case ReadStatus.Ok: _values = onDisk!; break;
+            case ReadStatus.Ok: _values = onDisk!; _baseline = new(onDisk!, StringComparer.Ordinal); break;
             case ReadStatus.Missing: break;
             case ReadStatus.Damaged:
                 // Moving aside without the lock could move a good file that another copy just renamed in.
@@ -91,9 +99,15 @@ public sealed class FilePrefsStorage : IPrefsStorage
         if (status == ReadStatus.Damaged && !MoveAside(reason)) return false;
 
         var merged = onDisk ?? new Dictionary<string, float>(StringComparer.Ordinal);
-        foreach (var key in _changed) merged[key] = _values[key];
+        foreach (var key in _changed)
+        {
+            float ours = _values[key];
+            bool theyChanged = merged.TryGetValue(key, out float theirs) && (!_baseline.TryGetValue(key, out float seen) || seen != theirs);
+            merged[key] = theyChanged && resolveConflict != null ? resolveConflict(key, ours, theirs) : ours;
+        }
         if (!WriteAtomically(merged)) return false;
         _values = merged;
+        _baseline = new(merged, StringComparer.Ordinal);
         _changed.Clear();
         return true;
     }

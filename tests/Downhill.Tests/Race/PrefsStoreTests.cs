@@ -88,6 +88,26 @@ public sealed class PrefsStoreTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true, 100f, 120f, 100f)]   // both copies beat the course: the faster time stays
+    [InlineData(true, 120f, 100f, 100f)]
+    [InlineData(false, 100f, 120f, 120f)]  // without a rule the last save wins
+    public void A_key_both_copies_changed_is_settled_by_the_store_rule(bool keepFaster, float firstSaved, float laterSaved, float expected)
+    {
+        var b = new FilePrefsStorage(_dir);            // b starts before a has saved anything
+        if (keepFaster) b.resolveConflict = (_, ours, theirs) => MathF.Min(ours, theirs);
+        var a = new FilePrefsStorage(_dir);
+        a.SetFloat("course", firstSaved);
+        Assert.True(a.Save());
+        b.SetFloat("course", laterSaved);
+        Assert.True(b.Save());
+        Assert.Equal(expected, new FilePrefsStorage(_dir).GetFloat("course"));
+        // A copy's own second save of a key is no conflict: its newer value is written.
+        b.SetFloat("course", 5f);
+        Assert.True(b.Save());
+        Assert.Equal(5f, new FilePrefsStorage(_dir).GetFloat("course"));
+    }
+
+    [Theory]
     [InlineData("half-written")]
     [InlineData("before-rename")]
     public void A_save_that_dies_midway_leaves_the_stored_times_whole(string point)
