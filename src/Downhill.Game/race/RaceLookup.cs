@@ -18,4 +18,7 @@ internal static class RaceLookup
         if (c == null) Log.Warn($"{who.GetType().Name} on '{who.name}': '{name}' has no {typeof(T).Name}");
         return c;
     }
+
+    /// <summary>Shows or hides a control that may be missing.</summary>
+    public static void Show(SceneObject? o, bool shown) => o?.SetActive(shown);
 }

@@ -16,8 +16,8 @@ public class penaltytimer : Component
     {
         penaltyTimer = 0;
         // The car controller hides these at its first frame; look them up while they still show.
-        menubutton = MeterSetup.Find(this, "menu");
-        retrybutton = MeterSetup.Find(this, "retry");
+        menubutton = RaceLookup.Find(this, "menu");
+        retrybutton = RaceLookup.Find(this, "retry");
         if (tofuhealth == null) Log.Warn($"penaltytimer on '{name}': no cargo picture configured");
     }
 
@@ -39,8 +39,8 @@ public class penaltytimer : Component
         if (state == 6)
         {
             carcontrol.go = false;
-            MeterSetup.Show(menubutton, true);
-            MeterSetup.Show(retrybutton, true);
+            RaceLookup.Show(menubutton, true);
+            RaceLookup.Show(retrybutton, true);
         }
     }
 

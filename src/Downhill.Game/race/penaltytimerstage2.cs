@@ -25,8 +25,8 @@ public class penaltytimerstage2 : Component
         retrybutton = SceneObject.Find("Retry");
         tofuhealth = SceneObject.Find("health")?.GetComponent<ScreenImage>();
         if (tofuhealth == null) Log.Warn($"penaltytimerstage2 on '{name}': no active 'health' picture");
-        MeterSetup.Show(menubutton, false);
-        MeterSetup.Show(retrybutton, false);
+        RaceLookup.Show(menubutton, false);
+        RaceLookup.Show(retrybutton, false);
     }
 
     protected internal override void onContactBegin(Contact c)
@@ -44,8 +44,8 @@ public class penaltytimerstage2 : Component
         if (state == 6)
         {
             carcontrol.go = false;
-            MeterSetup.Show(menubutton, true);
-            MeterSetup.Show(retrybutton, true);
+            RaceLookup.Show(menubutton, true);
+            RaceLookup.Show(retrybutton, true);
             Stage2CarControl.go = false;
         }
     }

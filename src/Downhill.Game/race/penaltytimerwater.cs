@@ -23,9 +23,9 @@ public class penaltytimerwater : Component
     protected internal override void onCreated()
     {
         penaltyTimer = 0;
-        menubutton = MeterSetup.Find(this, "menu");
-        retrybutton = MeterSetup.Find(this, "retry");
-        waterspill = MeterSetup.Image(this, "waterspill");
+        menubutton = RaceLookup.Find(this, "menu");
+        retrybutton = RaceLookup.Find(this, "retry");
+        waterspill = RaceLookup.Find<ScreenImage>(this, "waterspill");
         if (waterspill != null) waterspill.enabled = false;
         if (waterhealth == null) Log.Warn($"penaltytimerwater on '{name}': no water picture configured");
     }
@@ -47,8 +47,8 @@ public class penaltytimerwater : Component
         {
             if (waterhealth != null) waterhealth.texture = waterspilled;
             carcontrol.go = false;
-            MeterSetup.Show(menubutton, true);
-            MeterSetup.Show(retrybutton, true);
+            RaceLookup.Show(menubutton, true);
+            RaceLookup.Show(retrybutton, true);
             if (waterspill != null) waterspill.enabled = true;
         }
         waterlevel = tyresmoke.sidespeed;

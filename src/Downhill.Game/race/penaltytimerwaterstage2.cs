@@ -26,9 +26,9 @@ public class penaltytimerwaterstage2 : Component
         waterspill = SceneObject.Find("waterspill");
         waterhealth = SceneObject.Find("water")?.GetComponent<ScreenImage>();
         if (waterhealth == null) Log.Warn($"penaltytimerwaterstage2 on '{name}': no active 'water' picture");
-        MeterSetup.Show(waterspill, false);
-        MeterSetup.Show(menubutton, false);
-        MeterSetup.Show(retrybutton, false);
+        RaceLookup.Show(waterspill, false);
+        RaceLookup.Show(menubutton, false);
+        RaceLookup.Show(retrybutton, false);
     }
 
     protected internal override void onContactBegin(Contact c)
@@ -47,9 +47,9 @@ public class penaltytimerwaterstage2 : Component
         if (penaltyTimer >= penaltytimerwater.SpillAt - CargoMeter.SecondsTolerance)
         {
             Stage2CarControl.go = false;
-            MeterSetup.Show(menubutton, true);
-            MeterSetup.Show(retrybutton, true);
-            MeterSetup.Show(waterspill, true);
+            RaceLookup.Show(menubutton, true);
+            RaceLookup.Show(retrybutton, true);
+            RaceLookup.Show(waterspill, true);
         }
         waterlevel = Stage2CarControl.sidespeed;
         int band = WaterBands.Band(waterlevel, WaterBands.Stage2Edges);
