@@ -69,10 +69,9 @@ public static class MixerBench
             });
             rt.LoadNow("bench");
             var mixer = (Mixer)backends.Audio;
-            rt.UnscaledFrameTime = 1f / 60f;
-            for (int i = 0; i < 60; i++) mixer.Update(rt);
+            for (int i = 0; i < 60; i++) mixer.Update(rt.Live, 1f / 60f, rt.ListenerVolume);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 600; i++) mixer.Update(rt);
+            for (int i = 0; i < 600; i++) mixer.Update(rt.Live, 1f / 60f, rt.ListenerVolume);
             frameAlloc = GC.GetAllocatedBytesForCurrentThread() - a0;
         }
         File.Delete(wavPath);

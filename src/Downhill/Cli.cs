@@ -1,3 +1,4 @@
+using Downhill.Engine.Files;
 using System.Globalization;
 using System.Text.Json;
 using Downhill.Content;

@@ -73,6 +73,7 @@ public static class CourseBaker
                 terrain.buildCollider = false;
                 terrain.splatResolution = 16;
                 ps = o.AddComponent<PathScript>();
+                ps.roadMaterial = TerrainTextures.Road;
             });
             rt.LoadNow("bake");
             var all = new List<CourseRoad> { course.road };

@@ -1,3 +1,4 @@
+using Downhill.Content.Art;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 

@@ -25,7 +25,7 @@ public sealed class CourseEditor : Component
 
     int R => terrain!.terrainData!.heightmapResolution;
 
-    protected override void onFirstFrame()
+    protected internal override void onFirstFrame()
     {
         if (terrain?.terrainData == null || pathScript == null) { Log.Error("course editor: no terrain to edit"); return; }
         var d = terrain.terrainData;
@@ -45,7 +45,7 @@ public sealed class CourseEditor : Component
         path.FillTerrainCells();
     }
 
-    protected override void onFrame()
+    protected internal override void onFrame()
     {
         if (path == null || terrain?.terrainData == null) return;
         float dt = Clock.unscaledFrameTime;
@@ -176,7 +176,7 @@ public sealed class CourseEditor : Component
                       $"{path.nodeObjects.Count} nodes{(path.isFinalized ? ", finalised" : "")}   {lastMessage}\n{Help}";
     }
 
-    protected override void onEditorDraw(EditorDraw draw)
+    protected internal override void onEditorDraw(EditorDraw draw)
     {
         if (path == null) return;
         var keep = draw.color;
@@ -229,6 +229,7 @@ public static class EditorScene
         var terrain = terrainObj.AddComponent<Terrain>();
         terrain.terrainData = CourseBaker.MakeTerrainData(course);
         var ps = terrainObj.AddComponent<PathScript>();
+        ps.roadMaterial = TerrainTextures.Road;
 
         var ui = new SceneObject("EditorStatus");
         var text = ui.AddComponent<ScreenText>();

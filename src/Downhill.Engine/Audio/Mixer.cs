@@ -14,7 +14,6 @@ public sealed class Mixer : IAudioSystem
 
     readonly float[] _block = new float[BlockFrames * 2];
     readonly List<SoundSource> _sources = new();
-    readonly List<SoundListener> _listeners = new();
     readonly List<IAudioOutput> _outputs = new();
     double _seconds;
     long _produced;
@@ -51,15 +50,15 @@ public sealed class Mixer : IAudioSystem
         _outputs.Clear();
     }
 
-    public void Update(Runtime rt)
+    public void Update(LiveComponents live, float unscaledDt, float listenerVolume)
     {
         // Sound runs on the real clock: a paused game (time scale 0) is muted through the listener volume instead.
-        _seconds += rt.UnscaledFrameTime;
+        _seconds += unscaledDt;
         long target = (long)Math.Round(_seconds * SampleRate);
         long due = target - _produced;
-        rt.CollectComponents(_sources);
-        rt.CollectComponents(_listeners);
-        float master = _listeners.Count > 0 ? Math.Clamp(rt.ListenerVolume, 0f, 1f) : 0f;
+        _sources.Clear();
+        foreach (var s in live.SoundSources) _sources.Add(s);
+        float master = live.Listeners.Count > 0 ? Math.Clamp(listenerVolume, 0f, 1f) : 0f;
         while (due > 0)
         {
             int n = (int)Math.Min(due, BlockFrames);

@@ -303,12 +303,6 @@ public sealed partial class JitterWorld
 
     // ---- delivery -----------------------------------------------------------------------------------
 
-    [ThreadStatic] static Contact? s_contact;
-    [ThreadStatic] static Collider? s_zoneOther;
-    static readonly Action<Component> BeginCall = static c => c.onContactBegin(s_contact!);
-    static readonly Action<Component> EndCall = static c => c.onContactEnd(s_contact!);
-    static readonly Action<Component> ZoneCall = static c => c.onZoneEntered(s_zoneOther!);
-
     public void DeliverEvents()
     {
         if (_pending.Count == 0 || _rt == null) return;
@@ -318,41 +312,28 @@ public sealed partial class JitterWorld
             var ev = _delivering[i];
             if (ev.Kind == EventKind.Zone)
             {
-                s_zoneOther = ev.B;
-                CallAll(ev.ObjA, "onZoneEntered", ZoneCall);
+                _rt.DeliverZoneEntered(ev.ObjA, ev.B);
                 continue;
             }
             bool begin = ev.Kind == EventKind.Begin;
-            var call = begin ? BeginCall : EndCall;
-            string hook = begin ? "onContactBegin" : "onContactEnd";
             var ca = _contactA;
             ca.other = ev.BodyObjB; ca.otherCollider = ev.B; ca.thisCollider = ev.A;
             ca.impulse = ev.ImpulseA; ca.point = ev.Point; ca.normal = ev.NormalA; ca.relativeVelocity = ev.VelA - ev.VelB;
-            s_contact = ca;
-            CallAll(ev.ObjA, hook, call);
-            if (ev.BodyObjA != ev.ObjA) CallAll(ev.BodyObjA, hook, call);
+            Deliver(ev.ObjA, begin, ca);
+            if (ev.BodyObjA != ev.ObjA) Deliver(ev.BodyObjA, begin, ca);
             var cb = _contactB;
             cb.other = ev.BodyObjA; cb.otherCollider = ev.A; cb.thisCollider = ev.B;
             cb.impulse = -ev.ImpulseA; cb.point = ev.Point; cb.normal = -ev.NormalA; cb.relativeVelocity = ev.VelB - ev.VelA;
-            s_contact = cb;
-            CallAll(ev.ObjB, hook, call);
-            if (ev.BodyObjB != ev.ObjB) CallAll(ev.BodyObjB, hook, call);
+            Deliver(ev.ObjB, begin, cb);
+            if (ev.BodyObjB != ev.ObjB) Deliver(ev.BodyObjB, begin, cb);
         }
         _delivering.Clear();
-        s_contact = null;
-        s_zoneOther = null;
     }
 
-    void CallAll(SceneObject o, string hook, Action<Component> call)
+    void Deliver(SceneObject o, bool begin, Contact c)
     {
-        if (!o.activeInHierarchy) return;
-        var list = o.components;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (c.Destroyed || !c.enabled || c is Collider || c is Body) continue;
-            _rt!.Guard(c, hook, call);
-        }
+        if (begin) _rt!.DeliverContactBegin(o, c);
+        else _rt!.DeliverContactEnd(o, c);
     }
 
     // ---- rays ---------------------------------------------------------------------------------------

@@ -124,7 +124,7 @@ public sealed partial class JitterWorld : IPhysicsWorld, INarrowPhaseFilter
         {
             var list = o.components;
             for (int i = 0; i < list.Count; i++)
-                if (list[i] is Body b && !b.Destroyed && b.BackendData is BodyEntry be) return be;
+                if (list[i] is Body b && !b.isDestroyed && b.BackendData is BodyEntry be) return be;
         }
         return null;
     }

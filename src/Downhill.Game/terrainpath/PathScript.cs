@@ -3,9 +3,8 @@ namespace Downhill.TerrainPath;
 /// <summary>Sits on a terrain object and starts new paths over it.</summary>
 public sealed class PathScript : Component
 {
-    static Material? _roadMaterial;
-    /// <summary>The finished road's look: asphalt, one picture per strip quad.</summary>
-    static Material RoadMaterial => _roadMaterial ??= new Material(new Color(0.85f, 0.85f, 0.88f), TerrainTextures.Make("asphalt"));
+    /// <summary>The finished road's look (configured; the content's asphalt, one picture per strip quad).</summary>
+    public Material? roadMaterial;
 
     internal const string NoTerrainMessage = "This script must be attached to a terrain object - Null reference will be thrown";
 
@@ -24,7 +23,7 @@ public sealed class PathScript : Component
         // Rays that look for the ground must not find the unfinished strip.
         path.layer = Layers.IgnoreRaycast;
         var renderer = path.AddComponent<MeshRenderer>();
-        renderer.material = RoadMaterial;
+        if (roadMaterial != null) renderer.material = roadMaterial;
         path.AddComponent<AttachedPathScript>();
         var script = (AttachedPathScript)path.components.First(c => c.GetType().Name == "AttachedPathScript");
         script.pathMesh = path;

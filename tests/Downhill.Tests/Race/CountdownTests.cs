@@ -131,8 +131,8 @@ public class CountdownTests
         public int WarmUps;
         public Vec2 Size => new(1280, 720);
         public bool CloseRequested => false;
-        public void Render(Runtime rt) { }
+        public void Render(RenderView view) { }
         public bool SaveScreenshot(string path) => false;
-        public void WarmUp(Runtime rt) => WarmUps++;
+        public void WarmUp(LiveComponents live) => WarmUps++;
     }
 }

@@ -1,3 +1,4 @@
+using Downhill.Engine.Files;
 using System.Text;
 using Downhill.Tests.Support;
 

@@ -1,3 +1,4 @@
+using Downhill.Engine.Files;
 using System.Diagnostics;
 
 namespace Downhill.Tests.Support;

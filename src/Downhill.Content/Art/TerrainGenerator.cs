@@ -1,4 +1,4 @@
-namespace Downhill.Host;
+namespace Downhill.Content.Art;
 
 /// <summary>Seeded gradient noise on a lattice, optionally periodic (for tileable textures).</summary>
 public sealed class Noise
@@ -122,10 +122,14 @@ public static class TerrainGenerator
     }
 }
 
-/// <summary>The terrain's generated layer pictures and the blended (splat) texture it is drawn with.</summary>
+/// <summary>The terrain's generated layer pictures.</summary>
 public static class TerrainTextures
 {
     public const int TileSize = 128;
+
+    static Material? _road;
+    /// <summary>The laid road's material: asphalt, one picture per strip quad.</summary>
+    public static Material Road => _road ??= new Material(new Color(0.85f, 0.85f, 0.88f), Make("asphalt"));
 
     /// <summary>A tileable picture for a known layer name (grass, rock, dirt, asphalt, gravel, snow); others get grey noise.</summary>
     public static Texture Make(string layer, int seed = 1)
@@ -157,48 +161,4 @@ public static class TerrainTextures
         });
         return t;
     }
-
-    /// <summary>Blends the layers' pictures by the weight maps into one texture covering the whole terrain.</summary>
-    public static Texture BakeSplat(TerrainData d, int resolution, Texture? reuse = null)
-    {
-        var tex = reuse != null && reuse.width == resolution && reuse.height == resolution ? reuse : new Texture(resolution, resolution, "terrain splat");
-        int L = d.alphamapLayers, A = d.alphamapResolution, R = d.heightmapResolution;
-        // The drawn grid spans (R - 1) samples; pixel (px, py) covers that span evenly.
-        float worldSpanX = d.size.X * (R - 1) / R, worldSpanZ = d.size.Z * (R - 1) / R;
-        var px = tex.pixels;
-        Parallel.For(0, resolution, py =>
-        {
-            Span<float> w = stackalloc float[L];
-            float fz = (py + 0.5f) / resolution;
-            for (int pxi = 0; pxi < resolution; pxi++)
-            {
-                float fx = (pxi + 0.5f) / resolution;
-                // Weight sample (row, column) = grid position / R x AR, as the path painter addresses it.
-                float gx = fx * (R - 1), gz = fz * (R - 1);
-                d.Weights(gx / R * A, gz / R * A, w);
-                float wx = fx * worldSpanX, wz = fz * worldSpanZ;
-                float r = 0, g = 0, b = 0, sum = 0;
-                for (int l = 0; l < L; l++)
-                {
-                    if (w[l] <= 0) continue;
-                    var lt = d.layers[l];
-                    int tx = Wrap((int)(wx / lt.tileSize * lt.texture.width), lt.texture.width);
-                    int ty = Wrap((int)(wz / lt.tileSize * lt.texture.height), lt.texture.height);
-                    int i = (ty * lt.texture.width + tx) * 4;
-                    var lp = lt.texture.pixels;
-                    r += lp[i] * w[l]; g += lp[i + 1] * w[l]; b += lp[i + 2] * w[l]; sum += w[l];
-                }
-                int o = (py * resolution + pxi) * 4;
-                if (sum > 1e-5f) { r /= sum; g /= sum; b /= sum; }
-                px[o] = (byte)Math.Clamp((int)r, 0, 255);
-                px[o + 1] = (byte)Math.Clamp((int)g, 0, 255);
-                px[o + 2] = (byte)Math.Clamp((int)b, 0, 255);
-                px[o + 3] = 255;
-            }
-        });
-        tex.Apply();
-        return tex;
-    }
-
-    static int Wrap(int v, int n) => ((v % n) + n) % n;
 }

@@ -69,7 +69,10 @@ public sealed class InputState
     /// <summary>Presses and releases on-screen controls from the touches and their bound keys.</summary>
     internal void DispatchControls(Runtime rt)
     {
-        rt.CollectComponents(_controls);
+        // A copy: a press may show or hide controls, which changes the live list.
+        var live = rt.Live.Controls;
+        _controls.Clear();
+        for (int i = 0; i < live.Count; i++) _controls.Add(live[i]);
         if (_controls.Count == 0) { _touchOnControl.Clear(); return; }
         foreach (var t in Touches)
         {

@@ -236,7 +236,7 @@ public sealed class Terrain : Component
         if (!ReferenceEquals(d, _builtFor)) { ClearChunks(); _builtFor = d; _builtHeights = _builtAlpha = -1; }
         if (_builtAlpha != d.AlphamapsVersion || _splat == null)
         {
-            _splat = TerrainTextures.BakeSplat(d, Math.Max(16, splatResolution), _splat);
+            _splat = TerrainSplat.BakeSplat(d, Math.Max(16, splatResolution), _splat);
             _material ??= new Material(Color.White, _splat);
             _material.texture = _splat;
             _builtAlpha = d.AlphamapsVersion;

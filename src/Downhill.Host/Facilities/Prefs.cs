@@ -39,7 +39,8 @@ public sealed class MemoryPrefsStorage : IPrefsStorage
     public IReadOnlyList<KeyValuePair<string, float>> Entries => PrefsRules.Sorted(_values);
 }
 
-internal static class PrefsRules
+/// <summary>Backend-facing: the rules every preferences storage applies to a key and a value.</summary>
+public static class PrefsRules
 {
     public static bool Accept(string? key, float value)
     {

@@ -1,4 +1,4 @@
-namespace Downhill.Host;
+namespace Downhill.Content.Art;
 
 /// <summary>Simple meshes made in code, wound clockwise from the outside.</summary>
 public static class Primitives

@@ -14,6 +14,8 @@ public abstract class Component
     internal bool Destroyed;
     internal bool Live;          // registered with the runtime's hook lists
     internal HookMask Hooks;
+    /// <summary>Creation order across the runtime; live lists keep it.</summary>
+    internal long Sequence;
 
     /// <summary>Ready for frame hooks: first frame done, enabled, alive and on an active object.</summary>
     internal bool ReadyForFrame => FirstFrameDone && _enabled && !Destroyed && _object!.ActiveInHierarchy;
@@ -32,12 +34,12 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (_object != null && Created && _object.activeInHierarchy)
-            {
-                if (value) Activated(); else Deactivated();
-            }
+            if (_object != null && Created && _object.activeInHierarchy) _object.RuntimeRef.SetLive(this, value);
         }
     }
+
+    /// <summary>True once the component has been destroyed (it no longer gets hooks).</summary>
+    public bool isDestroyed => Destroyed;
 
     /// <summary>True when the component is enabled, not destroyed, and its object is active in the hierarchy.</summary>
     public bool isActiveAndEnabled => _enabled && !Destroyed && _object != null && _object.activeInHierarchy;
@@ -49,25 +51,44 @@ public abstract class Component
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
 
-    // Hooks, named as the game's design names them.
+    // Hooks, named as the game's design names them. Among components, every walk goes in creation order
+    // (the order of AddComponent calls); a component added during a walk waits for the next frame's walk.
+
+    /// <summary>Once, when the component is created: after its whole scene is built (in creation order), at once when added to an active object later, or when an object inactive at load is first activated. Runs before <see cref="onFirstFrame"/>.</summary>
     protected internal virtual void onCreated() { }
+    /// <summary>Once, before the component's first <see cref="onPhysicsStep"/> or <see cref="onFrame"/>: at the start of the next frame after creation (just after input), or in the frame pass if it was created during the fixed steps; only while enabled on an active object.</summary>
     protected internal virtual void onFirstFrame() { }
+    /// <summary>Every frame, after input and the fixed steps; not while disabled or inactive.</summary>
     protected internal virtual void onFrame() { }
+    /// <summary>Every frame, after every <see cref="onFrame"/> and the due routines, before audio and drawing.</summary>
     protected internal virtual void onLateFrame() { }
+    /// <summary>Every fixed step (zero, one or several a frame, none at time scale 0), before the physics world steps.</summary>
     protected internal virtual void onPhysicsStep() { }
+    /// <summary>After a fixed step's world step: another collider entered this object's trigger volume.</summary>
     protected internal virtual void onZoneEntered(Collider other) { }
+    /// <summary>After a fixed step's world step: a contact with this object's collider (or its body's) began.</summary>
     protected internal virtual void onContactBegin(Contact contact) { }
+    /// <summary>After a fixed step's world step: a contact with this object's collider (or its body's) ended.</summary>
     protected internal virtual void onContactEnd(Contact contact) { }
+    /// <summary>In the frame a touch began on this object, delivered by the press relay during its <see cref="onFrame"/>.</summary>
     protected internal virtual void onPressed() { }
+    /// <summary>Editor views only: each frame before drawing, for debug lines and spheres.</summary>
     protected internal virtual void onEditorDraw(EditorDraw draw) { }
+    /// <summary>In the frame input begins dragging a scroll view on this object, before the frame hooks.</summary>
     protected internal virtual void onDragBegin() { }
+    /// <summary>In the frame input ends dragging a scroll view on this object, before the frame hooks.</summary>
     protected internal virtual void onDragEnd() { }
+    /// <summary>When this device has finished starting a host; network events arrive after input, before the fixed steps.</summary>
     protected internal virtual void onHostStarted() { }
+    /// <summary>When this device has finished connecting to a host; delivered with the network events of a frame.</summary>
     protected internal virtual void onJoinedHost() { }
+    /// <summary>On the hosting device, when a connected peer disconnected; receives the peer's id.</summary>
     protected internal virtual void onPeerLeft(int peerId) { }
+    /// <summary>On the object's components right after it was spawned over the network on this device (after their <see cref="onCreated"/>).</summary>
     protected internal virtual void onNetworkSpawned() { }
+    /// <summary>When a state update of this synchronised object is written (owner, at the send rate) or read (others, on arrival).</summary>
     protected internal virtual void onSyncState(SyncStream stream, NetMessageInfo info) { }
-    /// <summary>Called once when the component or its object is destroyed (or its scene unloaded).</summary>
+    /// <summary>Once, when the component or its object is destroyed at the end of a frame, or its scene unloads; after it left the live lists.</summary>
     protected internal virtual void onDestroyed() { }
 
     /// <summary>Engine facilities (bodies, colliders, sound sources) join and leave their worlds here.</summary>

@@ -31,8 +31,8 @@ public sealed class SceneObject
     internal bool KeepAlive;
     internal Runtime RuntimeRef;
 
-    /// <summary>Bumped whenever the placement changes; lets physics notice a moved object.</summary>
-    internal int PlacementVersion;
+    /// <summary>Backend-facing: bumped whenever the placement changes, so physics notices a moved object.</summary>
+    public int PlacementVersion { get; private set; }
 
     public SceneObject(string name, SceneObject? parent = null)
     {

@@ -6,17 +6,18 @@ public interface IRenderer
     /// <summary>Drawable size in pixels.</summary>
     Vec2 Size { get; }
     bool CloseRequested { get; }
-    void Render(Runtime rt);
+    /// <summary>Draws one frame from the live lists of the view.</summary>
+    void Render(RenderView view);
     /// <summary>Saves the last drawn frame as PNG; false when there is no picture (headless).</summary>
     bool SaveScreenshot(string path);
     /// <summary>Prepares every material and mesh of the loaded scenes so that the first frames do not stall.</summary>
-    void WarmUp(Runtime rt);
+    void WarmUp(LiveComponents live);
 }
 
 /// <summary>Fills the input state at the start of each frame.</summary>
 public interface IInputSource
 {
-    void Poll(InputState state, Runtime rt);
+    void Poll(InputState state);
 }
 
 /// <summary>The physics world behind bodies, colliders, contacts, zones and rays.</summary>
@@ -40,7 +41,8 @@ public interface IAudioSystem
 {
     void Attach(Runtime rt);
     void Detach();
-    void Update(Runtime rt);
+    /// <summary>Mixes one frame: <paramref name="unscaledDt"/> seconds of real time, the live sources and listeners.</summary>
+    void Update(LiveComponents live, float unscaledDt, float listenerVolume);
 }
 
 /// <summary>What the desktop offers beyond the window.</summary>
@@ -73,21 +75,21 @@ public sealed class NullRenderer : IRenderer
 {
     public Vec2 Size { get; set; } = new(1280, 720);
     public bool CloseRequested => false;
-    public void Render(Runtime rt) { }
+    public void Render(RenderView view) { }
     public bool SaveScreenshot(string path) => false;
-    public void WarmUp(Runtime rt) { }
+    public void WarmUp(LiveComponents live) { }
 }
 
 public sealed class NullInput : IInputSource
 {
-    public void Poll(InputState state, Runtime rt) { }
+    public void Poll(InputState state) { }
 }
 
 public sealed class NullAudio : IAudioSystem
 {
     public void Attach(Runtime rt) { }
     public void Detach() { }
-    public void Update(Runtime rt) { }
+    public void Update(LiveComponents live, float unscaledDt, float listenerVolume) { }
 }
 
 /// <summary>Headless platform: addresses are logged, not opened.</summary>
@@ -124,7 +126,7 @@ public static class Platform
     }
 
     /// <summary>Warms up every shader program and material of the loaded scenes.</summary>
-    public static void WarmUpShaders() => Runtime.Current.Backends.Renderer.WarmUp(Runtime.Current);
+    public static void WarmUpShaders() => Runtime.Current.Backends.Renderer.WarmUp(Runtime.Current.Live);
 
     /// <summary>The global listener volume: 1 full, 0 silent.</summary>
     public static float listenerVolume

@@ -247,10 +247,13 @@ public sealed class Body : Component
     /// <summary>Centre of mass in the body's own frame; null uses the shapes' centre.</summary>
     public Vec3? centerOfMass;
 
-    // State the backend keeps; set through the properties so the world hears of it.
-    internal Vec3 Velocity, AngularVelocity;
-    internal Vec3 Force, Torque;
-    internal bool StateDirty;
+    // State the backend keeps; components set it through the properties so the world hears of it.
+    /// <summary>Backend-facing: the simulated velocities as the physics world last wrote them (world frame). Components use <see cref="velocity"/>.</summary>
+    public Vec3 Velocity, AngularVelocity;
+    /// <summary>Backend-facing: the force and torque gathered since the last step; the physics world applies and clears them.</summary>
+    public Vec3 Force, Torque;
+    /// <summary>Backend-facing: a component set the velocity since the world last read it.</summary>
+    public bool StateDirty;
 
     public Vec3 velocity { get => Velocity; set { if (Check(value, "velocity", 1)) { Velocity = value; StateDirty = true; } } }
     /// <summary>Radians per second about the world axes.</summary>
@@ -279,8 +282,8 @@ public sealed class Body : Component
     /// <summary>The centre of mass in world space (the body's frame has no scale).</summary>
     public Vec3 worldCenterOfMass => gameObject.position + Vec3.Transform(centerOfMass ?? ShapeCenter, gameObject.rotation);
 
-    /// <summary>The shapes' own centre of mass in the body's frame, kept by the physics world.</summary>
-    public Vec3 ShapeCenter { get; internal set; }
+    /// <summary>The shapes' own centre of mass in the body's frame; backend-facing setter, kept by the physics world.</summary>
+    public Vec3 ShapeCenter { get; set; }
 
     /// <summary>Velocity of a world point of the body.</summary>
     public Vec3 GetPointVelocity(Vec3 point) => Velocity + Vec3.Cross(AngularVelocity, point - worldCenterOfMass);

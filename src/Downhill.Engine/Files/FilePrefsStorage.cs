@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 
-namespace Downhill.Host;
+namespace Downhill.Engine.Files;
 
 /// <summary>
 /// The preferences store in the profile directory, as an indented JSON object of key and number

@@ -96,9 +96,18 @@ public sealed class Runtime : IDisposable
         _objects.Add(o);
     }
 
+    long _sequence;
+
+    /// <summary>Backend-facing: the live lists of the components that backends read.</summary>
+    public LiveComponents Live { get; } = new();
+    RenderView? _view;
+    /// <summary>Backend-facing: what the renderer draws from (live lists, frame rate, editor drawing).</summary>
+    public RenderView View => _view ??= new RenderView { Live = Live };
+
     internal void OnComponentAdded(Component c)
     {
         c.Hooks = HookTable.For(c.GetType());
+        c.Sequence = _sequence++;
         _all.Add(c);
         if (!_building && c.gameObject.activeInHierarchy) Create(c);
     }
@@ -111,7 +120,7 @@ public sealed class Runtime : IDisposable
         if ((c.Hooks & HookMask.LateFrame) != 0) _late.Add(c);
         if ((c.Hooks & HookMask.PhysicsStep) != 0) _physics.Add(c);
         c.Live = true;
-        if (c.enabled) Guard(c, "Activated", static x => x.Activated());
+        if (c.enabled) SetLive(c, true);
         if ((c.Hooks & HookMask.Created) != 0) Guard(c, "onCreated", static x => x.onCreated());
         _pendingFirst.Add(c);
     }
@@ -125,11 +134,11 @@ public sealed class Runtime : IDisposable
             if (active)
             {
                 if (!c.Created) Create(c);
-                else if (c.enabled) Guard(c, "Activated", static x => x.Activated());
+                else if (c.enabled) SetLive(c, true);
             }
             else if (c.Created)
             {
-                if (c.enabled) Guard(c, "Deactivated", static x => x.Deactivated());
+                if (c.enabled) SetLive(c, false);
                 Routines.StopAll(c);
             }
         }
@@ -138,12 +147,54 @@ public sealed class Runtime : IDisposable
     internal void DestroyComponent(Component c)
     {
         if (c.Destroyed) return;
-        if (c.Created && c.enabled && c.gameObject.activeInHierarchy) Guard(c, "Deactivated", static x => x.Deactivated());
+        if (c.Created && c.enabled && c.gameObject.activeInHierarchy) SetLive(c, false);
         c.Destroyed = true;
         Routines.StopAll(c);
         if (c.Created) Guard(c, "onDestroyed", static x => x.onDestroyed());
         _componentDestroyQueue.Add(c);
         _compactNeeded = true;
+    }
+
+    /// <summary>A created component goes live (enabled on an active object) or stops being live.</summary>
+    internal void SetLive(Component c, bool live)
+    {
+        if (live)
+        {
+            Live.Add(c);
+            Guard(c, "Activated", static x => x.Activated());
+        }
+        else
+        {
+            Live.Remove(c);
+            Guard(c, "Deactivated", static x => x.Deactivated());
+        }
+    }
+
+    // ---- physics event delivery (backend-facing) -------------------------------------------------------
+
+    Contact? _deliverContact;
+    Collider? _deliverOther;
+    static readonly Action<Component> BeginCall = static c => c.onContactBegin(c.gameObject.RuntimeRef._deliverContact!);
+    static readonly Action<Component> EndCall = static c => c.onContactEnd(c.gameObject.RuntimeRef._deliverContact!);
+    static readonly Action<Component> ZoneCall = static c => c.onZoneEntered(c.gameObject.RuntimeRef._deliverOther!);
+
+    /// <summary>Backend-facing: a contact of this object began; every enabled behaviour of it hears, in creation order.</summary>
+    public void DeliverContactBegin(SceneObject o, Contact contact) { _deliverContact = contact; CallBehaviours(o, "onContactBegin", BeginCall); _deliverContact = null; }
+    /// <summary>Backend-facing: a contact of this object ended.</summary>
+    public void DeliverContactEnd(SceneObject o, Contact contact) { _deliverContact = contact; CallBehaviours(o, "onContactEnd", EndCall); _deliverContact = null; }
+    /// <summary>Backend-facing: another collider entered this object's trigger volume.</summary>
+    public void DeliverZoneEntered(SceneObject o, Collider other) { _deliverOther = other; CallBehaviours(o, "onZoneEntered", ZoneCall); _deliverOther = null; }
+
+    void CallBehaviours(SceneObject o, string hook, Action<Component> call)
+    {
+        if (!o.activeInHierarchy) return;
+        var list = o.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.Destroyed || !c.enabled || c is Collider || c is Body) continue;
+            Guard(c, hook, call);
+        }
     }
 
     internal void MarkForDestroy(SceneObject o)
@@ -276,6 +327,7 @@ public sealed class Runtime : IDisposable
     {
         foreach (var o in _objects.ToArray()) if (o.parent == null) DestroyNow(o);
         Compact();
+        Live.Clear();
     }
 
     void CarryOutLoads()
@@ -305,7 +357,7 @@ public sealed class Runtime : IDisposable
         GameTime += FrameTime;
 
         // 1. input
-        Backends.Input.Poll(Input, this);
+        Backends.Input.Poll(Input);
         BeforeFrame?.Invoke();
         Input.DispatchControls(this);
 
@@ -337,11 +389,14 @@ public sealed class Runtime : IDisposable
 
         // 5. late frame
         RunHooks(_late, Hook.LateFrame);
-        Backends.Audio.Update(this);
+        Backends.Audio.Update(Live, UnscaledFrameTime, ListenerVolume);
 
         // 6. draw
         if (EditorDrawing) CollectEditorDrawing();
-        Backends.Renderer.Render(this);
+        var view = View;
+        view.TargetFrameRate = TargetFrameRate;
+        view.EditorDraw = EditorDrawing ? EditorDraw : null;
+        Backends.Renderer.Render(view);
         AfterDraw?.Invoke();
 
         // 7. end of frame

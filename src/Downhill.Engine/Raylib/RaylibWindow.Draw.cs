@@ -1,0 +1,283 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using HostColor = Downhill.Host.Color;
+using HostMesh = Downhill.Host.Mesh;
+using HostTexture = Downhill.Host.Texture;
+using HostCamera = Downhill.Host.Camera;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Downhill.Engine.Raylib;
+
+/// <summary>The frame: 3D scene, lighting, meshes and textures on the GPU, overlays.</summary>
+public sealed unsafe partial class RaylibWindow
+{
+    // ---- drawing ----------------------------------------------------------------------------------------
+
+    public void Render(RenderView view)
+    {
+        if (!_open) return;
+        _view = view;
+        if (_targetFps != view.TargetFrameRate) { _targetFps = view.TargetFrameRate; RL.SetTargetFPS(Math.Max(0, _targetFps)); }
+        RL.BeginDrawing();
+        DrawFrame(view);
+        if (_pendingScreenshot != null) Capture();
+        RL.EndDrawing();
+    }
+
+    public void WarmUp(LiveComponents live)
+    {
+        if (!_open) return;
+        foreach (var r in live.Renderers)
+        {
+            if (r.mesh != null) GetMesh(r.mesh);
+            if (r.material.texture != null) GetTexture(r.material.texture);
+        }
+        foreach (var s in live.ScreenElements) if (s is ScreenImage { texture: { } t }) GetTexture(t);
+    }
+
+    void DrawFrame(RenderView view)
+    {
+        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        var cam = HostCamera.main;
+        RL.ClearBackground(ToRl(cam?.clearColor ?? HostColor.Black));
+        if (cam != null)
+        {
+            if (cam.drawSky) RL.DrawRectangleGradientV(0, 0, w, h, ToRl(RenderSettings.skyTop), ToRl(RenderSettings.skyHorizon));
+            Draw3D(view, cam);
+        }
+        DrawWorldTexts(view.Live, cam);
+        DrawScreenLayer(view.Live);
+        if (Busy.isSpinning) DrawSpinner(w, h);
+    }
+
+    static Vector3 M(Vec3 v) => new(-v.X, v.Y, v.Z);
+
+    Camera3D ToRlCamera(HostCamera cam)
+    {
+        var o = cam.gameObject;
+        var p = o.position;
+        return new Camera3D
+        {
+            Position = M(p),
+            Target = M(p + o.forward),
+            Up = M(o.up),
+            FovY = cam.fieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+    }
+
+    void Draw3D(RenderView view, HostCamera cam)
+    {
+        var rlCam = ToRlCamera(cam);
+        Rlgl.SetClipPlanes(Math.Max(0.01, cam.nearClip), Math.Max(cam.nearClip + 1, cam.farClip));
+        RL.BeginMode3D(rlCam);
+        SetLighting(view.Live.Lights, cam);
+
+        var camPos = cam.gameObject.position;
+        var renderers = view.Live.Renderers;
+        // Mirrored, our clockwise front faces reach the GPU counter-clockwise-reversed: cull the other side.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(0);
+        // Opaque first, then transparent ones.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            foreach (var r in renderers)
+            {
+                if (!r.visible || r.mesh == null || r.material.transparent != (pass == 1)) continue;
+                var o = r.gameObject;
+                float cull = cam.layerCullDistances[o.layer];
+                if (cull > 0 && Vec3.DistanceSquared(o.position, camPos) > cull * cull) continue;
+                DrawMesh(r.mesh, r.material, o.localToWorld);
+            }
+        }
+        Rlgl.SetCullFace(1);
+        DrawParticles(view.Live.Emitters, rlCam);
+        if (view.EditorDraw != null) DrawEditor(view.EditorDraw);
+        RL.EndMode3D();
+    }
+
+    void SetLighting(LiveList<Light> lights, HostCamera cam)
+    {
+        Vec3 sunDir = Vec3.Normalize(new Vec3(0.3f, -1f, 0.4f));
+        Vec3 sunColor = Vec3.Zero;
+        Span<Vector3> pos = stackalloc Vector3[Shaders.MaxLights];
+        Span<Vector3> dir = stackalloc Vector3[Shaders.MaxLights];
+        Span<Vector3> col = stackalloc Vector3[Shaders.MaxLights];
+        Span<float> range = stackalloc float[Shaders.MaxLights];
+        Span<float> cos = stackalloc float[Shaders.MaxLights];
+        int count = 0;
+        bool sun = false;
+        foreach (var l in lights)
+        {
+            var c = new Vec3(l.color.R, l.color.G, l.color.B) * l.intensity;
+            if (l.kind == LightKind.Directional)
+            {
+                if (sun) continue;
+                sun = true;
+                sunDir = M(l.gameObject.forward);
+                sunColor = c;
+            }
+            else if (count < Shaders.MaxLights)
+            {
+                pos[count] = M(l.gameObject.position);
+                dir[count] = M(l.gameObject.forward);
+                col[count] = c;
+                range[count] = Math.Max(0.1f, l.range);
+                cos[count] = l.kind == LightKind.Spot ? MathF.Cos(l.spotAngle * 0.5f * MathUtil.Deg2Rad) : -2f;
+                count++;
+            }
+        }
+        var amb = new Vector3(RenderSettings.ambient.R, RenderSettings.ambient.G, RenderSettings.ambient.B);
+        var fog = new Vector3(RenderSettings.fogColor.R, RenderSettings.fogColor.G, RenderSettings.fogColor.B);
+        RL.SetShaderValue(_lit, _locSunDir, sunDir, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_lit, _locSunColor, sunColor, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_lit, _locAmbient, amb, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_lit, _locViewPos, M(cam.gameObject.position), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_lit, _locFogColor, fog, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_lit, _locFogDensity, RenderSettings.fogDensity, ShaderUniformDataType.Float);
+        RL.SetShaderValue(_lit, _locLightCount, count, ShaderUniformDataType.Int);
+        fixed (Vector3* p = pos) RL.SetShaderValueV(_lit, _locLightPos, p, ShaderUniformDataType.Vec3, Shaders.MaxLights);
+        fixed (Vector3* p = dir) RL.SetShaderValueV(_lit, _locLightDir, p, ShaderUniformDataType.Vec3, Shaders.MaxLights);
+        fixed (Vector3* p = col) RL.SetShaderValueV(_lit, _locLightColor, p, ShaderUniformDataType.Vec3, Shaders.MaxLights);
+        fixed (float* p = range) RL.SetShaderValueV(_lit, _locLightRange, p, ShaderUniformDataType.Float, Shaders.MaxLights);
+        fixed (float* p = cos) RL.SetShaderValueV(_lit, _locLightCos, p, ShaderUniformDataType.Float, Shaders.MaxLights);
+    }
+
+    void DrawMesh(HostMesh mesh, Downhill.Host.Material mat, Matrix4x4 world)
+    {
+        var gpu = GetMesh(mesh);
+        if (gpu.Parts.Count == 0) return;
+        var tex = mat.texture != null ? GetTexture(mat.texture) : _white;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.color);
+        RL.SetShaderValue(_lit, _locUnlit, mat.unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        RL.SetShaderValue(_lit, _locEmission, new Vector3(mat.emission.R, mat.emission.G, mat.emission.B), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_lit, _locTiling, mat.tiling, ShaderUniformDataType.Vec2);
+        if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
+        // Raylib's matrices are column-major: the transpose of System.Numerics' row-vector matrices.
+        var m = Matrix4x4.Transpose(world * Mirror);
+        foreach (var part in gpu.Parts) RL.DrawMesh(part, _material, m);
+        if (mat.doubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    GpuMesh GetMesh(HostMesh mesh)
+    {
+        if (!_meshes.TryGetValue(mesh, out var gpu)) _meshes[mesh] = gpu = new GpuMesh();
+        if (gpu.Version == mesh.Version && gpu.Parts.Count > 0) return gpu;
+        foreach (var p in gpu.Parts) RL.UnloadMesh(p);
+        gpu.Parts.Clear();
+        gpu.Version = mesh.Version;
+        Upload(mesh, gpu.Parts);
+        return gpu;
+    }
+
+    /// <summary>Uploads a mesh, split into parts of at most 65,535 vertices (Raylib uses 16-bit indices).</summary>
+    static void Upload(HostMesh mesh, List<Raylib_cs.Mesh> parts)
+    {
+        var v = mesh.vertices; var tri = mesh.triangles;
+        if (v.Length == 0 || tri.Length < 3) return;
+        var n = mesh.normals.Length == v.Length ? mesh.normals : null;
+        var uv = mesh.uv.Length == v.Length ? mesh.uv : null;
+        var col = mesh.colors != null && mesh.colors.Length == v.Length ? mesh.colors : null;
+        var map = new Dictionary<int, int>();
+        var local = new List<int>();
+        var localIdx = new List<ushort>();
+        void Flush()
+        {
+            if (localIdx.Count == 0) return;
+            var rm = new Raylib_cs.Mesh { VertexCount = local.Count, TriangleCount = localIdx.Count / 3 };
+            rm.Vertices = (float*)RL.MemAlloc((uint)(local.Count * 3 * sizeof(float)));
+            rm.Normals = (float*)RL.MemAlloc((uint)(local.Count * 3 * sizeof(float)));
+            rm.TexCoords = (float*)RL.MemAlloc((uint)(local.Count * 2 * sizeof(float)));
+            rm.Colors = (byte*)RL.MemAlloc((uint)(local.Count * 4));
+            rm.Indices = (ushort*)RL.MemAlloc((uint)(localIdx.Count * sizeof(ushort)));
+            for (int i = 0; i < local.Count; i++)
+            {
+                int s = local[i];
+                rm.Vertices[i * 3] = v[s].X; rm.Vertices[i * 3 + 1] = v[s].Y; rm.Vertices[i * 3 + 2] = v[s].Z;
+                var nn = n != null ? n[s] : MathUtil.Up;
+                rm.Normals[i * 3] = nn.X; rm.Normals[i * 3 + 1] = nn.Y; rm.Normals[i * 3 + 2] = nn.Z;
+                var t = uv != null ? uv[s] : Vec2.Zero;
+                rm.TexCoords[i * 2] = t.X; rm.TexCoords[i * 2 + 1] = t.Y;
+                var c = col != null ? col[s] : HostColor.White;
+                rm.Colors[i * 4] = B(c.R); rm.Colors[i * 4 + 1] = B(c.G); rm.Colors[i * 4 + 2] = B(c.B); rm.Colors[i * 4 + 3] = B(c.A);
+            }
+            for (int i = 0; i < localIdx.Count; i++) rm.Indices[i] = localIdx[i];
+            RL.UploadMesh(ref rm, false);
+            parts.Add(rm);
+            map.Clear(); local.Clear(); localIdx.Clear();
+        }
+        for (int i = 0; i + 2 < tri.Length; i += 3)
+        {
+            if ((uint)tri[i] >= v.Length || (uint)tri[i + 1] >= v.Length || (uint)tri[i + 2] >= v.Length) continue;
+            if (local.Count > 65535 - 3) Flush();
+            for (int k = 0; k < 3; k++)
+            {
+                int s = tri[i + k];
+                if (!map.TryGetValue(s, out int li)) { li = local.Count; map[s] = li; local.Add(s); }
+                localIdx.Add((ushort)li);
+            }
+        }
+        Flush();
+    }
+
+    static byte B(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
+
+    Texture2D GetTexture(HostTexture t)
+    {
+        if (_textures.TryGetValue(t, out var e) && e.Version == t.Version) return e.Tex;
+        if (e.Tex.Id != 0) RL.UnloadTexture(e.Tex);
+        Texture2D tex;
+        fixed (byte* p = t.pixels)
+        {
+            var img = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = RL.LoadTextureFromImage(img);
+        }
+        if (t.filter == Downhill.Host.TextureFilter.Trilinear) RL.GenTextureMipmaps(ref tex);
+        RL.SetTextureFilter(tex, t.filter switch
+        {
+            Downhill.Host.TextureFilter.Point => Raylib_cs.TextureFilter.Point,
+            Downhill.Host.TextureFilter.Bilinear => Raylib_cs.TextureFilter.Bilinear,
+            _ => Raylib_cs.TextureFilter.Trilinear,
+        });
+        RL.SetTextureWrap(tex, t.repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        _textures[t] = (tex, t.Version);
+        return tex;
+    }
+
+    static Texture2D MakeTexture(int w, int h, Func<int, int, (byte, byte, byte, byte)> f, bool smooth)
+    {
+        var data = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var (r, g, b, a) = f(x, y);
+                int i = (y * w + x) * 4;
+                data[i] = r; data[i + 1] = g; data[i + 2] = b; data[i + 3] = a;
+            }
+        fixed (byte* p = data)
+        {
+            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = RL.LoadTextureFromImage(img);
+            RL.SetTextureFilter(tex, smooth ? Raylib_cs.TextureFilter.Bilinear : Raylib_cs.TextureFilter.Point);
+            return tex;
+        }
+    }
+
+    static void DrawEditor(EditorDraw d)
+    {
+        foreach (var l in d.Lines) RL.DrawLine3D(M(l.A), M(l.B), ToRl(l.Color));
+        foreach (var s in d.Spheres) RL.DrawSphereWires(M(s.Center), s.Radius, 6, 8, ToRl(s.Color));
+    }
+
+    static void DrawSpinner(int w, int h)
+    {
+        float s = h / 720f;
+        var c = new Vector2(w / 2f, h / 2f);
+        RL.DrawRectangle(0, 0, w, h, new Raylib_cs.Color(0, 0, 0, 90));
+        float a = (float)(RL.GetTime() * 300 % 360);
+        RL.DrawRing(c, 26 * s, 36 * s, 0, 360, 48, new Raylib_cs.Color(255, 255, 255, 50));
+        RL.DrawRing(c, 26 * s, 36 * s, a, a + 100, 24, new Raylib_cs.Color(255, 255, 255, 230));
+    }
+}

@@ -1,0 +1,95 @@
+namespace Downhill.Host;
+
+/// <summary>
+/// Backend-facing: components of one type that are created, enabled and on an active object, in creation
+/// order. The runtime keeps it as components are added, enabled, disabled, deactivated and destroyed, so a
+/// backend walks it instead of scanning the scene. Walk it by index or foreach; neither allocates.
+/// </summary>
+public sealed class LiveList<T> where T : Component
+{
+    readonly List<T> _items = new();
+
+    public int Count => _items.Count;
+    public T this[int i] => _items[i];
+    public List<T>.Enumerator GetEnumerator() => _items.GetEnumerator();
+
+    internal void Add(T c)
+    {
+        // Creation order, whatever the order of enabling: insert by the component's sequence number.
+        int i = _items.Count;
+        while (i > 0 && _items[i - 1].Sequence > c.Sequence) i--;
+        if (i > 0 && ReferenceEquals(_items[i - 1], c)) return;
+        _items.Insert(i, c);
+    }
+
+    internal void Remove(T c) => _items.Remove(c);
+    internal void Clear() => _items.Clear();
+
+    /// <summary>Copies the list (tests and tools).</summary>
+    public List<T> ToList() => new(_items);
+}
+
+/// <summary>Backend-facing: the live lists of the component types that backends read.</summary>
+public sealed class LiveComponents
+{
+    public readonly LiveList<MeshRenderer> Renderers = new();
+    public readonly LiveList<Light> Lights = new();
+    /// <summary>Screen images and texts, in creation order (the renderer sorts by draw order).</summary>
+    public readonly LiveList<ScreenElement> ScreenElements = new();
+    /// <summary>Screen images: the on-screen controls that touches and bound keys press.</summary>
+    public readonly LiveList<ScreenImage> Controls = new();
+    public readonly LiveList<WorldText> WorldTexts = new();
+    public readonly LiveList<Emitter> Emitters = new();
+    public readonly LiveList<SoundSource> SoundSources = new();
+    public readonly LiveList<SoundListener> Listeners = new();
+
+    internal void Add(Component c)
+    {
+        switch (c)
+        {
+            case MeshRenderer r: Renderers.Add(r); break;
+            case Light l: Lights.Add(l); break;
+            case ScreenElement e:
+                ScreenElements.Add(e);
+                if (e is ScreenImage i) Controls.Add(i);
+                break;
+            case WorldText t: WorldTexts.Add(t); break;
+            case Emitter em: Emitters.Add(em); break;
+            case SoundSource s: SoundSources.Add(s); break;
+            case SoundListener li: Listeners.Add(li); break;
+        }
+    }
+
+    internal void Remove(Component c)
+    {
+        switch (c)
+        {
+            case MeshRenderer r: Renderers.Remove(r); break;
+            case Light l: Lights.Remove(l); break;
+            case ScreenElement e:
+                ScreenElements.Remove(e);
+                if (e is ScreenImage i) Controls.Remove(i);
+                break;
+            case WorldText t: WorldTexts.Remove(t); break;
+            case Emitter em: Emitters.Remove(em); break;
+            case SoundSource s: SoundSources.Remove(s); break;
+            case SoundListener li: Listeners.Remove(li); break;
+        }
+    }
+
+    internal void Clear()
+    {
+        Renderers.Clear(); Lights.Clear(); ScreenElements.Clear(); Controls.Clear();
+        WorldTexts.Clear(); Emitters.Clear(); SoundSources.Clear(); Listeners.Clear();
+    }
+}
+
+/// <summary>Backend-facing: what the renderer reads to draw one frame.</summary>
+public sealed class RenderView
+{
+    public required LiveComponents Live { get; init; }
+    /// <summary>Frames a second the window should hold; 0 or less means as fast as it can.</summary>
+    public int TargetFrameRate { get; internal set; } = 60;
+    /// <summary>Editor drawing to show, or null where no editor view is open.</summary>
+    public EditorDraw? EditorDraw { get; internal set; }
+}
