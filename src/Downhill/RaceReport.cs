@@ -1,4 +1,5 @@
 using Downhill.Race;
+using Downhill.Vehicle;
 
 namespace Downhill.App;
 
@@ -17,16 +18,27 @@ public static class RaceReport
 
     static string? TextOf(string name) => Runtime.Current.FindAnyByName(name)?.GetComponent<ScreenText>()?.text;
 
-    static object Race(Runtime rt) => new Dictionary<string, object?>
+    /// <summary>The hover car's controller when the scene is a stage-2 course.</summary>
+    static Stage2CarControl? HoverCar(Runtime rt) => rt.FindAnyByName("car")?.GetComponent<Stage2CarControl>();
+
+    static object Race(Runtime rt)
+    {
+        var hover = HoverCar(rt);
+        bool stage2 = hover != null;
+        return new Dictionary<string, object?>
     {
         ["state"] = State,
+        ["stage"] = stage2 ? 2 : 1,
+        ["grip"] = stage2 ? hover!.gripType.ToString() : null,
+        ["sidespeed"] = Math.Round(stage2 ? Stage2CarControl.sidespeed : tyresmoke.sidespeed, 4),
         ["totalTime"] = Math.Round(timer.totalTime, 4),
-        ["bestTime"] = Math.Round(endtimer.bestTime, 4),
-        ["go"] = carcontrol.go,
-        ["cargo"] = Math.Round(penaltytimer.penaltyTimer, 4),
-        ["water"] = Math.Round(penaltytimerwater.penaltyTimer, 4),
+        ["bestTime"] = Math.Round(stage2 ? endtimerstage2.bestTime : endtimer.bestTime, 4),
+        ["go"] = stage2 ? Stage2CarControl.go : carcontrol.go,
+        ["cargo"] = Math.Round(stage2 ? penaltytimerstage2.penaltyTimer : penaltytimer.penaltyTimer, 4),
+        ["water"] = Math.Round(stage2 ? penaltytimerwaterstage2.penaltyTimer : penaltytimerwater.penaltyTimer, 4),
         ["adverts"] = Adverts.shownCount,
         ["timeLine"] = TextOf("guiTimer"),
         ["bestLine"] = TextOf("guiTimerBest"),
     };
+    }
 }
