@@ -15,7 +15,7 @@ public sealed class Autopilot : Component
     /// <summary>Heading error in degrees within which the wheel stays straight.</summary>
     public float deadband = 1.5f;
     /// <summary>Sideways grip the driver counts on when choosing a bend's speed, in m/s².</summary>
-    public float grip = 3f;
+    public float grip = 2.5f;
     public float maxSpeed = 15f;
     /// <summary>How far past the wanted direction the nose is aimed, per degree of path lag.</summary>
     public float aimGain = 0.3f;

@@ -20,8 +20,10 @@ public sealed class HoverAutopilot : Component
     /// <summary>How far past the wanted direction the nose is aimed, per degree of path lag.</summary>
     public float aimGain = 1.1f;
     /// <summary>Seconds of the present rate of turn counted ahead when steering.</summary>
-    public float lead = 0.3f;
+    public float lead = 0.5f;
     public float deadband = 2f;
+    /// <summary>Metres ahead of the car it steers for, and seconds of its speed added to that.</summary>
+    public float reach = 8f, reachPerSpeed = 0.6f;
 
     int _index, _steer, _throttle; // steer -1/0/1; throttle -1 back, 0 off, 1 forward
     Body? _body;
@@ -56,7 +58,7 @@ public sealed class HoverAutopilot : Component
         float rate = _hasHeading ? Wrap(heading - _lastHeading) / dt : 0;
         _lastHeading = heading; _hasHeading = true;
 
-        var target = PointAt(s + 5f + speed * 0.45f);
+        var target = PointAt(s + reach + speed * reachPerSpeed);
         var toTarget = Flat(target - pos);
         var path = speed > 2f ? vel : fwd;
         float lag = SignedAngle(path, toTarget);
