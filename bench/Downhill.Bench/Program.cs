@@ -8,7 +8,7 @@ return name switch
     "mixer" => MixerBench.Run(),
     "bake" => BakeBench.Run(),
     "physics" => PhysicsBench.Run(),
-    "race" => RaceBench.Run(args.Length > 1 ? args[1] : "lakeside"),
+    "race" => args.Length > 1 ? RaceBench.Run(args[1]) : RaceBench.Run("lakeside") | RaceBench.Run("meadowrun"),
     _ => Usage(),
 };
 

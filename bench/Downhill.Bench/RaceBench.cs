@@ -14,12 +14,10 @@ public static class RaceBench
 {
     public static int Run(string course = "lakeside")
     {
-        GameStatics.Register();
         AppState.Reset();
         Log.ConsoleLevel = LogLevel.Warning;
-        CourseScene.Autopilot = true;
         using var rt = new Runtime(EngineBackends.Headless());
-        GameScenes.Register(rt.SceneList);
+        GameScenes.Register(rt.SceneList, new GameOptions { Autopilot = true });
         var load = Stopwatch.StartNew();
         rt.LoadNow(course);
         load.Stop();
@@ -44,6 +42,7 @@ public static class RaceBench
         double game = rt.GameTime - t0;
         return new Report("race")
             .Add("course", course)
+            .Add("stage", rt.FindAnyByName("car")?.GetComponent<Vehicle.Stage2CarControl>() != null ? 2 : 1)
             .Add("finished", RaceReport.State == "finished")
             .Add("race_time", Race.timer.totalTime)
             .Add("load_seconds", load.Elapsed.TotalSeconds)

@@ -16,7 +16,7 @@ public static class Stage2CourseScene
     /// <summary>Paint of the single-player hover car per grip type, so the car matches its land.</summary>
     static readonly Color[] Paint = [new(0.9f, 0.22f, 0.16f), new(0.12f, 0.45f, 0.75f), new(0.95f, 0.62f, 0.1f)];
 
-    public static void Build(BakedCourse baked, CourseVariant variant)
+    public static void Build(BakedCourse baked, CourseVariant variant, GameOptions options)
     {
         var course = baked.Course;
         var route = variant.Reverse ? baked.CentreLine.Reverse().ToArray() : baked.CentreLine;
@@ -89,7 +89,7 @@ public static class Stage2CourseScene
         camObj.AddComponent(new CameraController { target = car.FindChild(HoverCarTemplate.CameraMountName) ?? car });
         new SceneObject("countdown").AddComponent<countdownstage2>();
 
-        if (CourseScene.Autopilot)
+        if (options.Autopilot)
         {
             var pilot = new SceneObject("autopilot").AddComponent(new HoverAutopilot { route = route, car = car });
             pilot.left = hud.Left; pilot.right = hud.Right; pilot.forward = forward; pilot.back = hud.Brake;
