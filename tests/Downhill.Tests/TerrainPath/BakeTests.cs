@@ -56,6 +56,10 @@ public class BakeTests
         { "narrow", "{ \"terrain\": { \"resolution\": 129 }, \"road\": { \"nodes\": [[1,1],[20,5]], \"pathWidth\": 0 } }", "road.pathWidth" },
         { "resolution", "{ \"terrain\": { \"resolution\": 500 }, \"road\": { \"nodes\": [[1,1],[20,5]] } }", "terrain.resolution" },
         { "unknown", "{ \"road\": { \"nodes\": [[1,1],[20,5]], \"widht\": 3 } }", "road.widht" },
+        { "grip", "{ \"road\": { \"nodes\": [[1,1],[20,5]] }, \"grip\": \"spring\" }", "grip" },
+        { "stage", "{ \"road\": { \"nodes\": [[1,1],[20,5]] }, \"stage\": 3 }", "stage" },
+        { "layer", "{ \"terrain\": { \"layers\": [\"grass\", \"lava\"] }, \"road\": { \"nodes\": [[1,1],[20,5]] } }", "terrain.layers[1]" },
+        { "tunnel", "{ \"road\": { \"nodes\": [[1,1],[20,5]] }, \"look\": { \"tunnels\": [{ \"at\": 10, \"length\": 0 }] } }", "look.tunnels[0].length" },
     };
 
     [Theory]
