@@ -17,6 +17,8 @@ public sealed class Options
     public string? Scene;
     public bool ListScenes, Headless, Help, Autopilot;
     public float Dt = 1f / 60f;
+    /// <summary>--dt was given: a window then runs on that fixed frame time too (scripted screenshots).</summary>
+    public bool FixedDt;
     public int? Frames;
     public double? Seconds;
     public string? ScriptPath, ScreenshotPath, ProfileDir, ReportPath;
@@ -32,7 +34,7 @@ public static class Cli
           --scene NAME        start in that scene (default: menu)
           --list-scenes       print the scene list: index and name, one per line
           --headless          no window and no audio device; fixed frame time
-          --dt S              frame time in seconds when headless (default 1/60)
+          --dt S              fixed frame time in seconds (headless default 1/60; a window: its real frame time)
           --frames N          quit after N frames
           --seconds S         quit after S seconds of game time
           --script FILE       timed input, one action per line:
@@ -123,7 +125,7 @@ public static class Cli
             rt.LoadNow(sceneName);
             try
             {
-                rt.Run(new RunLimits(o.Frames, o.Seconds, o.Headless ? o.Dt : null));
+                rt.Run(new RunLimits(o.Frames, o.Seconds, o.Headless || o.FixedDt ? o.Dt : null));
             }
             catch (Exception e)
             {
@@ -176,6 +178,7 @@ public static class Cli
                 case "--dt":
                     if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.Dt) || !(o.Dt > 0) || o.Dt > 10)
                         throw new CliError("--dt needs a frame time in seconds, above 0 and at most 10");
+                    o.FixedDt = true;
                     break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) || f < 0)

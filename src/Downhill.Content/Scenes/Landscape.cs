@@ -22,23 +22,30 @@ public static class Landscape
         var look = course.look ?? new CourseLook();
         int layer = Math.Max(0, Layers.NameToLayer("Scenery"));
         var blocks = new Blocks(d.size, terrain.gameObject.position);
+        // The land is the same whichever way the road is driven: everything is placed along the forward road.
+        route = baked.CentreLine;
+        along = CourseScene.Cumulative(route);
         var near = new RouteGrid(route, 24f);
         float length = along[^1];
-        // Stretches are given along the forward road; the reverse run sees them from the other end.
         (float From, float To) Stretch(CourseStretch s)
         {
-            float a = s.at < 0 ? length + s.at : s.at, b = a + s.length;
-            return variant.Reverse ? (length - b, length - a) : (a, b);
+            float a = s.at < 0 ? length + s.at : s.at;
+            return (a, a + s.length);
         }
         var tunnels = look.tunnels.Select(Stretch).ToList();
 
-        Plant(terrain, near, blocks, halfWidth, course.terrain.seed, grip, look.forest);
+        var basins = new List<(Vec3 Centre, float Radius)>();
+        foreach (var l in look.lakes)
+        {
+            var (from, _) = Stretch(l);
+            if (Basin(terrain, route, along, from, l.length / 2, halfWidth, l.side, grip, variant.Night) is { } b) basins.Add(b);
+        }
+        Plant(terrain, near, blocks, halfWidth, course.terrain.seed, grip, look.forest, basins);
         foreach (var t in tunnels) Tunnel(route, along, t.From, t.To, halfWidth, layer);
         foreach (var c in look.cuttings)
         {
             var (from, to) = Stretch(c);
-            string side = variant.Reverse ? c.side switch { "left" => "right", "right" => "left", _ => c.side } : c.side;
-            Cutting(terrain, route, along, from, to, halfWidth, side, course.terrain.seed, grip, layer);
+            Cutting(terrain, route, along, from, to, halfWidth, c.side, course.terrain.seed, grip, layer);
         }
         Posts(route, along, halfWidth, tunnels, blocks);
         if (look.lakeBelowRoad > 0) Lake(terrain, route, look.lakeBelowRoad, grip, variant.Night);
@@ -47,14 +54,15 @@ public static class Landscape
 
     // ---- trees and rocks ---------------------------------------------------------------------------------------
 
-    static void Plant(Terrain terrain, RouteGrid near, Blocks blocks, float halfWidth, int seed, int grip, float forest)
+    static void Plant(Terrain terrain, RouteGrid near, Blocks blocks, float halfWidth, int seed, int grip, float forest, List<(Vec3 Centre, float Radius)> basins)
     {
         var d = terrain.terrainData!;
         var size = d.size;
         var rng = new Random(seed * 7919 + 17);
-        float clear = halfWidth + 6f;
+        // A dense forest stands close to the road; elsewhere the verge stays open.
+        float clear = halfWidth + (forest > 0.8f ? 3.5f : 6f);
         // Denser forests get more candidates and a lower bar for the clumping noise.
-        int wanted = (int)(size.X * size.Z / (520f - 300f * forest));
+        int wanted = (int)(size.X * size.Z / (520f - 380f * forest));
         float bar = 0.72f - 0.55f * forest;
         double stray = 0.03 + 0.25 * forest;
         for (int n = 0; n < wanted; n++)
@@ -66,6 +74,7 @@ public static class Landscape
             if (!keep) continue;
             if (x < 4 || z < 4 || x > size.X - 4 || z > size.Z - 4) continue;
             if (near.Distance(x, z) < clear) continue;
+            if (basins.Any(l => (l.Centre.X - x) * (l.Centre.X - x) + (l.Centre.Z - z) * (l.Centre.Z - z) < l.Radius * l.Radius * 1.3f)) continue;
             var at = terrain.gameObject.position + new Vec3(x, d.GetInterpolatedHeight(x, z), z);
             var mb = blocks.At(at);
             if (roll < 0.1) Rock(mb, at, rng, grip);
@@ -271,6 +280,74 @@ public static class Landscape
                 mb.Cone(at + new Vec3(0, 0.85f, 0), 0.1f, 0.1f, 0.12f, 4, side < 0 ? white : amber);
             }
         }
+    }
+
+    /// <summary>
+    /// A lake beside the road: the land is hollowed into a basin with gentle banks, well clear of the road, and
+    /// filled to a few metres below the road's nearby stretch. Returns the basin, or null when no place is clear.
+    /// </summary>
+    static (Vec3 Centre, float Radius)? Basin(Terrain terrain, Vec3[] route, float[] along, float at, float radius, float halfWidth, string side, int grip, bool night)
+    {
+        var d = terrain.terrainData!;
+        var T = terrain.gameObject.position;
+        var (p, f) = CourseScene.PointAt(route, along, at);
+        float sign = side == "left" ? -1f : 1f;
+        float bank = radius * 1.4f;
+        Vec3 centre = default;
+        bool found = false;
+        for (float off = halfWidth + 15f + bank; off < halfWidth + 260f; off += 10f)
+        {
+            centre = p + Right(f) * sign * off;
+            if (centre.X - T.X < bank || centre.Z - T.Z < bank || centre.X - T.X > d.size.X - bank || centre.Z - T.Z > d.size.Z - bank) break;
+            float clearance = float.MaxValue;
+            foreach (var q in route) clearance = MathF.Min(clearance, MathF.Sqrt((q.X - centre.X) * (q.X - centre.X) + (q.Z - centre.Z) * (q.Z - centre.Z)));
+            if (clearance > bank + halfWidth + 12f) { found = true; break; }
+        }
+        if (!found) { Log.Warn($"no room for a lake {at:F0} m along the road, on its {side}"); return null; }
+        float roadLow = float.MaxValue;
+        foreach (var q in route)
+            if ((q.X - centre.X) * (q.X - centre.X) + (q.Z - centre.Z) * (q.Z - centre.Z) < (bank + 120f) * (bank + 120f)) roadLow = MathF.Min(roadLow, q.Y);
+        float level = roadLow - 4f;
+
+        int R = d.heightmapResolution;
+        var h = d.RawHeights.ToArray();
+        var sp = d.SampleSpacing;
+        float H = d.size.Y;
+        int c0 = Math.Max(0, (int)((centre.X - T.X - bank) / sp.X)), c1 = Math.Min(R - 1, (int)((centre.X - T.X + bank) / sp.X) + 1);
+        int r0 = Math.Max(0, (int)((centre.Z - T.Z - bank) / sp.Y)), r1 = Math.Min(R - 1, (int)((centre.Z - T.Z + bank) / sp.Y) + 1);
+        for (int r = r0; r <= r1; r++)
+            for (int c = c0; c <= c1; c++)
+            {
+                float x = T.X + c * sp.X, z = T.Z + r * sp.Y;
+                float t = MathF.Sqrt((x - centre.X) * (x - centre.X) + (z - centre.Z) * (z - centre.Z)) / radius;
+                if (t >= 1.4f) continue;
+                float h0 = T.Y + h[r * R + c] * H;
+                float want = t < 1f ? level - 0.4f - 3.5f * (1f - Smooth(0.5f, 1f, t)) : level - 0.4f + (h0 - level + 0.4f) * Smooth(1f, 1.4f, t);
+                if (want < h0) h[r * R + c] = (want - T.Y) / H;
+            }
+        d.SetRawHeights(h);
+
+        var o = new SceneObject("lake") { layer = Layers.Water };
+        o.position = new Vec3(centre.X, level, centre.Z);
+        var colour = grip == 2 ? new Color(0.62f, 0.74f, 0.84f) : new Color(0.12f, 0.32f, 0.45f);
+        if (night) colour = grip == 2 ? new Color(0.1f, 0.13f, 0.18f) : new Color(0.03f, 0.06f, 0.1f);
+        o.AddComponent(new MeshRenderer { mesh = Disc(radius * 1.15f, 28), material = new Material(colour) { emission = new Color(colour.R * 0.15f, colour.G * 0.15f, colour.B * 0.15f) } });
+        return (centre, radius);
+    }
+
+    static float Smooth(float a, float b, float t)
+    {
+        float x = Math.Clamp((t - a) / (b - a), 0, 1);
+        return x * x * (3 - 2 * x);
+    }
+
+    static Mesh Disc(float r, int n)
+    {
+        var b = new LowPolyBuilder();
+        var pts = new Vec3[n];
+        for (int i = 0; i < n; i++) { float a = -i * MathF.Tau / n; pts[i] = new Vec3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r); }
+        b.Face(Color.White, new Vec3(0, -1, 0), pts);
+        return b.Build("lake");
     }
 
     /// <summary>Water over the low ground, a few metres below the lowest point of the road.</summary>

@@ -16,6 +16,8 @@ public static class Stage2CourseScene
     /// <summary>Paint of the single-player hover car per grip type, so the car matches its land.</summary>
     static readonly Color[] Paint = [new(0.9f, 0.22f, 0.16f), new(0.12f, 0.45f, 0.75f), new(0.95f, 0.62f, 0.1f)];
 
+    static readonly HoverShape[] Shapes = [HoverShape.Dart, HoverShape.Sled, HoverShape.Wedge];
+
     public static void Build(BakedCourse baked, CourseVariant variant, GameOptions options)
     {
         var course = baked.Course;
@@ -44,7 +46,9 @@ public static class Stage2CourseScene
         var forward = SceneObject.Find("forward")!.GetComponent<ScreenImage>()!;
 
         var (carPos, carFwd) = CourseScene.PointAt(route, along, MathF.Max(2f, startAt - 10f));
-        var car = HoverCarTemplate.Build("car", Paint[grip], HoverShape.Dart, new CarParts { headlights = variant.Night });
+        // Each course has its own hull, so the courses' cars differ as their lands do.
+        var shape = Shapes[(int)((uint)course.terrain.seed % Shapes.Length)];
+        var car = HoverCarTemplate.Build("car", Paint[grip], shape, new CarParts { headlights = variant.Night });
         car.position = carPos + new Vec3(0, 1.1f, 0);
         car.rotation = MathUtil.LookRotation(new Vec3(carFwd.X, 0, carFwd.Z));
         var control = car.AddComponent(new Stage2CarControl

@@ -19,6 +19,8 @@ public sealed class CourseLook
     public List<CourseStretch> tunnels { get; set; } = new();
     /// <summary>Rock walls cut beside the road.</summary>
     public List<CourseStretch> cuttings { get; set; } = new();
+    /// <summary>Lakes in basins beside the road, below it: at a point of the road, on a side, as wide as the length.</summary>
+    public List<CourseStretch> lakes { get; set; } = new();
 }
 
 public sealed partial class CourseFile
@@ -40,7 +42,7 @@ public sealed partial class CourseFile
         if (look == null) return ("look", "missing");
         if (!(look.forest >= 0 && look.forest <= 1)) return ("look.forest", $"{look.forest} is outside 0..1");
         if (!(look.lakeBelowRoad >= 0 && look.lakeBelowRoad <= 100)) return ("look.lakeBelowRoad", $"{look.lakeBelowRoad} is outside 0..100 metres");
-        foreach (var (list, at) in new[] { (look.tunnels, "look.tunnels"), (look.cuttings, "look.cuttings") })
+        foreach (var (list, at) in new[] { (look.tunnels, "look.tunnels"), (look.cuttings, "look.cuttings"), (look.lakes, "look.lakes") })
         {
             if (list == null) return (at, "missing");
             for (int i = 0; i < list.Count; i++)
