@@ -25,6 +25,8 @@ public static class HoverCarTemplate
     /// <summary>Damps spin and wobble, so a full turn torque settles to a steady rate of turn.</summary>
     public const float AngularDrag = 3f;
     public const float HullBottom = -0.55f;
+    /// <summary>How far above the hull's belly its collider starts.</summary>
+    public const float ColliderLift = 0.3f;
     public static readonly Vec3 CentreOfMass = new(0, -1, 0);
 
     public static readonly string[] HoverPointNames = ["HoverFL", "HoverFR", "HoverRL", "HoverRR"];
@@ -78,11 +80,13 @@ public static class HoverCarTemplate
 
         if (parts.physics)
         {
-            float top = HullBottom + shape.Height;
+            // The box stops short of the hull's belly: a car that bottoms out on a crest grazes the road with
+            // its pads instead of catching it with the whole floor.
+            float top = HullBottom + shape.Height, bottom = HullBottom + ColliderLift;
             root.AddComponent(new BoxCollider
             {
-                center = new Vec3(0, (HullBottom + top) / 2, 0),
-                size = new Vec3(shape.Width, shape.Height, shape.Length),
+                center = new Vec3(0, (bottom + top) / 2, 0),
+                size = new Vec3(shape.Width, top - bottom, shape.Length),
                 friction = 0.2f,
             });
             root.AddComponent(new Body { mass = Mass, centerOfMass = CentreOfMass, angularDrag = AngularDrag });

@@ -36,7 +36,7 @@ public class RaceEndToEndTests
         Assert.False(race.GetProperty("go").GetBoolean());
         Assert.Equal("Best: 500.00", race.GetProperty("bestLine").GetString()); // nothing was stored before
         float stored = first.GetProperty("prefs").GetProperty(course).GetSingle();
-        Assert.Equal(time, stored, 3);
+        Assert.True(MathF.Abs(time - stored) < 0.001f, $"{time} against {stored}"); // the report rounds to four places
 
         var second = Race(course, profile, seconds);
         var race2 = second.GetProperty("race");
