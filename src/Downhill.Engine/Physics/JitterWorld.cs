@@ -35,7 +35,7 @@ public sealed partial class JitterWorld : IPhysicsWorld, INarrowPhaseFilter
 
     void CreateWorld()
     {
-        _world = new World { SubstepCount = 1 };
+        _world = new World { SubstepCount = 1, SolveMode = SolveMode.Deterministic };
         _innerFilter = _world.NarrowPhaseFilter;
         _world.NarrowPhaseFilter = this;
         _rayPre = RayPre;
