@@ -87,13 +87,13 @@ public sealed class ScriptDriver
             switch (a.Verb)
             {
                 case ScriptVerb.Tap:
-                    if (ScreenPointOf(a.Argument) is Vec2 p)
+                    if (ScreenPointOf(a.Argument, out string? why) is Vec2 p)
                     {
                         int id = _nextTouchId++;
                         input.AddTouch(new Touch(id, p, TouchPhase.Began));
                         _ending.Add((id, p));
                     }
-                    else Log.Error($"script: cannot tap '{a.Argument}': no such object on the screen");
+                    else Log.Error($"script: cannot tap '{a.Argument}': {why}");
                     break;
                 case ScriptVerb.Down: input.KeyDown(a.Key); break;
                 case ScriptVerb.Up: input.KeyUp(a.Key); break;
@@ -118,18 +118,22 @@ public sealed class ScriptDriver
     }
 
     /// <summary>Where an object is drawn: the centre of a screen element, or a 3D object's projected position.</summary>
-    Vec2? ScreenPointOf(string name)
+    Vec2? ScreenPointOf(string name, out string? why)
     {
+        why = "no such object on the screen";
         var o = SceneObject.Find(name) ?? _rt.FindAnyByName(name);
         if (o == null) return null;
-        if (o.GetComponent<ScreenElement>() is { } el) return el.screenRect.Center;
+        // A hidden object takes no touch; a tap on it would silently do nothing.
+        var el = o.GetComponent<ScreenElement>();
+        if (!o.activeInHierarchy || (el != null && !el.enabled)) { why = "it is hidden, not on the screen"; return null; }
+        if (el != null) return el.screenRect.Center;
         var cam = Camera.main;
-        if (cam == null) return null;
+        if (cam == null) { why = "there is no camera to find it on the screen"; return null; }
         var target = o.position;
         if (o.GetComponent<BoxCollider>() is { } box) target = o.TransformPoint(box.center);
         else if (o.GetComponent<SphereCollider>() is { } sph) target = o.TransformPoint(sph.center);
         var sp = cam.WorldToScreenPoint(target);
-        if (sp.Z <= 0) return null;
+        if (sp.Z <= 0) { why = "it is behind the camera"; return null; }
         return new Vec2(sp.X, sp.Y);
     }
 }

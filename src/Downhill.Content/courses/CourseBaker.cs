@@ -96,6 +96,7 @@ public static class CourseBaker
                     progress?.Invoke(lo + span * 0.1f * (i + 1) / spec.nodes.Count, $"node {i + 1}/{spec.nodes.Count}");
                 }
                 path.progress = (f, what) => progress?.Invoke(lo + span * (0.1f + 0.9f * f), what);
+                path.adviseOnConsole = false;
                 if (!path.FinalizePath()) throw new InvalidOperationException($"the path builder refused {(k == 0 ? "the road" : $"paths[{k - 1}]")}");
                 if (k == 0)
                 {

@@ -54,6 +54,10 @@ public sealed class Runtime : IDisposable
     internal bool InFrame;
     double _accumulator;
     public const int MaxStepsPerFrame = 10;
+    /// <summary>The longest frame whose game time the physics still steps through in full (0.2 s by default).</summary>
+    public const float MaxFullFrame = MaxStepsPerFrame * 0.02f;
+    /// <summary>Game time the physics skipped because a frame held more steps than it may run.</summary>
+    internal double DroppedPhysicsTime, DroppedAtLoad;
 
     /// <summary>Where preferences, caches and the log live; a temporary one unless the app sets its own.</summary>
     public Profile Profile
@@ -297,10 +301,13 @@ public sealed class Runtime : IDisposable
 
     void LoadNow(SceneDefinition def)
     {
+        // A scene change is a moment to write what an earlier save could not.
+        if (ActiveScene != null && Backends.Prefs.Unsaved.Count > 0) Backends.Prefs.Save();
         foreach (var o in _objects.ToArray())
             if (!o.KeepAlive && o.parent == null) DestroyNow(o);
         Compact();
         _loadRequests.Clear();
+        DroppedAtLoad = DroppedPhysicsTime;
         Backends.Physics.SceneUnloaded();
         var scene = new Scene(def.Name, def.Index);
         ActiveScene = scene;
@@ -377,7 +384,12 @@ public sealed class Runtime : IDisposable
                 Backends.Physics.Step(FixedStep);
                 Backends.Physics.DeliverEvents();
             }
-            if (steps == MaxStepsPerFrame && _accumulator > FixedStep) _accumulator = 0;
+            if (steps == MaxStepsPerFrame && _accumulator > FixedStep)
+            {
+                // The physics cannot keep up: the time is dropped rather than owed, and the race knows.
+                DroppedPhysicsTime += _accumulator;
+                _accumulator = 0;
+            }
         }
 
         // 3. frame hooks
@@ -514,13 +526,15 @@ public sealed class Runtime : IDisposable
         while (!QuitRequested)
         {
             if (limits.Frames is int f && FrameCount >= f) break;
-            if (limits.Seconds is double s && GameTime >= s - 1e-9) break;
+            // Counted in frames run, paused or not: a paused game still ends.
+            if (limits.Seconds is double s && UnscaledTime >= s - 1e-9) break;
             float dt;
             if (limits.FixedDt is float fixedDt) dt = fixedDt;
             else
             {
                 double now = sw.Elapsed.TotalSeconds;
-                dt = (float)Math.Min(now - last, 0.25);
+                // A stall longer than the physics can catch up with slows the game instead of skipping physics.
+                dt = (float)Math.Min(now - last, MaxStepsPerFrame * FixedStep);
                 last = now;
                 if (FrameCount == 0) dt = 1f / 60f;
             }

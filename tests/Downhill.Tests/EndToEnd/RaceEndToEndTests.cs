@@ -8,11 +8,12 @@ public class RaceEndToEndTests
 {
     /// <summary>Bakes are shared between runs of the suite, so each course is baked once.</summary>
     static readonly string BakeCache = Path.Combine(Path.GetTempPath(), "downhill-test-bakes");
+    internal static readonly Dictionary<string, string> BakeEnv = new() { ["DOWNHILL_BAKE_CACHE"] = BakeCache };
 
     static JsonElement Race(string scene, string profile, double seconds)
     {
         var report = Path.Combine(profile, $"report-{Guid.NewGuid():N}.json");
-        var r = Exe.Run(false, new Dictionary<string, string> { ["DOWNHILL_BAKE_CACHE"] = BakeCache },
+        var r = Exe.Run(false, BakeEnv,
             "--headless", "--scene", scene, "--autopilot", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--profile", profile, "--report", report);
         Assert.True(r.Code == 0, r.Stderr);
