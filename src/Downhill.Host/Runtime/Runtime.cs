@@ -29,6 +29,7 @@ public sealed class Runtime : IDisposable
         UnloadAll();
         Backends.Physics.Detach();
         Backends.Audio.Detach();
+        _profile?.DeleteIfTemporary();
         if (_current == this) _current = null;
     }
 
@@ -54,8 +55,8 @@ public sealed class Runtime : IDisposable
     internal bool InFrame;
     double _accumulator;
     public const int MaxStepsPerFrame = 10;
-    /// <summary>The longest frame whose game time the physics still steps through in full (0.2 s by default).</summary>
-    public const float MaxFullFrame = MaxStepsPerFrame * 0.02f;
+    /// <summary>The longest frame whose game time the physics steps through in full at the default step (10 x 0.02 s).</summary>
+    public const float MaxFullFrame = 0.2f;
     /// <summary>Game time the physics skipped because a frame held more steps than it may run.</summary>
     internal double DroppedPhysicsTime, DroppedAtLoad;
 

@@ -25,7 +25,7 @@ public class RaceEndToEndTests
     [InlineData("lakeside", 220)]
     public void Autopilot_finishes_and_the_next_run_shows_the_stored_time_as_best(string course, double seconds)
     {
-        var profile = Exe.TempDir();
+        using var profile = new TempDir();
         var first = Race(course, profile, seconds);
         var race = first.GetProperty("race");
         Assert.Equal("finished", race.GetProperty("state").GetString());

@@ -9,7 +9,7 @@ public class WindowTests
     public void Screenshot_shows_plus_x_on_the_right_and_the_text()
     {
         Skip.IfNot(Exe.CanOpenWindow, "no display and no xvfb-run");
-        var dir = Exe.TempDir();
+        using var dir = new TempDir();
         var shot = Path.Combine(dir, "card.png");
         var r = Exe.Run(true, "--scene", "testcard", "--frames", "5", "--screenshot", shot, "--profile", dir);
         Assert.True(r.Code == 0, r.Stderr);
@@ -30,7 +30,7 @@ public class WindowTests
     public void Menu_screenshot_after_a_scripted_tap()
     {
         Skip.IfNot(Exe.CanOpenWindow, "no display and no xvfb-run");
-        var dir = Exe.TempDir();
+        using var dir = new TempDir();
         var script = Path.Combine(dir, "tap.txt");
         File.WriteAllText(script, "0.3 tap Cube\n");
         var shot = Path.Combine(dir, "menu.png");

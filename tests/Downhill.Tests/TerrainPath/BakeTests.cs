@@ -15,6 +15,21 @@ public class BakeTests
     static string TempDir() => Directory.CreateTempSubdirectory("downhill-bake-").FullName;
 
     [Fact]
+    public void The_advice_after_finalising_goes_to_the_log_only_during_a_bake()
+    {
+        var logged = new List<string>();
+        Action<LogLevel, string> watch = (_, m) => logged.Add(m);
+        var oldErr = Console.Error;
+        var err = new StringWriter();
+        Log.Written += watch;
+        Console.SetError(err);
+        try { CourseBaker.Bake(Small()); }
+        finally { Console.SetError(oldErr); Log.Written -= watch; }
+        Assert.Contains(Downhill.TerrainPath.AttachedPathScript.FinalizedMessage, logged);
+        Assert.DoesNotContain("advised", err.ToString());
+    }
+
+    [Fact]
     public void A_bake_loads_back_to_the_same_heights_weights_and_road()
     {
         var dir = TempDir();
