@@ -33,7 +33,11 @@ public static class CourseBaker
         }
         var problem = course.Validate();
         if (problem is { } p) return (null, $"{path}: {p.field}: {p.problem}");
-        if (string.IsNullOrEmpty(course.name)) course.name = Path.GetFileNameWithoutExtension(path);
+        if (string.IsNullOrEmpty(course.name))
+        {
+            course.name = Path.GetFileNameWithoutExtension(path);
+            if (!CourseFile.IsSafeName(course.name)) return (null, $"{path}: name: missing, and the file name '{course.name}' is not a usable name (letters, digits, '-' or '_')");
+        }
         return (course, null);
     }
 
