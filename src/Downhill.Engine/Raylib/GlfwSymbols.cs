@@ -38,7 +38,8 @@ static class GlfwSymbols
             }
             return result;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or IndexOutOfRangeException or DllNotFoundException or BadImageFormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or IndexOutOfRangeException
+            or FormatException or OverflowException or DllNotFoundException or BadImageFormatException)
         {
             return null;
         }

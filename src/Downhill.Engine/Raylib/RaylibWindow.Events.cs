@@ -7,8 +7,8 @@ namespace Downhill.Engine.Raylib;
 
 /// <summary>
 /// Every mouse button and key event as the window library delivers it, queued for the next frame. Raylib
-/// keeps only the state at each poll, so a press and release between two frames would leave no trace; we
-/// put our own callbacks in front of raylib's (which still run first, so raylib's state stays right).
+/// keeps only the state at each poll, so a press and release between two frames would leave no trace. Our
+/// callbacks take the place of raylib's and call them first, so raylib's own state stays right.
 /// </summary>
 public sealed unsafe partial class RaylibWindow
 {
@@ -25,6 +25,8 @@ public sealed unsafe partial class RaylibWindow
 
     const int GlfwRelease = 0, GlfwPress = 1;
 
+    static delegate* unmanaged[Cdecl]<nint, nint, nint> s_setMouseButton, s_setKey;
+
     void HookEvents()
     {
         var fns = GlfwSymbols.Find("glfwSetMouseButtonCallback", "glfwSetKeyCallback");
@@ -34,18 +36,35 @@ public sealed unsafe partial class RaylibWindow
             Log.Info("window: presses are read once a frame (the window library's callbacks are out of reach), so a tap shorter than a frame may be missed");
             return;
         }
-        var setMouse = (delegate* unmanaged[Cdecl]<nint, nint, nint>)fns[0];
-        var setKey = (delegate* unmanaged[Cdecl]<nint, nint, nint>)fns[1];
-        s_eventTarget = this;
-        s_rlMouseButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)setMouse(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton);
-        s_rlKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)setKey(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey);
-        _eventsHooked = true;
+        s_setMouseButton = (delegate* unmanaged[Cdecl]<nint, nint, nint>)fns[0];
+        s_setKey = (delegate* unmanaged[Cdecl]<nint, nint, nint>)fns[1];
+        SetEventCallbacks(true);
     }
 
-    void UnhookEvents()
+    /// <summary>
+    /// Puts our callbacks in (true) or gives raylib its own back (false, then presses are read from raylib's
+    /// state once a frame; tests use it to try that path).
+    /// </summary>
+    internal void SetEventCallbacks(bool on)
     {
-        if (s_eventTarget == this) s_eventTarget = null;
-        _eventsHooked = false;
+        var window = (nint)RL.GetWindowHandle();
+        if (on == _eventsHooked || s_setMouseButton == null || window == 0) return;
+        if (on)
+        {
+            s_eventTarget = this;
+            s_rlMouseButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)s_setMouseButton(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton);
+            s_rlKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)s_setKey(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey);
+        }
+        else
+        {
+            s_setMouseButton(window, (nint)s_rlMouseButton);
+            s_setKey(window, (nint)s_rlKey);
+            if (s_eventTarget == this) s_eventTarget = null;
+            // Read changes from here on against what is held now.
+            _mouseWasDown = RL.IsMouseButtonDown(MouseButton.Left);
+            for (int i = 0; i < KeyMap.Length; i++) _keyWasDown[i] = RL.IsKeyDown(KeyMap[i].Rl);
+        }
+        _eventsHooked = on;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

@@ -114,7 +114,7 @@ public sealed unsafe partial class RaylibWindow : IRenderer, IInputSource, IDisp
     public void Dispose()
     {
         if (!_open) return;
-        UnhookEvents();
+        SetEventCallbacks(false);
         foreach (var g in _meshes.Values) foreach (var p in g.Parts) RL.UnloadMesh(p);
         foreach (var t in _textures.Values) RL.UnloadTexture(t.Tex);
         RL.UnloadTexture(_white);

@@ -79,12 +79,13 @@ public class WindowInputTests
                 control.Bind(() => pressed++, () => released++, Key.P);
             }).Load("test");
             g.Frames(3);
+
+            // Each press and release comes while no frame runs, so both arrive in one poll of the window:
+            // raylib's state alone would show nothing.
             var at = Raylib_cs.Raylib.GetWindowPosition();
             Xdotool("mousemove", ((int)at.X + 640).ToString(), ((int)at.Y + 360).ToString());
             g.Frames(3);
             Assert.Equal((0, 0), (pressed, released));
-
-            // Both the press and the release come while no frame runs: raylib's state alone shows nothing.
             Xdotool("mousedown", "1", "mouseup", "1");
             g.Frame(); // the window reads the events as this frame is shown
             g.Frame();
@@ -93,12 +94,19 @@ public class WindowInputTests
             g.Frame();
             Assert.Equal((1, 1), (pressed, released));
 
-            Xdotool("keydown", "p", "keyup", "p");
-            g.Frame();
-            g.Frame();
-            Assert.Equal((2, 1), (pressed, released));
-            g.Frame();
-            Assert.Equal((2, 2), (pressed, released));
+            // A key, through the callbacks and then through raylib's own queue of presses (where the
+            // callbacks are out of reach).
+            foreach (var callbacks in new[] { true, false })
+            {
+                window.SetEventCallbacks(callbacks);
+                pressed = released = 0;
+                Xdotool("keydown", "p", "keyup", "p");
+                g.Frame();
+                g.Frame();
+                Assert.Equal((1, 0), (pressed, released));
+                g.Frame();
+                Assert.Equal((1, 1), (pressed, released));
+            }
         }
         finally
         {
