@@ -116,4 +116,32 @@ public class InputEventQueueTests
         Assert.Equal(taps, keyPresses);
         Assert.Equal(0, input.Queue.Pending);
     }
+
+    [Fact]
+    public void A_frame_of_taps_and_held_touches_allocates_nothing()
+    {
+        var q = new InputEventQueue();
+        var s = new InputState();
+        void Round(int i)
+        {
+            q.PointerDown(0, new Vec2(i, i));
+            q.PointerUp(0, new Vec2(i, i));
+            q.PointerDown(1, new Vec2(5, 5));
+            q.KeyDown(Key.Space);
+            q.KeyUp(Key.Space);
+            for (int f = 0; f < 3; f++)
+            {
+                q.PointerAt(1, new Vec2(5 + f, 5));
+                q.Frame(s);
+                s.EndFrame();
+            }
+            q.PointerUp(1, new Vec2(8, 5));
+            q.Frame(s);
+            s.EndFrame();
+        }
+        for (int i = 0; i < 10; i++) Round(i); // reach the lists' working sizes
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Round(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
