@@ -20,12 +20,12 @@ public sealed unsafe partial class RaylibWindow
     static RaylibWindow? s_eventTarget;
     static delegate* unmanaged[Cdecl]<nint, int, int, int, void> s_rlMouseButton;
     static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> s_rlKey;
+    // The window library's callback setters, found in the raylib binary.
+    static delegate* unmanaged[Cdecl]<nint, nint, nint> s_setMouseButton, s_setKey;
 
     static Key KeyOf(int code) => (uint)code < (uint)KeyByCode.Length ? KeyByCode[code] : Key.None;
 
     const int GlfwRelease = 0, GlfwPress = 1;
-
-    static delegate* unmanaged[Cdecl]<nint, nint, nint> s_setMouseButton, s_setKey;
 
     void HookEvents()
     {
