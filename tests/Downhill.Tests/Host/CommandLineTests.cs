@@ -12,7 +12,8 @@ public class CommandLineTests
         var o = new StringWriter(); var e = new StringWriter();
         Console.SetOut(o); Console.SetError(e);
         try { return (Cli.Run(args), o.ToString(), e.ToString()); }
-        finally { Console.SetOut(oldOut); Console.SetError(oldErr); AppState.Reset(); }
+        // The run pointed the sound cache into its profile, which the test removes.
+        finally { Console.SetOut(oldOut); Console.SetError(oldErr); AppState.Reset(); Downhill.Content.Sound.SoundBank.Reset(); }
     }
 
     [Theory]
