@@ -152,7 +152,7 @@ public static class Cli
         if (prefs.Unsaved.Count == 0 || prefs.SaveBeforeExit()) return true;
         var lost = prefs.Unsaved;
         string list = string.Join(", ", lost.Select(kv => $"{kv.Key} = {kv.Value.ToString("R", CultureInfo.InvariantCulture)}"));
-        Log.Error($"preferences: not saved, lost at exit: {list}");
+        Log.Error($"preferences: not saved at exit: {list}");
         return false;
     }
 

@@ -102,7 +102,7 @@ public class HostileUseTests
         Directory.CreateDirectory(Path.Combine(dir, FilePrefsStorage.FileName + ".lock"));
         var (code, _, err) = RunInProcess("--headless", "--frames", "2", "--profile", dir);
         Assert.Equal(1, code);
-        Assert.Contains(Lines(err), l => l.Contains("not saved, lost at exit: ridgeline = 61.25"));
+        Assert.Contains(Lines(err), l => l.Contains("not saved at exit: ridgeline = 61.25"));
         Assert.Contains(Lines(err), l => l.Contains("lock file") && l.Contains("is a directory"));
     }
 

@@ -36,7 +36,7 @@ public class WindowTests
         var shot = Path.Combine(dir, "menu.png");
         var report = Path.Combine(dir, "report.json");
         var r = Exe.Run(true, "--scene", "menu", "--seconds", "1", "--script", script, "--screenshot", shot, "--report", report, "--profile", dir);
-        Assert.True(r.Code == 0, r.Stderr);
+        Assert.True(r.Code == 0, $"exit {r.Code}: {r.Stderr} / {r.Stdout}");
         var png = Png.Read(shot);
         // Orange cube in the middle, the title's light letters at the top.
         Assert.True(png.Count(500, 250, 780, 450, (rr, g, b) => rr > 200 && g > 100 && g < 170 && b < 80) > 3000);
