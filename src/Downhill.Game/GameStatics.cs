@@ -42,5 +42,7 @@ public static class GameStatics
         tyresmokestage2Multiplayer.sidespeed = 0;
         tyresmokestage2Multiplayer.steerangle = 0;
         carsoundsstage2.speed = 0;
+        // The music player's singleton and its shuffle draws.
+        Downhill.Music.YonderlyMusicManager.ResetClassState();
     }
 }

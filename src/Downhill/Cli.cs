@@ -71,6 +71,7 @@ public static class Cli
         GameStatics.Register();
         AppState.Reset();
         RaceReport.Register();
+        MusicReport.Register();
         var list = new SceneList();
         GameScenes.Register(list);
 
@@ -97,6 +98,9 @@ public static class Cli
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail($"cannot use profile directory {profile.DataDir}: {e.Message}"); }
         Log.OpenFile(profile.LogFile);
         SoundBank.Register(Path.Combine(profile.CacheDir, "sound"));
+        UserMusic.Register(Path.Combine(profile.DataDir, "music"), new Downhill.Engine.Audio.RaylibAudioDecoder());
+        // A new shuffle each time the game is played; headless runs keep the seeded one, so they repeat.
+        if (!o.Headless) Downhill.Music.YonderlyMusicManager.shuffleRandom = new Random();
 
         // The WAV file is opened before anything else starts, so a path that cannot be written is refused at once.
         WavFileOutput? wav = null;
@@ -213,7 +217,8 @@ public static class Cli
         };
         foreach (var (name, make) in ReportSections)
         {
-            try { report[name] = make(rt); }
+            // A section with nothing to say (no music manager, say) is left out.
+            try { if (make(rt) is { } section) report[name] = section; }
             catch (Exception e) { Log.Error($"report section {name} failed: {e.Message}"); }
         }
         try

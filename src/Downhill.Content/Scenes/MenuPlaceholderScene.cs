@@ -44,9 +44,7 @@ public static class MenuPlaceholderScene
         var text = label.AddComponent(new ScreenText { text = "Tap the cube", rect = new Rect(440, 600, 400, 80), fontSize = 34, align = TextAlign.Center, order = 1 });
         text.rect = new Rect(440, 620, 400, 40);
 
-        // Menu music: one of the generated tracks, looping until the music player takes over.
-        var music = new SceneObject("Music") { tag = "MusicPlayer" };
-        music.AddComponent(new SoundSource { clip = MusicLibrary.Find(MusicLibrary.MenuTrack), loop = true, volume = 0.8f, playOnCreated = true });
+        MusicPanel.Build();
 
         var menu = new SceneObject("PlaceholderMenu");
         menu.AddComponent(new PlaceholderMenu { label = text, cube = cube });

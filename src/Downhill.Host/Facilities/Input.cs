@@ -65,10 +65,12 @@ public sealed class InputState
 
     readonly Dictionary<int, ScreenImage> _touchOnControl = new();
     readonly List<ScreenImage> _controls = new();
+    readonly WidgetInput _widgets = new();
 
     /// <summary>Presses and releases on-screen controls from the touches and their bound keys.</summary>
     internal void DispatchControls(Runtime rt)
     {
+        _widgets.Dispatch(rt, this);
         // A copy: a press may show or hide controls, which changes the live list.
         var live = rt.Live.Controls;
         _controls.Clear();
