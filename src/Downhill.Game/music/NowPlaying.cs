@@ -44,8 +44,12 @@ public class NowPlaying : Component
         if (nowPlayingText != null) nowPlayingText.text = text;
     }
 
-    public static string Line(int trackNumber, string clipName, float position, float length) =>
-        (trackNumber + 1) + ".  " + clipName + " (" + MinutesAndSeconds(position) + "/" + MinutesAndSeconds(length) + ")";
+    public static string Line(int trackNumber, string clipName, float position, float length)
+    {
+        // One interpolation, so the line is the only string made.
+        int p = (int)position, l = (int)length;
+        return $"{trackNumber + 1}.  {clipName} ({p / 60:D2}:{p % 60:D2}/{l / 60:D2}:{l % 60:D2})";
+    }
 
     public static string MinutesAndSeconds(float seconds)
     {

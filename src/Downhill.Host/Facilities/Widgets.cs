@@ -277,7 +277,7 @@ internal sealed class WidgetInput
         {
             // The wheel scrolls within the bounds; only a drag may pull content past them.
             var before = wheeled.movementType;
-            if (before == ScrollMovement.Elastic) wheeled.movementType = ScrollMovement.Clamped;
+            wheeled.movementType = ScrollMovement.Clamped;
             wheeled.MoveBy(new Vec2(0, input.MouseWheel * wheeled.wheelStep));
             wheeled.movementType = before;
         }
