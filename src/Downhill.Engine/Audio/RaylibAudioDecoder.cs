@@ -3,13 +3,21 @@ using RL = Raylib_cs.Raylib;
 
 namespace Downhill.Engine.Audio;
 
-/// <summary>Raylib's decoders (WAV, OGG, MP3, FLAC) into our mixer's float clips. Needs no audio device.</summary>
+/// <summary>
+/// Raylib's decoders (WAV, OGG, MP3) into our mixer's float clips, and our own for FLAC, which the raylib
+/// build leaves out. Needs no audio device.
+/// </summary>
 public sealed unsafe class RaylibAudioDecoder : IAudioDecoder
 {
     public SoundClip? Decode(string name, string extension, byte[] bytes, out string? error)
     {
         error = null;
         if (bytes.Length == 0) { error = "the file is empty"; return null; }
+        if (extension == ".flac")
+        {
+            try { return FlacDecoder.Decode(name, bytes); }
+            catch (FlacDecoder.FlacException e) { error = $"not a readable FLAC file ({e.Message})"; return null; }
+        }
         Wave wave = RL.LoadWaveFromMemory(extension, bytes);
         try
         {
