@@ -12,7 +12,7 @@ namespace Downhill.Content.Scenes;
 public static class MusicPanel
 {
     /// <summary>The panel's viewport in reference units (right-anchored), and the height of its content.</summary>
-    public static readonly Rect Viewport = new(872, 70, 388, 560);
+    public static readonly Rect Viewport = new(872, 70, 388, 600);
     const float ContentHeight = 700;
 
     static readonly Color Panel = new(0.08f, 0.1f, 0.16f, 0.88f), Border = new(1f, 0.7f, 0.2f);
