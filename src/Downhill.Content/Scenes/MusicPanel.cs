@@ -13,7 +13,7 @@ public static class MusicPanel
 {
     /// <summary>The panel's viewport in reference units (right-anchored), and the height of its content.</summary>
     public static readonly Rect Viewport = new(872, 70, 388, 600);
-    const float ContentHeight = 700;
+    const float ContentHeight = 660;
 
     static readonly Color Panel = new(0.08f, 0.1f, 0.16f, 0.88f), Border = new(1f, 0.7f, 0.2f);
     static readonly Color ButtonFill = new(0.16f, 0.19f, 0.28f, 0.95f), ButtonBorder = new(0.55f, 0.62f, 0.8f);
