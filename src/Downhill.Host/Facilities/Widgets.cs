@@ -307,7 +307,15 @@ internal sealed class WidgetInput
     {
         var views = live.ScrollViews;
         for (int i = views.Count - 1; i >= 0; i--)
-            if (views[i].screenViewport.Contains(p)) return views[i];
+            if (views[i].screenViewport.Contains(p) && !FadedOut(views[i].gameObject)) return views[i];
         return null;
+    }
+
+    /// <summary>A view inside a group faded to nothing takes no drags, like the elements it shows.</summary>
+    static bool FadedOut(SceneObject o)
+    {
+        for (var a = o; a != null; a = a.parent)
+            if (a.GetComponent<ScreenGroup>() is { } g && g.isActiveAndEnabled && g.alpha <= 0.01f) return true;
+        return false;
     }
 }

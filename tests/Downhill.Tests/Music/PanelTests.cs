@@ -127,6 +127,7 @@ public class PanelTests
     {
         ScreenImage button = null!;
         ScreenGroup group = null!;
+        ScrollView view = null!;
         int presses = 0;
         using var r = new MusicRig(1, m =>
         {
@@ -134,6 +135,7 @@ public class PanelTests
             group = root.AddComponent(new ScreenGroup());
             button = new SceneObject("Button", root).AddComponent(new ScreenImage { rect = new Rect(0, 0, 100, 100), anchorX = 0 });
             button.Bind(() => presses++);
+            view = new SceneObject("View", root).AddComponent(new ScrollView { viewport = new Rect(200, 0, 300, 300), anchorX = 0 });
             m.canvasGroup = group;
         });
         r.M.FadeOutCanvas();
@@ -145,6 +147,13 @@ public class PanelTests
         r.Game.Runtime.Input.AddTouch(new Touch(0, new Vec2(50, 50), TouchPhase.Began));
         r.Frame();
         Assert.Equal(0, presses);                                       // invisible, so not pressed
+        r.Game.Runtime.Input.AddTouch(new Touch(1, new Vec2(300, 100), TouchPhase.Began));
+        r.Frame();
+        r.Game.Runtime.Input.AddTouch(new Touch(1, new Vec2(300, 200), TouchPhase.Moved));
+        r.Frame();
+        Assert.False(view.isDragging);                                  // nor dragged
+        r.Game.Runtime.Input.AddTouch(new Touch(1, new Vec2(300, 200), TouchPhase.Ended));
+        r.Frame();
 
         r.M.FadeInCanvas();
         r.Seconds(2.1f);
