@@ -18,12 +18,19 @@ public static class MusicPanel
     static readonly Color Panel = new(0.08f, 0.1f, 0.16f, 0.88f), Border = new(1f, 0.7f, 0.2f);
     static readonly Color ButtonFill = new(0.16f, 0.19f, 0.28f, 0.95f), ButtonBorder = new(0.55f, 0.62f, 0.8f);
 
-    public static void Build()
+    /// <summary>
+    /// Adds the player to the scene being built. The manager goes onto <paramref name="musicObject"/> when the
+    /// menu has its own music object (its sound source is then the manager's), else onto a new one.
+    /// </summary>
+    public static YonderlyMusicManager Build(SceneObject? musicObject = null)
     {
         SoundBank.Register();
         // The manager: the first menu's copy lives on through races; a later menu's copy removes itself.
-        var music = new SceneObject("Music") { tag = "MusicPlayer" };
-        music.AddComponent(new SoundSource());
+        var music = musicObject ?? new SceneObject("Music") { tag = "MusicPlayer" };
+        var source = music.GetComponent<SoundSource>() ?? music.AddComponent(new SoundSource());
+        // The manager chooses what plays; a clip the object came with must not start on its own.
+        source.playOnCreated = false;
+        source.clip = null;
         var manager = music.AddComponent(new YonderlyMusicManager { playOnAwake = true, resourcesFolder = "music", volume = 0.6f });
 
         const float A = 1f;
@@ -139,6 +146,7 @@ public static class MusicPanel
         var toggleImg = toggle.AddComponent(new ScreenImage { texture = Textures.Panel(ButtonFill, Border, 128, 64, 14), rect = new Rect(Viewport.XMax - 110, Viewport.Y - 46, 110, 38), anchorX = A, order = 14 });
         toggleImg.Bind(links.ToggleCanvas);
         toggle.AddComponent(new ScreenText { text = "Music", rect = new Rect(Viewport.XMax - 110, Viewport.Y - 37, 110, 20), anchorX = A, fontSize = 18, align = TextAlign.Center, order = 15, outline = false });
+        return manager;
     }
 
     /// <summary>Reference units a bar reaches for a spectrum value of 1.</summary>

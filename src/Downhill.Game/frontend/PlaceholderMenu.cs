@@ -18,7 +18,7 @@ public sealed class PlaceholderMenu : Component
             for (int i = 0; i < Input.touchCount; i++)
             {
                 var t = Input.GetTouch(i);
-                if (t.phase != TouchPhase.Began) continue;
+                if (t.phase != TouchPhase.Began || Input.IsOnScreenLayer(t)) continue;
                 if (Physics.Raycast(cam.ScreenPointToRay(t.position), out var hit, 1000f) && hit.gameObject == cube)
                 {
                     taps++;

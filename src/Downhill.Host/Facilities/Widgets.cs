@@ -235,15 +235,25 @@ internal sealed class WidgetInput
 
     readonly Dictionary<int, ScreenSlider> _sliderOf = new();
     readonly Dictionary<int, (ScrollView View, Vec2 Start, Vec2 Last)> _viewOf = new();
+    // Fingers whose touch began on the screen layer; an ended one is forgotten at the next frame.
+    readonly HashSet<int> _onScreen = new();
+    readonly List<int> _ended = new();
+
+    public bool IsOnScreenLayer(int fingerId) => _onScreen.Contains(fingerId);
 
     public void Dispatch(Runtime rt, InputState input)
     {
         var live = rt.Live;
+        foreach (var f in _ended) _onScreen.Remove(f);
+        _ended.Clear();
         foreach (var t in input.Touches)
         {
+            if (t.phase == TouchPhase.Ended) _ended.Add(t.fingerId);
             switch (t.phase)
             {
                 case TouchPhase.Began:
+                    if (OnControl(live, t.position) || TopSlider(live, t.position) != null || TopView(live, t.position) != null)
+                        _onScreen.Add(t.fingerId);
                     if (OnControl(live, t.position)) break;
                     if (TopSlider(live, t.position) is { } slider) { _sliderOf[t.fingerId] = slider; slider.DragTo(t.position); break; }
                     if (TopView(live, t.position) is { } view) _viewOf[t.fingerId] = (view, t.position, t.position);

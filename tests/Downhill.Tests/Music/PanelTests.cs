@@ -111,6 +111,18 @@ public class PanelTests
         Assert.Equal(0.75f, committed);
         Assert.Empty(r.Events);                                         // a slider's drag is not the view's
 
+        // Touches on the screen layer are marked, so a press relay into the 3D scene skips them.
+        var input = r.Game.Runtime.Input;
+        input.AddTouch(new Touch(3, new Vec2(150, 260), TouchPhase.Began));   // on the slider
+        input.AddTouch(new Touch(4, new Vec2(450, 150), TouchPhase.Began));   // inside the view
+        input.AddTouch(new Touch(5, new Vec2(700, 500), TouchPhase.Began));   // on the scene
+        r.Game.Frame();
+        Assert.Equal((true, true, false), (input.IsOnScreenLayer(3), input.IsOnScreenLayer(4), input.IsOnScreenLayer(5)));
+        foreach (int f in new[] { 3, 4, 5 }) input.AddTouch(new Touch(f, new Vec2(700, 500), TouchPhase.Ended));
+        r.Game.Frame();
+        r.Game.Frame();
+        Assert.False(input.IsOnScreenLayer(3));
+
         r.Drag(new Vec2(450, 380), new Vec2(450, 180));                 // drag the content up by 200
         Assert.Equal(-200f, r.View.offset.Y, 2);
         Assert.Equal(new Rect(100, 50, 200, 20), r.Slider.screenRect);
