@@ -11,8 +11,8 @@ namespace Downhill.Content.Scenes;
 /// </summary>
 public static class MusicPanel
 {
-    /// <summary>The panel's viewport in reference units (right-anchored), and the height of its content.</summary>
-    public static readonly Rect Viewport = new(872, 70, 388, 600);
+    /// <summary>The panel's usual viewport in reference units (right-anchored), and the height of its content.</summary>
+    public static readonly Rect DefaultViewport = new(872, 70, 388, 600);
     const float ContentHeight = 660;
 
     static readonly Color Panel = new(0.08f, 0.1f, 0.16f, 0.88f), Border = new(1f, 0.7f, 0.2f);
@@ -22,8 +22,9 @@ public static class MusicPanel
     /// Adds the player to the scene being built. The manager goes onto <paramref name="musicObject"/> when the
     /// menu has its own music object (its sound source is then the manager's), else onto a new one.
     /// </summary>
-    public static YonderlyMusicManager Build(SceneObject? musicObject = null)
+    public static YonderlyMusicManager Build(SceneObject? musicObject = null, Rect? viewport = null)
     {
+        var vp = viewport ?? DefaultViewport;
         SoundBank.Register();
         // The manager: the first menu's copy lives on through races; a later menu's copy removes itself.
         var music = musicObject ?? new SceneObject("Music") { tag = "MusicPlayer" };
@@ -34,7 +35,7 @@ public static class MusicPanel
         var manager = music.AddComponent(new YonderlyMusicManager { playOnAwake = true, resourcesFolder = "music", volume = 0.6f });
 
         const float A = 1f;
-        float x0 = Viewport.X, w = Viewport.Width;
+        float x0 = vp.X, w = vp.Width;
         float ix = x0 + 16, iw = w - 32;
 
         var root = new SceneObject("MusicPanel");
@@ -45,7 +46,7 @@ public static class MusicPanel
         var content = new SceneObject("MusicContent", scrollObj);
         var scroll = scrollObj.AddComponent(new ScrollView
         {
-            viewport = Viewport, anchorX = A, content = content, contentSize = new Vec2(w, ContentHeight),
+            viewport = vp, anchorX = A, content = content, contentSize = new Vec2(w, ContentHeight),
             movementType = ScrollMovement.Elastic, horizontal = true, vertical = true,
         });
         scrollObj.AddComponent(new ElasticizeScrollPanel { MusicPlayer = scroll });
@@ -54,12 +55,12 @@ public static class MusicPanel
         ScreenText Text(string name, string text, Rect r, float size, TextAlign align = TextAlign.Left, int order = 12) =>
             Child(name).AddComponent(new ScreenText { text = text, rect = r, anchorX = A, fontSize = size, align = align, order = order });
 
-        Child("MusicBackground").AddComponent(new ScreenImage { texture = Textures.Panel(Panel, Border, 194, 350, 14), rect = new Rect(x0, Viewport.Y, w, ContentHeight), anchorX = A, order = 10 });
-        Text("MusicTitle", "MUSIC", new Rect(ix, Viewport.Y + 12, iw, 30), 28, TextAlign.Center);
-        var nowText = Text("NowPlayingText", NowPlaying.NoTrack, new Rect(ix, Viewport.Y + 50, iw, 24), 19);
+        Child("MusicBackground").AddComponent(new ScreenImage { texture = Textures.Panel(Panel, Border, 194, 350, 14), rect = new Rect(x0, vp.Y, w, ContentHeight), anchorX = A, order = 10 });
+        Text("MusicTitle", "MUSIC", new Rect(ix, vp.Y + 12, iw, 30), 28, TextAlign.Center);
+        var nowText = Text("NowPlayingText", NowPlaying.NoTrack, new Rect(ix, vp.Y + 50, iw, 24), 19);
         nowText.outline = false;
 
-        float y = Viewport.Y + 80;
+        float y = vp.Y + 80;
         var links = root.AddComponent(new MusicPanelLinks());
         var progress = Child("MusicLength").AddComponent(new ScreenSlider
         {
@@ -143,9 +144,9 @@ public static class MusicPanel
 
         // Outside the fading group: the button that fades the panel out and back in.
         var toggle = new SceneObject("MusicToggle");
-        var toggleImg = toggle.AddComponent(new ScreenImage { texture = Textures.Panel(ButtonFill, Border, 128, 64, 14), rect = new Rect(Viewport.XMax - 110, Viewport.Y - 46, 110, 38), anchorX = A, order = 14 });
+        var toggleImg = toggle.AddComponent(new ScreenImage { texture = Textures.Panel(ButtonFill, Border, 128, 64, 14), rect = new Rect(vp.XMax - 110, vp.Y - 46, 110, 38), anchorX = A, order = 14 });
         toggleImg.Bind(links.ToggleCanvas);
-        toggle.AddComponent(new ScreenText { text = "Music", rect = new Rect(Viewport.XMax - 110, Viewport.Y - 37, 110, 20), anchorX = A, fontSize = 18, align = TextAlign.Center, order = 15, outline = false });
+        toggle.AddComponent(new ScreenText { text = "Music", rect = new Rect(vp.XMax - 110, vp.Y - 37, 110, 20), anchorX = A, fontSize = 18, align = TextAlign.Center, order = 15, outline = false });
         return manager;
     }
 
