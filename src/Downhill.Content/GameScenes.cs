@@ -8,10 +8,11 @@ public static class GameScenes
     public static void Register(SceneList list)
     {
         Adverts.picture = Art.HudArt.AdvertCard;
-        list.Add("menu", MenuPlaceholderScene.Build);
+        list.Add("menu", Menu.MenuScene.Build);
         list.Add("testcard", TestcardScene.Build);
         list.Add("editor", s => Courses.EditorScene.Build(s, Courses.EditorScene.CoursePath));
         list.Add("showcase", CarShowcaseScene.Build);
+        list.Add(Frontend.gymkhana.SceneName, GymkhanaScene.Build);
         CourseScene.Register(list);
     }
 }
