@@ -36,7 +36,8 @@ public static class Cli
           --frames N          quit after N frames
           --seconds S         quit after S seconds of game time
           --script FILE       timed input, one action per line:
-                                SECONDS tap OBJECTNAME | SECONDS down KEY | SECONDS up KEY
+                                SECONDS tap OBJECTNAME | SECONDS click X Y (window pixels)
+                                SECONDS down KEY | SECONDS up KEY
                                 SECONDS type TEXT | SECONDS screenshot FILE
           --autopilot         a built-in driver works the car's controls along the course
           --screenshot FILE   save the last drawn frame as PNG (needs a window)
@@ -71,6 +72,7 @@ public static class Cli
         GameStatics.Register();
         AppState.Reset();
         RaceReport.Register();
+        MenuReport.Register();
         var list = new SceneList();
         GameScenes.Register(list);
 

@@ -62,5 +62,6 @@ public sealed unsafe partial class RaylibWindow
         }
         for (int ch = RL.GetCharPressed(); ch != 0; ch = RL.GetCharPressed())
             state.Type(char.ConvertFromUtf32(ch));
+        PollGamepad(state);
     }
 }
