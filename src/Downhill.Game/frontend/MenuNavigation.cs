@@ -20,12 +20,18 @@ public class MenuNavigation : Component
     /// <summary>Finger ids of the presses made here, apart from the mouse's and the script's.</summary>
     const int FingerId = 900;
     Vec2? _release;
+    Vec3? _lastCamera;
 
     protected internal override void onFrame()
     {
         var cam = Camera.main;
         if (_release is Vec2 r) { Input.QueueTouch(new Touch(FingerId, r, TouchPhase.Ended)); _release = null; }
         if (cam == null) return;
+        // While the camera flies nothing is highlighted; at rest the first button in view takes it.
+        var camPos = cam.gameObject.position;
+        bool moving = _lastCamera is Vec3 last && Vec3.DistanceSquared(last, camPos) > 1e-8f;
+        _lastCamera = camPos;
+        if (moving) { current = null; Place(cam); return; }
         Collect(cam);
         for (int i = 0; i < Input.touchCount; i++)
             if (Input.GetTouch(i).fingerId != FingerId && Input.GetTouch(i).phase == TouchPhase.Began) _keyboard = false;
