@@ -148,7 +148,7 @@ public static class MenuScene
         var o = new SceneObject(name, parent);
         o.position = at;
         o.rotation = rot;
-        o.AddComponent(new MeshRenderer { mesh = Primitives.Box(new Vec3(size.X, size.Y, 0.25f)), material = MenuSet.PanelMaterial(color, size) });
+        o.AddComponent(new MeshRenderer { mesh = MenuSet.Quad(size.X, size.Y), material = MenuSet.PanelMaterial(color, size) });
         o.AddComponent(new BoxCollider { size = new Vec3(size.X, size.Y, 0.25f) });
         o.AddComponent(new SoundSource { clip = Click() });
         if (caption.Length > 0)

@@ -115,7 +115,7 @@ internal static class MenuSet
     {
         var board = new SceneObject("board", wall);
         board.localPosition = new Vec3(0, 0.3f, 0.3f);
-        board.AddComponent(new MeshRenderer { mesh = Primitives.Box(new Vec3(29f, 15.6f, 0.4f)), material = new Material(new Color(0.1f, 0.13f, 0.2f)) });
+        board.AddComponent(new MeshRenderer { mesh = Primitives.Box(new Vec3(29f, 15.6f, 0.4f)), material = new Material(new Color(0.13f, 0.18f, 0.28f)) });
         var rim = new SceneObject("rim", wall);
         rim.localPosition = new Vec3(0, 0.3f, 0.45f);
         rim.AddComponent(new MeshRenderer { mesh = Primitives.Box(new Vec3(29.6f, 16.2f, 0.3f)), material = new Material(new Color(0.9f, 0.6f, 0.2f)) });

@@ -51,9 +51,7 @@ public sealed unsafe partial class RaylibWindow
             state.AddTouch(new Touch(0, mouse, mouse == _lastMouse ? TouchPhase.Stationary : TouchPhase.Moved));
         _lastMouse = mouse;
         // Real touch points beyond the first (the first one is the mouse on desktops).
-        int n = RL.GetTouchPointCount();
-        for (int i = 1; i < n; i++)
-            state.AddTouch(new Touch(RL.GetTouchPointId(i) + 1, RL.GetTouchPosition(i) * scale, TouchPhase.Moved));
+        PollTouchPoints(state, scale);
 
         foreach (var (k, rlk) in KeyMap)
         {

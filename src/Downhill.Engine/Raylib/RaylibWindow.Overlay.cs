@@ -14,7 +14,7 @@ public sealed unsafe partial class RaylibWindow
         float size = 34 * s;
         var m = RL.MeasureTextEx(_font, Notice.text, size, size * 0.05f);
         float pw = m.X + 64 * s, ph = m.Y + 30 * s;
-        var box = new Rectangle((w - pw) / 2, h * 0.72f, pw, ph);
+        var box = new Rectangle((w - pw) / 2, h * 0.115f, pw, ph);
         // Fades out over its last half second.
         float left = Notice.until - Clock.unscaledTime;
         byte a = (byte)(Math.Clamp(left / 0.5f, 0f, 1f) * 255);
