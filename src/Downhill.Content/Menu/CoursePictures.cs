@@ -1,28 +1,24 @@
 using Downhill.Content.Courses;
-using Downhill.Content.Scenes;
 
 namespace Downhill.Content.Menu;
 
 /// <summary>
 /// The picture on a course button: the course seen from above, its terrain shaded by height and slope, the
-/// road drawn over it, start green and finish chequered. Made once per course file content and kept in
-/// memory and in the profile's cache.
+/// road drawn over it, start green and finish chequered. Made once per course file content (the
+/// bake's key) and kept in memory and in the profile's cache.
 /// </summary>
 public static class CoursePictures
 {
     public const int Width = 192, Height = 128;
     static readonly Dictionary<string, Texture> Made = new(StringComparer.Ordinal);
 
-    public static Texture For(MenuCourse course)
+    public static Texture For(CourseCatalogue catalogue, MenuCourse course)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(course.File); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"menu: cannot read {course.File}: {e.Message}"); bytes = Array.Empty<byte>(); }
-        string key = $"{course.Name}-{BakedCourse.ContentHash(bytes)}";
+        string key = course.Entry.BakeDirName;
         lock (Made)
         {
             if (Made.TryGetValue(key, out var t)) return t;
-            t = FromCache(key) ?? Paint(course, key);
+            t = FromCache(key) ?? Paint(catalogue, course, key);
             return Made[key] = t;
         }
     }
@@ -48,9 +44,10 @@ public static class CoursePictures
 
     static Texture NewTexture(string key) => new(Width, Height, "course " + key) { repeat = false, filter = TextureFilter.Bilinear };
 
-    static Texture Paint(MenuCourse course, string key)
+    static Texture Paint(CourseCatalogue catalogue, MenuCourse course, string key)
     {
-        var baked = LoadBake(course);
+        // A bake that is there already (shipped or cached) gives the terrain; the menu never bakes a course itself.
+        var baked = catalogue.IsReady(course.Entry) ? catalogue.Baked(course.Entry) : null;
         var t = NewTexture(key);
         if (baked != null) PaintBaked(t, baked);
         else PaintFromFile(t, course);
@@ -62,25 +59,6 @@ public static class CoursePictures
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"menu: cannot cache the picture of {course.Name}: {e.Message}"); }
         }
         return t;
-    }
-
-    /// <summary>A bake that is there already (shipped or cached); the menu never bakes a course itself.</summary>
-    static BakedCourse? LoadBake(MenuCourse course)
-    {
-        foreach (var dir in new[] { CourseScene.ShippedBakeDir, CourseScene.BakeCacheDir })
-        {
-            try
-            {
-                var bytes = File.ReadAllBytes(course.File);
-                var d = Path.Combine(dir, $"{course.Name}-{BakedCourse.ContentHash(bytes)}");
-                if (File.Exists(Path.Combine(d, "baked.bin"))) return BakedCourse.Load(d);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException or KeyNotFoundException)
-            {
-                Log.Warn($"menu: the bake of {course.Name} in {dir} cannot be read ({e.Message})");
-            }
-        }
-        return null;
     }
 
     /// <summary>The square of the map the picture shows: the road's bounds with a margin, at the picture's aspect.</summary>
@@ -129,8 +107,7 @@ public static class CoursePictures
     /// <summary>Without a bake, the road's nodes over plain ground still show the course's shape.</summary>
     static void PaintFromFile(Texture t, MenuCourse course)
     {
-        var (file, _) = CourseBaker.ReadCourse(course.File);
-        var road = file?.road.nodes.Where(n => n.Length >= 2).Select(n => new Vec2(n[0], n[1])).ToList() ?? new List<Vec2>();
+        var road = course.Entry.Course.road.nodes.Where(n => n.Length >= 2).Select(n => new Vec2(n[0], n[1])).ToList();
         var (x0, z0, s) = Frame(road, 512);
         for (int y = 0; y < Height; y++)
             for (int x = 0; x < Width; x++)

@@ -1,5 +1,6 @@
 using Downhill.Content.Art;
 using Downhill.Content.Cars;
+using Downhill.Content.Courses;
 using Downhill.Content.Sound;
 using Downhill.Frontend;
 
@@ -21,7 +22,7 @@ public static class MenuScene
     public static readonly Vec3 TitleView = new(0, 3.2f, -12);
     public const float FlightSeconds = 2.6f;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, CourseCatalogue catalogue)
     {
         MenuSet.Lighting();
         var nav = new List<SceneObject>();
@@ -60,7 +61,7 @@ public static class MenuScene
         heading.localPosition = new Vec3(0, 6.2f, -0.3f);
         heading.AddComponent(new WorldText { text = "CHOOSE A COURSE", size = 0.9f, color = new Color(1f, 0.93f, 0.7f) });
 
-        var courses = MenuCourses.All;
+        var courses = MenuCourses.From(catalogue);
         var pages = new SceneObject[4];
         var courseButtons = new List<SceneObject>();
         for (int p = 1; p <= 4; p++)
@@ -68,7 +69,7 @@ public static class MenuScene
             var page = new SceneObject("page" + p, wall);
             page.localPosition = new Vec3(0, 0.8f, -0.25f);
             pages[p - 1] = page;
-            courseButtons.AddRange(Page(page, MenuCourses.Page(courses, p), p));
+            courseButtons.AddRange(Page(page, catalogue, MenuCourses.Page(courses, p)));
         }
 
         var levels = new SceneObject("levelnumbers", wall);
@@ -186,7 +187,7 @@ public static class MenuScene
     }
 
     /// <summary>One page: its course buttons in a grid, and the four mark groups with a mark per course.</summary>
-    static List<SceneObject> Page(SceneObject page, IReadOnlyList<MenuCourse> courses, int number)
+    static List<SceneObject> Page(SceneObject page, CourseCatalogue catalogue, IReadOnlyList<MenuCourse> courses)
     {
         var buttons = new List<SceneObject>();
         var groups = new[] { "tofus", "tofusreverse", "tofusnight", "tofusreversenight" }
@@ -210,7 +211,7 @@ public static class MenuScene
             if (rows == 2) h = MathF.Min(h, 3.1f);
             var b = new SceneObject(c.Name, page);
             b.localPosition = new Vec3(x, y, 0);
-            b.AddComponent(new MeshRenderer { mesh = Primitives.Box(new Vec3(w, h, 0.2f)), material = new Material(Color.White, CoursePictures.For(c)) { unlit = true } });
+            b.AddComponent(new MeshRenderer { mesh = Primitives.Box(new Vec3(w, h, 0.2f)), material = new Material(Color.White, CoursePictures.For(catalogue, c)) { unlit = true } });
             b.AddComponent(new BoxCollider { size = new Vec3(w, h, 0.2f) });
             b.AddComponent(new SoundSource { clip = Click() });
             b.AddComponent<loadlevel>();

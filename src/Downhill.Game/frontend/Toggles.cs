@@ -5,7 +5,6 @@ public class playersselect : Component
 {
     /// <summary>Kept for the life of the app, so a returning player finds the toggle as it was.</summary>
     public static bool multiplayer;
-    static playersselect() => AppState.OnReset(() => multiplayer = false);
 
     protected internal override void onFrame()
     {
@@ -17,7 +16,6 @@ public class playersselect : Component
 public class reverseselect : Component
 {
     public static bool reverse;
-    static reverseselect() => AppState.OnReset(() => reverse = false);
 
     protected internal override void onFrame()
     {
@@ -29,7 +27,6 @@ public class reverseselect : Component
 public class timeselect : Component
 {
     public static bool night;
-    static timeselect() => AppState.OnReset(() => night = false);
 
     protected internal override void onFrame()
     {

@@ -6,7 +6,6 @@ public class levelnumbers : Component
     /// <summary>The page shown, 1 to 4; page 1 whenever the menu starts.</summary>
     public static int pagenumber;
 
-    static levelnumbers() => AppState.OnReset(() => pagenumber = 0);
 
     public SceneObject? page1, page2, page3, page4;
     public SceneObject? next, previous;

@@ -101,7 +101,7 @@ public class ButtonsAndUtilitiesTests
     public void Menu_race_menu_leaves_one_music_object_playing_on()
     {
         using var g = new TestGame();
-        g.Scene("menu", MenuScene.Build).Scene("race", _ => new SceneObject("Main Camera").AddComponent<Camera>()).Load("menu");
+        g.Scene("menu", s => MenuScene.Build(s, MenuRig.Shipped)).Scene("race", _ => new SceneObject("Main Camera").AddComponent<Camera>()).Load("menu");
         g.Frames(3);
         var first = SceneObject.FindWithTag("MusicPlayer")!;
         var music = first.GetComponent<SoundSource>()!;

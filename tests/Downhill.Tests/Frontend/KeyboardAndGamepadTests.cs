@@ -19,7 +19,7 @@ public class KeyboardAndGamepadTests
     public void The_menu_is_played_with_the_keyboard_alone()
     {
         using var g = new TestGame();
-        g.Scene("menu", MenuScene.Build).Load("menu");
+        g.Scene("menu", s => MenuScene.Build(s, MenuRig.Shipped)).Load("menu");
         g.Frames(2);
         var nav = Component.FindObjectOfType<MenuNavigation>()!;
         Assert.Equal("play", nav.current!.name);
@@ -30,7 +30,7 @@ public class KeyboardAndGamepadTests
         // On the wall: the highlight starts on the first course; right twice reaches the next arrow.
         g.Frame();
         var first = nav.current!.name;
-        Assert.Equal(MenuCourses.Page(MenuCourses.All, 1)[0].Name, first);
+        Assert.Equal(MenuCourses.Page(MenuCourses.From(MenuRig.Shipped), 1)[0].Name, first);
         for (int i = 0; i < 6; i++) Key(g, Downhill.Host.Key.Right);
         Assert.Equal("next", nav.current!.name);
         Assert.True(SceneObject.Find("highlight")!.activeSelf);

@@ -137,3 +137,33 @@ public class LaunchAndMarksTests
         Assert.False(marks["dune"].activeSelf);
     }
 }
+
+public class MenuPagesFromCoursesTests
+{
+    [Fact]
+    public void A_new_course_file_gets_a_button_and_marks_without_code()
+    {
+        var dir = Downhill.Tests.Support.Exe.TempDir();
+        try
+        {
+            foreach (var f in Directory.GetFiles(Downhill.Content.Courses.CourseCatalogue.ShippedDir, "*.json")) File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
+            var text = File.ReadAllText(Path.Combine(dir, "lakeside.json"))
+                .Replace("\"name\": \"lakeside\"", "\"name\": \"zigzag\"").Replace("\"stage\": 1", "\"stage\": 2");
+            File.WriteAllText(Path.Combine(dir, "zigzag.json"), text);
+            var catalogue = Downhill.Content.Courses.CourseCatalogue.Load(dir);
+            using var g = new Downhill.Tests.Support.TestGame();
+            g.Scene("menu", s => Downhill.Content.Menu.MenuScene.Build(s, catalogue)).Load("menu");
+            var zig = g.Runtime.FindAnyByName("zigzag");
+            Assert.NotNull(zig);
+            Assert.NotNull(zig!.GetComponent<loadlevel>());
+            var marks = g.Runtime.Objects.Where(o => o.GetComponent<Showlevelcomplete>() != null).Select(o => o.name).ToHashSet();
+            foreach (var mark in new[] { "zigzag", "zigzagreverse", "zigzagnight", "zigzagreversenight" }) Assert.Contains(mark, marks);
+            // Every course is on one of the four pages, stage 1 ahead of stage 2.
+            var pages = Enumerable.Range(1, 4).Select(p => g.Runtime.FindAnyByName("page" + p)!).ToList();
+            var onPages = pages.SelectMany(p => p.children.Where(c => c.GetComponent<loadlevel>() != null).Select(c => c.name)).ToList();
+            Assert.Equal(catalogue.Courses.Select(c => c.Name).OrderBy(n => n), onPages.OrderBy(n => n));
+            Assert.Equal("lakeside", onPages[0]);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

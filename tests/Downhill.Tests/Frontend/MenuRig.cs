@@ -5,6 +5,10 @@ namespace Downhill.Tests.Frontend;
 /// <summary>A small menu-like scene: a camera looking down +z and boxes to touch, in a headless runtime.</summary>
 public sealed class MenuRig : IDisposable
 {
+    /// <summary>The shipped courses, read once for the suite.</summary>
+    public static readonly Downhill.Content.Courses.CourseCatalogue Shipped =
+        Downhill.Content.Courses.CourseCatalogue.Load(Downhill.Content.Courses.CourseCatalogue.ShippedDir);
+
     public readonly TestGame Game;
     readonly List<(LogLevel Level, string Line)> _log = new();
     readonly Action<LogLevel, string> _listen;
