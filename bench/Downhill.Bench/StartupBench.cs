@@ -5,8 +5,8 @@ using RL = Raylib_cs.Raylib;
 namespace Downhill.Bench;
 
 /// <summary>
-/// Start-up: wall time from starting the game's process until it has drawn its first menu frame and closed,
-/// against a bare Raylib-cs program that opens a window of the same size, draws one frame and closes; both
+/// Start-up: wall time from starting the game's process until it has drawn its first menu frame, against a
+/// bare Raylib-cs program that opens a window of the same size and draws one frame; both
 /// started the same way (dotnet and the dll) in the same run, under the same display (run it under Xvfb).
 /// </summary>
 public static class StartupBench
@@ -53,18 +53,23 @@ public static class StartupBench
 
     static double Median(List<double> xs) { xs.Sort(); return xs[xs.Count / 2]; }
 
+    public const string Marker = "first frame drawn";
+
+    /// <summary>Seconds from starting the process until it says it has drawn its first frame.</summary>
     static double Time(string dll, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DOWNHILL_MARK_FIRST_FRAME"] = "1";
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
+        double t = double.NaN;
+        for (string? line; (line = p.StandardOutput.ReadLine()) != null;)
+            if (double.IsNaN(t) && line.Trim() == Marker) t = sw.Elapsed.TotalSeconds;
         p.WaitForExit();
-        double t = sw.Elapsed.TotalSeconds;
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(dll)} {string.Join(' ', args)} failed ({p.ExitCode}): {err.Result}");
+        if (p.ExitCode != 0 || double.IsNaN(t)) throw new InvalidOperationException($"{Path.GetFileName(dll)} {string.Join(' ', args)} failed ({p.ExitCode}): {err.Result}");
         return t;
     }
 
@@ -79,6 +84,8 @@ public static class StartupBench
         RL.ClearBackground(Raylib_cs.Color.SkyBlue);
         RL.DrawText("bare", 20, 20, 40, Raylib_cs.Color.White);
         RL.EndDrawing();
+        Console.Out.WriteLine(Marker);
+        Console.Out.Flush();
         RL.CloseWindow();
         return 0;
     }

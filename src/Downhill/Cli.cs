@@ -123,6 +123,12 @@ public static class Cli
             foreach (var s in list.All) rt.SceneList.Add(s.Name, s.Build, s.Prepare);
             if (o.Script.Count > 0) new ScriptDriver(rt, o.Script, o.Headless).Attach();
             rt.LoadNow(sceneName);
+            // The start-up benchmark times the first picture, not the whole run.
+            if (Environment.GetEnvironmentVariable("DOWNHILL_MARK_FIRST_FRAME") == "1")
+            {
+                bool marked = false;
+                rt.AfterDraw += () => { if (!marked) { marked = true; Console.Out.WriteLine("first frame drawn"); Console.Out.Flush(); } };
+            }
             try
             {
                 rt.Run(new RunLimits(o.Frames, o.Seconds, o.Headless ? o.Dt : null));

@@ -22,6 +22,27 @@ public static class MenuScene
     public static readonly Vec3 TitleView = new(0, 3.2f, -12);
     public const float FlightSeconds = 2.6f;
 
+    /// <summary>
+    /// Paints the menu's pictures on a worker while the window opens, so the first menu frame comes sooner;
+    /// the builder takes each from the art caches (waiting for one still being painted).
+    /// </summary>
+    public static void PrepareInBackground() => Task.Run(() =>
+    {
+        _ = HudArt.Tofu(0); _ = HudArt.ArrowLeft; _ = HudArt.ArrowRight;
+        _ = Textures.Grass; _ = Textures.Rock; _ = Textures.RoadMarked;
+        foreach (var (colour, size) in Panels) MenuSet.PanelMaterial(colour, size);
+    });
+
+    static readonly (Color, Vec2)[] Panels =
+    {
+        (PlayColour, PlaySize), (ExitColour, SmallSize), (StoreColour, SmallSize), (ToggleColour, ToggleSize),
+        (GymColour, GymSize), (BackColour, BackSize),
+    };
+
+    static readonly Color PlayColour = new(0.95f, 0.45f, 0.12f), ExitColour = new(0.55f, 0.2f, 0.22f), StoreColour = new(0.2f, 0.45f, 0.3f),
+        ToggleColour = new(0.2f, 0.42f, 0.75f), GymColour = new(0.85f, 0.6f, 0.15f), BackColour = new(0.3f, 0.35f, 0.5f);
+    static readonly Vec2 PlaySize = new(3.2f, 1.1f), SmallSize = new(2f, 0.75f), ToggleSize = new(3.4f, 1.3f), GymSize = new(4.2f, 1.3f), BackSize = new(2.4f, 1f);
+
     public static void Build(Scene scene, CourseCatalogue catalogue)
     {
         MenuSet.Lighting();
@@ -44,11 +65,11 @@ public static class MenuScene
         // Title view.
         Label("title", new Vec3(0, 6.2f, 6), "DOWNHILL", 2.4f, new Color(1f, 0.93f, 0.7f));
         Label("subtitle", new Vec3(0, 4.6f, 6), "time trials on mountain roads", 0.7f, new Color(0.95f, 0.97f, 1f));
-        var play = Button("play", new Vec3(0, 2.9f, -3.5f), Quat.Identity, new Vec2(3.2f, 1.1f), new Color(0.95f, 0.45f, 0.12f), "PLAY", 0.62f);
+        var play = Button("play", new Vec3(0, 2.9f, -3.5f), Quat.Identity, PlaySize, PlayColour, "PLAY", 0.62f);
         play.AddComponent(new playbutton { camerapath = path });
-        var exit = Button("exit", new Vec3(-5.6f, 0.7f, -5.5f), Quat.Identity, new Vec2(2f, 0.75f), new Color(0.55f, 0.2f, 0.22f), "exit", 0.4f);
+        var exit = Button("exit", new Vec3(-5.6f, 0.7f, -5.5f), Quat.Identity, SmallSize, ExitColour, "exit", 0.4f);
         exit.AddComponent<exitapp>();
-        var store = Button("store", new Vec3(5.6f, 0.7f, -5.5f), Quat.Identity, new Vec2(2f, 0.75f), new Color(0.2f, 0.45f, 0.3f), "store", 0.4f);
+        var store = Button("store", new Vec3(5.6f, 0.7f, -5.5f), Quat.Identity, SmallSize, StoreColour, "store", 0.4f);
         store.AddComponent(new demo { address = MenuSettings.StoreAddress });
         nav.AddRange(new[] { play, exit, store });
 
@@ -93,9 +114,9 @@ public static class MenuScene
         var time = Toggle("timeselect", wall, new Vec3(0.5f, rowY, -0.4f), "time of day");
         time.AddComponent<timeselect>();
         Face(time, "timeicon").AddComponent<timeicon>();
-        var gym = Button("gymkhana", Vector(wall, new Vec3(6.5f, rowY, -0.4f)), wall.rotation, new Vec2(4.2f, 1.3f), new Color(0.85f, 0.6f, 0.15f), "gymkhana", 0.5f);
+        var gym = Button("gymkhana", Vector(wall, new Vec3(6.5f, rowY, -0.4f)), wall.rotation, GymSize, GymColour, "gymkhana", 0.5f);
         gym.AddComponent<gymkhana>();
-        var back = Button("back", Vector(wall, new Vec3(-12.2f, 6.3f, -0.4f)), wall.rotation, new Vec2(2.4f, 1f), new Color(0.3f, 0.35f, 0.5f), "back", 0.45f);
+        var back = Button("back", Vector(wall, new Vec3(-12.2f, 6.3f, -0.4f)), wall.rotation, BackSize, BackColour, "back", 0.45f);
         back.AddComponent(new backbutton { camerapath = path });
 
         nav.AddRange(courseButtons);
@@ -172,7 +193,7 @@ public static class MenuScene
 
     static SceneObject Toggle(string name, SceneObject wall, Vec3 local, string caption)
     {
-        var o = Button(name, Vector(wall, local), wall.rotation, new Vec2(3.4f, 1.3f), new Color(0.2f, 0.42f, 0.75f), "", 0, wall);
+        var o = Button(name, Vector(wall, local), wall.rotation, ToggleSize, ToggleColour, "", 0, wall);
         Label(name + " caption", new Vec3(0, -1.05f, -0.1f), caption, 0.36f, new Color(0.85f, 0.9f, 1f), o);
         return o;
     }

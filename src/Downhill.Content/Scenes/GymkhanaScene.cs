@@ -29,6 +29,7 @@ public static class GymkhanaScene
         var lot = new SceneObject("lot") { layer = Math.Max(0, Layers.NameToLayer("Road")) };
         lot.AddComponent(new MeshRenderer { mesh = Primitives.Plane(LotSize, 14), material = new Material(Color.White, Textures.Asphalt) });
 
+        Markings();
         Cones();
         Barriers();
 
@@ -78,6 +79,26 @@ public static class GymkhanaScene
             Cone(35 + MathF.Cos(a) * 12, 20 + MathF.Sin(a) * 12);
         }
         for (int i = 0; i < 6; i++) { Cone(-40 + i * 5, 38); Cone(-40 + i * 5, 46); }
+    }
+
+    /// <summary>Painted lines: the lot's edge, the start box and the lanes to the slalom and the ring.</summary>
+    static void Markings()
+    {
+        var paint = new Material(new Color(0.92f, 0.92f, 0.88f));
+        var yellow = new Material(new Color(0.95f, 0.78f, 0.2f));
+        void Line(float x, float z, float w, float l, Material m)
+        {
+            var o = new SceneObject("marking");
+            o.position = new Vec3(x, 0.012f, z);
+            o.AddComponent(new MeshRenderer { mesh = Primitives.Box(new Vec3(w, 0.01f, l)), material = m });
+        }
+        float h = LotSize / 2 - 2;
+        Line(0, h, 2 * h, 0.4f, paint); Line(0, -h, 2 * h, 0.4f, paint);
+        Line(h, 0, 0.4f, 2 * h, paint); Line(-h, 0, 0.4f, 2 * h, paint);
+        // The start box round the car, and dashes up to the slalom.
+        Line(-3, -LotSize / 2 + 12, 0.3f, 8, yellow); Line(3, -LotSize / 2 + 12, 0.3f, 8, yellow);
+        Line(0, -LotSize / 2 + 16, 6.3f, 0.3f, yellow);
+        for (int i = 0; i < 4; i++) Line(0, -LotSize / 2 + 20 + i * 4, 0.25f, 2, paint);
     }
 
     /// <summary>Low walls round the lot, so the car stays near the cones.</summary>
