@@ -186,7 +186,7 @@ public static class MenuScene
     static SceneObject Face(SceneObject button, string name)
     {
         var f = new SceneObject(name, button);
-        f.localPosition = new Vec3(0, 0, -0.2f);
+        f.localPosition = new Vec3(0, 0, -0.06f);
         f.AddComponent(new WorldText { size = 0.55f, color = Color.White });
         return f;
     }

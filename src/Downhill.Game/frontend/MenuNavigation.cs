@@ -90,20 +90,26 @@ public class MenuNavigation : Component
         return new Vec2(sp.X, sp.Y);
     }
 
-    /// <summary>The nearest button in the asked direction, sideways distance counting double; stays put when there is none.</summary>
+    /// <summary>
+    /// The nearest button in the asked direction, sideways distance counting double. Buttons within a cone
+    /// about the direction come first, so down goes to the row below rather than to an arrow beside; stays
+    /// put when there is none at all.
+    /// </summary>
     SceneObject? Step(int from, Vec2 dir)
     {
         var origin = _visible[from].At;
         SceneObject? best = null;
         float bestCost = float.MaxValue;
+        bool bestInCone = false;
         foreach (var (o, p) in _visible)
         {
             var d = p - origin;
             float along = d.X * dir.X + d.Y * dir.Y;
             if (along <= 1f) continue;
             float side = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            bool inCone = side <= along * 1.5f;
             float cost = along + 2f * side;
-            if (cost < bestCost) { bestCost = cost; best = o; }
+            if ((inCone && !bestInCone) || (inCone == bestInCone && cost < bestCost)) { bestCost = cost; best = o; bestInCone = inCone; }
         }
         return best ?? _visible[from].Button;
     }
