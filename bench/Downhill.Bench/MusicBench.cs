@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Downhill.Engine;
-using Downhill.Music;
+using Downhill.MusicPlayer;
 
 namespace Downhill.Bench;
 

@@ -10,11 +10,13 @@ return name switch
     "bake" => BakeBench.Run(),
     "physics" => PhysicsBench.Run(),
     "race" => RaceBench.Run(args.Length > 1 ? args[1] : "lakeside"),
+    "startup" => StartupBench.Run(),
+    "bare-window" => StartupBench.BareWindow(),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer, music, bake, physics, race [COURSE])");
+    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer, music, bake, physics, race [COURSE], startup)");
     return 2;
 }

@@ -1,6 +1,6 @@
 using Downhill.Content.Art;
 using Downhill.Content.Sound;
-using Downhill.Music;
+using Downhill.MusicPlayer;
 
 namespace Downhill.Content.Scenes;
 
@@ -12,8 +12,8 @@ namespace Downhill.Content.Scenes;
 public static class MusicPanel
 {
     /// <summary>The panel's usual viewport in reference units (right-anchored), and the height of its content.</summary>
-    public static readonly Rect DefaultViewport = new(872, 70, 388, 600);
-    const float ContentHeight = 660;
+    public static readonly Rect DefaultViewport = new(884, 92, 376, 436);
+    const float ContentHeight = 560;
 
     static readonly Color Panel = new(0.08f, 0.1f, 0.16f, 0.88f), Border = new(1f, 0.7f, 0.2f);
     static readonly Color ButtonFill = new(0.16f, 0.19f, 0.28f, 0.95f), ButtonBorder = new(0.55f, 0.62f, 0.8f);
@@ -22,7 +22,7 @@ public static class MusicPanel
     /// Adds the player to the scene being built. The manager goes onto <paramref name="musicObject"/> when the
     /// menu has its own music object (its sound source is then the manager's), else onto a new one.
     /// </summary>
-    public static YonderlyMusicManager Build(SceneObject? musicObject = null, Rect? viewport = null)
+    public static YonderlyMusicManager Build(SceneObject? musicObject = null, Vec3? homeCamera = null, Rect? viewport = null)
     {
         var vp = viewport ?? DefaultViewport;
         SoundBank.Register();
@@ -62,6 +62,7 @@ public static class MusicPanel
 
         float y = vp.Y + 80;
         var links = root.AddComponent(new MusicPanelLinks());
+        if (homeCamera is { } home) root.AddComponent(new MusicPanelAtHome { homePosition = home });
         var progress = Child("MusicLength").AddComponent(new ScreenSlider
         {
             rect = new Rect(ix, y, iw, 22), anchorX = A, order = 12, color = new Color(0.3f, 0.33f, 0.42f), fillColor = Border,
@@ -101,19 +102,19 @@ public static class MusicPanel
 
         // The circle visualiser: a background and two circles, coloured from the sliders and the spectrum.
         y += 54;
-        var visRect = new Rect(ix, y, iw, 200);
+        var visRect = new Rect(ix, y, iw, 120);
         var bg = Child("VisualiserBackground").AddComponent(new ScreenSprite { rect = visRect, anchorX = A, order = 11 });
         var centre = visRect.Center;
         var big = Child("BigCircle");
-        var bigSprite = big.AddComponent(new ScreenSprite { shape = SpriteShape.Circle, rect = new Rect(centre.X - 75, centre.Y - 75, 150, 150), anchorX = A, order = 12 });
+        var bigSprite = big.AddComponent(new ScreenSprite { shape = SpriteShape.Circle, rect = new Rect(centre.X - 50, centre.Y - 50, 100, 100), anchorX = A, order = 12 });
         var small = Child("SmallCircle");
-        var smallSprite = small.AddComponent(new ScreenSprite { shape = SpriteShape.Circle, rect = new Rect(centre.X - 40, centre.Y - 40, 80, 80), anchorX = A, order = 13 });
+        var smallSprite = small.AddComponent(new ScreenSprite { shape = SpriteShape.Circle, rect = new Rect(centre.X - 28, centre.Y - 28, 56, 56), anchorX = A, order = 13 });
 
         // Fifteen bars standing on a base line, growing upward with the lowest bins.
-        y += 210;
+        y += 126;
         var barsObj = Child("Bars");
         var bars = new ScreenSprite[BarVisulization.Bars];
-        float gap = iw / BarVisulization.Bars, baseY = y + 100;
+        float gap = iw / BarVisulization.Bars, baseY = y + 90;
         for (int i = 0; i < bars.Length; i++)
         {
             float px = ix + gap * (i + 0.5f);
@@ -125,7 +126,7 @@ public static class MusicPanel
         barsObj.AddComponent(new BarVisulization { barsSprites = bars, colorMultiplyer = 2.5f, s = 0.5f, v = 0.6f });
 
         // Colours of the circle visualiser.
-        y += 112;
+        y += 100;
         ScreenSlider ColourSlider(string name, string label, float value, float at)
         {
             Text(name + "Label", label, new Rect(ix, at + 1, 80, 20), 18);
@@ -144,14 +145,14 @@ public static class MusicPanel
 
         // Outside the fading group: the button that fades the panel out and back in.
         var toggle = new SceneObject("MusicToggle");
-        var toggleImg = toggle.AddComponent(new ScreenImage { texture = Textures.Panel(ButtonFill, Border, 128, 64, 14), rect = new Rect(vp.XMax - 110, vp.Y - 46, 110, 38), anchorX = A, order = 14 });
+        var toggleImg = toggle.AddComponent(new ScreenImage { texture = Textures.Panel(ButtonFill, Border, 128, 64, 14), rect = new Rect(vp.XMax - 110, vp.Y - 40, 110, 34), anchorX = A, order = 14 });
         toggleImg.Bind(links.ToggleCanvas);
-        toggle.AddComponent(new ScreenText { text = "Music", rect = new Rect(vp.XMax - 110, vp.Y - 37, 110, 20), anchorX = A, fontSize = 18, align = TextAlign.Center, order = 15, outline = false });
+        toggle.AddComponent(new ScreenText { text = "Music", rect = new Rect(vp.XMax - 110, vp.Y - 32, 110, 20), anchorX = A, fontSize = 18, align = TextAlign.Center, order = 15, outline = false });
         return manager;
     }
 
     /// <summary>Reference units a bar reaches for a spectrum value of 1.</summary>
-    const float BarLength = 260;
+    const float BarLength = 230;
     /// <summary>Gain on the highest bin, which carries only the hats' hiss.</summary>
     const float CircleSpeed = 30;
 }

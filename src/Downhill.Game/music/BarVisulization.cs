@@ -1,4 +1,4 @@
-namespace Downhill.Music;
+namespace Downhill.MusicPlayer;
 
 /// <summary>Fifteen bars sized and coloured by the lowest spectrum bins; can step through a clip list of its own.</summary>
 public class BarVisulization : Component

@@ -1,4 +1,4 @@
-namespace Downhill.Music;
+namespace Downhill.MusicPlayer;
 
 /// <summary>
 /// Hue, saturation and value to red, green and blue, shared by the visualisers. The plain form is the usual

@@ -1,4 +1,4 @@
-namespace Downhill.Music;
+namespace Downhill.MusicPlayer;
 
 /// <summary>
 /// Lets the music player's scroll view be dragged anywhere, and springs it back inside its bounds 4 seconds

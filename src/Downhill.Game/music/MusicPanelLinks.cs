@@ -1,4 +1,4 @@
-namespace Downhill.Music;
+namespace Downhill.MusicPlayer;
 
 /// <summary>
 /// Ties the menu's music panel to whichever music manager lives: its buttons call the manager through here
@@ -63,5 +63,29 @@ public class MusicPanelLinks : Component
         int shown = (int)MathF.Round((muted ? 0 : m.volume) * 100);
         if (shown != _shownVolume) { _shownVolume = shown; _volumeText = shown + "%"; }
         if (volumeLabel != null) volumeLabel.text = _volumeText;
+    }
+}
+
+/// <summary>
+/// Fades the music panel out while the menu's camera is away from the view the panel belongs to (the course
+/// wall has buttons where the panel sits), and back in when the camera returns; the manager's canvas fades do it.
+/// </summary>
+public class MusicPanelAtHome : Component
+{
+    /// <summary>Where the camera stands in the panel's view, and how far it may move before the panel goes.</summary>
+    public Vec3 homePosition;
+    public float radius = 1f;
+
+    bool _away;
+
+    protected internal override void onFrame()
+    {
+        var cam = Camera.main;
+        var m = YonderlyMusicManager.instance;
+        if (cam == null || m?.canvasGroup == null) return;
+        bool away = Vec3.Distance(cam.gameObject.position, homePosition) > radius;
+        if (away == _away) return;
+        _away = away;
+        if (away) m.FadeOutCanvas(); else m.FadeInCanvas();
     }
 }

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Downhill.Music;
+namespace Downhill.MusicPlayer;
 
 /// <summary>The music player's class-wide values at app start: no singleton, the seeded shuffle.</summary>
 static class MusicResets

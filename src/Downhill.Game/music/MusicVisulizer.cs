@@ -1,4 +1,4 @@
-namespace Downhill.Music;
+namespace Downhill.MusicPlayer;
 
 /// <summary>
 /// Colours a background and two circles from the music's spectrum and stretches the circles with it: the big

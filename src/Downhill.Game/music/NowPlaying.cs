@@ -1,4 +1,4 @@
-namespace Downhill.Music;
+namespace Downhill.MusicPlayer;
 
 /// <summary>Writes "3.  Sunrise (01:05/03:20)" for the music manager's track and drives the progress slider.</summary>
 public class NowPlaying : Component

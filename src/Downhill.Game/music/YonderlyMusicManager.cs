@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Downhill.Music;
+namespace Downhill.MusicPlayer;
 
 /// <summary>
 /// Plays a playlist through the sound source on its own object: play and pause with fades, next and previous

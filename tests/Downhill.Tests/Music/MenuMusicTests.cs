@@ -1,6 +1,6 @@
 using System.Numerics;
 using Downhill.Content;
-using Downhill.Music;
+using Downhill.MusicPlayer;
 using Downhill.Tests.Support;
 
 namespace Downhill.Tests.Music;

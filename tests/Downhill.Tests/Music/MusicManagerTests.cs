@@ -1,4 +1,4 @@
-using Downhill.Music;
+using Downhill.MusicPlayer;
 
 namespace Downhill.Tests.Music;
 

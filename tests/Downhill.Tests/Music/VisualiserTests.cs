@@ -1,4 +1,4 @@
-using Downhill.Music;
+using Downhill.MusicPlayer;
 using Downhill.Tests.Support;
 
 namespace Downhill.Tests.Music;
