@@ -71,6 +71,7 @@ public static class Cli
         AppState.Reset();
         RaceReport.Register();
         MenuReport.Register();
+        MusicReport.Register();
         var list = new SceneList();
         var gameOptions = new GameOptions { Autopilot = o.Autopilot };
         GameScenes.Register(list, gameOptions);
@@ -99,6 +100,9 @@ public static class Cli
         Log.OpenFile(profile.LogFile);
         gameOptions.Catalogue.WorkingCacheDir = Path.Combine(profile.CacheDir, "courses");
         SoundBank.Register(Path.Combine(profile.CacheDir, "sound"));
+        UserMusic.Register(Path.Combine(profile.DataDir, "music"), new Downhill.Engine.Audio.RaylibAudioDecoder());
+        // A new shuffle each time the game is played; headless runs keep the seeded one, so they repeat.
+        if (!o.Headless) Downhill.MusicPlayer.YonderlyMusicManager.shuffleRandom = new Random();
 
         // The WAV file is opened before anything else starts, so a path that cannot be written is refused at once.
         WavFileOutput? wav = null;
@@ -221,7 +225,8 @@ public static class Cli
         };
         foreach (var (name, make) in ReportSections)
         {
-            try { report[name] = make(rt); }
+            // A section with nothing to say (no music manager, say) is left out.
+            try { if (make(rt) is { } section) report[name] = section; }
             catch (Exception e) { Log.Error($"report section {name} failed: {e.Message}"); }
         }
         try
