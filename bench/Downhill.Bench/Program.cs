@@ -6,14 +6,17 @@ return name switch
 {
     "frame" => FrameBench.Run(),
     "mixer" => MixerBench.Run(),
+    "music" => MusicBench.Run(),
     "bake" => BakeBench.Run(),
     "physics" => PhysicsBench.Run(),
     "race" => RaceBench.Run(args.Length > 1 ? args[1] : "lakeside"),
+    "startup" => StartupBench.Run(),
+    "bare-window" => StartupBench.BareWindow(),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer, bake, physics, race [COURSE])");
+    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer, music, bake, physics, race [COURSE], startup)");
     return 2;
 }

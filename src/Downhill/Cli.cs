@@ -37,7 +37,8 @@ public static class Cli
           --frames N          quit after N frames run, paused or not
           --seconds S         quit after S seconds of frames run, paused or not (headless: frames x dt)
           --script FILE       timed input, one action per line:
-                                SECONDS tap OBJECTNAME | SECONDS down KEY | SECONDS up KEY
+                                SECONDS tap OBJECTNAME | SECONDS click X Y (window pixels)
+                                SECONDS down KEY | SECONDS up KEY
                                 SECONDS type TEXT | SECONDS screenshot FILE
           --autopilot         a built-in driver works the car's controls along the course
           --screenshot FILE   save the last drawn frame as PNG (needs a window)
@@ -70,6 +71,8 @@ public static class Cli
 
         AppState.Reset();
         RaceReport.Register();
+        MenuReport.Register();
+        MusicReport.Register();
         var list = new SceneList();
         var gameOptions = new GameOptions { Autopilot = o.Autopilot };
         GameScenes.Register(list, gameOptions);
@@ -100,6 +103,9 @@ public static class Cli
         Log.OpenFile(profile.LogFile);
         gameOptions.Catalogue.WorkingCacheDir = Path.Combine(profile.CacheDir, "courses");
         SoundBank.Register(Path.Combine(profile.CacheDir, "sound"));
+        UserMusic.Register(Path.Combine(profile.DataDir, "music"), new Downhill.Engine.Audio.RaylibAudioDecoder());
+        // A new shuffle each time the game is played; headless runs keep the seeded one, so they repeat.
+        if (!o.Headless) Downhill.MusicPlayer.YonderlyMusicManager.shuffleRandom = new Random();
 
         // The WAV file is opened before anything else starts, so a path that cannot be written is refused at once.
         WavFileOutput? wav = null;
@@ -124,6 +130,12 @@ public static class Cli
             foreach (var s in list.All) rt.SceneList.Add(s.Name, s.Build, s.Prepare);
             if (o.Script.Count > 0) new ScriptDriver(rt, o.Script, o.Headless).Attach();
             rt.LoadNow(sceneName);
+            // The start-up benchmark times the first picture, not the whole run.
+            if (Environment.GetEnvironmentVariable("DOWNHILL_MARK_FIRST_FRAME") == "1")
+            {
+                bool marked = false;
+                rt.AfterDraw += () => { if (!marked) { marked = true; Console.Out.WriteLine("first frame drawn"); Console.Out.Flush(); } };
+            }
             try
             {
                 rt.Run(new RunLimits(o.Frames, o.Seconds, o.Headless ? o.Dt : null));
@@ -138,22 +150,13 @@ public static class Cli
                 Console.Error.WriteLine($"downhill: could not write screenshot {o.ScreenshotPath}");
                 code = code == 0 ? 1 : code;
             }
-            if (!SaveBeforeExit(backends.Prefs)) code = code == 0 ? 1 : code;
+            // Also after a run that stopped on an error: what the run stored gets its last try.
+            if (!rt.FinishPendingSaves()) code = code == 0 ? 1 : code;
             if (o.ReportPath != null && !WriteReport(rt, o.ReportPath)) code = code == 0 ? 1 : code;
             EngineBackends.Close(backends);
         }
         Log.CloseFile();
         return code;
-    }
-
-    /// <summary>The last try to keep what the run stored; false, with exactly what is lost in the log, when it fails.</summary>
-    static bool SaveBeforeExit(IPrefsStorage prefs)
-    {
-        if (prefs.Unsaved.Count == 0 || prefs.SaveBeforeExit()) return true;
-        var lost = prefs.Unsaved;
-        string list = string.Join(", ", lost.Select(kv => $"{kv.Key} = {kv.Value.ToString("R", CultureInfo.InvariantCulture)}"));
-        Log.Error($"preferences: not saved at exit: {list}");
-        return false;
     }
 
     static int Fail(string message)
@@ -230,7 +233,8 @@ public static class Cli
         };
         foreach (var (name, make) in ReportSections)
         {
-            try { report[name] = make(rt); }
+            // A section with nothing to say (no music manager, say) is left out.
+            try { if (make(rt) is { } section) report[name] = section; }
             catch (Exception e) { Log.Error($"report section {name} failed: {e.Message}"); }
         }
         try

@@ -17,6 +17,8 @@ public interface IPrefsStorage
     IReadOnlyList<KeyValuePair<string, float>> Entries { get; }
     /// <summary>Changes not yet made durable, ordered by key: what quitting now would lose.</summary>
     IReadOnlyList<KeyValuePair<string, float>> Unsaved => Array.Empty<KeyValuePair<string, float>>();
+    /// <summary>True while changes wait for a save that has not succeeded yet.</summary>
+    bool HasUnsavedChanges => Unsaved.Count > 0;
     /// <summary>The last save before the process ends; may wait longer for other copies than <see cref="Save"/>.</summary>
     bool SaveBeforeExit() => Save();
 }
@@ -76,7 +78,7 @@ public static class Prefs
     {
         if (!Runtime.HasCurrent) return;
         var s = S;
-        if (s.Unsaved.Count > 0) s.Save();
+        if (s.HasUnsavedChanges) s.Save();
     }
     public static IReadOnlyList<KeyValuePair<string, float>> Entries => S.Entries;
 }

@@ -303,7 +303,7 @@ public sealed class Runtime : IDisposable
     void LoadNow(SceneDefinition def)
     {
         // A scene change is a moment to write what an earlier save could not.
-        if (ActiveScene != null && Backends.Prefs.Unsaved.Count > 0) Backends.Prefs.Save();
+        if (ActiveScene != null && Backends.Prefs.HasUnsavedChanges) Backends.Prefs.Save();
         if (def.Prepare != null)
         {
             try { def.Prepare(); }
@@ -356,7 +356,10 @@ public sealed class Runtime : IDisposable
             else chosen = def;
         }
         _loadRequests.Clear();
-        if (chosen != null) LoadNow(chosen);
+        if (chosen != null) { LoadNow(chosen); return; }
+        // Nothing loads: the scene stays usable, the spinner a launcher started goes, and the player is told.
+        Busy.Stop();
+        Notice.Show("course not available");
     }
 
     // ---- the frame ------------------------------------------------------------------------------------
@@ -373,6 +376,7 @@ public sealed class Runtime : IDisposable
 
         // 1. input
         Backends.Input.Poll(Input);
+        Input.AddQueuedTouches();
         BeforeFrame?.Invoke();
         Input.DispatchControls(this);
 
@@ -550,7 +554,26 @@ public sealed class Runtime : IDisposable
             if (Backends.Renderer.CloseRequested) QuitRequested = true;
         }
         WallTime = sw.Elapsed.TotalSeconds;
+        FinishPendingSaves();
     }
+
+    /// <summary>
+    /// A save that was put off (the store was busy) gets its last, longer try before the app ends; false when
+    /// changes are left unsaved, which the log then names one by one.
+    /// </summary>
+    public bool FinishPendingSaves()
+    {
+        var prefs = Backends.Prefs;
+        if (!prefs.HasUnsavedChanges) return true;
+        if (_exitSaveFailed) return false;
+        if (prefs.SaveBeforeExit()) return true;
+        _exitSaveFailed = true;
+        var lost = string.Join(", ", prefs.Unsaved.Select(kv => $"{kv.Key} = {kv.Value.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}"));
+        Log.Error($"preferences: not saved at exit: {lost}");
+        return false;
+    }
+
+    bool _exitSaveFailed;
 
     public double WallTime { get; private set; }
 

@@ -48,4 +48,7 @@ public static class Exe
         if (!p.WaitForExit(180_000)) { p.Kill(true); throw new TimeoutException("downhill did not finish in 3 minutes"); }
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
+
+    /// <summary>A fresh temporary directory the caller removes; <see cref="Support.TempDir"/> removes itself.</summary>
+    public static string TempDir() => new Support.TempDir().Path;
 }
