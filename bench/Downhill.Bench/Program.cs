@@ -6,14 +6,17 @@ return name switch
 {
     "frame" => FrameBench.Run(),
     "mixer" => MixerBench.Run(),
+    "music" => MusicBench.Run(),
     "bake" => BakeBench.Run(),
     "physics" => PhysicsBench.Run(),
     "race" => args.Length > 1 ? RaceBench.Run(args[1]) : RaceBench.Run("lakeside") | RaceBench.Run("meadowrun"),
+    "startup" => StartupBench.Run(),
+    "bare-window" => StartupBench.BareWindow(),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer, bake, physics, race [COURSE])");
+    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer, music, bake, physics, race [COURSE], startup)");
     return 2;
 }

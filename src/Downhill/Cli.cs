@@ -34,11 +34,14 @@ public static class Cli
           --scene NAME        start in that scene (default: menu)
           --list-scenes       print the scene list: index and name, one per line
           --headless          no window and no audio device; fixed frame time
-          --dt S              fixed frame time in seconds (headless default 1/60; a window: its real frame time)
-          --frames N          quit after N frames
-          --seconds S         quit after S seconds of game time
+          --dt S              fixed frame time in seconds (headless default 1/60; a window: its real
+                              frame time unless given, for scripted screenshots; 0.001 to 0.2,
+                              the range in which the physics steps through every frame in full)
+          --frames N          quit after N frames run, paused or not
+          --seconds S         quit after S seconds of frames run, paused or not (headless: frames x dt)
           --script FILE       timed input, one action per line:
-                                SECONDS tap OBJECTNAME | SECONDS down KEY | SECONDS up KEY
+                                SECONDS tap OBJECTNAME | SECONDS click X Y (window pixels)
+                                SECONDS down KEY | SECONDS up KEY
                                 SECONDS type TEXT | SECONDS screenshot FILE
           --autopilot         a built-in driver works the car's controls along the course
           --screenshot FILE   save the last drawn frame as PNG (needs a window)
@@ -71,6 +74,8 @@ public static class Cli
 
         AppState.Reset();
         RaceReport.Register();
+        MenuReport.Register();
+        MusicReport.Register();
         var list = new SceneList();
         var gameOptions = new GameOptions { Autopilot = o.Autopilot };
         GameScenes.Register(list, gameOptions);
@@ -88,6 +93,8 @@ public static class Cli
         {
             if (o.ScriptPath != null) o.Script = ScriptAction.ParseFile(o.ScriptPath);
             CheckWritable(o.ScreenshotPath, "--screenshot");
+            foreach (var a in o.Script)
+                if (a.Verb == ScriptVerb.Screenshot) CheckWritable(a.Argument, $"{o.ScriptPath}: screenshot");
             CheckWritable(o.ReportPath, "--report");
             if (o.ScreenshotPath != null && o.Headless) throw new CliError("--screenshot needs a window; leave out --headless (run under xvfb-run on a machine without a display)");
         }
@@ -99,6 +106,9 @@ public static class Cli
         Log.OpenFile(profile.LogFile);
         gameOptions.Catalogue.WorkingCacheDir = Path.Combine(profile.CacheDir, "courses");
         SoundBank.Register(Path.Combine(profile.CacheDir, "sound"));
+        UserMusic.Register(Path.Combine(profile.DataDir, "music"), new Downhill.Engine.Audio.RaylibAudioDecoder());
+        // A new shuffle each time the game is played; headless runs keep the seeded one, so they repeat.
+        if (!o.Headless) Downhill.MusicPlayer.YonderlyMusicManager.shuffleRandom = new Random();
 
         // The WAV file is opened before anything else starts, so a path that cannot be written is refused at once.
         WavFileOutput? wav = null;
@@ -109,7 +119,7 @@ public static class Cli
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or TypeInitializationException)
         {
             wav?.Dispose();
-            return Fail($"cannot open a window ({e.Message}); run with --headless, or under xvfb-run where there is no display");
+            return Fail($"cannot open a window: {e.Message}; run with --headless, or under xvfb-run (xvfb-run -a dotnet run --project src/Downhill)");
         }
         // Best times live in the profile; a damaged file is moved aside there and the game starts empty.
         // The store holds best times: when two copies of the game both beat a course, the faster time stays.
@@ -123,6 +133,12 @@ public static class Cli
             foreach (var s in list.All) rt.SceneList.Add(s.Name, s.Build, s.Prepare);
             if (o.Script.Count > 0) new ScriptDriver(rt, o.Script, o.Headless).Attach();
             rt.LoadNow(sceneName);
+            // The start-up benchmark times the first picture, not the whole run.
+            if (Environment.GetEnvironmentVariable("DOWNHILL_MARK_FIRST_FRAME") == "1")
+            {
+                bool marked = false;
+                rt.AfterDraw += () => { if (!marked) { marked = true; Console.Out.WriteLine("first frame drawn"); Console.Out.Flush(); } };
+            }
             try
             {
                 rt.Run(new RunLimits(o.Frames, o.Seconds, o.Headless || o.FixedDt ? o.Dt : null));
@@ -137,7 +153,9 @@ public static class Cli
                 Console.Error.WriteLine($"downhill: could not write screenshot {o.ScreenshotPath}");
                 code = code == 0 ? 1 : code;
             }
-            if (o.ReportPath != null) WriteReport(rt, o.ReportPath);
+            // Also after a run that stopped on an error: what the run stored gets its last try.
+            if (!rt.FinishPendingSaves()) code = code == 0 ? 1 : code;
+            if (o.ReportPath != null && !WriteReport(rt, o.ReportPath)) code = code == 0 ? 1 : code;
             EngineBackends.Close(backends);
         }
         Log.CloseFile();
@@ -156,6 +174,9 @@ public static class Cli
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir != null && !Directory.Exists(dir)) throw new CliError($"{flag}: directory {dir} does not exist");
     }
+
+    /// <summary>The shortest headless frame: below it a run crawls (and far below it game time stops adding up).</summary>
+    public const float MinDt = 0.001f;
 
     public static Options Parse(string[] args)
     {
@@ -176,8 +197,8 @@ public static class Cli
                 case "--autopilot": o.Autopilot = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--dt":
-                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.Dt) || !(o.Dt > 0) || o.Dt > 10)
-                        throw new CliError("--dt needs a frame time in seconds, above 0 and at most 10");
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.Dt) || !(o.Dt >= MinDt) || o.Dt > Runtime.MaxFullFrame)
+                        throw new CliError($"--dt needs a frame time from {MinDt} to {Runtime.MaxFullFrame} s: a longer frame skips physics (at most {Runtime.MaxStepsPerFrame} steps of 0.02 s a frame) and changes the race, a shorter one makes no progress");
                     o.FixedDt = true;
                     break;
                 case "--frames":
@@ -203,7 +224,7 @@ public static class Cli
         return o;
     }
 
-    static void WriteReport(Runtime rt, string path)
+    static bool WriteReport(Runtime rt, string path)
     {
         var report = new Dictionary<string, object?>
         {
@@ -216,16 +237,19 @@ public static class Cli
         };
         foreach (var (name, make) in ReportSections)
         {
-            try { report[name] = make(rt); }
+            // A section with nothing to say (no music manager, say) is left out.
+            try { if (make(rt) is { } section) report[name] = section; }
             catch (Exception e) { Log.Error($"report section {name} failed: {e.Message}"); }
         }
         try
         {
             File.WriteAllText(path, JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true }));
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"downhill: cannot write report {path}: {e.Message}");
+            return false;
         }
     }
 }

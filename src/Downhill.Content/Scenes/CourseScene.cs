@@ -34,6 +34,11 @@ public static class CourseScene
         foreach (var entry in catalogue.Courses)
         {
             var course = entry;
+            if (Variants.Select(v => course.Name + v.Suffix).FirstOrDefault(n => list.Find(n) != null) is { } taken)
+            {
+                Log.Error($"{course.File}: name: the scene '{taken}' already exists; this course is left out");
+                continue;
+            }
             foreach (var v in Variants)
             {
                 var variant = v;
@@ -52,10 +57,15 @@ public static class CourseScene
         var route = variant.Reverse ? baked.CentreLine.Reverse().ToArray() : baked.CentreLine;
         var along = Cumulative(route);
         float length = along[^1];
+        // The built road can come out a little shorter than its nodes: check the places on it again.
+        if (CoursePlaces.Check(course, length) is { } bad)
+        {
+            Log.Error($"{entry.File}: {bad.field}: {bad.problem}");
+            BuildBroken(entry.File);
+            return;
+        }
         // Reverse runs start where the forward finish is, and finish where it starts.
-        float startAt = variant.Reverse ? -course.finish.at : course.start.at;
-        float finishAt = variant.Reverse ? length - course.start.at : length + course.finish.at;
-        if (!variant.Reverse && course.finish.at >= 0) finishAt = course.finish.at;
+        var (startAt, finishAt) = CoursePlaces.Of(course, length, variant.Reverse);
 
         Seasons.Lighting(course.GripIndex, variant.Night);
 
@@ -129,6 +139,8 @@ public static class CourseScene
         var cam = camObj.AddComponent(new Camera { farClip = 1400f, fieldOfView = 68f, clearColor = RenderSettings.skyHorizon });
         cam.layerCullDistances[Layers.NameToLayer("Scenery")] = 450f;
         camObj.AddComponent(new CameraController { target = car });
+        // Follows the car and, being the race camera, stops the spinner the menu started.
+        new SceneObject("racecamera").AddComponent<cameracontrol>();
         new SceneObject("countdown").AddComponent<countdown>();
         new SceneObject("warmup").AddComponent<ShaderWarmup>();
 

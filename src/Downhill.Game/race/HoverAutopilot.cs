@@ -33,6 +33,8 @@ public sealed class HoverAutopilot : Component
 
     public int routeIndex => _index;
     public float offset { get; private set; }
+    /// <summary>The farthest the car strayed from the centre line while the clock ran.</summary>
+    public float maxOffset { get; private set; }
 
     /// <summary>The cornering grip the driver counts on for grip type 0, 1 or 2.</summary>
     public static float GripFor(int gripType) => gripType switch { 1 => 7f, 2 => 4.5f, _ => 9f };
@@ -51,6 +53,7 @@ public sealed class HoverAutopilot : Component
         if (dt <= 0) return;
         var pos = car.position;
         float s = Locate(pos);
+        if (timer.startTime && offset > maxOffset) maxOffset = offset;
         var vel = _body != null ? Flat(_body.velocity) : Vec3.Zero;
         float speed = vel.Length();
         var fwd = Flat(car.forward);
