@@ -9,11 +9,14 @@ return name switch
     "bake" => BakeBench.Run(),
     "physics" => PhysicsBench.Run(),
     "race" => RaceBench.Run(args.Length > 1 ? args[1] : "lakeside"),
+    "scratch" => Scratch.Run(),
+    "scratch2" => Scratch2.Run(),
+    "load" => LoadBench.Run(args.Length > 1 ? args[1] : "ridgeline"),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer, bake, physics, race [COURSE])");
+    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer, bake, physics, race [COURSE], load [COURSE], render [COURSE])");
     return 2;
 }

@@ -122,7 +122,10 @@ public static class CourseScene
         // Ground and road.
         var terrainObj = new SceneObject("Terrain") { layer = Layers.NameToLayer("Terrain") };
         var terrain = terrainObj.AddComponent<Terrain>();
-        terrain.terrainData = baked.CreateTerrainData();
+        // One terrain data per bake: a retry finds its meshes, picture and collision tiles ready.
+        terrain.terrainData = baked.SharedTerrainData;
+        terrain.streamCollider = true;
+        terrain.colliderAround = baked.CentreLine;
         var road = new SceneObject("Road") { layer = Layers.NameToLayer("Road") };
         road.position = new Vec3(0, 0.02f, 0);
         road.AddComponent(new MeshRenderer { mesh = baked.Road, material = new Material(Color.White, RoadTexture()) });

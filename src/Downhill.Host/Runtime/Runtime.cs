@@ -103,6 +103,12 @@ public sealed class Runtime : IDisposable
     RenderView? _view;
     /// <summary>Backend-facing: what the renderer draws from (live lists, frame rate, editor drawing).</summary>
     public RenderView View => _view ??= new RenderView { Live = Live };
+    /// <summary>Frame times, triangles and draw calls, and the last load's time.</summary>
+    public FrameStats Stats => View.Stats;
+    // The wall clock from the first scene load on: loads count in the run's time.
+    readonly Stopwatch _wall = new();
+    long _loadStarted;
+    bool _loadFrame;
 
     internal void OnComponentAdded(Component c)
     {
@@ -297,6 +303,9 @@ public sealed class Runtime : IDisposable
 
     void LoadNow(SceneDefinition def)
     {
+        if (!_wall.IsRunning) _wall.Start();
+        _loadStarted = Stopwatch.GetTimestamp();
+        _loadFrame = true;
         foreach (var o in _objects.ToArray())
             if (!o.KeepAlive && o.parent == null) DestroyNow(o);
         Compact();
@@ -316,6 +325,9 @@ public sealed class Runtime : IDisposable
             if (!o.activeInHierarchy) continue;
             foreach (var c in o.ComponentList.ToArray()) Create(c);
         }
+        // Shapes are built now rather than at the first step, so the first racing frames do not stall.
+        Backends.Physics.Prepare();
+        Stats.Reset();
         Log.Info($"scene '{def.Name}' loaded ({_objects.Count - first} objects)");
         SceneLoaded?.Invoke(scene);
     }
@@ -330,9 +342,9 @@ public sealed class Runtime : IDisposable
         Live.Clear();
     }
 
-    void CarryOutLoads()
+    bool CarryOutLoads()
     {
-        if (_loadRequests.Count == 0) return;
+        if (_loadRequests.Count == 0) return false;
         SceneDefinition? chosen = null;
         foreach (var (name, index) in _loadRequests)
         {
@@ -342,6 +354,7 @@ public sealed class Runtime : IDisposable
         }
         _loadRequests.Clear();
         if (chosen != null) LoadNow(chosen);
+        return chosen != null;
     }
 
     // ---- the frame ------------------------------------------------------------------------------------
@@ -350,6 +363,8 @@ public sealed class Runtime : IDisposable
     public void Frame(float realDt)
     {
         if (!float.IsFinite(realDt) || realDt < 0) realDt = 0;
+        long frameStart = Stopwatch.GetTimestamp();
+        bool loadFrame = _loadFrame;
         InFrame = true;
         UnscaledFrameTime = realDt;
         FrameTime = realDt * TimeScale;
@@ -359,6 +374,7 @@ public sealed class Runtime : IDisposable
         // 1. input
         Backends.Input.Poll(Input);
         BeforeFrame?.Invoke();
+        if (Input.WasPressed(Key.F3)) Stats.OverlayVisible = !Stats.OverlayVisible;
         Input.DispatchControls(this);
 
         // 2. fixed steps
@@ -396,8 +412,14 @@ public sealed class Runtime : IDisposable
         var view = View;
         view.TargetFrameRate = TargetFrameRate;
         view.EditorDraw = EditorDrawing ? EditorDraw : null;
+        view.Stats.BeginFrame();
         Backends.Renderer.Render(view);
         AfterDraw?.Invoke();
+        if (loadFrame)
+        {
+            Stats.LoadSeconds = Stopwatch.GetElapsedTime(_loadStarted).TotalSeconds;
+            _loadFrame = false;
+        }
 
         // 7. end of frame
         if (_destroyQueue.Count > 0)
@@ -406,10 +428,12 @@ public sealed class Runtime : IDisposable
             _destroyQueue.Clear();
         }
         Compact();
-        CarryOutLoads();
+        bool loaded = CarryOutLoads();
         Input.EndFrame();
         FrameCount++;
         InFrame = false;
+        // The frame that carried out a load, and the first one after it, are the load's cost.
+        Stats.Record(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, counts: !loadFrame && !loaded);
     }
 
     /// <summary>Runs after input is read and before the hooks; the scripted driver uses it.</summary>
@@ -510,6 +534,7 @@ public sealed class Runtime : IDisposable
     public void Run(RunLimits limits)
     {
         var sw = Stopwatch.StartNew();
+        if (!_wall.IsRunning) _wall.Start();
         double last = 0;
         while (!QuitRequested)
         {
@@ -527,9 +552,10 @@ public sealed class Runtime : IDisposable
             Frame(dt);
             if (Backends.Renderer.CloseRequested) QuitRequested = true;
         }
-        WallTime = sw.Elapsed.TotalSeconds;
+        WallTime = _wall.Elapsed.TotalSeconds;
     }
 
+    /// <summary>Seconds of wall time from the first scene load (or the start of the run) to its end.</summary>
     public double WallTime { get; private set; }
 
     internal static void Rethrow(Exception e) => ExceptionDispatchInfo.Capture(e).Throw();

@@ -1,0 +1,127 @@
+namespace Downhill.Host;
+
+/// <summary>
+/// Collision of a large terrain in small tiles, built only where something can touch it: around the points a
+/// scene names (a course's road) when the scene loads, and ahead of every moving body as it goes. A whole
+/// height map as triangles costs seconds and hundreds of megabytes; the ground a race can reach costs a
+/// fraction. The tiles' meshes are kept with the terrain data, so a reload of the same course rebuilds none.
+/// </summary>
+public sealed partial class Terrain
+{
+    /// <summary>When set, collision comes in tiles near <see cref="colliderAround"/> and near moving bodies.</summary>
+    public bool streamCollider;
+    /// <summary>World points (a road's centre line) whose surroundings get collision before the first frame.</summary>
+    public Vec3[]? colliderAround;
+    /// <summary>How far from those points and from moving bodies the ground is solid, in world units.</summary>
+    public float colliderReach = 48f;
+    /// <summary>Grid squares per side of one collision tile.</summary>
+    public int tileSquares = 16;
+
+    sealed class TileCache
+    {
+        public int Version = -1, Squares;
+        public readonly Dictionary<int, Mesh> Meshes = new();
+    }
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<TerrainData, TileCache> TileMeshes = new();
+    bool[]? _tileBuilt;
+    int _tilesX, _tilesZ;
+    readonly List<int> _wanted = new();
+    readonly List<SceneObject> _tiles = new();
+
+    /// <summary>The heights changed: the tiles go, and are built again where they are wanted.</summary>
+    void DropTiles()
+    {
+        foreach (var o in _tiles) if (!o.isDestroyed) o.Destroy();
+        _tiles.Clear();
+        _tileBuilt = null;
+    }
+
+    /// <summary>Collision tiles built so far (for tests and tools).</summary>
+    public int ColliderTileCount { get; private set; }
+
+    void ResetTiles(TerrainData d)
+    {
+        int R = d.heightmapResolution, n = Math.Max(1, tileSquares);
+        _tilesX = _tilesZ = (R - 2) / n + 1;
+        _tileBuilt = new bool[_tilesX * _tilesZ];
+        ColliderTileCount = 0;
+    }
+
+    /// <summary>Builds the tiles around the named points and the bodies in the scene now.</summary>
+    public void BuildColliderNear()
+    {
+        var d = terrainData;
+        if (d == null || !streamCollider || !buildCollider) return;
+        if (_tileBuilt == null) ResetTiles(d);
+        if (colliderAround != null) foreach (var p in colliderAround) Want(d, p);
+        WantNearBodies(d);
+        BuildWanted(d);
+    }
+
+    protected internal override void onPhysicsStep()
+    {
+        var d = terrainData;
+        if (d == null || !streamCollider || !buildCollider) return;
+        if (_tileBuilt == null) { BuildColliderNear(); return; }
+        WantNearBodies(d);
+        if (_wanted.Count > 0) BuildWanted(d);
+    }
+
+    void WantNearBodies(TerrainData d)
+    {
+        var bodies = Runtime.Current.Live.Bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.isKinematic) continue;
+            // Where the body will be a second from now counts too: fast cars never outrun their ground.
+            var p = b.gameObject.position;
+            Want(d, p);
+            Want(d, p + b.Velocity);
+        }
+    }
+
+    void Want(TerrainData d, Vec3 world)
+    {
+        var o = gameObject.position;
+        float tileX = d.SampleSpacing.X * tileSquares, tileZ = d.SampleSpacing.Y * tileSquares;
+        float lx = world.X - o.X, lz = world.Z - o.Z;
+        if (!float.IsFinite(lx) || !float.IsFinite(lz)) return;
+        int x0 = Math.Max(0, (int)MathF.Floor((lx - colliderReach) / tileX)), x1 = Math.Min(_tilesX - 1, (int)MathF.Floor((lx + colliderReach) / tileX));
+        int z0 = Math.Max(0, (int)MathF.Floor((lz - colliderReach) / tileZ)), z1 = Math.Min(_tilesZ - 1, (int)MathF.Floor((lz + colliderReach) / tileZ));
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int t = z * _tilesX + x;
+                if (_tileBuilt![t]) continue;
+                _tileBuilt[t] = true;
+                _wanted.Add(t);
+            }
+    }
+
+    void BuildWanted(TerrainData d)
+    {
+        var cache = TileMeshes.GetOrCreateValue(d);
+        int n = Math.Max(1, tileSquares);
+        if (cache.Version != d.HeightsVersion || cache.Squares != n) { cache.Meshes.Clear(); cache.Version = d.HeightsVersion; cache.Squares = n; }
+        int R = d.heightmapResolution;
+        foreach (int t in _wanted)
+        {
+            int tx = t % _tilesX, tz = t / _tilesX;
+            int c0 = tx * n, r0 = tz * n, c1 = Math.Min(c0 + n, R - 1), r1 = Math.Min(r0 + n, R - 1);
+            if (!cache.Meshes.TryGetValue(t, out var mesh))
+            {
+                mesh = new Mesh { name = $"{gameObject.name} ground {tx},{tz}" };
+                BuildChunkMesh(d, mesh, c0, r0, c1, r1);
+                cache.Meshes[t] = mesh;
+            }
+            var o = new SceneObject(mesh.name, gameObject) { layer = gameObject.layer };
+            o.localPosition = Vec3.Zero;
+            o.AddComponent(new MeshCollider { mesh = mesh });
+            _tiles.Add(o);
+            ColliderTileCount++;
+        }
+        _wanted.Clear();
+    }
+}
