@@ -9,9 +9,8 @@ return name switch
     "bake" => BakeBench.Run(),
     "physics" => PhysicsBench.Run(),
     "race" => RaceBench.Run(args.Length > 1 ? args[1] : "lakeside"),
-    "scratch" => Scratch.Run(),
-    "scratch2" => Scratch2.Run(),
     "load" => LoadBench.Run(args.Length > 1 ? args[1] : "ridgeline"),
+    "render" => RenderBench.Run(args.Length > 1 ? args[1] : "ridgeline"),
     _ => Usage(),
 };
 
