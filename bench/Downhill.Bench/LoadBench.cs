@@ -14,15 +14,14 @@ public static class LoadBench
 {
     public static int Run(string course = "ridgeline")
     {
-        GameStatics.Register();
         AppState.Reset();
         Log.ConsoleLevel = LogLevel.Warning;
-        CourseScene.Autopilot = true;
         var profile = Profile.Temporary();
         try
         {
             using var rt = new Runtime(EngineBackends.Headless()) { Profile = profile };
-            GameScenes.Register(rt.SceneList);
+            var options = new GameOptions { Autopilot = true };
+            GameScenes.Register(rt.SceneList, options);
             const float dt = 1f / 60f;
 
             double Load(string scene)

@@ -20,7 +20,6 @@ public static class RenderBench
 
     public static int Run(string course = "ridgeline")
     {
-        GameStatics.Register();
         AppState.Reset();
         Log.ConsoleLevel = LogLevel.Warning;
         var profile = Profile.Temporary();
@@ -33,9 +32,10 @@ public static class RenderBench
             backends.Renderer = window;
             backends.Input = window;
             using var rt = new Runtime(backends) { Profile = profile };
-            GameScenes.Register(rt.SceneList);
+            var options = new GameOptions { Autopilot = false };
+            GameScenes.Register(rt.SceneList, options);
             rt.LoadNow(course);
-            var baked = BakedCourse.LoadOrBake(Path.Combine(CourseScene.CoursesDir, course + ".json"), CourseScene.ShippedBakeDir)!;
+            var baked = options.Catalogue.Baked(options.Catalogue.Find(course)!)!;
             var route = baked.CentreLine;
             var along = new float[route.Length];
             for (int i = 1; i < route.Length; i++) along[i] = along[i - 1] + Vec3.Distance(route[i - 1], route[i]);
