@@ -39,7 +39,11 @@ public static class CourseScene
             {
                 var variant = v;
                 // The bake (if any is needed) runs before the scene build, not inside it.
-                list.Add(course.Name + v.Suffix, scene => Build(scene, catalogue, course, variant, options), () => catalogue.Baked(course));
+                list.Add(course.Name + v.Suffix, scene => Build(scene, catalogue, course, variant, options), () =>
+                {
+                    Art.HudArt.WarmRace();
+                    catalogue.Baked(course);
+                });
             }
         }
     }

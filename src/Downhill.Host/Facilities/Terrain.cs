@@ -266,16 +266,16 @@ public sealed partial class Terrain : Component
             if (_chunks.Count == 0) MakeChunks(d, cache);
             // The meshes are kept with the data: built once per height change, whichever terrain shows them.
             bool fresh = cache.HeightsVersion == d.HeightsVersion;
-            foreach (var ch in _chunks)
-            {
-                if (!fresh)
+            // Each chunk's meshes are its own: they are built side by side on all cores.
+            if (!fresh)
+                Parallel.For(0, _chunks.Count, i =>
                 {
+                    var ch = _chunks[i];
                     BuildChunkMesh(d, ch.renderer.mesh!, ch.c0, ch.r0, ch.c1, ch.r1);
                     if (ch.renderer.lods is { } lods)
                         for (int l = 0; l < lods.Length; l++) BuildLodMesh(d, lods[l], ch.c0, ch.r0, ch.c1, ch.r1, 2 << l);
-                }
-                if (ch.collider != null) ch.collider.Rebuild();
-            }
+                });
+            foreach (var ch in _chunks) if (ch.collider != null) ch.collider.Rebuild();
             cache.HeightsVersion = d.HeightsVersion;
             if (_builtHeights >= 0 && _tileBuilt != null) DropTiles();
             _builtHeights = d.HeightsVersion;

@@ -12,10 +12,12 @@ public sealed partial class Terrain
     public bool streamCollider;
     /// <summary>World points (a road's centre line) whose surroundings get collision before the first frame.</summary>
     public Vec3[]? colliderAround;
-    /// <summary>How far from those points and from moving bodies the ground is solid, in world units.</summary>
-    public float colliderReach = 48f;
+    /// <summary>How far from those points the ground is solid from the start, in world units.</summary>
+    public float colliderAroundReach = 20f;
+    /// <summary>How far round a moving body (and where it will be a moment later) the ground is made solid.</summary>
+    public float colliderReach = 8f;
     /// <summary>Grid squares per side of one collision tile.</summary>
-    public int tileSquares = 16;
+    public int tileSquares = 8;
 
     sealed class TileCache
     {
@@ -28,6 +30,7 @@ public sealed partial class Terrain
     int _tilesX, _tilesZ;
     readonly List<int> _wanted = new();
     readonly List<SceneObject> _tiles = new();
+    readonly List<(int Tile, Mesh Mesh)> _missing = new();
 
     /// <summary>The heights changed: the tiles go, and are built again where they are wanted.</summary>
     void DropTiles()
@@ -54,7 +57,7 @@ public sealed partial class Terrain
         var d = terrainData;
         if (d == null || !streamCollider || !buildCollider) return;
         if (_tileBuilt == null) ResetTiles(d);
-        if (colliderAround != null) foreach (var p in colliderAround) Want(d, p);
+        if (colliderAround != null) foreach (var p in colliderAround) Want(d, p, colliderAroundReach);
         WantNearBodies(d);
         BuildWanted(d);
     }
@@ -75,21 +78,21 @@ public sealed partial class Terrain
         {
             var b = bodies[i];
             if (b.isKinematic) continue;
-            // Where the body will be a second from now counts too: fast cars never outrun their ground.
+            // Where the body will be a moment from now counts too: fast cars never outrun their ground.
             var p = b.gameObject.position;
-            Want(d, p);
-            Want(d, p + b.Velocity);
+            Want(d, p, colliderReach);
+            Want(d, p + b.Velocity * 0.3f, colliderReach);
         }
     }
 
-    void Want(TerrainData d, Vec3 world)
+    void Want(TerrainData d, Vec3 world, float reach)
     {
         var o = gameObject.position;
         float tileX = d.SampleSpacing.X * tileSquares, tileZ = d.SampleSpacing.Y * tileSquares;
         float lx = world.X - o.X, lz = world.Z - o.Z;
         if (!float.IsFinite(lx) || !float.IsFinite(lz)) return;
-        int x0 = Math.Max(0, (int)MathF.Floor((lx - colliderReach) / tileX)), x1 = Math.Min(_tilesX - 1, (int)MathF.Floor((lx + colliderReach) / tileX));
-        int z0 = Math.Max(0, (int)MathF.Floor((lz - colliderReach) / tileZ)), z1 = Math.Min(_tilesZ - 1, (int)MathF.Floor((lz + colliderReach) / tileZ));
+        int x0 = Math.Max(0, (int)MathF.Floor((lx - reach) / tileX)), x1 = Math.Min(_tilesX - 1, (int)MathF.Floor((lx + reach) / tileX));
+        int z0 = Math.Max(0, (int)MathF.Floor((lz - reach) / tileZ)), z1 = Math.Min(_tilesZ - 1, (int)MathF.Floor((lz + reach) / tileZ));
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
             {
@@ -106,16 +109,22 @@ public sealed partial class Terrain
         int n = Math.Max(1, tileSquares);
         if (cache.Version != d.HeightsVersion || cache.Squares != n) { cache.Meshes.Clear(); cache.Version = d.HeightsVersion; cache.Squares = n; }
         int R = d.heightmapResolution;
+        _missing.Clear();
+        foreach (int t in _wanted)
+            if (!cache.Meshes.ContainsKey(t)) _missing.Add((t, new Mesh { name = $"{gameObject.name} ground {t % _tilesX},{t / _tilesX}" }));
+        // Many tiles at once (a scene load) are built on all cores; one or two as a car goes, in line.
+        void Build(int i)
+        {
+            var (t, mesh) = _missing[i];
+            int c0 = t % _tilesX * n, r0 = t / _tilesX * n;
+            BuildChunkMesh(d, mesh, c0, r0, Math.Min(c0 + n, R - 1), Math.Min(r0 + n, R - 1));
+        }
+        if (_missing.Count > 8) Parallel.For(0, _missing.Count, Build);
+        else for (int i = 0; i < _missing.Count; i++) Build(i);
+        foreach (var (t, mesh) in _missing) cache.Meshes[t] = mesh;
         foreach (int t in _wanted)
         {
-            int tx = t % _tilesX, tz = t / _tilesX;
-            int c0 = tx * n, r0 = tz * n, c1 = Math.Min(c0 + n, R - 1), r1 = Math.Min(r0 + n, R - 1);
-            if (!cache.Meshes.TryGetValue(t, out var mesh))
-            {
-                mesh = new Mesh { name = $"{gameObject.name} ground {tx},{tz}" };
-                BuildChunkMesh(d, mesh, c0, r0, c1, r1);
-                cache.Meshes[t] = mesh;
-            }
+            var mesh = cache.Meshes[t];
             var o = new SceneObject(mesh.name, gameObject) { layer = gameObject.layer };
             o.localPosition = Vec3.Zero;
             o.AddComponent(new MeshCollider { mesh = mesh });
