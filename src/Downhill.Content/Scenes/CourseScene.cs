@@ -84,6 +84,7 @@ public static class CourseScene
         var (carPos, carFwd) = PointAt(route, along, MathF.Max(2f, startAt - 10f));
         var car = CarTemplate.Build("car", variant.Night ? new Color(0.92f, 0.92f, 0.9f) : new Color(0.95f, 0.95f, 0.93f), new CarParts { headlights = variant.Night });
         car.position = carPos + new Vec3(0, 0.15f, 0);
+        terrain.colliderStart = carPos;
         car.rotation = MathUtil.LookRotation(new Vec3(carFwd.X, 0, carFwd.Z));
         // The push of 20 gives 8 m/s² at this mass; the brake's drag then holds the car near 8 m/s.
         if (car.GetComponent<Body>() is { } carBody) carBody.mass = CarMass;

@@ -2,9 +2,11 @@ namespace Downhill.Host;
 
 /// <summary>
 /// Collision of a large terrain in small tiles, built only where something can touch it: around the points a
-/// scene names (a course's road) when the scene loads, and ahead of every moving body as it goes. A whole
-/// height map as triangles costs seconds and hundreds of megabytes; the ground a race can reach costs a
-/// fraction. The tiles' meshes are kept with the terrain data, so a reload of the same course rebuilds none.
+/// scene names (a course's road), and round every moving body as it goes. A whole height map as triangles
+/// costs seconds and hundreds of megabytes; the ground a race can reach costs a fraction. The stretch near
+/// the start is built before the first frame and the rest of the road a few tiles a step after it (a
+/// countdown's worth), nearest first; a body always gets its own ground at once. The tiles' meshes are kept
+/// with the terrain data, so a reload of the same course rebuilds none.
 /// </summary>
 public sealed partial class Terrain
 {
@@ -18,6 +20,11 @@ public sealed partial class Terrain
     public float colliderReach = 8f;
     /// <summary>Grid squares per side of one collision tile.</summary>
     public int tileSquares = 8;
+    /// <summary>Where the race starts: the road's tiles within <see cref="colliderStartReach"/> of it come first.</summary>
+    public Vec3? colliderStart;
+    public float colliderStartReach = 150f;
+    /// <summary>Road tiles built per physics step after the load (a fixed number, so every run builds alike).</summary>
+    public int tilesPerStep = 4;
 
     sealed class TileCache
     {
@@ -31,6 +38,7 @@ public sealed partial class Terrain
     readonly List<int> _wanted = new();
     readonly List<SceneObject> _tiles = new();
     readonly List<(int Tile, Mesh Mesh)> _missing = new();
+    readonly Queue<int> _later = new();
 
     /// <summary>The heights changed: the tiles go, and are built again where they are wanted.</summary>
     void DropTiles()
@@ -57,9 +65,33 @@ public sealed partial class Terrain
         var d = terrainData;
         if (d == null || !streamCollider || !buildCollider) return;
         if (_tileBuilt == null) ResetTiles(d);
+        _later.Clear();
         if (colliderAround != null) foreach (var p in colliderAround) Want(d, p, colliderAroundReach);
+        if (colliderStart is Vec3 start) Defer(d, start);
         WantNearBodies(d);
         BuildWanted(d);
+    }
+
+    /// <summary>Keeps the road tiles far from the start, whose meshes are not made yet, for the steps after the load.</summary>
+    void Defer(TerrainData d, Vec3 start)
+    {
+        var cache = TileMeshes.GetOrCreateValue(d);
+        bool cached = cache.Version == d.HeightsVersion && cache.Squares == Math.Max(1, tileSquares);
+        var o = gameObject.position;
+        float tileX = d.SampleSpacing.X * tileSquares, tileZ = d.SampleSpacing.Y * tileSquares;
+        float Distance(int t) => Vec2.Distance(new Vec2(start.X - o.X, start.Z - o.Z), new Vec2((t % _tilesX + 0.5f) * tileX, (t / _tilesX + 0.5f) * tileZ));
+        var far = new List<(float, int)>();
+        _wanted.RemoveAll(t =>
+        {
+            if (cached && cache.Meshes.ContainsKey(t)) return false;
+            float dist = Distance(t);
+            if (dist <= colliderStartReach) return false;
+            far.Add((dist, t));
+            _tileBuilt![t] = false;
+            return true;
+        });
+        far.Sort();
+        foreach (var (_, t) in far) _later.Enqueue(t);
     }
 
     protected internal override void onPhysicsStep()
@@ -68,6 +100,14 @@ public sealed partial class Terrain
         if (d == null || !streamCollider || !buildCollider) return;
         if (_tileBuilt == null) { BuildColliderNear(); return; }
         WantNearBodies(d);
+        for (int k = 0; k < tilesPerStep && _later.Count > 0;)
+        {
+            int t = _later.Dequeue();
+            if (_tileBuilt[t]) continue;
+            _tileBuilt[t] = true;
+            _wanted.Add(t);
+            k++;
+        }
         if (_wanted.Count > 0) BuildWanted(d);
     }
 
