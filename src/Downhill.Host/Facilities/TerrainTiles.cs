@@ -23,8 +23,12 @@ public sealed partial class Terrain
     /// <summary>Where the race starts: the road's tiles within <see cref="colliderStartReach"/> of it come first.</summary>
     public Vec3? colliderStart;
     public float colliderStartReach = 150f;
-    /// <summary>Road tiles built per physics step after the load (a fixed number, so every run builds alike).</summary>
+    /// <summary>
+    /// Road tiles built after the load, in the first physics step of a frame (a fixed number, so runs with the
+    /// same frame times build alike; once a frame, so a slow frame does not make the next one slower).
+    /// </summary>
     public int tilesPerStep = 4;
+    int _lastBuildFrame = -1;
 
     sealed class TileCache
     {
@@ -100,7 +104,8 @@ public sealed partial class Terrain
         if (d == null || !streamCollider || !buildCollider) return;
         if (_tileBuilt == null) { BuildColliderNear(); return; }
         WantNearBodies(d);
-        for (int k = 0; k < tilesPerStep && _later.Count > 0;)
+        int frame = Clock.frameCount;
+        for (int k = 0; k < tilesPerStep && _later.Count > 0 && frame != _lastBuildFrame;)
         {
             int t = _later.Dequeue();
             if (_tileBuilt[t]) continue;
@@ -108,6 +113,7 @@ public sealed partial class Terrain
             _wanted.Add(t);
             k++;
         }
+        _lastBuildFrame = frame;
         if (_wanted.Count > 0) BuildWanted(d);
     }
 
