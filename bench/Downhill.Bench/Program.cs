@@ -6,16 +6,19 @@ return name switch
 {
     "frame" => FrameBench.Run(),
     "mixer" => MixerBench.Run(),
+    "music" => MusicBench.Run(),
     "bake" => BakeBench.Run(),
     "physics" => PhysicsBench.Run(),
     "race" => RaceBench.Run(args.Length > 1 ? args[1] : "lakeside"),
     "load" => LoadBench.Run(args.Length > 1 ? args[1] : "ridgeline"),
     "render" => RenderBench.Run(args.Length > 1 ? args[1] : "ridgeline"),
+    "startup" => StartupBench.Run(),
+    "bare-window" => StartupBench.BareWindow(),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer, bake, physics, race [COURSE], load [COURSE], render [COURSE])");
+    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer, music, bake, physics, race [COURSE], startup, load [COURSE], render [COURSE])");
     return 2;
 }

@@ -36,7 +36,8 @@ public static class Cli
           --frames N          quit after N frames
           --seconds S         quit after S seconds of game time
           --script FILE       timed input, one action per line:
-                                SECONDS tap OBJECTNAME | SECONDS down KEY | SECONDS up KEY
+                                SECONDS tap OBJECTNAME | SECONDS click X Y (window pixels)
+                                SECONDS down KEY | SECONDS up KEY
                                 SECONDS type TEXT | SECONDS screenshot FILE
           --autopilot         a built-in driver works the car's controls along the course
           --screenshot FILE   save the last drawn frame as PNG (needs a window)
@@ -69,6 +70,8 @@ public static class Cli
 
         AppState.Reset();
         RaceReport.Register();
+        MenuReport.Register();
+        MusicReport.Register();
         var list = new SceneList();
         var gameOptions = new GameOptions { Autopilot = o.Autopilot };
         GameScenes.Register(list, gameOptions);
@@ -97,6 +100,9 @@ public static class Cli
         Log.OpenFile(profile.LogFile);
         gameOptions.Catalogue.WorkingCacheDir = Path.Combine(profile.CacheDir, "courses");
         SoundBank.Register(Path.Combine(profile.CacheDir, "sound"));
+        UserMusic.Register(Path.Combine(profile.DataDir, "music"), new Downhill.Engine.Audio.RaylibAudioDecoder());
+        // A new shuffle each time the game is played; headless runs keep the seeded one, so they repeat.
+        if (!o.Headless) Downhill.MusicPlayer.YonderlyMusicManager.shuffleRandom = new Random();
 
         // The WAV file is opened before anything else starts, so a path that cannot be written is refused at once.
         WavFileOutput? wav = null;
@@ -121,6 +127,12 @@ public static class Cli
             foreach (var s in list.All) rt.SceneList.Add(s.Name, s.Build, s.Prepare);
             if (o.Script.Count > 0) new ScriptDriver(rt, o.Script, o.Headless).Attach();
             rt.LoadNow(sceneName);
+            // The start-up benchmark times the first picture, not the whole run.
+            if (Environment.GetEnvironmentVariable("DOWNHILL_MARK_FIRST_FRAME") == "1")
+            {
+                bool marked = false;
+                rt.AfterDraw += () => { if (!marked) { marked = true; Console.Out.WriteLine("first frame drawn"); Console.Out.Flush(); } };
+            }
             try
             {
                 rt.Run(new RunLimits(o.Frames, o.Seconds, o.Headless ? o.Dt : null));
@@ -224,7 +236,8 @@ public static class Cli
         };
         foreach (var (name, make) in ReportSections)
         {
-            try { report[name] = make(rt); }
+            // A section with nothing to say (no music manager, say) is left out.
+            try { if (make(rt) is { } section) report[name] = section; }
             catch (Exception e) { Log.Error($"report section {name} failed: {e.Message}"); }
         }
         try

@@ -50,6 +50,7 @@ public sealed unsafe partial class RaylibWindow
         DrawWorldTexts(view.Live, cam);
         DrawScreenLayer(view.Live);
         if (Busy.isSpinning) DrawSpinner(w, h);
+        DrawNotice(w, h);
         DrawStatsOverlay(view.Stats, w, h);
     }
 

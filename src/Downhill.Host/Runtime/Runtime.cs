@@ -360,8 +360,11 @@ public sealed class Runtime : IDisposable
             else chosen = def;
         }
         _loadRequests.Clear();
-        if (chosen != null) LoadNow(chosen);
-        return chosen != null;
+        if (chosen != null) { LoadNow(chosen); return true; }
+        // Nothing loads: the scene stays usable, the spinner a launcher started goes, and the player is told.
+        Busy.Stop();
+        Notice.Show("course not available");
+        return false;
     }
 
     // ---- the frame ------------------------------------------------------------------------------------
@@ -380,6 +383,7 @@ public sealed class Runtime : IDisposable
 
         // 1. input
         Backends.Input.Poll(Input);
+        Input.AddQueuedTouches();
         BeforeFrame?.Invoke();
         if (Input.WasPressed(Key.F3)) Stats.OverlayVisible = !Stats.OverlayVisible;
         Input.DispatchControls(this);
@@ -560,6 +564,14 @@ public sealed class Runtime : IDisposable
             if (Backends.Renderer.CloseRequested) QuitRequested = true;
         }
         WallTime = _wall.Elapsed.TotalSeconds;
+        FinishPendingSaves();
+    }
+
+    /// <summary>A save that was put off (the store was busy) gets its last try before the app ends.</summary>
+    void FinishPendingSaves()
+    {
+        if (!Backends.Prefs.HasUnsavedChanges) return;
+        if (!Backends.Prefs.Save()) Log.Error("preferences: the last save before quitting failed; the newest times may be lost");
     }
 
     /// <summary>Seconds of wall time from the first scene load (or the start of the run) to its end.</summary>
