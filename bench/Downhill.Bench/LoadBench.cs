@@ -12,6 +12,34 @@ namespace Downhill.Bench;
 /// </summary>
 public static class LoadBench
 {
+    /// <summary>
+    /// Peak memory of a headless race on its own, as a player's `--headless --autopilot --scene COURSE` runs it:
+    /// the game as a child process, its high-water mark read from /proc until it ends. -1 where that cannot be read.
+    /// </summary>
+    static double RacePeakMb(string course, string profileDir)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "downhill.dll");
+        if (!File.Exists(dll) || !OperatingSystem.IsLinux()) return -1;
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { dll, "--headless", "--autopilot", "--scene", course, "--seconds", "60", "--profile", profileDir }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        double peakKb = -1;
+        while (!p.WaitForExit(20))
+        {
+            try
+            {
+                foreach (var line in File.ReadLines($"/proc/{p.Id}/status"))
+                    if (line.StartsWith("VmHWM:")) peakKb = Math.Max(peakKb, double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]));
+            }
+            catch (IOException) { }
+        }
+        return peakKb < 0 ? -1 : peakKb / 1024.0;
+    }
+
     public static int Run(string course = "ridgeline")
     {
         AppState.Reset();
@@ -47,7 +75,8 @@ public static class LoadBench
             }
             double retry = Load(course);
             for (int i = 0; i < 60; i++) rt.Frame(dt);
-            double peak = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+            double runPeak = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+            double racePeak = RacePeakMb(course, profile.DataDir);
             return new Report("load")
                 .Add("course", course)
                 .Add("menu_s", menu)
@@ -56,7 +85,8 @@ public static class LoadBench
                 .Add("worst_frame_after_load_ms", worstFrame * 1000)
                 .Add("course_over_menu", first / menu)
                 .Add("retry_over_menu", retry / menu)
-                .Add("peak_mb", peak)
+                .Add("peak_mb", racePeak)
+                .Add("run_peak_mb", runPeak)
                 .Print();
         }
         finally
