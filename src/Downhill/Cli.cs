@@ -230,6 +230,17 @@ public static class Cli
             ["gameTime"] = Math.Round(rt.GameTime, 6),
             ["wallTime"] = Math.Round(rt.WallTime, 6),
             ["timeScale"] = Clock.timeScale,
+            ["loadSeconds"] = Math.Round(rt.Stats.LoadSeconds, 4),
+            ["render"] = new Dictionary<string, object>
+            {
+                ["frames"] = rt.Stats.Frames,
+                ["frameMsMedian"] = Math.Round(rt.Stats.MedianFrameMs, 2),
+                ["frameMsP99"] = Math.Round(rt.Stats.P99FrameMs, 2),
+                ["trianglesMax"] = rt.Stats.MaxTriangles,
+                ["drawCallsMax"] = rt.Stats.MaxDrawCalls,
+                ["triangles"] = rt.Stats.LastTriangles,
+                ["drawCalls"] = rt.Stats.LastDrawCalls,
+            },
         };
         foreach (var (name, make) in ReportSections)
         {

@@ -26,6 +26,8 @@ public interface IPhysicsWorld
     void Attach(Runtime rt);
     void Detach();
     void SceneUnloaded();
+    /// <summary>Builds what was added since the last step now, so the next step does not have to (after a scene load).</summary>
+    void Prepare() { }
     void Step(float dt);
     void DeliverEvents();
     bool Raycast(Ray ray, float maxDistance, int layerMask, out RaycastHit hit);

@@ -108,6 +108,12 @@ public sealed class Runtime : IDisposable
     RenderView? _view;
     /// <summary>Backend-facing: what the renderer draws from (live lists, frame rate, editor drawing).</summary>
     public RenderView View => _view ??= new RenderView { Live = Live };
+    /// <summary>Frame times, triangles and draw calls, and the last load's time.</summary>
+    public FrameStats Stats => View.Stats;
+    // The wall clock from the first scene load on: loads count in the run's time.
+    readonly Stopwatch _wall = new();
+    long _loadStarted;
+    bool _loadFrame;
 
     internal void OnComponentAdded(Component c)
     {
@@ -302,6 +308,9 @@ public sealed class Runtime : IDisposable
 
     void LoadNow(SceneDefinition def)
     {
+        if (!_wall.IsRunning) _wall.Start();
+        _loadStarted = Stopwatch.GetTimestamp();
+        _loadFrame = true;
         // A scene change is a moment to write what an earlier save could not.
         if (ActiveScene != null && Backends.Prefs.HasUnsavedChanges) Backends.Prefs.Save();
         if (def.Prepare != null)
@@ -331,6 +340,9 @@ public sealed class Runtime : IDisposable
             if (!o.activeInHierarchy) continue;
             foreach (var c in o.ComponentList.ToArray()) Create(c);
         }
+        // Shapes are built now rather than at the first step, so the first racing frames do not stall.
+        Backends.Physics.Prepare();
+        Stats.Reset();
         Log.Info($"scene '{def.Name}' loaded ({_objects.Count - first} objects)");
         SceneLoaded?.Invoke(scene);
     }
@@ -345,9 +357,9 @@ public sealed class Runtime : IDisposable
         Live.Clear();
     }
 
-    void CarryOutLoads()
+    bool CarryOutLoads()
     {
-        if (_loadRequests.Count == 0) return;
+        if (_loadRequests.Count == 0) return false;
         SceneDefinition? chosen = null;
         foreach (var (name, index) in _loadRequests)
         {
@@ -356,10 +368,11 @@ public sealed class Runtime : IDisposable
             else chosen = def;
         }
         _loadRequests.Clear();
-        if (chosen != null) { LoadNow(chosen); return; }
+        if (chosen != null) { LoadNow(chosen); return true; }
         // Nothing loads: the scene stays usable, the spinner a launcher started goes, and the player is told.
         Busy.Stop();
         Notice.Show("course not available");
+        return false;
     }
 
     // ---- the frame ------------------------------------------------------------------------------------
@@ -368,6 +381,8 @@ public sealed class Runtime : IDisposable
     public void Frame(float realDt)
     {
         if (!float.IsFinite(realDt) || realDt < 0) realDt = 0;
+        long frameStart = Stopwatch.GetTimestamp();
+        bool loadFrame = _loadFrame;
         InFrame = true;
         UnscaledFrameTime = realDt;
         FrameTime = realDt * TimeScale;
@@ -378,6 +393,7 @@ public sealed class Runtime : IDisposable
         Backends.Input.Poll(Input);
         Input.AddQueuedTouches();
         BeforeFrame?.Invoke();
+        if (Input.WasPressed(Key.F3)) Stats.OverlayVisible = !Stats.OverlayVisible;
         Input.DispatchControls(this);
 
         // 2. fixed steps
@@ -420,8 +436,14 @@ public sealed class Runtime : IDisposable
         var view = View;
         view.TargetFrameRate = TargetFrameRate;
         view.EditorDraw = EditorDrawing ? EditorDraw : null;
+        view.Stats.BeginFrame();
         Backends.Renderer.Render(view);
         AfterDraw?.Invoke();
+        if (loadFrame)
+        {
+            Stats.LoadSeconds = Stopwatch.GetElapsedTime(_loadStarted).TotalSeconds;
+            _loadFrame = false;
+        }
 
         // 7. end of frame
         if (_destroyQueue.Count > 0)
@@ -430,10 +452,12 @@ public sealed class Runtime : IDisposable
             _destroyQueue.Clear();
         }
         Compact();
-        CarryOutLoads();
+        bool loaded = CarryOutLoads();
         Input.EndFrame();
         FrameCount++;
         InFrame = false;
+        // The frame that carried out a load, and the first one after it, are the load's cost.
+        Stats.Record(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, counts: !loadFrame && !loaded);
     }
 
     /// <summary>Runs after input is read and before the hooks; the scripted driver uses it.</summary>
@@ -534,6 +558,7 @@ public sealed class Runtime : IDisposable
     public void Run(RunLimits limits)
     {
         var sw = Stopwatch.StartNew();
+        if (!_wall.IsRunning) _wall.Start();
         double last = 0;
         while (!QuitRequested)
         {
@@ -553,7 +578,7 @@ public sealed class Runtime : IDisposable
             Frame(dt);
             if (Backends.Renderer.CloseRequested) QuitRequested = true;
         }
-        WallTime = sw.Elapsed.TotalSeconds;
+        WallTime = _wall.Elapsed.TotalSeconds;
         FinishPendingSaves();
     }
 
@@ -575,6 +600,7 @@ public sealed class Runtime : IDisposable
 
     bool _exitSaveFailed;
 
+    /// <summary>Seconds of wall time from the first scene load (or the start of the run) to its end.</summary>
     public double WallTime { get; private set; }
 
     internal static void Rethrow(Exception e) => ExceptionDispatchInfo.Capture(e).Throw();
