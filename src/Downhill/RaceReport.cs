@@ -9,6 +9,7 @@ public static class RaceReport
     {
         if (Cli.ReportSections.Any(s => s.Name == "race")) return;
         Cli.ReportSections.Add(("race", Race));
+        Cli.ReportSections.Add(("net", NetReport.Make));
         Cli.ReportSections.Add(("prefs", rt => rt.Backends.Prefs.Entries.ToDictionary(kv => kv.Key, kv => (double)kv.Value)));
     }
 

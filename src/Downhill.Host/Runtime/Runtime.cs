@@ -29,6 +29,7 @@ public sealed class Runtime : IDisposable
         UnloadAll();
         Backends.Physics.Detach();
         Backends.Audio.Detach();
+        Backends.Net.Dispose();
         if (_current == this) _current = null;
     }
 
@@ -320,6 +321,29 @@ public sealed class Runtime : IDisposable
         SceneLoaded?.Invoke(scene);
     }
 
+    /// <summary>
+    /// Builds objects into the loaded scene with their components not yet created, so the caller can set them up
+    /// (a network spawn's identity and placement) before any <see cref="Component.onCreated"/> runs.
+    /// </summary>
+    internal SceneObject BuildDeferred(Func<SceneObject> build, Action<SceneObject> prepare)
+    {
+        bool was = _building;
+        int first = _objects.Count;
+        SceneObject root;
+        _building = true;
+        try { root = build(); }
+        finally { _building = was; }
+        prepare(root);
+        if (was) return root;
+        for (int i = first; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (!o.activeInHierarchy) continue;
+            foreach (var c in o.ComponentList.ToArray()) Create(c);
+        }
+        return root;
+    }
+
     /// <summary>Raised after a scene has been built and its components created.</summary>
     public event Action<Scene>? SceneLoaded;
 
@@ -359,6 +383,7 @@ public sealed class Runtime : IDisposable
         // 1. input
         Backends.Input.Poll(Input);
         BeforeFrame?.Invoke();
+        Backends.Net.Update();
         Input.DispatchControls(this);
 
         // 2. fixed steps
@@ -526,6 +551,12 @@ public sealed class Runtime : IDisposable
             }
             Frame(dt);
             if (Backends.Renderer.CloseRequested) QuitRequested = true;
+            // Paced to the wall clock: the network's peers live in real time.
+            if (limits.Realtime && limits.FixedDt != null)
+            {
+                double ahead = UnscaledTime - sw.Elapsed.TotalSeconds;
+                if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.25)));
+            }
         }
         WallTime = sw.Elapsed.TotalSeconds;
     }
@@ -535,4 +566,4 @@ public sealed class Runtime : IDisposable
     internal static void Rethrow(Exception e) => ExceptionDispatchInfo.Capture(e).Throw();
 }
 
-public readonly record struct RunLimits(int? Frames, double? Seconds, float? FixedDt);
+public readonly record struct RunLimits(int? Frames, double? Seconds, float? FixedDt, bool Realtime = false);
