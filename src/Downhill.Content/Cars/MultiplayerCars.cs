@@ -56,7 +56,7 @@ public static class MultiplayerCars
         car.AddComponent<MultiplayerCamera>();
         car.AddComponent(new RemoveMultiplayerButtons { multiplayerButtons = controls.Root });
         car.AddComponent<removeaudiolistener>();
-        car.AddComponent<RemoteCarTag>();
+        car.AddComponent<RemoteCopy>();
         foreach (var w in new[] { "FLWheel", "FRWheel", "RLWheel", "RRWheel" })
             if (car.SelfAndDescendants().FirstOrDefault(o => o.name == w) is { } wheel) wheel.AddComponent<Rotation_TIRES>();
 

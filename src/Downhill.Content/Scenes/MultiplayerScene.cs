@@ -58,11 +58,11 @@ public static class MultiplayerScene
         var heading = MathUtil.LookRotation(new Vec3(gridFwd.X, 0, gridFwd.Z));
         var side = Vec3.Transform(MathUtil.Right, heading);
         var hostSpawner = new SceneObject("spawner1");
-        hostSpawner.position = gridPos - side * 2.3f + new Vec3(0, 0.15f, 0);
+        hostSpawner.position = gridPos - side * 2.8f + new Vec3(0, 0.15f, 0);
         hostSpawner.rotation = heading;
         hostSpawner.AddComponent(new Instantiate { ae86 = "ae86", rx7fc = "rx7fc", rx7fd = "rx7fd", skyline = "skyline", sil80 = "sil80", evo = "evo" });
         var joinSpawner = new SceneObject("spawner2");
-        joinSpawner.position = gridPos + side * 2.3f + new Vec3(0, 0.15f, 0);
+        joinSpawner.position = gridPos + side * 2.8f + new Vec3(0, 0.15f, 0);
         joinSpawner.rotation = heading;
         joinSpawner.AddComponent(new Instantiate2 { ae86 = "ae86", rx7fc = "rx7fc", rx7fd = "rx7fd", skyline = "skyline", sil80 = "sil80", evo = "evo" });
 

@@ -19,15 +19,18 @@ public class ChaseOwnCar : Component
 }
 
 /// <summary>
-/// The other player's copy is not this device's "Player": it must not start or stop this device's clock
-/// when it crosses a line.
+/// The other player's copy on this device: not this device's "Player", so it cannot start or stop this
+/// device's clock when it crosses a line; and kinematic, so the received states place it and a bump from
+/// this device's car cannot knock it off them.
 /// </summary>
-public class RemoteCarTag : Component
+public class RemoteCopy : Component
 {
     protected internal override void onNetworkSpawned()
     {
         var view = GetComponent<NetView>();
-        if (view != null && !view.isMine) gameObject.tag = "Untagged";
+        if (view == null || view.isMine) return;
+        gameObject.tag = "Untagged";
+        if (GetComponent<Body>() is { } body) body.isKinematic = true;
     }
 }
 

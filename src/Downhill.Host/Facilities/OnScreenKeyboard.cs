@@ -18,10 +18,11 @@ public sealed class OnScreenKeyboard : Component
     public int discoveryPort;
     public const int MaxLength = 64;
 
-    const float KeyW = 92, KeyH = 58, Gap = 8, Top = 450;
+    const float KeyW = 92, KeyH = 50, Gap = 6, Top = 420;
     static readonly string[] Rows = ["1234567890", "qwertyuiop", "asdfghjkl.", "zxcvbnm:-"];
 
     ScreenText? _field;
+    ScreenImage? _highlight;
     readonly List<ScreenImage> _suggestions = new();
     readonly List<ScreenText> _suggestionLabels = new();
     int _shownFound = -1;
@@ -45,9 +46,10 @@ public sealed class OnScreenKeyboard : Component
         if (_keysMade) return;
         _keysMade = true;
         var back = new SceneObject("keyboard back", gameObject);
-        back.AddComponent(new ScreenImage { rect = new Rect(150, Top - 80, 980, 350), color = new Color(0.08f, 0.09f, 0.12f, 0.88f), order = 20 });
+        back.AddComponent(new ScreenImage { rect = new Rect(150, Top - 80, 980, 380), color = new Color(0.08f, 0.09f, 0.12f, 0.88f), order = 20 });
         var fieldBox = new SceneObject("keyboard field", gameObject);
         fieldBox.AddComponent(new ScreenImage { rect = new Rect(170, Top - 70, 940, 56), color = new Color(0.95f, 0.95f, 0.97f), order = 21 });
+        _highlight = new SceneObject("keyboard selection", gameObject).AddComponent(new ScreenImage { rect = new Rect(182, Top - 64, 10, 44), color = new Color(0.3f, 0.5f, 0.9f), order = 21 });
         _field = new SceneObject("keyboard text", gameObject).AddComponent(new ScreenText { rect = new Rect(186, Top - 64, 910, 48), fontSize = 40, color = new Color(0.05f, 0.05f, 0.1f), outline = false, order = 22 });
 
         for (int r = 0; r < Rows.Length; r++)
@@ -73,8 +75,11 @@ public sealed class OnScreenKeyboard : Component
         var o = new SceneObject("key " + label, gameObject);
         var img = o.AddComponent(new ScreenImage { rect = r, color = color ?? new Color(0.32f, 0.34f, 0.4f), order = 23 });
         img.Bind(press);
-        o.AddComponent(new ScreenText { rect = r, text = label, fontSize = 30, align = TextAlign.Center, color = Color.White, order = 24 });
+        o.AddComponent(new ScreenText { rect = Label(r, 30), text = label, fontSize = 30, align = TextAlign.Center, color = Color.White, order = 24 });
     }
+
+    // Text draws from the top of its rectangle; this centres one line in a key.
+    static Rect Label(Rect key, float size) => new(key.X, key.Y + (key.Height - size) / 2 - 2, key.Width, size + 4);
 
     /// <summary>Types text as if its keys were pressed; the selected pre-filled text goes first.</summary>
     public void TypeText(string s)
@@ -124,7 +129,7 @@ public sealed class OnScreenKeyboard : Component
             var r = new Rect(170 + i * 240, Top - 140, 230, 56);
             var o = new SceneObject("keyboard host " + i, gameObject);
             _suggestions.Add(o.AddComponent(new ScreenImage { rect = r, color = new Color(0.25f, 0.5f, 0.8f), order = 23 }).Bind(() => Pick(k)));
-            _suggestionLabels.Add(o.AddComponent(new ScreenText { rect = r, fontSize = 26, align = TextAlign.Center, color = Color.White, order = 24 }));
+            _suggestionLabels.Add(o.AddComponent(new ScreenText { rect = Label(r, 26), fontSize = 26, align = TextAlign.Center, color = Color.White, order = 24 }));
         }
         for (int i = 0; i < _suggestions.Count; i++)
         {
@@ -145,6 +150,14 @@ public sealed class OnScreenKeyboard : Component
 
     void Refresh()
     {
-        if (_field != null) _field.text = selected ? $"[{text}]" : text + "_";
+        if (_field == null) return;
+        // Selected text shows as a text field shows it: light on a blue band, replaced by the first key.
+        _field.text = selected ? text : text + "_";
+        _field.color = selected ? Color.White : new Color(0.05f, 0.05f, 0.1f);
+        if (_highlight != null)
+        {
+            _highlight.enabled = selected && text.Length > 0;
+            _highlight.rect = _highlight.rect with { Width = text.Length * _field.fontSize * 0.62f + 8 };
+        }
     }
 }
