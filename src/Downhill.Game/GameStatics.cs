@@ -1,3 +1,4 @@
+using Downhill.Net;
 using Downhill.Race;
 using Downhill.Vehicle;
 
@@ -19,6 +20,11 @@ public static class GameStatics
         Stage2CarControl.sidespeed = 0;
         Stage2CarControlMultiplayer.go = false;
         Stage2CarControlMultiplayer.sidespeed = 0;
+        // The lobbies' picks: "car" and the default host address at app start.
+        networkconnnect.choice = "car";
+        networkconnnect.connectip = NetSettings.defaultHostAddress;
+        networkconnnectstage2.choice = "car";
+        networkconnnectstage2.connectip = NetSettings.defaultHostAddress;
         // race start and clock
         timer.totalTime = 0;
         timer.startTime = false;
