@@ -25,7 +25,12 @@ public static class NetReport
         }
         var cars = new List<object>();
         foreach (var view in Component.FindObjectsOfType<NetView>())
-            if (view.template != null) cars.Add(new Dictionary<string, object?> { ["view"] = view.viewId, ["template"] = view.template, ["mine"] = view.isMine });
+            if (view.template != null)
+                cars.Add(new Dictionary<string, object?>
+                {
+                    ["view"] = view.viewId, ["template"] = view.template, ["mine"] = view.isMine,
+                    ["position"] = new[] { Math.Round(view.gameObject.position.X, 2), Math.Round(view.gameObject.position.Y, 2), Math.Round(view.gameObject.position.Z, 2) },
+                });
         return new Dictionary<string, object?>
         {
             ["state"] = s.State.ToString().ToLowerInvariant(),

@@ -104,9 +104,9 @@ public static class MultiplayerScene
         if (CourseScene.Autopilot) new SceneObject("autopilot").AddComponent(new MultiplayerAutopilot { route = route, rig = rig });
     }
 
-    sealed record LobbyParts(ScreenImage Pause, ScreenImage Menu, ScreenImage Retry);
+    internal sealed record LobbyParts(ScreenImage Pause, ScreenImage Menu, ScreenImage Retry);
 
-    static LobbyParts Lobby()
+    internal static LobbyParts Lobby()
     {
         ScreenImage Image(string name, Texture tex, Rect r, float anchor = 0.5f, int order = 0) =>
             new SceneObject(name).AddComponent(new ScreenImage { texture = tex, rect = r, anchorX = anchor, order = order });

@@ -24,8 +24,15 @@ public sealed class LiteNetTransport : INetTransport
     bool _hosting;
     readonly Dictionary<int, NetPeer> _peers = new();
 
-    /// <summary>Simulated one-way latency in milliseconds and loss in percent (benchmarks and tests; LiteNetLib's own simulation).</summary>
+    /// <summary>
+    /// Simulated one-way latency in milliseconds and loss in percent, for benchmarks and tests. LiteNetLib's own
+    /// simulation is compiled out of its release package, so outgoing messages wait here instead; only
+    /// unreliable ones are lost, as a lost reliable packet would only come again later.
+    /// </summary>
     public int SimulatedLatencyMs, SimulatedLossPercent;
+    readonly Random _lossDice = new(7);
+    readonly Queue<(long Due, int Peer, byte[] Data, bool Reliable)> _delayed = new();
+    readonly System.Diagnostics.Stopwatch _simClock = System.Diagnostics.Stopwatch.StartNew();
     /// <summary>Address the socket binds to; tests bind the loopback so nothing leaves the machine.</summary>
     public IPAddress BindAddress = IPAddress.Any;
 
@@ -57,17 +64,6 @@ public sealed class LiteNetTransport : INetTransport
             MaxConnectAttempts = 10,
             ReconnectDelay = 300,
         };
-        if (SimulatedLatencyMs > 0)
-        {
-            _net.SimulateLatency = true;
-            // The library's figures are round trips; half goes each way.
-            _net.SimulationMinLatency = _net.SimulationMaxLatency = SimulatedLatencyMs * 2;
-        }
-        if (SimulatedLossPercent > 0)
-        {
-            _net.SimulatePacketLoss = true;
-            _net.SimulationPacketLossChance = SimulatedLossPercent;
-        }
         return _net;
     }
 
@@ -170,6 +166,7 @@ public sealed class LiteNetTransport : INetTransport
 
     void Close()
     {
+        _delayed.Clear();
         _net?.Stop(true);
         _net = null;
         _peers.Clear();
@@ -179,12 +176,28 @@ public sealed class LiteNetTransport : INetTransport
     public void Poll(INetTransportEvents events)
     {
         if (_net == null) return;
+        while (_delayed.Count > 0 && _delayed.Peek().Due <= _simClock.ElapsedMilliseconds)
+        {
+            var d = _delayed.Dequeue();
+            SendNow(d.Peer, d.Data, d.Reliable);
+        }
         _sink = events;
         try { _net.PollEvents(); }
         finally { _sink = null; }
     }
 
     public void Send(int peer, ReadOnlySpan<byte> data, bool reliable)
+    {
+        if (SimulatedLatencyMs > 0 || SimulatedLossPercent > 0)
+        {
+            if (!reliable && _lossDice.Next(100) < SimulatedLossPercent) return;
+            _delayed.Enqueue((_simClock.ElapsedMilliseconds + SimulatedLatencyMs, peer, data.ToArray(), reliable));
+            return;
+        }
+        SendNow(peer, data, reliable);
+    }
+
+    void SendNow(int peer, ReadOnlySpan<byte> data, bool reliable)
     {
         if (_peers.TryGetValue(peer, out var p))
             p.Send(data, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);

@@ -535,7 +535,7 @@ public sealed class Runtime : IDisposable
     public void Run(RunLimits limits)
     {
         var sw = Stopwatch.StartNew();
-        double last = 0;
+        double last = 0, lag = 0;
         while (!QuitRequested)
         {
             if (limits.Frames is int f && FrameCount >= f) break;
@@ -551,11 +551,13 @@ public sealed class Runtime : IDisposable
             }
             Frame(dt);
             if (Backends.Renderer.CloseRequested) QuitRequested = true;
-            // Paced to the wall clock: the network's peers live in real time.
+            // Paced to the wall clock: the network's peers live in real time. A slow frame (the first ones build
+            // the scene's meshes) is not made up by running fast afterwards; the pace just starts again from there.
             if (limits.Realtime && limits.FixedDt != null)
             {
-                double ahead = UnscaledTime - sw.Elapsed.TotalSeconds;
-                if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.25)));
+                double ahead = UnscaledTime + lag - sw.Elapsed.TotalSeconds;
+                if (ahead < -0.25) lag -= ahead;
+                else if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.25)));
             }
         }
         WallTime = sw.Elapsed.TotalSeconds;
