@@ -19,10 +19,8 @@ public static class NetBench
 
     public static int Run(string course = "lakeside", double seconds = 30)
     {
-        GameStatics.Register();
         AppState.Reset();
         Log.ConsoleLevel = LogLevel.Warning;
-        string file = Path.Combine(CourseScene.CoursesDir, course + ".json");
 
         Runtime Device()
         {
@@ -35,7 +33,9 @@ public static class NetBench
         }
 
         var host = Device();
-        var baked = CourseScene.Load(file) ?? throw new InvalidOperationException($"cannot load {file}");
+        var catalogue = Downhill.Content.Courses.CourseCatalogue.Load(Downhill.Content.Courses.CourseCatalogue.ShippedDir);
+        var entry = catalogue.Find(course) ?? throw new InvalidOperationException($"no course '{course}'");
+        var baked = catalogue.Baked(entry) ?? throw new InvalidOperationException($"cannot load {course}");
         var route = baked.CentreLine;
         var along = CourseScene.Cumulative(route);
         Network.RegisterTemplate("ae86", () =>

@@ -1,3 +1,4 @@
+using Downhill.Engine.Physics;
 using System.Diagnostics;
 using Downhill.Engine;
 using Jitter2;

@@ -14,12 +14,10 @@ public static class RaceBench
 {
     public static int Run(string course = "lakeside")
     {
-        GameStatics.Register();
         AppState.Reset();
         Log.ConsoleLevel = LogLevel.Warning;
-        CourseScene.Autopilot = true;
         using var rt = new Runtime(EngineBackends.Headless());
-        GameScenes.Register(rt.SceneList);
+        GameScenes.Register(rt.SceneList, new GameOptions { Autopilot = true });
         var load = Stopwatch.StartNew();
         rt.LoadNow(course);
         load.Stop();

@@ -1,17 +1,35 @@
+using Downhill.Content.Courses;
 using Downhill.Content.Scenes;
 
 namespace Downhill.Content;
 
+/// <summary>What the command line asks of the scenes, handed to the builders at start-up.</summary>
+public sealed class GameOptions
+{
+    /// <summary>Every course scene gets the built-in driver.</summary>
+    public bool Autopilot;
+    /// <summary>The port every two-player scene listens and connects on, instead of its own.</summary>
+    public int? Port;
+    /// <summary>The courses; the shipped ones unless a tool or test gives its own.</summary>
+    public CourseCatalogue Catalogue
+    {
+        get => _catalogue ??= CourseCatalogue.Load(CourseCatalogue.ShippedDir);
+        set => _catalogue = value;
+    }
+    CourseCatalogue? _catalogue;
+}
+
 /// <summary>The game's scene list, in load order.</summary>
 public static class GameScenes
 {
-    public static void Register(SceneList list)
+    public static void Register(SceneList list, GameOptions? options = null)
     {
+        options ??= new GameOptions();
         Adverts.picture = Art.HudArt.AdvertCard;
+        Adverts.SetCards(Art.HudArt.AdvertCards);
         list.Add("menu", MenuPlaceholderScene.Build);
         list.Add("testcard", TestcardScene.Build);
-        list.Add("editor", s => Courses.EditorScene.Build(s, Courses.EditorScene.CoursePath));
         list.Add("showcase", CarShowcaseScene.Build);
-        CourseScene.Register(list);
+        CourseScene.Register(list, options);
     }
 }

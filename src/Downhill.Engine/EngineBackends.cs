@@ -1,3 +1,4 @@
+using Downhill.Engine.Physics;
 using Downhill.Engine.Audio;
 using Downhill.Engine.Raylib;
 

@@ -65,20 +65,20 @@ public static class Cli
     public static int Run(string[] args)
     {
         // Subcommand: course baking runs without a window or runtime of its own.
-        if (args.Length > 0 && args[0] == "bake") return Downhill.Content.Courses.BakeCommand.Run(args[1..]);
-        if (args.Length > 0 && args[0] == "bake-shipped") return Downhill.Content.Scenes.CourseScene.BakeShipped(args[1..]);
+        if (args.Length > 0 && args[0] == "bake") return Tools.BakeCommand.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "bake-shipped") return Tools.BakeCommand.BakeShipped(args[1..]);
 
         Options o;
         try { o = Parse(args); }
         catch (CliError e) { return Fail(e.Message); }
         if (o.Help) { Console.WriteLine(Usage); return 0; }
 
-        Downhill.Content.Courses.EditorScene.CoursePath = o.CoursePath;
-        GameStatics.Register();
         AppState.Reset();
         RaceReport.Register();
         var list = new SceneList();
-        GameScenes.Register(list);
+        var gameOptions = new GameOptions { Autopilot = o.Autopilot, Port = o.Port };
+        GameScenes.Register(list, gameOptions);
+        list.Add("editor", s => Tools.EditorScene.Build(s, o.CoursePath));
 
         if (o.ListScenes)
         {
@@ -86,8 +86,6 @@ public static class Cli
             return 0;
         }
 
-        Downhill.Content.Scenes.CourseScene.Autopilot = o.Autopilot;
-        if (o.Port is int p) Downhill.Content.Scenes.MultiplayerScene.PortOverride = p;
         string sceneName = o.Scene ?? "menu";
         if (list.Find(sceneName) == null) return Fail($"unknown scene '{sceneName}' (see --list-scenes)");
         try
@@ -103,6 +101,7 @@ public static class Cli
         try { profile.Create(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail($"cannot use profile directory {profile.DataDir}: {e.Message}"); }
         Log.OpenFile(profile.LogFile);
+        gameOptions.Catalogue.WorkingCacheDir = Path.Combine(profile.CacheDir, "courses");
         SoundBank.Register(Path.Combine(profile.CacheDir, "sound"));
 
         // The WAV file is opened before anything else starts, so a path that cannot be written is refused at once.
@@ -125,7 +124,7 @@ public static class Cli
         using (var rt = new Runtime(backends))
         {
             rt.Profile = profile;
-            foreach (var s in list.All) rt.SceneList.Add(s.Name, s.Build);
+            foreach (var s in list.All) rt.SceneList.Add(s.Name, s.Build, s.Prepare);
             if (o.Script.Count > 0) new ScriptDriver(rt, o.Script, o.Headless).Attach();
             rt.LoadNow(sceneName);
             try

@@ -30,6 +30,14 @@ public static class HudArt
     // ---------------------------------------------------------------- tofu
 
     /// <summary>The cargo picture, 256x256: 0 a whole block of tofu on a plate, up to 6 a squashed pile. Out-of-range states are clamped.</summary>
+    /// <summary>The house advert cards: what the game has beyond the course in hand.</summary>
+    public static readonly (string Title, string Line)[] AdvertCards =
+    {
+        ("Night runs", "Every course after dark, lit by your headlights. Switch on night in the menu."),
+        ("Reverse runs", "Drive every course the other way round. Switch on reverse in the menu."),
+        ("Race a friend", "Two players on one network: host a race and pick your car."),
+    };
+
     public static Texture Tofu(int state)
     {
         state = Math.Clamp(state, 0, TofuStates - 1);

@@ -19,96 +19,36 @@ public readonly record struct CourseVariant(bool Reverse, bool Night)
 /// </summary>
 public static class CourseScene
 {
-    /// <summary>Set by the command line: every course scene gets the built-in driver.</summary>
-    public static bool Autopilot;
-
     /// <summary>Mass of the stage-1 car: sets how hard the push accelerates and how far the brake slows.</summary>
     public const float CarMass = 2.5f;
 
     /// <summary>Guards stand this far outside the road's edge: a verge the car can run onto before it hits them.</summary>
     public const float GuardVerge = 1.5f;
 
-    static readonly Dictionary<string, BakedCourse> Baked = new();
+    static readonly CourseVariant[] Variants = { new(false, false), new(true, false), new(false, true), new(true, true) };
 
-    /// <summary>The shipped course files, next to the game.</summary>
-    public static string CoursesDir => Path.Combine(AppContext.BaseDirectory, "courses");
-
-    /// <summary>Where bakes are cached: $DOWNHILL_BAKE_CACHE, else the profile's cache.</summary>
-    public static string BakeCacheDir =>
-        Environment.GetEnvironmentVariable("DOWNHILL_BAKE_CACHE") is { Length: > 0 } d ? d : Path.Combine(Runtime.Current.Profile.CacheDir, "courses");
-
-    /// <summary>Adds every stage-1 course with its reverse and night variants to the scene list.</summary>
-    public static void Register(SceneList list)
+    /// <summary>Adds every stage-1 course of the catalogue with its reverse and night variants to the scene list.</summary>
+    public static void Register(SceneList list, GameOptions options)
     {
-        if (!Directory.Exists(CoursesDir)) { Log.Warn($"no course files in {CoursesDir}"); return; }
-        foreach (var file in Directory.GetFiles(CoursesDir, "*.json").OrderBy(f => f, StringComparer.Ordinal))
+        var catalogue = options.Catalogue;
+        foreach (var entry in catalogue.Courses)
         {
-            var (course, error) = CourseBaker.ReadCourse(file);
-            if (course == null) { Log.Error(error!); continue; }
-            if (course.stage != 1) continue;
-            string b = course.name;
-            foreach (var v in new[] { new CourseVariant(false, false), new CourseVariant(true, false), new CourseVariant(false, true), new CourseVariant(true, true) })
+            if (entry.Stage != 1) continue;
+            var course = entry;
+            foreach (var v in Variants)
             {
                 var variant = v;
-                list.Add(b + v.Suffix, scene => Build(scene, file, variant));
+                // The bake (if any is needed) runs before the scene build, not inside it.
+                list.Add(course.Name + v.Suffix, scene => Build(scene, catalogue, course, variant, options), () => catalogue.Baked(course));
             }
-            MultiplayerScene.Register(list, b, file);
+            MultiplayerScene.Register(list, catalogue, course, options);
         }
     }
 
-    /// <summary>Bakes made at build time, next to the course files.</summary>
-    public static string ShippedBakeDir => Path.Combine(CoursesDir, "baked");
-
-    /// <summary>The bake cache that holds this course already: the shipped one when it does, else the working one.</summary>
-    static string CacheFor(string file)
+    public static void Build(Scene scene, CourseCatalogue catalogue, CatalogueCourse entry, CourseVariant variant, GameOptions options)
     {
-        if (Environment.GetEnvironmentVariable("DOWNHILL_BAKE_CACHE") is { Length: > 0 }) return BakeCacheDir;
-        try
-        {
-            var (course, _) = CourseBaker.ReadCourse(file);
-            if (course != null)
-            {
-                string dir = Path.Combine(ShippedBakeDir, $"{(course.name.Length > 0 ? course.name : "course")}-{BakedCourse.ContentHash(File.ReadAllBytes(file))}");
-                if (File.Exists(Path.Combine(dir, "baked.bin"))) return ShippedBakeDir;
-            }
-        }
-        catch (IOException) { }
-        return BakeCacheDir;
-    }
-
-    /// <summary>`downhill bake-shipped [DIR]`: bakes every shipped course into DIR (default: next to the course files).</summary>
-    public static int BakeShipped(string[] args)
-    {
-        string dir = args.Length > 0 ? args[0] : ShippedBakeDir;
-        if (!Directory.Exists(CoursesDir)) { Console.Error.WriteLine($"downhill: no course files in {CoursesDir}"); return 2; }
-        int failed = 0;
-        using (var rt = new Runtime())
-        {
-            foreach (var file in Directory.GetFiles(CoursesDir, "*.json").OrderBy(f => f, StringComparer.Ordinal))
-            {
-                var b = BakedCourse.LoadOrBake(file, dir);
-                if (b == null) failed++;
-                else Console.WriteLine($"baked {Path.GetFileName(file)}: {b.RoadLength:F0} m of road");
-            }
-        }
-        return failed == 0 ? 0 : 2;
-    }
-
-    internal static BakedCourse? Load(string file)
-    {
-        lock (Baked)
-        {
-            if (Baked.TryGetValue(file, out var b)) return b;
-            b = BakedCourse.LoadOrBake(file, CacheFor(file), (f, what) => { });
-            if (b != null) Baked[file] = b;
-            return b;
-        }
-    }
-
-    public static void Build(Scene scene, string courseFile, CourseVariant variant)
-    {
-        var baked = Load(courseFile);
-        if (baked == null) { BuildBroken(courseFile); return; }
+        var baked = catalogue.Baked(entry);
+        if (baked == null) { BuildBroken(entry.File); return; }
         var course = baked.Course;
         var route = variant.Reverse ? baked.CentreLine.Reverse().ToArray() : baked.CentreLine;
         var along = Cumulative(route);
@@ -193,7 +133,7 @@ public static class CourseScene
         new SceneObject("countdown").AddComponent<countdown>();
         new SceneObject("warmup").AddComponent<ShaderWarmup>();
 
-        if (Autopilot)
+        if (options.Autopilot)
         {
             var pilot = new SceneObject("autopilot").AddComponent<Autopilot>();
             pilot.route = route;

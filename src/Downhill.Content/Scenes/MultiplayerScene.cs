@@ -15,22 +15,20 @@ public static class MultiplayerScene
 {
     /// <summary>Listen port of the stage-1 two-player scenes.</summary>
     public const int Port = 25007;
-    /// <summary>Set by the command line: the port every two-player scene listens and connects on.</summary>
-    public static int? PortOverride;
 
-    public static void Register(SceneList list, string course, string file)
+    public static void Register(SceneList list, CourseCatalogue catalogue, CatalogueCourse course, GameOptions options)
     {
         foreach (var v in new[] { new CourseVariant(false, false), new CourseVariant(true, false), new CourseVariant(false, true), new CourseVariant(true, true) })
         {
             var variant = v;
-            list.Add(course + v.Suffix + "multiplayer", scene => Build(scene, file, variant));
+            list.Add(course.Name + v.Suffix + "multiplayer", scene => Build(scene, catalogue, course, variant, options), () => catalogue.Baked(course));
         }
     }
 
-    public static void Build(Scene scene, string courseFile, CourseVariant variant)
+    public static void Build(Scene scene, CourseCatalogue catalogue, CatalogueCourse entry, CourseVariant variant, GameOptions options)
     {
-        var baked = CourseScene.Load(courseFile);
-        if (baked == null) { CourseScene.BuildBroken(courseFile); return; }
+        var baked = catalogue.Baked(entry);
+        if (baked == null) { CourseScene.BuildBroken(entry.File); return; }
         var course = baked.Course;
         var route = variant.Reverse ? baked.CentreLine.Reverse().ToArray() : baked.CentreLine;
         var along = CourseScene.Cumulative(route);
@@ -96,12 +94,12 @@ public static class MultiplayerScene
         // The lobby, with its scene identity: the same on both devices, so the start call finds it.
         var lobbyObj = new SceneObject("lobby");
         lobbyObj.AddComponent(new NetView { viewId = 1 });
-        var lobby = lobbyObj.AddComponent(new networkconnnect { listenPort = PortOverride ?? Port, menubutton = ui.Menu.gameObject, retrybutton = ui.Retry.gameObject });
+        var lobby = lobbyObj.AddComponent(new networkconnnect { listenPort = options.Port ?? Port, menubutton = ui.Menu.gameObject, retrybutton = ui.Retry.gameObject });
         ui.Pause.Bind(lobby.pausemultiplayer, null, Key.Escape, Key.P);
         ui.Menu.Bind(lobby.menumultiplayer, null, Key.M);
         ui.Retry.Bind(lobby.retrymultiplayer, null, Key.R);
 
-        if (CourseScene.Autopilot) new SceneObject("autopilot").AddComponent(new MultiplayerAutopilot { route = route, rig = rig });
+        if (options.Autopilot) new SceneObject("autopilot").AddComponent(new MultiplayerAutopilot { route = route, rig = rig });
     }
 
     internal sealed record LobbyParts(ScreenImage Pause, ScreenImage Menu, ScreenImage Retry);

@@ -166,15 +166,19 @@ public sealed class BakedCourse
     /// Loads the bake of a course file from the cache, baking it there first when the cache has none for this
     /// content. Returns null (and logs why) when the course file is missing or invalid.
     /// </summary>
-    public static BakedCourse? LoadOrBake(string courseFile, string cacheDir, Action<float, string>? progress = null)
+    public static BakedCourse? LoadOrBake(CatalogueCourse entry, string cacheDir, Action<float, string>? progress = null)
     {
-        var (course, error) = CourseBaker.ReadCourse(courseFile);
-        if (course == null) { Log.Error(error!); return null; }
-        var bytes = File.ReadAllBytes(courseFile);
-        string dir = Path.Combine(cacheDir, $"{(course.name.Length > 0 ? course.name : "course")}-{ContentHash(bytes)}");
+        var course = entry.Course;
+        string courseFile = entry.File;
+        string dir = Path.Combine(cacheDir, entry.BakeDirName);
         if (File.Exists(Path.Combine(dir, "baked.bin")))
         {
-            try { return Load(dir); }
+            try
+            {
+                var loaded = Load(dir);
+                loaded.Course = course;
+                return loaded;
+            }
             catch (Exception e) when (e is IOException or InvalidDataException or JsonException or KeyNotFoundException)
             {
                 Log.Warn($"cached bake {dir} is damaged ({e.Message}); baking again");

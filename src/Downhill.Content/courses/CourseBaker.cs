@@ -10,12 +10,19 @@ public static class CourseBaker
     /// <summary>Reads and checks a course file; on failure the error is one line naming the file and the field.</summary>
     public static (CourseFile? course, string? error) ReadCourse(string path)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return (null, $"{path}: file: cannot read it ({(e is FileNotFoundException or DirectoryNotFoundException ? "no such file" : e.Message)})");
         }
+        return ParseCourse(path, bytes);
+    }
+
+    /// <summary>Parses and checks a course file's bytes; <paramref name="path"/> names it in the error.</summary>
+    public static (CourseFile? course, string? error) ParseCourse(string path, byte[] bytes)
+    {
+        string text = System.Text.Encoding.UTF8.GetString(bytes);
         CourseFile course;
         try { course = CourseFile.Parse(text); }
         catch (JsonException e)
@@ -130,54 +137,5 @@ public static class CourseBaker
             rt.Dispose();
             previous?.MakeCurrent();
         }
-    }
-}
-
-/// <summary><c>downhill bake COURSE.json OUTDIR</c>: bakes a course file into a directory.</summary>
-public static class BakeCommand
-{
-    public const string Usage = "usage: downhill bake COURSE.json OUTDIR";
-
-    public static int Run(string[] args)
-    {
-        if (args.Length > 0 && args[0] == "bake") args = args[1..];
-        if (args.Length != 2) { Console.Error.WriteLine(Usage); return 2; }
-        string file = args[0], outDir = args[1];
-        var (course, error) = CourseBaker.ReadCourse(file);
-        if (course == null) { Console.Error.WriteLine($"downhill bake: {error}"); return 2; }
-        if (File.Exists(outDir)) { Console.Error.WriteLine($"downhill bake: {outDir}: OUTDIR: is a file, not a directory"); return 2; }
-
-        var sw = Stopwatch.StartNew();
-        bool tty = !Console.IsOutputRedirected;
-        int lastShown = -1;
-        void Show(float f, string what)
-        {
-            int pct = (int)(Math.Clamp(f, 0, 1) * 100);
-            if (!tty && pct / 10 == lastShown / 10 && pct != 100) return;
-            if (pct == lastShown && tty) return;
-            lastShown = pct;
-            int bar = pct * 30 / 100;
-            string line = $"baking {course.name} [{new string('#', bar)}{new string('.', 30 - bar)}] {pct,3}% {what,-14}";
-            if (tty) Console.Write("\r" + line); else Console.WriteLine(line);
-        }
-        BakedCourse baked;
-        try { baked = CourseBaker.Bake(course, Show); }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
-        {
-            if (tty) Console.WriteLine();
-            Console.Error.WriteLine($"downhill bake: {file}: road: {e.Message}");
-            return 2;
-        }
-        if (tty) Console.WriteLine();
-        try { baked.Write(outDir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"downhill bake: {outDir}: cannot write: {e.Message}");
-            return 1;
-        }
-        var c = baked.CentreLine;
-        Console.WriteLine($"{course.name}: road {baked.RoadLength:F0} m, from {c[0].Y:F1} m down to {c[^1].Y:F1} m ({c[0].Y - c[^1].Y:F1} m drop), " +
-                          $"{baked.Road.vertices.Length} road vertices, baked in {sw.Elapsed.TotalSeconds:F1} s into {outDir}");
-        return 0;
     }
 }

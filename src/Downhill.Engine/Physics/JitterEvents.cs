@@ -3,7 +3,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Downhill.Engine;
+namespace Downhill.Engine.Physics;
 
 // Contacts, trigger zones and rays.
 public sealed partial class JitterWorld

@@ -3,7 +3,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Downhill.Engine;
+namespace Downhill.Engine.Physics;
 
 // Building Jitter shapes from colliders. Happens when something is added or changes, never in a steady step.
 public sealed partial class JitterWorld

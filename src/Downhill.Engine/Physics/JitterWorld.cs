@@ -5,7 +5,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Downhill.Engine;
+namespace Downhill.Engine.Physics;
 
 /// <summary>
 /// The physics world on Jitter2. Each host <see cref="Body"/> is one Jitter body whose origin is its centre of
@@ -190,8 +190,8 @@ public sealed partial class JitterWorld : IPhysicsWorld, INarrowPhaseFilter
         if (!(dt > 0) || !float.IsFinite(dt)) return;
         _dt = dt;
         Flush();
-        var g = ToJ(Physics.gravity);
-        if (MathUtil.IsFinite(Physics.gravity) && _world.Gravity != g) _world.Gravity = g;
+        var g = ToJ(Downhill.Host.Physics.gravity);
+        if (MathUtil.IsFinite(Downhill.Host.Physics.gravity) && _world.Gravity != g) _world.Gravity = g;
 
         for (int i = 0; i < _statics.Count; i++) SyncStatic(_statics[i]);
         for (int i = 0; i < _bodies.Count; i++) PreStep(_bodies[i], dt);

@@ -51,6 +51,7 @@ public sealed unsafe partial class RaylibWindow : IRenderer, IInputSource, IDisp
         _open = true;
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(320, 180);
+        HookEvents();
 
         _lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _locSunDir = RL.GetShaderLocation(_lit, "sunDir");
@@ -113,6 +114,7 @@ public sealed unsafe partial class RaylibWindow : IRenderer, IInputSource, IDisp
     public void Dispose()
     {
         if (!_open) return;
+        SetEventCallbacks(false);
         foreach (var g in _meshes.Values) foreach (var p in g.Parts) RL.UnloadMesh(p);
         foreach (var t in _textures.Values) RL.UnloadTexture(t.Tex);
         RL.UnloadTexture(_white);

@@ -15,13 +15,16 @@ public static class Adverts
     /// <summary>The house advert's picture, set by the game's content; without one the card is plain.</summary>
     public static Texture? picture;
 
-    static readonly (string Title, string Line)[] Cards =
-    {
-        ("Night runs", "Every course after dark, lit by your headlights. Switch on night in the menu."),
-        ("Reverse runs", "Drive every course the other way round. Switch on reverse in the menu."),
-        ("Race a friend", "Two players on one network: host a race and pick your car."),
-    };
+    static (string Title, string Line)[] Cards = { ("Downhill", "") };
     static int _next;
+
+    static Adverts() => AppState.OnReset(() => { _next = 0; shownCount = 0; });
+
+    /// <summary>The house cards' texts, shown in turn; set by the game's content.</summary>
+    public static void SetCards(IReadOnlyList<(string Title, string Line)> cards)
+    {
+        if (cards.Count > 0) Cards = cards.ToArray();
+    }
 
     /// <summary>Puts up one card unless one is showing; true when a card went up.</summary>
     public static bool Show()

@@ -298,6 +298,13 @@ public sealed class Runtime : IDisposable
 
     void LoadNow(SceneDefinition def)
     {
+        if (def.Prepare != null)
+        {
+            try { def.Prepare(); }
+            catch (Exception e) { Log.Error($"scene '{def.Name}' failed to prepare: {e.GetType().Name}: {e.Message}"); }
+            // A preparation may have run a private runtime (a course bake); this one is current again.
+            MakeCurrent();
+        }
         foreach (var o in _objects.ToArray())
             if (!o.KeepAlive && o.parent == null) DestroyNow(o);
         Compact();

@@ -9,7 +9,8 @@ public sealed class Scene
     public override string ToString() => name;
 }
 
-public sealed record SceneDefinition(string Name, int Index, Action<Scene> Build);
+/// <summary>A scene of the list: its builder, and an optional preparation run before the current scene is torn down (slow one-off work such as a bake, kept out of the build).</summary>
+public sealed record SceneDefinition(string Name, int Index, Action<Scene> Build, Action? Prepare = null);
 
 /// <summary>The scenes the game can load, in load order.</summary>
 public sealed class SceneList
@@ -20,10 +21,10 @@ public sealed class SceneList
     public int Count => _scenes.Count;
     public IReadOnlyList<SceneDefinition> All => _scenes;
 
-    public SceneDefinition Add(string name, Action<Scene> build)
+    public SceneDefinition Add(string name, Action<Scene> build, Action? prepare = null)
     {
         if (_byName.ContainsKey(name)) throw new ArgumentException($"scene '{name}' is in the list already", nameof(name));
-        var def = new SceneDefinition(name, _scenes.Count, build);
+        var def = new SceneDefinition(name, _scenes.Count, build, prepare);
         _scenes.Add(def);
         _byName[name] = def;
         return def;

@@ -44,3 +44,73 @@ public class WindowTests
         Assert.Contains("\"scene\": \"menu\"", File.ReadAllText(report));
     }
 }
+
+/// <summary>A real window in this process, fed by X events that arrive while no frame is running.</summary>
+public class WindowInputTests
+{
+    static void Xdotool(params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("/usr/bin/xdotool") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + err);
+        // Give the X server time to queue the events for the window.
+        Thread.Sleep(100);
+    }
+
+    [SkippableFact]
+    public void A_click_and_a_key_tap_between_two_frames_press_and_release_the_control()
+    {
+        Skip.IfNot(Exe.HasDisplay && File.Exists("/usr/bin/xdotool"), "needs a display (run under xvfb-run) and xdotool");
+        var b = Downhill.Engine.EngineBackends.Headless();
+        var window = new Downhill.Engine.Raylib.RaylibWindow(1280, 720);
+        b.Renderer = window;
+        b.Input = window;
+        try
+        {
+            using var g = new TestGame(backends: b);
+            int pressed = 0, released = 0;
+            ScreenImage control = null!;
+            g.Scene("test", _ =>
+            {
+                control = new SceneObject("pause").AddComponent(new ScreenImage { rect = new Rect(540, 260, 200, 200) });
+                control.Bind(() => pressed++, () => released++, Key.P);
+            }).Load("test");
+            g.Frames(3);
+
+            // Each press and release comes while no frame runs, so both arrive in one poll of the window:
+            // raylib's state alone would show nothing.
+            var at = Raylib_cs.Raylib.GetWindowPosition();
+            Xdotool("mousemove", ((int)at.X + 640).ToString(), ((int)at.Y + 360).ToString());
+            g.Frames(3);
+            Assert.Equal((0, 0), (pressed, released));
+            Xdotool("mousedown", "1", "mouseup", "1");
+            g.Frame(); // the window reads the events as this frame is shown
+            g.Frame();
+            Assert.Equal((1, 0), (pressed, released));
+            Assert.True(control.isHeld);
+            g.Frame();
+            Assert.Equal((1, 1), (pressed, released));
+
+            // A key, through the callbacks and then through raylib's own queue of presses (where the
+            // callbacks are out of reach).
+            foreach (var callbacks in new[] { true, false })
+            {
+                window.SetEventCallbacks(callbacks);
+                pressed = released = 0;
+                Xdotool("keydown", "p", "keyup", "p");
+                g.Frame();
+                g.Frame();
+                Assert.Equal((1, 0), (pressed, released));
+                g.Frame();
+                Assert.Equal((1, 1), (pressed, released));
+            }
+        }
+        finally
+        {
+            window.Dispose();
+        }
+    }
+}

@@ -17,7 +17,6 @@ public sealed class NetRig : IDisposable
 
     public NetRig(Action<Scene> build, string scene = "net")
     {
-        GameStatics.Register();
         var b = EngineBackends.Headless();
         b.Net = new NetSession(new LiteNetTransport { BindAddress = IPAddress.Loopback });
         Rt = new Runtime(b);

@@ -13,7 +13,6 @@ public sealed class TestGame : IDisposable
 
     public TestGame(float dt = 1f / 60f, Backends? backends = null)
     {
-        GameStatics.Register();
         AppState.Reset();
         Dt = dt;
         Runtime = new Runtime(backends ?? EngineBackends.Headless());

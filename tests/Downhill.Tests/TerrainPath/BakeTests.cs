@@ -1,3 +1,4 @@
+using Downhill.App.Tools;
 using Downhill.Content.Courses;
 
 namespace Downhill.Tests.TerrainPath;
@@ -34,11 +35,12 @@ public class BakeTests
 
             // The cache bakes once per content and then loads.
             var cache = Path.Combine(dir, "cache");
-            var first = BakedCourse.LoadOrBake(Path.Combine(dir, "small.json"), cache)!;
+            var entry = CourseCatalogue.Load(dir).Courses.Single();
+            var first = BakedCourse.LoadOrBake(entry, cache)!;
             var entries = Directory.GetDirectories(cache);
             Assert.Single(entries);
             var stamp = File.GetLastWriteTimeUtc(Path.Combine(entries[0], "baked.bin"));
-            var second = BakedCourse.LoadOrBake(Path.Combine(dir, "small.json"), cache)!;
+            var second = BakedCourse.LoadOrBake(entry, cache)!;
             Assert.Equal(stamp, File.GetLastWriteTimeUtc(Path.Combine(entries[0], "baked.bin")));
             Assert.Equal(first.Heights, second.Heights);
         }

@@ -1,3 +1,4 @@
+using Downhill.App.Tools;
 using Downhill.Content.Courses;
 using Downhill.Tests.Support;
 

@@ -1,6 +1,9 @@
 using Downhill.TerrainPath;
 
-namespace Downhill.Content.Courses;
+using Downhill.Content.Art;
+using Downhill.Content.Courses;
+
+namespace Downhill.App.Tools;
 
 /// <summary>
 /// The course editor: the course's generated terrain seen from above with an orbiting camera. A click on the
@@ -202,9 +205,6 @@ public sealed class CourseEditor : Component
 /// <summary>Builds the editor scene for a course file (a new course when the file does not exist yet).</summary>
 public static class EditorScene
 {
-    /// <summary>The course file given on the command line (--course), for the scene list's "editor" entry.</summary>
-    public static string? CoursePath;
-
     public static void Build(Scene s, string? coursePath)
     {
         var course = new CourseFile { name = "newcourse" };
