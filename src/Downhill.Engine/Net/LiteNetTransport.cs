@@ -63,6 +63,8 @@ public sealed class LiteNetTransport : INetTransport
             DisconnectTimeout = 5000,
             MaxConnectAttempts = 10,
             ReconnectDelay = 300,
+            // Our messages fit one packet; a peer must not make the library gather megabytes of fragments.
+            MaxFragmentsCount = 2,
         };
         return _net;
     }
