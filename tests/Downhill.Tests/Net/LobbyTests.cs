@@ -156,3 +156,54 @@ public sealed class LobbyTests : IDisposable
         Assert.Equal("menu", Scenes.activeName);
     }
 }
+
+/// <summary>The stage-2 lobby: its own presses of pause, menu and retry, menu and retry only while shown.</summary>
+public sealed class Stage2LobbyTests : IDisposable
+{
+    readonly NetRig _rig;
+    int _touch;
+
+    public Stage2LobbyTests()
+    {
+        _rig = new NetRig(s =>
+        {
+            MultiplayerScene.Lobby();
+            var lobbyObj = new SceneObject("lobby");
+            lobbyObj.AddComponent(new NetView { viewId = 1 });
+            lobbyObj.AddComponent(new networkconnnectstage2 { listenPort = 0 });
+        }, "stage2test");
+        _rig.Rt.SceneList.Add("menu", _ => { });
+    }
+
+    public void Dispose() => _rig.Dispose();
+
+    void Tap(string name)
+    {
+        _rig.Use();
+        _rig.Rt.Input.AddTouch(new Touch(_touch++, Runtime.Current.FindAnyByName(name)!.GetComponent<ScreenImage>()!.screenRect.Center, TouchPhase.Began));
+        _rig.Frame();
+    }
+
+    static bool Shown(string name) => Runtime.Current.FindAnyByName(name)!.GetComponent<ScreenImage>()!.shown;
+
+    [Fact]
+    public void Pause_shows_menu_and_retry_which_count_only_while_shown()
+    {
+        _rig.Frame();
+        Assert.False(Shown("menu") || Shown("retry"));
+        Assert.True(Shown("pause"));
+        Tap("menu"); // hidden: nothing
+        Assert.Equal("stage2test", Scenes.activeName);
+        Tap("player1");
+        Tap("skyline");
+        Assert.Equal("skyline", networkconnnectstage2.choice);
+        Assert.Equal("car", networkconnnect.choice); // each lobby keeps its own pick
+        Assert.Equal(PeerState.Host, Network.peerState);
+        Tap("pause");
+        Assert.Equal(0, Clock.timeScale);
+        Assert.True(Shown("menu") && Shown("retry"));
+        Tap("menu");
+        Assert.Equal(PeerState.Disconnected, Network.peerState);
+        Assert.Equal("menu", Scenes.activeName);
+    }
+}
