@@ -10,11 +10,13 @@ return name switch
     "physics" => PhysicsBench.Run(),
     "race" => RaceBench.Run(args.Length > 1 ? args[1] : "lakeside"),
     "net" => NetBench.Run(args.Length > 1 ? args[1] : "lakeside"),
+    "startup" => StartupBench.Run(),
+    "bare-window" => StartupBench.BareWindow(),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer, bake, physics, race [COURSE], net [COURSE])");
+    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer, bake, physics, race [COURSE], startup, net [COURSE])");
     return 2;
 }

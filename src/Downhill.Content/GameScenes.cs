@@ -25,11 +25,15 @@ public static class GameScenes
     public static void Register(SceneList list, GameOptions? options = null)
     {
         options ??= new GameOptions();
-        Adverts.picture = Art.HudArt.AdvertCard;
+        // Half a second of painting: done off the main thread, so the menu is up sooner.
+        Adverts.MakePicture(() => Art.HudArt.AdvertCard);
         Adverts.SetCards(Art.HudArt.AdvertCards);
-        list.Add("menu", MenuPlaceholderScene.Build);
+        var catalogue = options.Catalogue;
+        Menu.MenuScene.PrepareInBackground();
+        list.Add("menu", s => Menu.MenuScene.Build(s, catalogue));
         list.Add("testcard", TestcardScene.Build);
         list.Add("showcase", CarShowcaseScene.Build);
+        list.Add(Frontend.gymkhana.SceneName, GymkhanaScene.Build);
         CourseScene.Register(list, options);
     }
 }

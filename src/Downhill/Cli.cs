@@ -39,7 +39,8 @@ public static class Cli
           --frames N          quit after N frames
           --seconds S         quit after S seconds of game time
           --script FILE       timed input, one action per line:
-                                SECONDS tap OBJECTNAME | SECONDS down KEY | SECONDS up KEY
+                                SECONDS tap OBJECTNAME | SECONDS click X Y (window pixels)
+                                SECONDS down KEY | SECONDS up KEY
                                 SECONDS type TEXT | SECONDS screenshot FILE
           --autopilot         a built-in driver works the car's controls along the course
           --realtime          pace headless frames to the wall clock (two-player scenes do unless
@@ -75,6 +76,7 @@ public static class Cli
 
         AppState.Reset();
         RaceReport.Register();
+        MenuReport.Register();
         var list = new SceneList();
         var gameOptions = new GameOptions { Autopilot = o.Autopilot, Port = o.Port };
         GameScenes.Register(list, gameOptions);
@@ -127,6 +129,12 @@ public static class Cli
             foreach (var s in list.All) rt.SceneList.Add(s.Name, s.Build, s.Prepare);
             if (o.Script.Count > 0) new ScriptDriver(rt, o.Script, o.Headless).Attach();
             rt.LoadNow(sceneName);
+            // The start-up benchmark times the first picture, not the whole run.
+            if (Environment.GetEnvironmentVariable("DOWNHILL_MARK_FIRST_FRAME") == "1")
+            {
+                bool marked = false;
+                rt.AfterDraw += () => { if (!marked) { marked = true; Console.Out.WriteLine("first frame drawn"); Console.Out.Flush(); } };
+            }
             try
             {
                 bool realtime = o.Realtime ?? sceneName.EndsWith("multiplayer", StringComparison.Ordinal);

@@ -2,10 +2,10 @@ using System.Globalization;
 
 namespace Downhill.App;
 
-public enum ScriptVerb { Tap, Down, Up, Type, Screenshot }
+public enum ScriptVerb { Tap, Down, Up, Type, Screenshot, Click }
 
 /// <summary>One line of a --script file: at SECONDS (since start, unpaused time), do something.</summary>
-public sealed record ScriptAction(double Seconds, ScriptVerb Verb, string Argument, Key Key = Key.None)
+public sealed record ScriptAction(double Seconds, ScriptVerb Verb, string Argument, Key Key = Key.None, Vec2 Point = default)
 {
     public static List<ScriptAction> ParseFile(string path)
     {
@@ -41,8 +41,19 @@ public sealed record ScriptAction(double Seconds, ScriptVerb Verb, string Argume
             case "screenshot": return new ScriptAction(t, ScriptVerb.Screenshot, arg);
             case "down": return new ScriptAction(t, ScriptVerb.Down, arg, ParseKey(arg));
             case "up": return new ScriptAction(t, ScriptVerb.Up, arg, ParseKey(arg));
-            default: throw new FormatException($"unknown action '{parts[1]}' (tap, down, up, type, screenshot)");
+            case "click": return new ScriptAction(t, ScriptVerb.Click, arg, Point: ParsePoint(arg));
+            default: throw new FormatException($"unknown action '{parts[1]}' (tap, click, down, up, type, screenshot)");
         }
+    }
+
+    /// <summary>"X Y" in window pixels, from the top-left corner.</summary>
+    static Vec2 ParsePoint(string arg)
+    {
+        var xy = arg.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (xy.Length == 2 && float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) &&
+            float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) && float.IsFinite(x) && float.IsFinite(y))
+            return new Vec2(x, y);
+        throw new FormatException($"'click {arg}': expected two numbers, X and Y in window pixels");
     }
 
     static Key ParseKey(string name)
@@ -93,8 +104,14 @@ public sealed class ScriptDriver
                         input.AddTouch(new Touch(id, p, TouchPhase.Began));
                         _ending.Add((id, p));
                     }
-                    else Log.Error($"script: cannot tap '{a.Argument}': no such object on the screen");
                     break;
+                case ScriptVerb.Click:
+                {
+                    int id = _nextTouchId++;
+                    input.AddTouch(new Touch(id, a.Point, TouchPhase.Began));
+                    _ending.Add((id, a.Point));
+                    break;
+                }
                 case ScriptVerb.Down: input.KeyDown(a.Key); break;
                 case ScriptVerb.Up: input.KeyUp(a.Key); break;
                 case ScriptVerb.Type: input.Type(a.Argument); break;
@@ -117,12 +134,27 @@ public sealed class ScriptDriver
         _pendingShots.Clear();
     }
 
-    /// <summary>Where an object is drawn: the centre of a screen element, or a 3D object's projected position.</summary>
+    /// <summary>
+    /// Where an object is drawn: the centre of a screen element, or a 3D object's projected position. A tap of
+    /// an object that a player could not touch (missing, hidden, off the screen) is refused with a log line.
+    /// </summary>
     Vec2? ScreenPointOf(string name)
     {
         var o = SceneObject.Find(name) ?? _rt.FindAnyByName(name);
-        if (o == null) return null;
-        if (o.GetComponent<ScreenElement>() is { } el) return el.screenRect.Center;
+        if (o == null) { Log.Error($"script: cannot tap '{name}': no such object"); return null; }
+        if (!o.activeInHierarchy || o.GetComponent<ScreenElement>() is { shown: false }) { Log.Error($"script: cannot tap '{name}': it is hidden"); return null; }
+        var p = Project(o);
+        if (p is not Vec2 at || at.X < 0 || at.Y < 0 || at.X >= Screen.width || at.Y >= Screen.height)
+        {
+            Log.Error($"script: cannot tap '{name}': it is off the screen");
+            return null;
+        }
+        return at;
+    }
+
+    static Vec2? Project(SceneObject o)
+    {
+        if (o.GetComponent<ScreenElement>() is { } el) return el.shown ? el.screenRect.Center : null;
         var cam = Camera.main;
         if (cam == null) return null;
         var target = o.position;

@@ -47,6 +47,7 @@ public sealed class FilePrefsStorage : IPrefsStorage
 
     public string Directory { get; }
     public string FilePath => _path;
+    public bool HasUnsavedChanges => _changed.Count > 0;
 
     public bool HasKey(string key) => _values.ContainsKey(key);
     public float GetFloat(string key, float fallback = 0f) => _values.TryGetValue(key, out var v) ? v : fallback;

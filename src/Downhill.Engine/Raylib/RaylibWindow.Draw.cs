@@ -49,6 +49,7 @@ public sealed unsafe partial class RaylibWindow
         DrawWorldTexts(view.Live, cam);
         DrawScreenLayer(view.Live);
         if (Busy.isSpinning) DrawSpinner(w, h);
+        DrawNotice(w, h);
     }
 
     static Vector3 M(Vec3 v) => new(-v.X, v.Y, v.Z);

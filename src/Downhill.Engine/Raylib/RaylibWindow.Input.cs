@@ -65,6 +65,7 @@ public sealed unsafe partial class RaylibWindow
         _events.Frame(state);
         for (int ch = RL.GetCharPressed(); ch != 0; ch = RL.GetCharPressed())
             state.Type(char.ConvertFromUtf32(ch));
+        PollGamepad(state);
     }
 
     /// <summary>

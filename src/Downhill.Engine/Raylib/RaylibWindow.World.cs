@@ -26,19 +26,66 @@ public sealed unsafe partial class RaylibWindow
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>Font size the labels are laid out at; the label's world size scales it.</summary>
+    const float LabelFontSize = 64f;
+
+    /// <summary>
+    /// Labels are drawn in the scene after the meshes, facing the camera, and tested against the depth the
+    /// meshes left, so a tree in front of a sign hides its text.
+    /// </summary>
     void DrawWorldTexts(LiveComponents live, HostCamera? cam)
     {
-        if (cam == null) return;
+        if (cam == null || live.WorldTexts.Count == 0) return;
+        var o = cam.gameObject;
+        var camPos = o.position;
         float focal = RL.GetRenderHeight() * 0.5f / MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad);
+        Vector3 right = M(o.right), up = M(o.up), fwd = M(o.forward);
+        bool begun = false;
         foreach (var t in live.WorldTexts)
         {
-            if (string.IsNullOrEmpty(t.text)) continue;
-            var sp = cam.WorldToScreenPoint(t.gameObject.position);
-            if (sp.Z <= cam.nearClip) continue;
-            float size = t.size * focal / sp.Z;
-            if (size < 4) continue;
-            var m = RL.MeasureTextEx(_font, t.text, size, size * 0.05f);
-            DrawOutlined(t.text, new Vector2(sp.X - m.X / 2, sp.Y - m.Y / 2), size, t.color, true);
+            if (string.IsNullOrEmpty(t.text) || !(t.size > 0)) continue;
+            var p = t.gameObject.position;
+            float depth = Vec3.Dot(p - camPos, o.forward);
+            if (depth <= cam.nearClip || depth >= cam.farClip) continue;
+            // Too small to read: not worth the glyphs.
+            if (t.size * focal / depth < 3f) continue;
+            if (!begun)
+            {
+                Rlgl.SetClipPlanes(Math.Max(0.01, cam.nearClip), Math.Max(cam.nearClip + 1, cam.farClip));
+                RL.BeginMode3D(ToRlCamera(cam));
+                Rlgl.DisableBackfaceCulling();
+                begun = true;
+            }
+            float k = t.size / LabelFontSize;
+            var m = RL.MeasureTextEx(_font, t.text, LabelFontSize, LabelFontSize * 0.05f);
+            // A label turned to the camera would cut into the sign it stands on when seen at an angle, so it is
+            // drawn nearer the camera by half its width, and shrunk to keep the same size on the screen.
+            float lift = MathF.Min(m.X * 0.5f * k, (depth - cam.nearClip) * 0.5f);
+            float shrink = (depth - lift) / depth;
+            k *= shrink;
+            var centre = M(camPos + (p - camPos) * shrink);
+            // Text runs right along the camera's right and down along its down, centred on the object.
+            var origin = centre - right * (m.X * 0.5f * k) + up * (m.Y * 0.5f * k);
+            var basis = new Matrix4x4(
+                right.X * k, right.Y * k, right.Z * k, 0,
+                -up.X * k, -up.Y * k, -up.Z * k, 0,
+                fwd.X * k, fwd.Y * k, fwd.Z * k, 0,
+                origin.X, origin.Y, origin.Z, 1);
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(basis));
+            float sh = LabelFontSize / 18f;
+            var shadow = new Raylib_cs.Color(0, 0, 0, (int)(t.color.A * 190));
+            // The shadow sits a hair behind the letters so they never fight over depth.
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(0, 0, 1.5f);
+            RL.DrawTextEx(_font, t.text, new Vector2(sh, sh), LabelFontSize, LabelFontSize * 0.05f, shadow);
+            Rlgl.PopMatrix();
+            RL.DrawTextEx(_font, t.text, Vector2.Zero, LabelFontSize, LabelFontSize * 0.05f, ToRl(t.color));
+            Rlgl.PopMatrix();
         }
+        if (!begun) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        RL.EndMode3D();
     }
 }

@@ -13,7 +13,19 @@ public static class Adverts
     public const int Order = 10000;
 
     /// <summary>The house advert's picture, set by the game's content; without one the card is plain.</summary>
-    public static Texture? picture;
+    public static Texture? picture
+    {
+        get => _picture?.Value;
+        set => _picture = new Lazy<Texture?>(value);
+    }
+    static Lazy<Texture?>? _picture;
+
+    /// <summary>Paints the picture on a worker while the game starts; the first card waits for it if need be.</summary>
+    public static void MakePicture(Func<Texture> make)
+    {
+        var painting = Task.Run(make);
+        _picture = new Lazy<Texture?>(() => painting.Result);
+    }
 
     static (string Title, string Line)[] Cards = { ("Downhill", "") };
     static int _next;

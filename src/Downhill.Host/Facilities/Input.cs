@@ -35,6 +35,18 @@ public sealed class InputState
     }
 
     public void AddTouch(Touch t) => Touches.Add(t);
+
+    readonly List<Touch> _queued = new();
+
+    /// <summary>A touch for the next frame, after the input source's own (keyboard and gamepad presses of 3D buttons).</summary>
+    public void QueueTouch(Touch t) => _queued.Add(t);
+
+    internal void AddQueuedTouches()
+    {
+        if (_queued.Count == 0) return;
+        Touches.AddRange(_queued);
+        _queued.Clear();
+    }
     public void ClearTouches() => Touches.Clear();
 
     public void KeyDown(Key k)
@@ -119,4 +131,6 @@ public static class Input
     public static string typedText => S.TypedText;
     public static Vec2 mousePosition => S.MousePosition;
     public static float mouseWheel => S.MouseWheel;
+    /// <summary>A touch that arrives with the next frame's input, as if a finger made it.</summary>
+    public static void QueueTouch(Touch t) => S.QueueTouch(t);
 }

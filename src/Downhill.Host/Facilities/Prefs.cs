@@ -15,6 +15,8 @@ public interface IPrefsStorage
     bool Save();
     /// <summary>Every key and value, ordered by key (reports and tools).</summary>
     IReadOnlyList<KeyValuePair<string, float>> Entries { get; }
+    /// <summary>True while changes wait for a save that has not succeeded yet.</summary>
+    bool HasUnsavedChanges => false;
 }
 
 /// <summary>A store that lives as long as the process (headless runs and tests).</summary>

@@ -19,6 +19,7 @@ public static class AppState
         RenderSettings.Reset();
         Layers.ResetNames();
         Busy.Stop();
+        Notice.Clear();
         Action[] all;
         lock (Resets) all = Resets.ToArray();
         foreach (var r in all) r();

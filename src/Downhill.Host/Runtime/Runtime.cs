@@ -372,7 +372,10 @@ public sealed class Runtime : IDisposable
             else chosen = def;
         }
         _loadRequests.Clear();
-        if (chosen != null) LoadNow(chosen);
+        if (chosen != null) { LoadNow(chosen); return; }
+        // Nothing loads: the scene stays usable, the spinner a launcher started goes, and the player is told.
+        Busy.Stop();
+        Notice.Show("course not available");
     }
 
     // ---- the frame ------------------------------------------------------------------------------------
@@ -389,6 +392,7 @@ public sealed class Runtime : IDisposable
 
         // 1. input
         Backends.Input.Poll(Input);
+        Input.AddQueuedTouches();
         BeforeFrame?.Invoke();
         Backends.Net.Update();
         Input.DispatchControls(this);
@@ -568,6 +572,14 @@ public sealed class Runtime : IDisposable
             }
         }
         WallTime = sw.Elapsed.TotalSeconds;
+        FinishPendingSaves();
+    }
+
+    /// <summary>A save that was put off (the store was busy) gets its last try before the app ends.</summary>
+    void FinishPendingSaves()
+    {
+        if (!Backends.Prefs.HasUnsavedChanges) return;
+        if (!Backends.Prefs.Save()) Log.Error("preferences: the last save before quitting failed; the newest times may be lost");
     }
 
     public double WallTime { get; private set; }

@@ -135,27 +135,3 @@ public class ScreenAndInputTests
         Assert.True(Vec3.Distance(MathUtil.Right, child.forward) < 1e-5f);
     }
 }
-
-public class PlaceholderMenuTests
-{
-    [Fact]
-    public void Tapping_the_cube_changes_the_text()
-    {
-        using var g = new TestGame();
-        g.Scene("menu", Downhill.Content.Scenes.MenuPlaceholderScene.Build).Load("menu");
-        var label = SceneObject.Find("Label")!.GetComponent<ScreenText>()!;
-        var cube = SceneObject.Find("Cube")!;
-        var sp = Camera.main!.WorldToScreenPoint(cube.position);
-        g.Runtime.Input.AddTouch(new Touch(0, new Vec2(100, 100), TouchPhase.Began)); // sky: no hit
-        g.Frame();
-        Assert.Equal("Tap the cube", label.text);
-        g.Runtime.Input.AddTouch(new Touch(0, new Vec2(sp.X, sp.Y), TouchPhase.Began));
-        g.Frame();
-        Assert.Equal("Tapped once", label.text);
-        g.Runtime.Input.AddTouch(new Touch(0, new Vec2(sp.X, sp.Y), TouchPhase.Stationary)); // a held finger is not a new tap
-        g.Frame();
-        g.Runtime.Input.AddTouch(new Touch(1, new Vec2(sp.X, sp.Y), TouchPhase.Began));
-        g.Frame();
-        Assert.Equal("Tapped 2 times", label.text);
-    }
-}

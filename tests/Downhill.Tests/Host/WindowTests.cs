@@ -27,21 +27,27 @@ public class WindowTests
     }
 
     [SkippableFact]
-    public void Menu_screenshot_after_a_scripted_tap()
+    public void Menu_flies_to_the_course_wall_after_a_scripted_tap_of_play()
     {
         Skip.IfNot(Exe.CanOpenWindow, "no display and no xvfb-run");
         var dir = Exe.TempDir();
-        var script = Path.Combine(dir, "tap.txt");
-        File.WriteAllText(script, "0.3 tap Cube\n");
-        var shot = Path.Combine(dir, "menu.png");
-        var report = Path.Combine(dir, "report.json");
-        var r = Exe.Run(true, "--scene", "menu", "--seconds", "1", "--script", script, "--screenshot", shot, "--report", report, "--profile", dir);
-        Assert.True(r.Code == 0, r.Stderr);
-        var png = Png.Read(shot);
-        // Orange cube in the middle, the title's light letters at the top.
-        Assert.True(png.Count(500, 250, 780, 450, (rr, g, b) => rr > 200 && g > 100 && g < 170 && b < 80) > 3000);
-        Assert.True(png.Count(400, 40, 880, 120, (rr, g, b) => rr > 230 && g > 220 && b > 190) > 300);
-        Assert.Contains("\"scene\": \"menu\"", File.ReadAllText(report));
+        try
+        {
+            var script = Path.Combine(dir, "tap.txt");
+            File.WriteAllText(script, "0.3 tap play\n0.4 tap back\n");
+            var shot = Path.Combine(dir, "menu.png");
+            var report = Path.Combine(dir, "report.json");
+            var r = Exe.Run(true, "--scene", "menu", "--seconds", "3.6", "--script", script, "--screenshot", shot, "--report", report, "--profile", dir);
+            Assert.True(r.Code == 0, r.Stderr);
+            // The back button is not on the screen yet when the second tap comes: it is refused.
+            Assert.Contains("cannot tap 'back'", r.Stderr);
+            var png = Png.Read(shot);
+            // Course pictures (green ground) in the middle, the wall's heading in light letters at the top.
+            Assert.True(png.Count(330, 210, 950, 400, (rr, g, b) => g > 90 && g > rr + 10 && g > b + 20) > 40000);
+            Assert.True(png.Count(430, 55, 850, 100, (rr, g, b) => rr > 230 && g > 210 && b > 150) > 300);
+            Assert.Contains("\"scene\": \"menu\"", File.ReadAllText(report));
+        }
+        finally { Directory.Delete(dir, true); }
     }
 }
 

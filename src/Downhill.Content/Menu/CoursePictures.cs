@@ -1,0 +1,156 @@
+using Downhill.Content.Courses;
+
+namespace Downhill.Content.Menu;
+
+/// <summary>
+/// The picture on a course button: the course seen from above, its terrain shaded by height and slope, the
+/// road drawn over it, start green and finish chequered. Made once per course file content (the
+/// bake's key) and kept in memory and in the profile's cache.
+/// </summary>
+public static class CoursePictures
+{
+    public const int Width = 192, Height = 128;
+    static readonly Dictionary<string, Texture> Made = new(StringComparer.Ordinal);
+
+    public static Texture For(CourseCatalogue catalogue, MenuCourse course)
+    {
+        string key = course.Entry.BakeDirName;
+        lock (Made)
+        {
+            if (Made.TryGetValue(key, out var t)) return t;
+            t = FromCache(key) ?? Paint(catalogue, course, key);
+            return Made[key] = t;
+        }
+    }
+
+    static string? CacheFile(string key) =>
+        Runtime.HasCurrent ? Path.Combine(Runtime.Current.Profile.CacheDir, "course-pictures", key + ".rgba") : null;
+
+    static Texture? FromCache(string key)
+    {
+        var path = CacheFile(key);
+        if (path == null || !File.Exists(path)) return null;
+        try
+        {
+            var data = File.ReadAllBytes(path);
+            var t = NewTexture(key);
+            if (data.Length != t.pixels.Length) return null;
+            data.CopyTo(t.pixels, 0);
+            t.Apply();
+            return t;
+        }
+        catch (IOException) { return null; }
+    }
+
+    static Texture NewTexture(string key) => new(Width, Height, "course " + key) { repeat = false, filter = TextureFilter.Bilinear };
+
+    static Texture Paint(CourseCatalogue catalogue, MenuCourse course, string key)
+    {
+        // A bake that is there already (shipped or cached) gives the terrain; the menu never bakes a course itself.
+        var baked = catalogue.IsReady(course.Entry) ? catalogue.Baked(course.Entry) : null;
+        var t = NewTexture(key);
+        if (baked != null) PaintBaked(t, baked);
+        else PaintFromFile(t, course);
+        t.Apply();
+        var path = CacheFile(key);
+        if (path != null)
+        {
+            try { Directory.CreateDirectory(Path.GetDirectoryName(path)!); File.WriteAllBytes(path, t.pixels); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"menu: cannot cache the picture of {course.Name}: {e.Message}"); }
+        }
+        return t;
+    }
+
+    /// <summary>The square of the map the picture shows: the road's bounds with a margin, at the picture's aspect.</summary>
+    static (float X0, float Z0, float Scale) Frame(IReadOnlyList<Vec2> road, float worldSize)
+    {
+        if (road.Count == 0) return (0, 0, worldSize / Width);
+        float minX = road.Min(p => p.X), maxX = road.Max(p => p.X), minZ = road.Min(p => p.Y), maxZ = road.Max(p => p.Y);
+        float w = maxX - minX, h = maxZ - minZ;
+        float scale = MathF.Max(w / (Width * 0.82f), h / (Height * 0.82f));
+        scale = MathF.Max(scale, 0.01f);
+        float cx = (minX + maxX) / 2, cz = (minZ + maxZ) / 2;
+        return (cx - Width / 2f * scale, cz + Height / 2f * scale, scale);
+    }
+
+    static void PaintBaked(Texture t, BakedCourse b)
+    {
+        var road = b.CentreLine.Select(p => new Vec2(p.X, p.Z)).ToList();
+        var (x0, z0, s) = Frame(road, b.Size.X);
+        int r = b.Resolution;
+        float cell = b.Size.X / r;
+        float H(float wx, float wz)
+        {
+            int ix = Math.Clamp((int)(wx / cell), 0, r - 1), iz = Math.Clamp((int)(wz / cell), 0, r - 1);
+            return b.Heights[iz * r + ix] * b.Size.Y;
+        }
+        float lo = float.MaxValue, hi = float.MinValue;
+        for (int y = 0; y < Height; y += 4)
+            for (int x = 0; x < Width; x += 4) { float h = H(x0 + x * s, z0 - y * s); lo = MathF.Min(lo, h); hi = MathF.Max(hi, h); }
+        float range = MathF.Max(1, hi - lo);
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                float wx = x0 + x * s, wz = z0 - y * s;
+                float h = H(wx, wz);
+                // Light from the top left: a slope facing it is brighter.
+                float dx = H(wx + s, wz) - H(wx - s, wz), dz = H(wx, wz + s) - H(wx, wz - s);
+                float shade = Math.Clamp(1f + (-dx + dz) * 0.9f / MathF.Max(s, 0.5f) * 0.5f, 0.55f, 1.35f);
+                float k = (h - lo) / range;
+                var ground = k < 0.6f ? Color.Lerp(new Color(0.22f, 0.42f, 0.17f), new Color(0.45f, 0.55f, 0.25f), k / 0.6f)
+                                      : Color.Lerp(new Color(0.45f, 0.55f, 0.25f), new Color(0.62f, 0.58f, 0.5f), (k - 0.6f) / 0.4f);
+                t.SetPixel(x, y, new Color(ground.R * shade, ground.G * shade, ground.B * shade));
+            }
+        DrawRoad(t, road, x0, z0, s);
+    }
+
+    /// <summary>Without a bake, the road's nodes over plain ground still show the course's shape.</summary>
+    static void PaintFromFile(Texture t, MenuCourse course)
+    {
+        var road = course.Entry.Course.road.nodes.Where(n => n.Length >= 2).Select(n => new Vec2(n[0], n[1])).ToList();
+        var (x0, z0, s) = Frame(road, 512);
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                float n = Art.Textures.Fbm(x / 48f, y / 48f, 4, course.Name.Length, 3);
+                t.SetPixel(x, y, Color.Lerp(new Color(0.24f, 0.42f, 0.18f), new Color(0.42f, 0.54f, 0.26f), n));
+            }
+        DrawRoad(t, road, x0, z0, s);
+    }
+
+    static void DrawRoad(Texture t, List<Vec2> road, float x0, float z0, float s)
+    {
+        if (road.Count < 2) return;
+        var px = road.Select(p => new Vec2((p.X - x0) / s, (z0 - p.Y) / s)).ToList();
+        Stroke(t, px, 3.2f, new Color(0.95f, 0.93f, 0.85f));
+        Stroke(t, px, 2.0f, new Color(0.18f, 0.18f, 0.2f));
+        Dot(t, px[0], 4.5f, new Color(0.2f, 0.85f, 0.3f));
+        Dot(t, px[^1], 4.5f, Color.White);
+        Dot(t, px[^1], 2.5f, Color.Black);
+    }
+
+    static void Stroke(Texture t, List<Vec2> pts, float radius, Color c)
+    {
+        for (int i = 1; i < pts.Count; i++)
+        {
+            var a = pts[i - 1]; var b = pts[i];
+            float len = Vec2.Distance(a, b);
+            int steps = Math.Max(1, (int)(len * 2));
+            for (int k = 0; k <= steps; k++) Dot(t, Vec2.Lerp(a, b, k / (float)steps), radius, c);
+        }
+    }
+
+    static void Dot(Texture t, Vec2 p, float radius, Color c)
+    {
+        int x0 = (int)MathF.Floor(p.X - radius), x1 = (int)MathF.Ceiling(p.X + radius);
+        int y0 = (int)MathF.Floor(p.Y - radius), y1 = (int)MathF.Ceiling(p.Y + radius);
+        for (int y = Math.Max(0, y0); y <= Math.Min(t.height - 1, y1); y++)
+            for (int x = Math.Max(0, x0); x <= Math.Min(t.width - 1, x1); x++)
+            {
+                float d = Vec2.Distance(new Vec2(x + 0.5f, y + 0.5f), p);
+                float a = Math.Clamp(radius - d + 0.5f, 0, 1);
+                if (a <= 0) continue;
+                t.SetPixel(x, y, Color.Lerp(t.GetPixel(x, y), c, a));
+            }
+    }
+}

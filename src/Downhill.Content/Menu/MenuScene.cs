@@ -1,0 +1,280 @@
+using Downhill.Content.Art;
+using Downhill.Content.Cars;
+using Downhill.Content.Courses;
+using Downhill.Content.Sound;
+using Downhill.Frontend;
+
+namespace Downhill.Content.Menu;
+
+/// <summary>
+/// The "menu" scene: a title view on a road among hills with the car and the play, exit and store buttons;
+/// the camera flies on an eased path to the course wall, with four pages of course buttons and their marks,
+/// the three mode toggles, the gymkhana button and back. A scrolling header runs along the top.
+/// </summary>
+public static class MenuScene
+{
+    /// <summary>Other panels of the menu (the music player's) add themselves to the scene here.</summary>
+    public static Action<Scene>? ExtraPanels;
+
+    /// <summary>Where the course wall stands, and the camera's pose in front of it.</summary>
+    public static readonly Vec3 WallCentre = new(34, 8.6f, -6);
+    public static readonly Vec3 WallView = new(20, 8.6f, -6);
+    public static readonly Vec3 TitleView = new(0, 3.2f, -12);
+    public const float FlightSeconds = 2.6f;
+
+    /// <summary>
+    /// Paints the menu's pictures on a worker while the window opens, so the first menu frame comes sooner;
+    /// the builder takes each from the art caches (waiting for one still being painted).
+    /// </summary>
+    public static void PrepareInBackground() => Task.Run(() =>
+    {
+        _ = HudArt.Tofu(0); _ = HudArt.ArrowLeft; _ = HudArt.ArrowRight;
+        _ = Textures.Grass; _ = Textures.Rock; _ = Textures.RoadMarked;
+        foreach (var (colour, size) in Panels) MenuSet.PanelMaterial(colour, size);
+    });
+
+    static readonly (Color, Vec2)[] Panels =
+    {
+        (PlayColour, PlaySize), (ExitColour, SmallSize), (StoreColour, SmallSize), (ToggleColour, ToggleSize),
+        (GymColour, GymSize), (BackColour, BackSize),
+    };
+
+    static readonly Color PlayColour = new(0.95f, 0.45f, 0.12f), ExitColour = new(0.55f, 0.2f, 0.22f), StoreColour = new(0.2f, 0.45f, 0.3f),
+        ToggleColour = new(0.2f, 0.42f, 0.75f), GymColour = new(0.85f, 0.6f, 0.15f), BackColour = new(0.3f, 0.35f, 0.5f);
+    static readonly Vec2 PlaySize = new(3.2f, 1.1f), SmallSize = new(2f, 0.75f), ToggleSize = new(3.4f, 1.3f), GymSize = new(4.2f, 1.3f), BackSize = new(2.4f, 1f);
+
+    public static void Build(Scene scene, CourseCatalogue catalogue)
+    {
+        MenuSet.Lighting();
+        var nav = new List<SceneObject>();
+
+        // The camera rides on the path object; the relay casts its rays from the same camera.
+        var path = new SceneObject("camerapath");
+        var anim = path.AddComponent<Animation>();
+        anim.AddClip(CameraPath(), playbutton.PathState);
+        anim.Sample(playbutton.PathState);
+        var camObj = new SceneObject("Main Camera", path) { tag = "MainCamera" };
+        camObj.localPosition = Vec3.Zero;
+        var cam = camObj.AddComponent(new Camera { fieldOfView = 60f, farClip = 900f, clearColor = RenderSettings.skyHorizon });
+        camObj.AddComponent<SoundListener>();
+        camObj.AddComponent<onmousedownmobile>();
+        camObj.AddComponent<cullingdistances>();
+
+        MenuSet.Build();
+
+        // Title view.
+        Label("title", new Vec3(0, 6.2f, 6), "DOWNHILL", 2.4f, new Color(1f, 0.93f, 0.7f));
+        Label("subtitle", new Vec3(0, 4.6f, 6), "time trials on mountain roads", 0.7f, new Color(0.95f, 0.97f, 1f));
+        var play = Button("play", new Vec3(0, 2.9f, -3.5f), Quat.Identity, PlaySize, PlayColour, "PLAY", 0.62f);
+        play.AddComponent(new playbutton { camerapath = path });
+        var exit = Button("exit", new Vec3(-5.6f, 0.7f, -5.5f), Quat.Identity, SmallSize, ExitColour, "exit", 0.4f);
+        exit.AddComponent<exitapp>();
+        var store = Button("store", new Vec3(5.6f, 0.7f, -5.5f), Quat.Identity, SmallSize, StoreColour, "store", 0.4f);
+        store.AddComponent(new demo { address = MenuSettings.StoreAddress });
+        nav.AddRange(new[] { play, exit, store });
+
+        // The course wall, facing the camera's last pose.
+        var wall = new SceneObject("coursewall");
+        wall.position = WallCentre;
+        wall.rotation = MathUtil.Euler(0, 90, 0);
+        MenuSet.Wall(wall);
+        var heading = new SceneObject("heading", wall);
+        heading.localPosition = new Vec3(0, 6.2f, -0.3f);
+        heading.AddComponent(new WorldText { text = "CHOOSE A COURSE", size = 0.9f, color = new Color(1f, 0.93f, 0.7f) });
+
+        var courses = MenuCourses.From(catalogue);
+        var pages = new SceneObject[4];
+        var courseButtons = new List<SceneObject>();
+        for (int p = 1; p <= 4; p++)
+        {
+            var page = new SceneObject("page" + p, wall);
+            page.localPosition = new Vec3(0, 0.8f, -0.25f);
+            pages[p - 1] = page;
+            courseButtons.AddRange(Page(page, catalogue, MenuCourses.Page(courses, p)));
+        }
+
+        var levels = new SceneObject("levelnumbers", wall);
+        levels.AddComponent(new SoundSource { clip = Click() });
+        var next = Arrow("next", wall, new Vec3(12.6f, 0.8f, -0.4f), HudArt.ArrowRight);
+        var previous = Arrow("previous", wall, new Vec3(-12.6f, 0.8f, -0.4f), HudArt.ArrowLeft);
+        levels.AddComponent(new levelnumbers { page1 = pages[0], page2 = pages[1], page3 = pages[2], page4 = pages[3], next = next, previous = previous });
+        var pageLabel = new SceneObject("pagelabel", wall);
+        pageLabel.localPosition = new Vec3(0, -3.35f, -0.3f);
+        pageLabel.AddComponent(new WorldText { size = 0.45f, color = new Color(0.85f, 0.9f, 1f) });
+        pageLabel.AddComponent<PageLabel>();
+
+        // Toggles along the bottom, each with its label on its face and a caption under it.
+        var rowY = -5.1f;
+        var players = Toggle("playersselect", wall, new Vec3(-7.5f, rowY, -0.4f), "players");
+        players.AddComponent<playersselect>();
+        Face(players, "playersicon").AddComponent<playersicon>();
+        var reverse = Toggle("reverseselect", wall, new Vec3(-3.5f, rowY, -0.4f), "direction");
+        reverse.AddComponent<reverseselect>();
+        Face(reverse, "reverseicon").AddComponent<reverseicon>();
+        var time = Toggle("timeselect", wall, new Vec3(0.5f, rowY, -0.4f), "time of day");
+        time.AddComponent<timeselect>();
+        Face(time, "timeicon").AddComponent<timeicon>();
+        var gym = Button("gymkhana", Vector(wall, new Vec3(6.5f, rowY, -0.4f)), wall.rotation, GymSize, GymColour, "gymkhana", 0.5f);
+        gym.AddComponent<gymkhana>();
+        var back = Button("back", Vector(wall, new Vec3(-12.2f, 6.3f, -0.4f)), wall.rotation, BackSize, BackColour, "back", 0.45f);
+        back.AddComponent(new backbutton { camerapath = path });
+
+        nav.AddRange(courseButtons);
+        nav.AddRange(new[] { previous, next, players, reverse, time, gym, back });
+
+        // Keyboard and gamepad: a glowing frame marks the button that Enter presses.
+        var frame = new SceneObject("highlight");
+        frame.AddComponent(new MeshRenderer { mesh = MenuSet.FrameMesh(), material = new Material(new Color(1f, 0.85f, 0.25f)) { unlit = true } });
+        frame.SetActive(false);
+        new SceneObject("navigation").AddComponent(new MenuNavigation { buttons = nav, back = back, highlight = frame });
+
+        Header();
+        MusicObject();
+        ExtraPanels?.Invoke(scene);
+    }
+
+    /// <summary>From the title view over the road and round to the course wall.</summary>
+    static AnimationClip CameraPath()
+    {
+        var look = (Vec3 from, Vec3 to) => MathUtil.LookRotation(to - from, MathUtil.Up);
+        var k0 = TitleView;
+        var k1 = new Vec3(5, 6.5f, -9);
+        var k2 = new Vec3(13, 9f, -8);
+        var k3 = WallView;
+        return new AnimationClip(playbutton.PathState,
+            new Keyframe(0, k0, look(k0, new Vec3(0, 2.6f, 4))),
+            new Keyframe(0.9f, k1, look(k1, new Vec3(18, 5f, 10))),
+            new Keyframe(1.8f, k2, look(k2, new Vec3(34, 8f, -2))),
+            new Keyframe(FlightSeconds, k3, look(k3, WallCentre)));
+    }
+
+    static Vec3 Vector(SceneObject parent, Vec3 local) => parent.TransformPoint(local);
+
+    static SoundClip? Click()
+    {
+        SoundBank.Register();
+        return SoundClips.Find(SoundBank.Click);
+    }
+
+    static SceneObject Label(string name, Vec3 at, string text, float size, Color color, SceneObject? parent = null)
+    {
+        var o = new SceneObject(name, parent);
+        if (parent != null) o.localPosition = at; else o.position = at;
+        o.AddComponent(new WorldText { text = text, size = size, color = color });
+        return o;
+    }
+
+    /// <summary>A 3D button: a lit panel with a collider, a click and its word on its face.</summary>
+    static SceneObject Button(string name, Vec3 at, Quat rot, Vec2 size, Color color, string caption, float textSize, SceneObject? parent = null)
+    {
+        var o = new SceneObject(name, parent);
+        o.position = at;
+        o.rotation = rot;
+        o.AddComponent(new MeshRenderer { mesh = MenuSet.Quad(size.X, size.Y), material = MenuSet.PanelMaterial(color, size) });
+        o.AddComponent(new BoxCollider { size = new Vec3(size.X, size.Y, 0.25f) });
+        o.AddComponent(new SoundSource { clip = Click() });
+        if (caption.Length > 0)
+        {
+            var face = Face(o, name + " caption");
+            face.GetComponent<WorldText>()!.text = caption;
+            face.GetComponent<WorldText>()!.size = textSize;
+        }
+        return o;
+    }
+
+    /// <summary>A text on a button's front face (the side toward the camera).</summary>
+    static SceneObject Face(SceneObject button, string name)
+    {
+        var f = new SceneObject(name, button);
+        f.localPosition = new Vec3(0, 0, -0.06f);
+        f.AddComponent(new WorldText { size = 0.55f, color = Color.White });
+        return f;
+    }
+
+    static SceneObject Toggle(string name, SceneObject wall, Vec3 local, string caption)
+    {
+        var o = Button(name, Vector(wall, local), wall.rotation, ToggleSize, ToggleColour, "", 0, wall);
+        Label(name + " caption", new Vec3(0, -1.05f, -0.1f), caption, 0.36f, new Color(0.85f, 0.9f, 1f), o);
+        return o;
+    }
+
+    static SceneObject Arrow(string name, SceneObject wall, Vec3 local, Texture picture)
+    {
+        var o = new SceneObject(name, wall);
+        o.localPosition = local;
+        o.AddComponent(new MeshRenderer { mesh = MenuSet.Quad(2f, 2f), material = new Material(Color.White, picture) { transparent = true, unlit = true } });
+        o.AddComponent(new BoxCollider { size = new Vec3(2f, 2f, 0.2f) });
+        return o;
+    }
+
+    /// <summary>One page: its course buttons in a grid, and the four mark groups with a mark per course.</summary>
+    static List<SceneObject> Page(SceneObject page, CourseCatalogue catalogue, IReadOnlyList<MenuCourse> courses)
+    {
+        var buttons = new List<SceneObject>();
+        var groups = new[] { "tofus", "tofusreverse", "tofusnight", "tofusreversenight" }
+            .Select(g => new SceneObject(g, page)).ToArray();
+        var suffixes = new[] { "", "reverse", "night", "reversenight" };
+        if (courses.Count == 0)
+        {
+            Label("emptypage", new Vec3(0, 0, -0.1f), "more courses coming soon", 0.6f, new Color(0.85f, 0.9f, 1f), page);
+        }
+        int n = courses.Count;
+        int rows = n <= 3 ? 1 : 2;
+        int cols = (n + rows - 1) / rows;
+        float w = rows == 1 ? 6.4f : MathF.Min(6f, 21f / Math.Max(1, cols) - 0.8f);
+        float h = w * 2f / 3f;
+        for (int i = 0; i < n; i++)
+        {
+            var c = courses[i];
+            int row = i / cols, col = i % cols;
+            float x = (col - (cols - 1) / 2f) * (w + 0.9f);
+            float y = rows == 1 ? 0.4f : (row == 0 ? 2.1f : -2.3f);
+            if (rows == 2) h = MathF.Min(h, 3.1f);
+            var b = new SceneObject(c.Name, page);
+            b.localPosition = new Vec3(x, y, 0);
+            b.AddComponent(new MeshRenderer { mesh = Primitives.Box(new Vec3(w, h, 0.2f)), material = new Material(Color.White, CoursePictures.For(catalogue, c)) { unlit = true } });
+            b.AddComponent(new BoxCollider { size = new Vec3(w, h, 0.2f) });
+            b.AddComponent(new SoundSource { clip = Click() });
+            b.AddComponent<loadlevel>();
+            var title = Label(c.Name + " title", new Vec3(0, -h / 2 - 0.5f, -0.1f), c.Title, rows == 1 ? 0.5f : 0.4f, Color.White, b);
+            if (c.Stage != 1) Label(c.Name + " stage", new Vec3(-w / 2 + 0.9f, h / 2 - 0.35f, -0.15f), $"stage {c.Stage}", 0.32f, new Color(1f, 0.85f, 0.3f), b);
+            _ = title;
+            // The mark sits on the picture's top-right corner, one per mode group.
+            for (int g = 0; g < 4; g++)
+            {
+                var mark = new SceneObject(c.Name + suffixes[g], groups[g]);
+                mark.localPosition = new Vec3(x + w / 2 - 0.55f, y + h / 2 - 0.55f, -0.2f);
+                mark.AddComponent(new MeshRenderer { mesh = MenuSet.Quad(1f, 1f), material = new Material(Color.White, HudArt.Tofu(0)) { transparent = true, unlit = true } });
+                mark.AddComponent<Showlevelcomplete>();
+            }
+            buttons.Add(b);
+        }
+        page.AddComponent(new Hidelevelcomplete { tofus = groups[0], tofusreverse = groups[1], tofusnight = groups[2], tofusreversenight = groups[3] });
+        return buttons;
+    }
+
+    static void Header()
+    {
+        var bar = new SceneObject("headerbar");
+        bar.AddComponent(new ScreenImage { rect = new Rect(0, 0, 1280, 44), anchorX = 0, color = new Color(0.05f, 0.07f, 0.12f, 0.55f), order = -1 });
+        var target2 = new SceneObject("headerstart");
+        target2.position = new Vec3(1280, 6, 0);
+        target2.AddComponent<UIRect>();
+        var target1 = new SceneObject("headerend");
+        var header = new SceneObject("header");
+        header.position = target2.position;
+        var textObj = new SceneObject("textObj", header);
+        var text = textObj.AddComponent(new ScreenText { text = MenuSettings.Header, fontSize = 26, anchorX = 0, color = new Color(1f, 0.95f, 0.82f), rect = new Rect(1280, 6, 100, 43) });
+        textObj.AddComponent(new UIRect { pivot = Vec2.Zero });
+        header.AddComponent(new moveAnimation { headerText = text, target1 = target1, target2 = target2 });
+    }
+
+    /// <summary>The menu's music: one copy lives for the whole app and plays on through the races.</summary>
+    static void MusicObject()
+    {
+        var music = new SceneObject("Music") { tag = DontDestroy.MusicTag };
+        music.AddComponent<Music>();
+        music.AddComponent<DontDestroy>();
+        music.AddComponent(new SoundSource { clip = MusicLibrary.Find(MusicLibrary.MenuTrack), loop = true, volume = 0.8f, playOnCreated = true });
+    }
+}

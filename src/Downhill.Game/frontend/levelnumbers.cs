@@ -1,0 +1,60 @@
+namespace Downhill.Frontend;
+
+/// <summary>Turns the four pages of course buttons with the next and previous arrows.</summary>
+public class levelnumbers : Component
+{
+    /// <summary>The page shown, 1 to 4; page 1 whenever the menu starts.</summary>
+    public static int pagenumber;
+
+
+    public SceneObject? page1, page2, page3, page4;
+    public SceneObject? next, previous;
+
+    protected internal override void onFirstFrame()
+    {
+        pagenumber = 1;
+        next!.SetActive(true);
+        previous!.SetActive(false);
+        page1!.SetActive(true);
+        page2!.SetActive(false);
+        page3!.SetActive(false);
+        page4!.SetActive(false);
+    }
+
+    protected internal override void onFrame()
+    {
+        var cam = Camera.main;
+        if (cam == null) return;
+        for (int i = 0; i < Input.touchCount; i++)
+        {
+            var t = Input.GetTouch(i);
+            if (!TouchRay.Hit(cam, t, out var hit)) continue;
+            var o = hit.collider.gameObject;
+            bool began = t.phase == TouchPhase.Began;
+            if (o == next && began) Next();
+            if (o == previous && began) Previous();
+        }
+    }
+
+    void Click() => TouchRay.Click(this);
+
+    void Next()
+    {
+        switch (pagenumber)
+        {
+            case 1: pagenumber = 2; previous!.SetActive(true); Click(); page1!.SetActive(false); page2!.SetActive(true); break;
+            case 2: pagenumber = 3; previous!.SetActive(true); Click(); page3!.SetActive(true); page2!.SetActive(false); break;
+            case 3: pagenumber = 4; previous!.SetActive(true); next!.SetActive(false); Click(); page4!.SetActive(true); page3!.SetActive(false); break;
+        }
+    }
+
+    void Previous()
+    {
+        switch (pagenumber)
+        {
+            case 2: pagenumber = 1; previous!.SetActive(false); Click(); page1!.SetActive(true); page2!.SetActive(false); break;
+            case 3: pagenumber = 2; previous!.SetActive(true); next!.SetActive(true); Click(); page2!.SetActive(true); page3!.SetActive(false); break;
+            case 4: pagenumber = 3; previous!.SetActive(true); next!.SetActive(true); Click(); page4!.SetActive(false); page3!.SetActive(true); break;
+        }
+    }
+}

@@ -1,0 +1,54 @@
+namespace Downhill.Frontend;
+
+/// <summary>A course button: its object's name is the course's base scene name.</summary>
+public class loadlevel : Component
+{
+    /// <summary>The scene of a course in a mode: "reverse", then "night", then "multiplayer", as the toggles say.</summary>
+    public static string SceneName(string baseName, bool multiplayer, bool reverse, bool night) =>
+        baseName + (reverse ? "reverse" : "") + (night ? "night" : "") + (multiplayer ? "multiplayer" : "");
+
+    protected internal override void onPressed()
+    {
+        Scenes.Load(SceneName(gameObject.name, playersselect.multiplayer, reverseselect.reverse, timeselect.night));
+        TouchRay.Click(this);
+        // The course's race camera stops it; a scene that cannot load stops it too.
+        Busy.Start();
+    }
+}
+
+/// <summary>The gymkhana button: the practice lot, whatever the toggles say.</summary>
+public class gymkhana : Component
+{
+    public const string SceneName = "gymkhana";
+
+    protected internal override void onFrame()
+    {
+        for (int n = TouchRay.Presses(gameObject); n > 0; n--)
+        {
+            Scenes.Load(SceneName);
+            Busy.Start();
+            TouchRay.Click(this);
+        }
+    }
+}
+
+/// <summary>A completion mark: shown when a best time is stored under its object's name (the scene name).</summary>
+public class Showlevelcomplete : Component
+{
+    protected internal override void onFirstFrame() => gameObject.SetActive(Prefs.HasKey(gameObject.name));
+}
+
+/// <summary>Shows the one mark group of the direction and time of day chosen; none with two players.</summary>
+public class Hidelevelcomplete : Component
+{
+    public SceneObject? tofus, tofusreverse, tofusnight, tofusreversenight;
+
+    protected internal override void onFrame()
+    {
+        bool single = !playersselect.multiplayer, rev = reverseselect.reverse, night = timeselect.night;
+        tofus!.SetActive(single && !rev && !night);
+        tofusreverse!.SetActive(single && rev && !night);
+        tofusnight!.SetActive(single && !rev && night);
+        tofusreversenight!.SetActive(single && rev && night);
+    }
+}
