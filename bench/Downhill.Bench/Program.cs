@@ -6,6 +6,7 @@ return name switch
 {
     "frame" => FrameBench.Run(),
     "mixer" => MixerBench.Run(),
+    "music" => MusicBench.Run(),
     "bake" => BakeBench.Run(),
     "physics" => PhysicsBench.Run(),
     "race" => RaceBench.Run(args.Length > 1 ? args[1] : "lakeside"),
@@ -17,6 +18,6 @@ return name switch
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer, bake, physics, race [COURSE], startup, net [COURSE])");
+    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer, music, bake, physics, race [COURSE], startup, net [COURSE])");
     return 2;
 }

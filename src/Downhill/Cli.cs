@@ -35,9 +35,10 @@ public static class Cli
           --scene NAME        start in that scene (default: menu)
           --list-scenes       print the scene list: index and name, one per line
           --headless          no window and no audio device; fixed frame time
-          --dt S              frame time in seconds when headless (default 1/60)
-          --frames N          quit after N frames
-          --seconds S         quit after S seconds of game time
+          --dt S              frame time in seconds when headless (default 1/60; 0.001 to 0.2,
+                              the range in which the physics steps through every frame in full)
+          --frames N          quit after N frames run, paused or not
+          --seconds S         quit after S seconds of frames run, paused or not (headless: frames x dt)
           --script FILE       timed input, one action per line:
                                 SECONDS tap OBJECTNAME | SECONDS click X Y (window pixels)
                                 SECONDS down KEY | SECONDS up KEY
@@ -77,6 +78,7 @@ public static class Cli
         AppState.Reset();
         RaceReport.Register();
         MenuReport.Register();
+        MusicReport.Register();
         var list = new SceneList();
         var gameOptions = new GameOptions { Autopilot = o.Autopilot, Port = o.Port };
         GameScenes.Register(list, gameOptions);
@@ -94,6 +96,8 @@ public static class Cli
         {
             if (o.ScriptPath != null) o.Script = ScriptAction.ParseFile(o.ScriptPath);
             CheckWritable(o.ScreenshotPath, "--screenshot");
+            foreach (var a in o.Script)
+                if (a.Verb == ScriptVerb.Screenshot) CheckWritable(a.Argument, $"{o.ScriptPath}: screenshot");
             CheckWritable(o.ReportPath, "--report");
             if (o.ScreenshotPath != null && o.Headless) throw new CliError("--screenshot needs a window; leave out --headless (run under xvfb-run on a machine without a display)");
         }
@@ -105,6 +109,9 @@ public static class Cli
         Log.OpenFile(profile.LogFile);
         gameOptions.Catalogue.WorkingCacheDir = Path.Combine(profile.CacheDir, "courses");
         SoundBank.Register(Path.Combine(profile.CacheDir, "sound"));
+        UserMusic.Register(Path.Combine(profile.DataDir, "music"), new Downhill.Engine.Audio.RaylibAudioDecoder());
+        // A new shuffle each time the game is played; headless runs keep the seeded one, so they repeat.
+        if (!o.Headless) Downhill.MusicPlayer.YonderlyMusicManager.shuffleRandom = new Random();
 
         // The WAV file is opened before anything else starts, so a path that cannot be written is refused at once.
         WavFileOutput? wav = null;
@@ -115,7 +122,7 @@ public static class Cli
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or TypeInitializationException)
         {
             wav?.Dispose();
-            return Fail($"cannot open a window ({e.Message}); run with --headless, or under xvfb-run where there is no display");
+            return Fail($"cannot open a window: {e.Message}; run with --headless, or under xvfb-run (xvfb-run -a dotnet run --project src/Downhill)");
         }
         // Best times live in the profile; a damaged file is moved aside there and the game starts empty.
         // The store holds best times: when two copies of the game both beat a course, the faster time stays.
@@ -150,7 +157,9 @@ public static class Cli
                 Console.Error.WriteLine($"downhill: could not write screenshot {o.ScreenshotPath}");
                 code = code == 0 ? 1 : code;
             }
-            if (o.ReportPath != null) WriteReport(rt, o.ReportPath);
+            // Also after a run that stopped on an error: what the run stored gets its last try.
+            if (!rt.FinishPendingSaves()) code = code == 0 ? 1 : code;
+            if (o.ReportPath != null && !WriteReport(rt, o.ReportPath)) code = code == 0 ? 1 : code;
             EngineBackends.Close(backends);
         }
         Log.CloseFile();
@@ -169,6 +178,9 @@ public static class Cli
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir != null && !Directory.Exists(dir)) throw new CliError($"{flag}: directory {dir} does not exist");
     }
+
+    /// <summary>The shortest headless frame: below it a run crawls (and far below it game time stops adding up).</summary>
+    public const float MinDt = 0.001f;
 
     public static Options Parse(string[] args)
     {
@@ -196,8 +208,8 @@ public static class Cli
                     break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--dt":
-                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.Dt) || !(o.Dt > 0) || o.Dt > 10)
-                        throw new CliError("--dt needs a frame time in seconds, above 0 and at most 10");
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.Dt) || !(o.Dt >= MinDt) || o.Dt > Runtime.MaxFullFrame)
+                        throw new CliError($"--dt needs a frame time from {MinDt} to {Runtime.MaxFullFrame} s: a longer frame skips physics (at most {Runtime.MaxStepsPerFrame} steps of 0.02 s a frame) and changes the race, a shorter one makes no progress");
                     break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) || f < 0)
@@ -222,7 +234,7 @@ public static class Cli
         return o;
     }
 
-    static void WriteReport(Runtime rt, string path)
+    static bool WriteReport(Runtime rt, string path)
     {
         var report = new Dictionary<string, object?>
         {
@@ -235,16 +247,19 @@ public static class Cli
         };
         foreach (var (name, make) in ReportSections)
         {
-            try { report[name] = make(rt); }
+            // A section with nothing to say (no music manager, say) is left out.
+            try { if (make(rt) is { } section) report[name] = section; }
             catch (Exception e) { Log.Error($"report section {name} failed: {e.Message}"); }
         }
         try
         {
             File.WriteAllText(path, JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true }));
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"downhill: cannot write report {path}: {e.Message}");
+            return false;
         }
     }
 }

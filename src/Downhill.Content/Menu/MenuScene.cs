@@ -129,7 +129,7 @@ public static class MenuScene
         new SceneObject("navigation").AddComponent(new MenuNavigation { buttons = nav, back = back, highlight = frame });
 
         Header();
-        MusicObject();
+        Scenes.MusicPanel.Build(MusicObject(), TitleView);
         ExtraPanels?.Invoke(scene);
     }
 
@@ -269,12 +269,13 @@ public static class MenuScene
         header.AddComponent(new moveAnimation { headerText = text, target1 = target1, target2 = target2 });
     }
 
-    /// <summary>The menu's music: one copy lives for the whole app and plays on through the races.</summary>
-    static void MusicObject()
+    /// <summary>The menu's music: one copy lives for the whole app and plays on through the races; the music player's manager chooses what it plays.</summary>
+    static SceneObject MusicObject()
     {
         var music = new SceneObject("Music") { tag = DontDestroy.MusicTag };
         music.AddComponent<Music>();
         music.AddComponent<DontDestroy>();
-        music.AddComponent(new SoundSource { clip = MusicLibrary.Find(MusicLibrary.MenuTrack), loop = true, volume = 0.8f, playOnCreated = true });
+        music.AddComponent(new SoundSource());
+        return music;
     }
 }

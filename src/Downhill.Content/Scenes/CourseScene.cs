@@ -35,6 +35,11 @@ public static class CourseScene
         {
             if (entry.Stage != 1) continue;
             var course = entry;
+            if (Variants.Select(v => course.Name + v.Suffix).FirstOrDefault(n => list.Find(n) != null) is { } taken)
+            {
+                Log.Error($"{course.File}: name: the scene '{taken}' already exists; this course is left out");
+                continue;
+            }
             foreach (var v in Variants)
             {
                 var variant = v;
@@ -53,10 +58,15 @@ public static class CourseScene
         var route = variant.Reverse ? baked.CentreLine.Reverse().ToArray() : baked.CentreLine;
         var along = Cumulative(route);
         float length = along[^1];
+        // The built road can come out a little shorter than its nodes: check the places on it again.
+        if (CoursePlaces.Check(course, length) is { } bad)
+        {
+            Log.Error($"{entry.File}: {bad.field}: {bad.problem}");
+            BuildBroken(entry.File);
+            return;
+        }
         // Reverse runs start where the forward finish is, and finish where it starts.
-        float startAt = variant.Reverse ? -course.finish.at : course.start.at;
-        float finishAt = variant.Reverse ? length - course.start.at : length + course.finish.at;
-        if (!variant.Reverse && course.finish.at >= 0) finishAt = course.finish.at;
+        var (startAt, finishAt) = CoursePlaces.Of(course, length, variant.Reverse);
 
         Lighting(variant.Night);
 

@@ -1,5 +1,8 @@
 namespace Downhill.Content.Sound;
 
+/// <summary>The feel of a track: the groove of the first tracks, a slow drumless ambient one, a fast driving one.</summary>
+public enum MusicStyle { Groove, Ambient, Drive }
+
 /// <summary>
 /// Writes a whole music track from a seed: a chord progression in a key, a bass line on the chord roots, a pad,
 /// a melody built from a two-bar motif that returns and varies, and a drum kit. Sections follow a song form
@@ -20,10 +23,14 @@ internal static class MusicComposer
 
     enum Part { Intro, Verse, Chorus, Break, Outro }
 
-    public static SoundClip Compose(string name, ulong seed, float targetSeconds)
+    public static SoundClip Compose(string name, ulong seed, float targetSeconds, MusicStyle style = MusicStyle.Groove)
     {
         var rng = new Rng(seed);
         float bpm = 96 + rng.Range(0, 33);
+        // Other styles draw the same numbers first, so the groove tracks stay as they were.
+        if (style == MusicStyle.Ambient) bpm = 66 + (bpm - 96) / 3;
+        else if (style == MusicStyle.Drive) bpm = 150 + (bpm - 96) / 2;
+        bool ambient = style == MusicStyle.Ambient, drive = style == MusicStyle.Drive;
         bool minor = rng.Chance(0.5f);
         int[] scale = minor ? Minor : Major;
         int root = 40 + rng.Range(0, 8);                     // bass key note, E2..B2
@@ -73,6 +80,7 @@ internal static class MusicComposer
 
             // Pad: the chord held for the bar, an octave and more above the bass.
             float padLevel = part switch { Part.Break => 0.16f, Part.Intro or Part.Outro => 0.12f, _ => 0.09f };
+            if (ambient) padLevel *= 2.2f;
             foreach (int c in chord)
                 Note(mix, padTone, Synth.MidiToHz(root + 24 + c), t0, bar, padLevel, 0.25f, 0.8f, 0);
 
@@ -83,8 +91,14 @@ internal static class MusicComposer
                     if (part == Part.Break && q % 4 != 0) continue;
                     int pitch = chordRoot;
                     if (q == 7) pitch += rng.Chance(0.5f) ? 12 : Fifth(degree) - scale[degree];
-                    else if (q % 2 == 1 && !rng.Chance(0.6f)) continue;
-                    Note(mix, bassTone, Synth.MidiToHz(pitch), t0 + q * beat / 2, beat * 0.48f, 0.32f, 0.005f, 0.12f, 6);
+                    else if (q % 2 == 1 && !rng.Chance(0.6f) && !drive) continue;
+                    if (ambient)
+                    {
+                        // One long low note a bar under the pad.
+                        if (q == 0) Note(mix, bassTone, Synth.MidiToHz(chordRoot), t0, bar * 0.9f, 0.3f, 0.3f, 0.6f, 0);
+                        continue;
+                    }
+                    Note(mix, bassTone, Synth.MidiToHz(pitch), t0 + q * beat / 2, beat * (drive ? 0.3f : 0.48f), 0.32f, 0.005f, 0.12f, 6);
                 }
 
             // Melody in verses and choruses: the motif, re-aimed at each chord, an octave up in the chorus.
@@ -101,12 +115,19 @@ internal static class MusicComposer
                     int idx = 7 * 5 + degree + step + (part == Part.Chorus ? 7 : 0);
                     int midi = root + 12 + 12 * (idx / 7 - 5) + scale[idx % 7] + 12;
                     float len = beat * 0.5f * (k < 7 && !motif[half * 8 + k + 1].On ? 1.8f : 0.9f);
-                    Note(lead, leadTone, Synth.MidiToHz(midi), t0 + k * beat / 2, len, 0.22f, 0.01f, 0.15f, leadDecay);
+                    if (ambient) Note(lead, padTone, Synth.MidiToHz(midi), t0 + k * beat / 2, len * 1.5f, 0.16f, 0.12f, 0.6f, 0.8f);
+                    else Note(lead, leadTone, Synth.MidiToHz(midi), t0 + k * beat / 2, len, 0.22f, 0.01f, 0.15f, leadDecay);
                 }
             }
 
             // Drums.
             if (part == Part.Intro && b < 2) continue;
+            if (ambient)
+            {
+                // No kit: a soft low pulse on the chorus downbeats, nothing else.
+                if (part == Part.Chorus && b % 2 == 0) Kick(mix, t0);
+                continue;
+            }
             for (int q = 0; q < 16; q++)
             {
                 float t = t0 + q * beat / 4;
@@ -119,7 +140,8 @@ internal static class MusicComposer
                 if (part == Part.Break) kick = q == 0;
                 if (kick) Kick(mix, t);
                 if ((q == 4 || q == 12) && part != Part.Break) Snare(mix, t, ref noiseRng);
-                bool hat = hatStyle == 0 ? q % 2 == 0 : q % 4 == 2 || q % 2 == 1;
+                if (drive) kick = part == Part.Break ? q == 0 : q % 4 == 0;
+                bool hat = drive || (hatStyle == 0 ? q % 2 == 0 : q % 4 == 2 || q % 2 == 1);
                 if (hat && part != Part.Outro) Hat(mix, t, q % 4 == 2 ? 0.09f : 0.05f, ref noiseRng);
             }
             if (b % 8 == 7 && part is Part.Verse or Part.Chorus)   // a fill into the next section

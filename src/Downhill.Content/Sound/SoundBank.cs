@@ -41,7 +41,7 @@ public static class SoundBank
         foreach (var t in MusicLibrary.Tracks)
         {
             var track = t;
-            Add(track.Path, track.Name, () => MusicComposer.Compose(track.Name, track.Seed, track.Seconds));
+            Add(track.Path, track.Name, () => MusicComposer.Compose(track.Name, track.Seed, track.Seconds, track.Style));
         }
     }
 
@@ -132,7 +132,7 @@ public static class SoundBank
 /// <summary>The game's music: tracks composed in code, each from its own seed.</summary>
 public static class MusicLibrary
 {
-    public sealed record Track(string Name, string Path, ulong Seed, float Seconds);
+    public sealed record Track(string Name, string Path, ulong Seed, float Seconds, MusicStyle Style = MusicStyle.Groove);
 
     public static readonly Track[] Tracks =
     {
@@ -140,6 +140,8 @@ public static class MusicLibrary
         new("Hairpin", "music/hairpin", 7331, 85),
         new("Night Drive", "music/night-drive", 99173, 130),
         new("Cedar Road", "music/cedar-road", 5150, 115),
+        new("Snowfall", "music/snowfall", 31415, 120, MusicStyle.Ambient),
+        new("Redline", "music/redline", 8086, 95, MusicStyle.Drive),
     };
 
     /// <summary>The track the menu plays first.</summary>

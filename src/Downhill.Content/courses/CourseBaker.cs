@@ -33,7 +33,11 @@ public static class CourseBaker
         }
         var problem = course.Validate();
         if (problem is { } p) return (null, $"{path}: {p.field}: {p.problem}");
-        if (string.IsNullOrEmpty(course.name)) course.name = Path.GetFileNameWithoutExtension(path);
+        if (string.IsNullOrEmpty(course.name))
+        {
+            course.name = Path.GetFileNameWithoutExtension(path);
+            if (!CourseFile.IsSafeName(course.name)) return (null, $"{path}: name: missing, and the file name '{course.name}' is not a usable name (letters, digits, '-' or '_')");
+        }
         return (course, null);
     }
 
@@ -103,6 +107,7 @@ public static class CourseBaker
                     progress?.Invoke(lo + span * 0.1f * (i + 1) / spec.nodes.Count, $"node {i + 1}/{spec.nodes.Count}");
                 }
                 path.progress = (f, what) => progress?.Invoke(lo + span * (0.1f + 0.9f * f), what);
+                path.adviseOnConsole = false;
                 if (!path.FinalizePath()) throw new InvalidOperationException($"the path builder refused {(k == 0 ? "the road" : $"paths[{k - 1}]")}");
                 if (k == 0)
                 {

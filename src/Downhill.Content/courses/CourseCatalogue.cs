@@ -99,7 +99,7 @@ public sealed class CourseCatalogue
         {
             if (_baked.TryGetValue(c.File, out var b)) return b;
             b = BakedCourse.LoadOrBake(c, CacheFor(c), progress);
-            if (b != null) _baked[c.File] = b;
+            if (b != null) { _baked[c.File] = b; CoursePlaces.WarnIfClimbs(c.File, b); }
             return b;
         }
     }
@@ -112,6 +112,7 @@ public sealed class CourseCatalogue
         {
             var b = BakedCourse.LoadOrBake(c, dir);
             if (b == null) failed++;
+            else CoursePlaces.WarnIfClimbs(c.File, b);
             done?.Invoke(c, b);
         }
         return failed;

@@ -87,21 +87,34 @@ public sealed class CourseFile
     static readonly string[] Sides = ["outer", "inner", "left", "right"];
     static readonly string[] KnownLayers = ["grass", "rock", "dirt", "asphalt", "gravel", "snow"];
 
+    /// <summary>The largest height map: 2049² samples and six weight maps stay near 100 MB.</summary>
+    public const int MaxResolution = 2049;
+    public const int MaxNameLength = 40;
+
+    /// <summary>A course name is a scene name, a preferences key and a cache folder name: plain characters only.</summary>
+    public static bool IsSafeName(string name) =>
+        name.Length is > 0 and <= MaxNameLength && name.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_');
+
     /// <summary>The first field that is out of range and why, or null when the course can be baked.</summary>
     public (string field, string problem)? Validate()
     {
         var t = terrain;
         if (t == null) return ("terrain", "missing");
         int r = t.resolution;
-        if (r < 33 || r > 4097 || ((r - 1) & (r - 2)) != 0) return ("terrain.resolution", $"{r} is not 2^n + 1 between 33 and 4097");
+        if (name != null && name.Length > 0 && !IsSafeName(name)) return ("name", $"'{name}' must be 1 to {MaxNameLength} letters, digits, '-' or '_'");
+        if (r < 33 || r > MaxResolution || ((r - 1) & (r - 2)) != 0) return ("terrain.resolution", $"{r} is not 2^n + 1 between 33 and {MaxResolution}");
         if (t.size == null || t.size.Length != 3) return ("terrain.size", "must be [x, height, z]");
         for (int i = 0; i < 3; i++)
             if (!(t.size[i] > 0 && t.size[i] < 100000)) return ("terrain.size", $"{t.size[i]} must be a positive number of metres");
         int ar = t.alphamapResolution == 0 ? r - 1 : t.alphamapResolution;
-        if (ar < 16 || ar > 4096) return ("terrain.alphamapResolution", $"{ar} is outside 16..4096");
+        if (ar < 16 || ar > MaxResolution - 1) return ("terrain.alphamapResolution", $"{ar} is outside 16..{MaxResolution - 1}");
         if (t.layers == null || t.layers.Count == 0) return ("terrain.layers", "needs at least one layer");
         for (int i = 0; i < t.layers.Count; i++)
+        {
             if (Array.IndexOf(KnownLayers, t.layers[i]) < 0) return ($"terrain.layers[{i}]", $"'{t.layers[i]}' is not one of {string.Join(", ", KnownLayers)}");
+            // Each layer is a whole weight map: a repeated one only costs memory.
+            if (t.layers.IndexOf(t.layers[i]) < i) return ($"terrain.layers[{i}]", $"'{t.layers[i]}' is listed twice");
+        }
         if (!(float.IsFinite(t.slope) && float.IsFinite(t.hills) && t.hillSize > 0)) return ("terrain.slope", "slope, hills and hillSize must be finite, hillSize positive");
         var check = CheckRoad(road, "road", r, t.layers.Count);
         if (check != null) return check;
@@ -114,6 +127,7 @@ public sealed class CourseFile
         if (Array.IndexOf(Grips, grip) < 0) return ("grip", $"'{grip}' is not one of {string.Join(", ", Grips)}");
         if (start == null || !float.IsFinite(start.at)) return ("start.at", "must be a number");
         if (finish == null || !float.IsFinite(finish.at)) return ("finish.at", "must be a number");
+        if (CoursePlaces.Check(this, CoursePlaces.NodeLength(this)) is { } places) return places;
         for (int i = 0; i < (obstacles?.Count ?? 0); i++)
         {
             var o = obstacles![i];

@@ -29,7 +29,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         try
         {
+            AlsaQuiet.Install();
+            // Raylib's own warning about the missing device would repeat the line below.
+            RL.SetTraceLogLevel(TraceLogLevel.Error);
             RL.InitAudioDevice();
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
             if (!RL.IsAudioDeviceReady())
             {
                 Log.Warn("no sound device: the game runs silently");

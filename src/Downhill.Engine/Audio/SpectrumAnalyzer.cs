@@ -13,11 +13,17 @@ public sealed class SpectrumAnalyzer : ISpectrumAnalyzer
     readonly Dictionary<(FftWindow, int), (double[] Window, double Sum)> _windows = new();
     Complex[] _work = Array.Empty<Complex>();
 
+    // The last spectrum made: several readers of one source in one frame (the menu's two visualisers) share it.
+    float[] _last = Array.Empty<float>();
+    (SoundSource? Source, SoundClip? Clip, double Cursor, float Pitch, float Volume, bool Loop, int Channel, FftWindow Window) _lastKey;
+
     public void GetSpectrum(SoundSource source, float[] bins, int channel, FftWindow window)
     {
         var clip = source.clip;
         int size = bins.Length * 2;
         if (clip == null || clip.frames == 0) { Array.Clear(bins); return; }
+        var key = (source, clip, source.Cursor, source.pitch, source.volume, source.loop, channel, window);
+        if (_last.Length == bins.Length && _lastKey == key) { _last.CopyTo(bins, 0); return; }
         if (_work.Length != size) _work = new Complex[size];
         var (w, sum) = WindowOf(window, size);
 
@@ -45,6 +51,9 @@ public sealed class SpectrumAnalyzer : ISpectrumAnalyzer
         FftSharp.FFT.Forward(_work.AsSpan());
         double scale = 2.0 / sum;
         for (int k = 0; k < bins.Length; k++) bins[k] = (float)(_work[k].Magnitude * scale);
+        if (_last.Length != bins.Length) _last = new float[bins.Length];
+        bins.CopyTo(_last, 0);
+        _lastKey = key;
     }
 
     (double[] Window, double Sum) WindowOf(FftWindow kind, int size)

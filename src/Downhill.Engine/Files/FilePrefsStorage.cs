@@ -8,12 +8,17 @@ namespace Downhill.Engine.Files;
 /// (<c>prefs.json</c>). A save never leaves a half-written file behind: it writes a temporary file, flushes
 /// it to disk and renames it over the old one. Saves take a lock file and re-read the file first, so two
 /// copies of the game merge instead of wiping each other's keys: keys this process did not change keep the
-/// file's values. A damaged file is moved aside (kept) and the store starts empty.
+/// file's values. Reading never waits for the lock. A damaged file is moved aside (kept) and every
+/// well-formed entry of it carries on in the store. A save that cannot be made now keeps its changes for the
+/// next one.
 /// </summary>
 public sealed class FilePrefsStorage : IPrefsStorage
 {
     public const string FileName = "prefs.json";
-    static readonly TimeSpan LockTimeout = TimeSpan.FromSeconds(3);
+    /// <summary>How long a save in play waits for another copy's save: short, so the game never stalls.</summary>
+    public static TimeSpan PlayLockWait = TimeSpan.FromMilliseconds(50);
+    /// <summary>How long the last save before exit waits for another copy.</summary>
+    public static TimeSpan ExitLockWait = TimeSpan.FromSeconds(5);
 
     readonly string _path;
     readonly string _lockPath;
@@ -62,31 +67,55 @@ public sealed class FilePrefsStorage : IPrefsStorage
 
     public IReadOnlyList<KeyValuePair<string, float>> Entries => PrefsRules.Sorted(_values);
 
+    public IReadOnlyList<KeyValuePair<string, float>> Unsaved
+    {
+        get
+        {
+            var d = new Dictionary<string, float>(StringComparer.Ordinal);
+            foreach (var k in _changed) d[k] = _values[k];
+            return PrefsRules.Sorted(d);
+        }
+    }
+
     void Load()
     {
-        using var held = AcquireLock();
+        // A read is a single file read; the rename in a save makes it whole, so no lock is needed.
         var (status, onDisk, reason) = ReadFile();
         switch (status)
         {
             case ReadStatus.Ok: _values = onDisk!; _baseline = new(onDisk!, StringComparer.Ordinal); break;
             case ReadStatus.Missing: break;
             case ReadStatus.Damaged:
-                // Moving aside without the lock could move a good file that another copy just renamed in.
-                if (held != null) MoveAside(reason);
-                else Log.Error($"preferences: {_path} is damaged ({reason}); starting with an empty store");
+                // What could be read carries on, and goes into the next save as this copy's own changes.
+                _values = onDisk!;
+                foreach (var k in _values.Keys) _changed.Add(k);
+                // Moving aside without the lock could move a good file that another copy just renamed in;
+                // when the lock is not free at once, the next save moves it.
+                using (var held = AcquireLock(TimeSpan.Zero, out _))
+                {
+                    if (held == null || !MoveAside(reason, _values.Count))
+                        Log.Error($"preferences: {_path} is damaged ({reason}); {Kept(_values.Count)}; it is set aside at the next save");
+                    _damageLogged = true;
+                }
                 break;
             case ReadStatus.Unreadable:
-                Log.Error($"preferences: cannot read {_path}: {reason}; starting with an empty store");
+                Log.Error($"preferences: cannot read {_path}: {reason}; starting with an empty store, and nothing is saved over it");
                 break;
         }
     }
 
-    public bool Save()
+    static string Kept(int n) => n == 1 ? "1 entry was kept" : $"{n} entries were kept";
+
+    public bool Save() => Save(PlayLockWait);
+
+    public bool SaveBeforeExit() => _changed.Count == 0 || Save(ExitLockWait);
+
+    bool Save(TimeSpan lockWait)
     {
-        using var held = AcquireLock();
+        using var held = AcquireLock(lockWait, out string? lockProblem);
         if (held == null)
         {
-            Log.Warn($"preferences: cannot take {_lockPath} (another copy of the game may hold it); the save is put off");
+            Log.Warn($"preferences: cannot save: {lockProblem}; the changes are kept for the next save");
             return false;
         }
         RemoveStaleTemps();
@@ -94,10 +123,10 @@ public sealed class FilePrefsStorage : IPrefsStorage
         if (status == ReadStatus.Unreadable)
         {
             // Writing now would replace stored times that we could not read.
-            Log.Error($"preferences: cannot read {_path} before saving: {reason}; the save is put off");
+            Log.Error($"preferences: cannot save: cannot read {_path}: {reason}; the changes are kept for the next save");
             return false;
         }
-        if (status == ReadStatus.Damaged && !MoveAside(reason)) return false;
+        if (status == ReadStatus.Damaged && !MoveAside(reason, onDisk!.Count)) return false;
 
         var merged = onDisk ?? new Dictionary<string, float>(StringComparer.Ordinal);
         foreach (var key in _changed)
@@ -113,43 +142,70 @@ public sealed class FilePrefsStorage : IPrefsStorage
         return true;
     }
 
-    enum ReadStatus { Ok, Missing, Damaged, Unreadable }
+    internal enum ReadStatus { Ok, Missing, Damaged, Unreadable }
 
     (ReadStatus, Dictionary<string, float>?, string) ReadFile()
     {
         byte[] bytes;
         try
         {
+            if (System.IO.Directory.Exists(_path)) return (ReadStatus.Unreadable, null, "it is a directory, not a file");
             if (!File.Exists(_path)) return (ReadStatus.Missing, null, "");
             bytes = File.ReadAllBytes(_path);
         }
         catch (FileNotFoundException) { return (ReadStatus.Missing, null, ""); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (ReadStatus.Unreadable, null, e.Message); }
 
-        try
-        {
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return (ReadStatus.Damaged, null, "not a JSON object");
-            var map = new Dictionary<string, float>(StringComparer.Ordinal);
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetSingle(out float v) || !float.IsFinite(v) || p.Name.Length == 0)
-                    return (ReadStatus.Damaged, null, $"entry '{p.Name}' is not a finite number");
-                map[p.Name] = v;
-            }
-            return (ReadStatus.Ok, map, "");
-        }
-        catch (JsonException e) { return (ReadStatus.Damaged, null, e.Message); }
+        return Parse(bytes);
     }
 
-    bool MoveAside(string reason)
+    /// <summary>
+    /// The entries of a stored file. A damaged one still gives every entry before the damage that names a key
+    /// and holds a finite number; the reason says what was wrong.
+    /// </summary>
+    internal static (ReadStatus, Dictionary<string, float>?, string) Parse(byte[] bytes)
+    {
+        var map = new Dictionary<string, float>(StringComparer.Ordinal);
+        string? damage = null;
+        int skipped = 0;
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
+        try
+        {
+            if (!reader.Read()) damage = "the file is empty";
+            else if (reader.TokenType != JsonTokenType.StartObject) damage = "not a JSON object";
+            else
+            {
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    string name = reader.GetString()!;
+                    reader.Read();
+                    if (reader.TokenType == JsonTokenType.Number && reader.TryGetSingle(out float v) && float.IsFinite(v) && name.Length > 0)
+                        map[name] = v;
+                    else
+                    {
+                        damage ??= $"entry '{name}' is not a finite number";
+                        skipped++;
+                        if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
+                    }
+                }
+                if (reader.TokenType != JsonTokenType.EndObject) damage ??= "the file ends early";
+                else if (reader.Read()) damage ??= "text after the end of the object";
+            }
+        }
+        catch (JsonException e) { damage = damage == null ? e.Message : $"{damage}; {e.Message}"; }
+        if (damage == null) return (ReadStatus.Ok, map, "");
+        if (skipped > 1) damage += $" ({skipped} entries unusable)";
+        return (ReadStatus.Damaged, map, damage);
+    }
+
+    bool MoveAside(string reason, int kept)
     {
         string aside = $"{_path}.damaged-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
         for (int i = 2; File.Exists(aside); i++) aside = $"{_path}.damaged-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}-{i}";
         try
         {
             File.Move(_path, aside);
-            if (!_damageLogged) Log.Error($"preferences: {_path} is damaged ({reason}); kept as {Path.GetFileName(aside)}, starting with an empty store");
+            if (!_damageLogged) Log.Error($"preferences: {_path} is damaged ({reason}); the file is kept as {Path.GetFileName(aside)}; {Kept(kept)}");
             _damageLogged = true;
             return true;
         }
@@ -180,7 +236,8 @@ public sealed class FilePrefsStorage : IPrefsStorage
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"preferences: cannot save {_path}: {e.Message}; the changes are kept for the next save");
+            string why = e is UnauthorizedAccessException ? $"the profile directory {Directory} is not writable ({e.Message})" : e.Message;
+            Log.Error($"preferences: cannot save {_path}: {why}; the changes are kept for the next save");
             TryDelete(tmp);
             return false;
         }
@@ -215,21 +272,38 @@ public sealed class FilePrefsStorage : IPrefsStorage
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    /// <summary>An exclusive lock on the lock file (released by the system if this process dies), or null on time-out.</summary>
-    FileStream? AcquireLock()
+    /// <summary>
+    /// An exclusive lock on the lock file (released by the system if this process dies), or null with the
+    /// reason when it cannot be had within <paramref name="wait"/>.
+    /// </summary>
+    FileStream? AcquireLock(TimeSpan wait, out string? problem)
     {
         var sw = Stopwatch.StartNew();
         while (true)
         {
-            try { return new FileStream(_lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
-            catch (DirectoryNotFoundException) { return null; }
-            catch (IOException) when (sw.Elapsed < LockTimeout) { Thread.Sleep(5); }
-            catch (IOException) { return null; }
+            try
+            {
+                problem = null;
+                return new FileStream(_lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (DirectoryNotFoundException) { problem = $"the profile directory {Directory} does not exist"; return null; }
             catch (UnauthorizedAccessException e)
             {
-                Log.Error($"preferences: cannot open {_lockPath}: {e.Message}");
+                problem = System.IO.Directory.Exists(_lockPath) ? $"the lock file {_lockPath} is a directory"
+                    : File.Exists(_lockPath) ? $"the lock file {_lockPath} cannot be opened for writing ({e.Message})"
+                    : $"the profile directory {Directory} is not writable ({e.Message})";
                 return null;
             }
+            catch (IOException e) when (IsSharingViolation(e))
+            {
+                if (sw.Elapsed >= wait) { problem = $"another copy of the game holds {_lockPath}"; return null; }
+                Thread.Sleep(5);
+            }
+            catch (IOException e) { problem = $"cannot open the lock file {_lockPath}: {e.Message}"; return null; }
         }
     }
+
+    // A lock another process holds: EWOULDBLOCK from flock on Linux (11) and macOS (35), a sharing or lock
+    // violation on Windows.
+    static bool IsSharingViolation(IOException e) => e.HResult is 11 or 35 || (e.HResult & 0xFFFF) is 32 or 33;
 }

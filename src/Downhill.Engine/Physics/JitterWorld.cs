@@ -35,7 +35,9 @@ public sealed partial class JitterWorld : IPhysicsWorld, INarrowPhaseFilter
 
     void CreateWorld()
     {
-        _world = new World { SubstepCount = 1 };
+        // The regular solver's contact order differs from one process to the next, and with it the race:
+        // the same inputs must give the same race, so contacts are solved in a repeatable order.
+        _world = new World { SubstepCount = 1, SolveMode = SolveMode.Deterministic };
         _innerFilter = _world.NarrowPhaseFilter;
         _world.NarrowPhaseFilter = this;
         _rayPre = RayPre;

@@ -30,11 +30,16 @@ public sealed unsafe partial class RaylibWindow
         foreach (var e in _screen)
         {
             var r = e.screenRect;
+            ClipTo(e.clipRect);
+            if (e.drawColor.A <= 0.004f && e is not ScreenSlider) continue;
             switch (e)
             {
+                case ScreenSprite sprite: DrawSprite(sprite); break;
+                case ScreenSlider slider: DrawSlider(slider, r); break;
                 case ScreenImage img:
                 {
-                    var tint = img.isHeld ? new HostColor(img.color.R * img.heldTint.R, img.color.G * img.heldTint.G, img.color.B * img.heldTint.B, img.color.A) : img.color;
+                    var c = img.drawColor;
+                    var tint = img.isHeld ? new HostColor(c.R * img.heldTint.R, c.G * img.heldTint.G, c.B * img.heldTint.B, c.A) : c;
                     if (img.texture == null) { RL.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), ToRl(tint)); break; }
                     var tex = GetTexture(img.texture);
                     RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, ToRl(tint));
@@ -48,13 +53,14 @@ public sealed unsafe partial class RaylibWindow
                     {
                         var m = RL.MeasureTextEx(_font, line, size, size * 0.05f);
                         float x = txt.align switch { TextAlign.Center => r.X + (r.Width - m.X) / 2, TextAlign.Right => r.XMax - m.X, _ => r.X };
-                        DrawOutlined(line, new Vector2(x, y), size, txt.color, txt.outline);
+                        DrawOutlined(line, new Vector2(x, y), size, txt.drawColor, txt.outline);
                         y += size * 1.15f;
                     }
                     break;
                 }
             }
         }
+        ClipTo(null);
     }
 
     readonly List<string> _lines = new();

@@ -34,7 +34,6 @@ public sealed unsafe partial class RaylibWindow
         try
         {
             var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             _screenshotOk = RL.ExportImage(img, full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -44,10 +44,12 @@ public sealed unsafe partial class RaylibWindow : IRenderer, IInputSource, IDisp
     /// <summary>Opens the window; throws when there is no display.</summary>
     public RaylibWindow(int width = 1280, int height = 720, string title = "Downhill")
     {
+        if (DisplayCheck.Open(out var check) is string problem) throw new InvalidOperationException(problem);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        RL.InitWindow(width, height, title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("cannot open a window (is there a display?)");
+        try { RL.InitWindow(width, height, title); }
+        finally { check.Close(); }
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("the window library could not start on this display");
         _open = true;
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(320, 180);

@@ -18,7 +18,9 @@ internal static class TouchRay
         for (int i = 0; i < Input.touchCount; i++)
         {
             var t = Input.GetTouch(i);
-            if (Hit(cam, t, out var hit) && t.phase == TouchPhase.Began && hit.collider.gameObject == self) n++;
+            // A touch on the screen layer (the music panel) is not a press of what lies behind it.
+            if (t.phase != TouchPhase.Began || Input.IsOnScreenLayer(t)) continue;
+            if (Hit(cam, t, out var hit) && hit.collider.gameObject == self) n++;
         }
         return n;
     }

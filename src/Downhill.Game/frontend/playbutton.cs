@@ -58,7 +58,7 @@ public class onmousedownmobile : Component
         for (int i = 0; i < Input.touchCount; i++)
         {
             var t = Input.GetTouch(i);
-            if (t.phase != TouchPhase.Began) continue;
+            if (t.phase != TouchPhase.Began || Input.IsOnScreenLayer(t)) continue;
             if (Physics.Raycast(cam.ScreenPointToRay(t.position), out var hit)) PressRelay.Send(PressRelay.Target(hit));
         }
     }

@@ -14,8 +14,8 @@ public sealed class Autopilot : Component
     public ScreenImage? left, right, brake;
     /// <summary>Heading error in degrees within which the wheel stays straight.</summary>
     public float deadband = 1.5f;
-    /// <summary>Sideways grip the driver counts on when choosing a bend's speed, in m/s².</summary>
-    public float grip = 3f;
+    /// <summary>Sideways grip the driver counts on when choosing a bend's speed, in m/s²: set low, so the car keeps well inside the road on the tightest hairpins.</summary>
+    public float grip = 1.8f;
     public float maxSpeed = 15f;
     /// <summary>How far past the wanted direction the nose is aimed, per degree of path lag.</summary>
     public float aimGain = 0.3f;
@@ -29,6 +29,8 @@ public sealed class Autopilot : Component
     public int routeIndex => _index;
     /// <summary>Distance of the car from the centre line in the last frame.</summary>
     public float offset { get; private set; }
+    /// <summary>The largest distance from the centre line so far while the clock ran: the margin left on the worst bend.</summary>
+    public float maxOffset { get; private set; }
 
     protected internal override void onFirstFrame()
     {
@@ -45,7 +47,7 @@ public sealed class Autopilot : Component
         var vel = _body != null ? Flat(_body.velocity) : Vec3.Zero;
         float speed = vel.Length();
 
-        var target = PointAt(s + 4f + speed * 0.35f);
+        var target = PointAt(s + 3f + speed * 0.3f);
         var toTarget = Flat(target - pos);
         var fwd = Flat(car.forward);
         var path = speed > 2f ? vel : fwd;
@@ -64,7 +66,7 @@ public sealed class Autopilot : Component
         }
 
         float limit = SpeedLimit(s, speed);
-        if (offset > 2f) limit = MathF.Min(limit, 9f);
+        if (offset > 1.5f) limit = MathF.Min(limit, 8f);
         bool wantBrake = speed > limit + 0.3f;
         if (wantBrake != _braking)
         {
@@ -89,6 +91,7 @@ public sealed class Autopilot : Component
         }
         _index = bi;
         offset = MathF.Sqrt(best);
+        if (timer.startTime && offset > maxOffset) maxOffset = offset;
         return bestS;
     }
 

@@ -77,6 +77,13 @@ public class endtimer : Component
     internal static void StoreIfBetter(string levelname, float best)
     {
         if (!(timer.totalTime < best)) return;
+        // A race whose physics skipped time is not the same race as one that ran in full.
+        double dropped = Clock.droppedPhysicsTime;
+        if (dropped > 0)
+        {
+            Log.Warn($"the physics could not keep up during this race ({dropped:0.###} s of it skipped); {timer.totalTime:0.00} s is not stored as a best time");
+            return;
+        }
         Prefs.SetFloat(levelname, timer.totalTime);
         Prefs.Save();
     }

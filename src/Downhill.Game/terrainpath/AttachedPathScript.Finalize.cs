@@ -14,6 +14,8 @@ public sealed partial class AttachedPathScript
 
     /// <summary>Progress of a long finalisation, 0..1 with a word on the stage (a terminal tool shows it).</summary>
     public Action<float, string>? progress;
+    /// <summary>Whether the advice after finalising shows on the console (an editor user), or goes to the log only (a bake).</summary>
+    public bool adviseOnConsole = true;
 
     public bool FinalizePath()
     {
@@ -98,7 +100,9 @@ public sealed partial class AttachedPathScript
 
         d.SetAlphamaps(0, 0, A);
         isFinalized = true;
-        Log.Info(FinalizedMessage);
+        // In a course bake nobody edits the path afterwards: the advice is for the log, not the console.
+        if (adviseOnConsole) Log.Info(FinalizedMessage);
+        else Log.FileOnly(FinalizedMessage);
         progress?.Invoke(1f, "done");
         return true;
     }

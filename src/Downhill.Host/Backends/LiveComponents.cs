@@ -42,6 +42,9 @@ public sealed class LiveComponents
     public readonly LiveList<Emitter> Emitters = new();
     public readonly LiveList<SoundSource> SoundSources = new();
     public readonly LiveList<SoundListener> Listeners = new();
+    /// <summary>Sliders and scroll views, which the pointer drags.</summary>
+    public readonly LiveList<ScreenSlider> Sliders = new();
+    public readonly LiveList<ScrollView> ScrollViews = new();
 
     internal void Add(Component c)
     {
@@ -52,7 +55,9 @@ public sealed class LiveComponents
             case ScreenElement e:
                 ScreenElements.Add(e);
                 if (e is ScreenImage i) Controls.Add(i);
+                else if (e is ScreenSlider sl) Sliders.Add(sl);
                 break;
+            case ScrollView v: ScrollViews.Add(v); break;
             case WorldText t: WorldTexts.Add(t); break;
             case Emitter em: Emitters.Add(em); break;
             case SoundSource s: SoundSources.Add(s); break;
@@ -69,7 +74,9 @@ public sealed class LiveComponents
             case ScreenElement e:
                 ScreenElements.Remove(e);
                 if (e is ScreenImage i) Controls.Remove(i);
+                else if (e is ScreenSlider sl) Sliders.Remove(sl);
                 break;
+            case ScrollView v: ScrollViews.Remove(v); break;
             case WorldText t: WorldTexts.Remove(t); break;
             case Emitter em: Emitters.Remove(em); break;
             case SoundSource s: SoundSources.Remove(s); break;
@@ -81,6 +88,7 @@ public sealed class LiveComponents
     {
         Renderers.Clear(); Lights.Clear(); ScreenElements.Clear(); Controls.Clear();
         WorldTexts.Clear(); Emitters.Clear(); SoundSources.Clear(); Listeners.Clear();
+        Sliders.Clear(); ScrollViews.Clear();
     }
 }
 

@@ -77,10 +77,18 @@ public sealed class InputState
 
     readonly Dictionary<int, ScreenImage> _touchOnControl = new();
     readonly List<ScreenImage> _controls = new();
+    readonly WidgetInput _widgets = new();
+
+    /// <summary>
+    /// Whether the finger's touch began on the screen layer (a control, a slider or a scroll view), so a
+    /// press relay into the 3D scene leaves it alone; true until the frame after it ends.
+    /// </summary>
+    public bool IsOnScreenLayer(int fingerId) => _widgets.IsOnScreenLayer(fingerId);
 
     /// <summary>Presses and releases on-screen controls from the touches and their bound keys.</summary>
     internal void DispatchControls(Runtime rt)
     {
+        _widgets.Dispatch(rt, this);
         // A copy: a press may show or hide controls, which changes the live list.
         var live = rt.Live.Controls;
         _controls.Clear();
@@ -131,6 +139,8 @@ public static class Input
     public static string typedText => S.TypedText;
     public static Vec2 mousePosition => S.MousePosition;
     public static float mouseWheel => S.MouseWheel;
+    /// <summary>The touch began on a screen control, slider or scroll view, not on the 3D scene behind them.</summary>
+    public static bool IsOnScreenLayer(Touch t) => S.IsOnScreenLayer(t.fingerId);
     /// <summary>A touch that arrives with the next frame's input, as if a finger made it.</summary>
     public static void QueueTouch(Touch t) => S.QueueTouch(t);
 }

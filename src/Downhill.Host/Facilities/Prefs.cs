@@ -15,8 +15,12 @@ public interface IPrefsStorage
     bool Save();
     /// <summary>Every key and value, ordered by key (reports and tools).</summary>
     IReadOnlyList<KeyValuePair<string, float>> Entries { get; }
+    /// <summary>Changes not yet made durable, ordered by key: what quitting now would lose.</summary>
+    IReadOnlyList<KeyValuePair<string, float>> Unsaved => Array.Empty<KeyValuePair<string, float>>();
     /// <summary>True while changes wait for a save that has not succeeded yet.</summary>
-    bool HasUnsavedChanges => false;
+    bool HasUnsavedChanges => Unsaved.Count > 0;
+    /// <summary>The last save before the process ends; may wait longer for other copies than <see cref="Save"/>.</summary>
+    bool SaveBeforeExit() => Save();
 }
 
 /// <summary>A store that lives as long as the process (headless runs and tests).</summary>
@@ -68,5 +72,13 @@ public static class Prefs
     public static float GetFloat(string key, float fallback = 0f) => S.GetFloat(key, fallback);
     public static bool SetFloat(string key, float value) => S.SetFloat(key, value);
     public static bool Save() => S.Save();
+
+    /// <summary>Tries again to save changes an earlier save could not write (pause, scene change).</summary>
+    public static void RetryUnsaved()
+    {
+        if (!Runtime.HasCurrent) return;
+        var s = S;
+        if (s.HasUnsavedChanges) s.Save();
+    }
     public static IReadOnlyList<KeyValuePair<string, float>> Entries => S.Entries;
 }

@@ -13,11 +13,28 @@ public abstract class ScreenElement : Component
     public int order;
     public Color color = Color.White;
 
-    /// <summary>The element's rectangle in window pixels.</summary>
-    public Rect screenRect => Screen.ToPixels(rect, anchorX);
+    /// <summary>Set by a scroll view above the element: how far its content is moved, in reference units.</summary>
+    internal Vec2 ScrollOffset;
+    /// <summary>Set by a scroll view above the element: the viewport (pixels) it is cut to.</summary>
+    internal Rect? Clip;
+    /// <summary>Set by a fading group above the element.</summary>
+    internal float GroupAlpha = 1;
 
-    /// <summary>True when a screen point (pixels, top-left origin) lies inside the element's rectangle.</summary>
-    public bool HitTest(Vec2 screenPoint) => screenRect.Contains(screenPoint);
+    /// <summary>The element's rectangle in window pixels (moved with a scroll view's content).</summary>
+    public Rect screenRect => Screen.ToPixels(ScrollOffset == Vec2.Zero ? rect : rect with { X = rect.X + ScrollOffset.X, Y = rect.Y + ScrollOffset.Y }, anchorX);
+
+    /// <summary>The viewport the element is cut to, in pixels, or null.</summary>
+    public Rect? clipRect => Clip;
+
+    /// <summary>The colour with the alpha of the fading groups above it.</summary>
+    public Color drawColor => GroupAlpha >= 1 ? color : color with { A = color.A * GroupAlpha };
+
+    /// <summary>
+    /// True when a screen point (pixels, top-left origin) lies inside the element's rectangle and inside the
+    /// viewport it is cut to; a faded-out element takes no touches.
+    /// </summary>
+    public bool HitTest(Vec2 screenPoint) =>
+        GroupAlpha > 0.01f && screenRect.Contains(screenPoint) && (Clip is not { } c || c.Contains(screenPoint));
 
     /// <summary>Shown means the element is enabled and its object active.</summary>
     public bool shown => isActiveAndEnabled;

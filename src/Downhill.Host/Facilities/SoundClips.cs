@@ -81,9 +81,13 @@ public static class SoundClips
     /// <summary>Every clip under a folder (the empty folder means all), made where needed.</summary>
     public static List<SoundClip> LoadAll(string? folder = "")
     {
+        var paths = Paths(folder);
+        // Clips not made yet are made side by side (composing a track takes a second or so); the list keeps
+        // registration order whatever finishes first.
+        var made = new SoundClip?[paths.Count];
+        Parallel.For(0, paths.Count, i => made[i] = Find(paths[i]));
         var list = new List<SoundClip>();
-        foreach (var p in Paths(folder))
-            if (TryGet(p, out var c)) list.Add(c);
+        foreach (var c in made) if (c != null) list.Add(c);
         return list;
     }
 
@@ -95,19 +99,23 @@ public static class SoundClips
 
     static SoundClip? Load(Entry e)
     {
-        if (e.Clip != null) return e.Clip;
-        if (e.Failed) return null;
-        try
+        // One maker run per entry, even when several threads ask at once.
+        lock (e)
         {
-            e.Clip = e.Make();
-            return e.Clip;
-        }
-        catch (Exception ex)
-        {
-            // A broken maker must not take the caller down; the clip counts as missing from now on.
-            e.Failed = true;
-            Log.Error($"sound clip '{e.Path}' could not be made: {ex.GetType().Name}: {ex.Message}");
-            return null;
+            if (e.Clip != null) return e.Clip;
+            if (e.Failed) return null;
+            try
+            {
+                e.Clip = e.Make();
+                return e.Clip;
+            }
+            catch (Exception ex)
+            {
+                // A broken maker must not take the caller down; the clip counts as missing from now on.
+                e.Failed = true;
+                Log.Error($"sound clip '{e.Path}' could not be made: {ex.GetType().Name}: {ex.Message}");
+                return null;
+            }
         }
     }
 

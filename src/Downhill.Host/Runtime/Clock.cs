@@ -11,7 +11,19 @@ public static class Clock
     /// <summary>Duration of one physics step in game time (0.02 s by default).</summary>
     public static float fixedStep { get => R.FixedStep; set => R.FixedStep = value > 0 ? value : R.FixedStep; }
     /// <summary>1 runs, 0 pauses: no physics steps and a frame time of 0.</summary>
-    public static float timeScale { get => R.TimeScale; set => R.TimeScale = value < 0 || !float.IsFinite(value) ? 0 : value; }
+    /// <summary>Game time the physics skipped since the scene loaded because frames were too long for it (0 when it kept up).</summary>
+    public static double droppedPhysicsTime => R.DroppedPhysicsTime - R.DroppedAtLoad;
+    public static float timeScale
+    {
+        get => R.TimeScale;
+        set
+        {
+            float was = R.TimeScale;
+            R.TimeScale = value < 0 || !float.IsFinite(value) ? 0 : value;
+            // A pause is a moment to write what an earlier save could not.
+            if (R.TimeScale == 0 && was != 0) Prefs.RetryUnsaved();
+        }
+    }
     /// <summary>Scaled game time since start.</summary>
     public static float time => (float)R.GameTime;
     public static float unscaledTime => (float)R.UnscaledTime;

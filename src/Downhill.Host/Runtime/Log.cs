@@ -21,12 +21,17 @@ public static class Log
     public static void Warn(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    public static void Write(LogLevel level, string message)
+    /// <summary>An info line for the log file only: detail that would be noise on the console.</summary>
+    public static void FileOnly(string message) => Write(LogLevel.Info, message, console: false);
+
+    public static void Write(LogLevel level, string message) => Write(level, message, console: true);
+
+    static void Write(LogLevel level, string message, bool console)
     {
         string tag = level switch { LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
         lock (Gate)
         {
-            if (ConsoleEnabled && level >= ConsoleLevel) Console.Error.WriteLine($"downhill: {tag}: {message}");
+            if (console && ConsoleEnabled && level >= ConsoleLevel) Console.Error.WriteLine($"downhill: {tag}: {message}");
             if (_file != null)
             {
                 try { _file.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {tag} {message}"); }

@@ -32,8 +32,19 @@ public sealed class Profile
     public static Profile Temporary()
     {
         var dir = Path.Combine(Path.GetTempPath(), "downhill-" + Guid.NewGuid().ToString("N")[..12]);
-        var p = new Profile(dir, dir);
+        var p = new Profile(dir, dir) { IsTemporary = true };
         p.Create();
         return p;
+    }
+
+    /// <summary>Made by <see cref="Temporary"/>: the runtime that made it removes it when it ends.</summary>
+    public bool IsTemporary { get; private init; }
+
+    /// <summary>Removes a temporary profile with everything in it; a real profile is never touched.</summary>
+    public void DeleteIfTemporary()
+    {
+        if (!IsTemporary) return;
+        try { if (Directory.Exists(DataDir)) Directory.Delete(DataDir, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"cannot remove temporary profile {DataDir}: {e.Message}"); }
     }
 }

@@ -30,6 +30,7 @@ public sealed class Runtime : IDisposable
         Backends.Physics.Detach();
         Backends.Audio.Detach();
         Backends.Net.Dispose();
+        _profile?.DeleteIfTemporary();
         if (_current == this) _current = null;
     }
 
@@ -55,6 +56,10 @@ public sealed class Runtime : IDisposable
     internal bool InFrame;
     double _accumulator;
     public const int MaxStepsPerFrame = 10;
+    /// <summary>The longest frame whose game time the physics steps through in full at the default step (10 x 0.02 s).</summary>
+    public const float MaxFullFrame = 0.2f;
+    /// <summary>Game time the physics skipped because a frame held more steps than it may run.</summary>
+    internal double DroppedPhysicsTime, DroppedAtLoad;
 
     /// <summary>Where preferences, caches and the log live; a temporary one unless the app sets its own.</summary>
     public Profile Profile
@@ -298,6 +303,8 @@ public sealed class Runtime : IDisposable
 
     void LoadNow(SceneDefinition def)
     {
+        // A scene change is a moment to write what an earlier save could not.
+        if (ActiveScene != null && Backends.Prefs.HasUnsavedChanges) Backends.Prefs.Save();
         if (def.Prepare != null)
         {
             try { def.Prepare(); }
@@ -309,6 +316,7 @@ public sealed class Runtime : IDisposable
             if (!o.KeepAlive && o.parent == null) DestroyNow(o);
         Compact();
         _loadRequests.Clear();
+        DroppedAtLoad = DroppedPhysicsTime;
         Backends.Physics.SceneUnloaded();
         var scene = new Scene(def.Name, def.Index);
         ActiveScene = scene;
@@ -413,7 +421,12 @@ public sealed class Runtime : IDisposable
                 Backends.Physics.Step(FixedStep);
                 Backends.Physics.DeliverEvents();
             }
-            if (steps == MaxStepsPerFrame && _accumulator > FixedStep) _accumulator = 0;
+            if (steps == MaxStepsPerFrame && _accumulator > FixedStep)
+            {
+                // The physics cannot keep up: the time is dropped rather than owed, and the race knows.
+                DroppedPhysicsTime += _accumulator;
+                _accumulator = 0;
+            }
         }
 
         // 3. frame hooks
@@ -550,13 +563,15 @@ public sealed class Runtime : IDisposable
         while (!QuitRequested)
         {
             if (limits.Frames is int f && FrameCount >= f) break;
-            if (limits.Seconds is double s && GameTime >= s - 1e-9) break;
+            // Counted in frames run, paused or not: a paused game still ends.
+            if (limits.Seconds is double s && UnscaledTime >= s - 1e-9) break;
             float dt;
             if (limits.FixedDt is float fixedDt) dt = fixedDt;
             else
             {
                 double now = sw.Elapsed.TotalSeconds;
-                dt = (float)Math.Min(now - last, 0.25);
+                // A stall longer than the physics can catch up with slows the game instead of skipping physics.
+                dt = (float)Math.Min(now - last, MaxStepsPerFrame * FixedStep);
                 last = now;
                 if (FrameCount == 0) dt = 1f / 60f;
             }
@@ -575,12 +590,23 @@ public sealed class Runtime : IDisposable
         FinishPendingSaves();
     }
 
-    /// <summary>A save that was put off (the store was busy) gets its last try before the app ends.</summary>
-    void FinishPendingSaves()
+    /// <summary>
+    /// A save that was put off (the store was busy) gets its last, longer try before the app ends; false when
+    /// changes are left unsaved, which the log then names one by one.
+    /// </summary>
+    public bool FinishPendingSaves()
     {
-        if (!Backends.Prefs.HasUnsavedChanges) return;
-        if (!Backends.Prefs.Save()) Log.Error("preferences: the last save before quitting failed; the newest times may be lost");
+        var prefs = Backends.Prefs;
+        if (!prefs.HasUnsavedChanges) return true;
+        if (_exitSaveFailed) return false;
+        if (prefs.SaveBeforeExit()) return true;
+        _exitSaveFailed = true;
+        var lost = string.Join(", ", prefs.Unsaved.Select(kv => $"{kv.Key} = {kv.Value.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}"));
+        Log.Error($"preferences: not saved at exit: {lost}");
+        return false;
     }
+
+    bool _exitSaveFailed;
 
     public double WallTime { get; private set; }
 

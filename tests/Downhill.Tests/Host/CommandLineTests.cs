@@ -12,7 +12,8 @@ public class CommandLineTests
         var o = new StringWriter(); var e = new StringWriter();
         Console.SetOut(o); Console.SetError(e);
         try { return (Cli.Run(args), o.ToString(), e.ToString()); }
-        finally { Console.SetOut(oldOut); Console.SetError(oldErr); AppState.Reset(); }
+        // The run pointed the sound cache into its profile, which the test removes.
+        finally { Console.SetOut(oldOut); Console.SetError(oldErr); AppState.Reset(); Downhill.Content.Sound.SoundBank.Reset(); }
     }
 
     [Theory]
@@ -40,7 +41,7 @@ public class CommandLineTests
     [InlineData("1 tap", "expected")]
     public void Bad_script_lines_name_the_line(string line, string expected)
     {
-        var dir = Exe.TempDir();
+        using var dir = new TempDir();
         var script = Path.Combine(dir, "s.txt");
         File.WriteAllText(script, "# a comment\n0.5 tap Cube\n" + line + "\n");
         var (code, _, err) = RunInProcess("--headless", "--script", script, "--profile", dir);
@@ -52,7 +53,7 @@ public class CommandLineTests
     [Fact]
     public void Headless_run_writes_the_report()
     {
-        var dir = Exe.TempDir();
+        using var dir = new TempDir();
         var report = Path.Combine(dir, "out.json");
         var (code, _, err) = RunInProcess("--headless", "--scene", "menu", "--frames", "120", "--report", report, "--profile", dir);
         Assert.True(code == 0, err);
@@ -68,7 +69,7 @@ public class CommandLineTests
     [Fact]
     public void Seconds_limit_and_scripted_tap_headless()
     {
-        var dir = Exe.TempDir();
+        using var dir = new TempDir();
         var script = Path.Combine(dir, "s.txt");
         File.WriteAllText(script, "0.5 tap Cube\n0.7 tap Cube\n");
         var report = Path.Combine(dir, "out.json");

@@ -9,7 +9,7 @@ public class WindowTests
     public void Screenshot_shows_plus_x_on_the_right_and_the_text()
     {
         Skip.IfNot(Exe.CanOpenWindow, "no display and no xvfb-run");
-        var dir = Exe.TempDir();
+        using var dir = new TempDir();
         var shot = Path.Combine(dir, "card.png");
         var r = Exe.Run(true, "--scene", "testcard", "--frames", "5", "--screenshot", shot, "--profile", dir);
         Assert.True(r.Code == 0, r.Stderr);
@@ -30,24 +30,20 @@ public class WindowTests
     public void Menu_flies_to_the_course_wall_after_a_scripted_tap_of_play()
     {
         Skip.IfNot(Exe.CanOpenWindow, "no display and no xvfb-run");
-        var dir = Exe.TempDir();
-        try
-        {
-            var script = Path.Combine(dir, "tap.txt");
-            File.WriteAllText(script, "0.3 tap play\n0.4 tap back\n");
-            var shot = Path.Combine(dir, "menu.png");
-            var report = Path.Combine(dir, "report.json");
-            var r = Exe.Run(true, "--scene", "menu", "--seconds", "3.6", "--script", script, "--screenshot", shot, "--report", report, "--profile", dir);
-            Assert.True(r.Code == 0, r.Stderr);
-            // The back button is not on the screen yet when the second tap comes: it is refused.
-            Assert.Contains("cannot tap 'back'", r.Stderr);
-            var png = Png.Read(shot);
-            // Course pictures (green ground) in the middle, the wall's heading in light letters at the top.
-            Assert.True(png.Count(330, 210, 950, 400, (rr, g, b) => g > 90 && g > rr + 10 && g > b + 20) > 40000);
-            Assert.True(png.Count(430, 55, 850, 100, (rr, g, b) => rr > 230 && g > 210 && b > 150) > 300);
-            Assert.Contains("\"scene\": \"menu\"", File.ReadAllText(report));
-        }
-        finally { Directory.Delete(dir, true); }
+        using var dir = new TempDir();
+        var script = Path.Combine(dir, "tap.txt");
+        File.WriteAllText(script, "0.3 tap play\n0.4 tap back\n");
+        var shot = Path.Combine(dir, "menu.png");
+        var report = Path.Combine(dir, "report.json");
+        var r = Exe.Run(true, "--scene", "menu", "--seconds", "3.6", "--script", script, "--screenshot", shot, "--report", report, "--profile", dir);
+        Assert.True(r.Code == 0, $"exit {r.Code}: {r.Stderr} / {r.Stdout}");
+        // The back button is not on the screen yet when the second tap comes: it is refused.
+        Assert.Contains("cannot tap 'back'", r.Stderr);
+        var png = Png.Read(shot);
+        // Course pictures (green ground) in the middle, the wall's heading in light letters at the top.
+        Assert.True(png.Count(330, 210, 950, 400, (rr, g, b) => g > 90 && g > rr + 10 && g > b + 20) > 40000);
+        Assert.True(png.Count(430, 55, 850, 100, (rr, g, b) => rr > 230 && g > 210 && b > 150) > 300);
+        Assert.Contains("\"scene\": \"menu\"", File.ReadAllText(report));
     }
 }
 

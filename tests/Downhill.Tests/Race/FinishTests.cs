@@ -5,6 +5,8 @@ namespace Downhill.Tests.Race;
 public class FinishTests
 {
     const float None = -1;
+    /// <summary>A frame the physics steps through in full; a coarser one stores no best time.</summary>
+    const float FullStep = 0.125f;
 
     [Theory]
     [InlineData(None, 7.5f, 7.5f, "Best: 500.00")]        // first finish: stored, best line shows the default
@@ -14,7 +16,7 @@ public class FinishTests
     [InlineData(5f, 7.5f, 5f, "Best: 5.00")]
     public void A_time_is_stored_only_when_strictly_below_the_stored_best(float stored, float raceTime, float expected, string bestLine)
     {
-        var (g, r) = RaceScene.Open(seed: p => { if (stored != None) p.SetFloat("course", stored); });
+        var (g, r) = RaceScene.Open(FullStep, seed: p => { if (stored != None) p.SetFloat("course", stored); });
         using var _ = g;
         var prefs = (MemoryPrefsStorage)g.Runtime.Backends.Prefs;
         g.Frame();
@@ -31,18 +33,18 @@ public class FinishTests
     [Fact]
     public void A_race_from_start_to_finish_stops_everything_once_and_the_next_load_shows_the_new_best()
     {
-        var (g, r) = RaceScene.Open();
+        var (g, r) = RaceScene.Open(FullStep);
         using var _ = g;
         Assert.False(r.Score.enabled || r.Best.enabled);
-        g.Frames(20);                                  // countdown over
+        g.Frames(40);                                  // countdown over
         Assert.True(carcontrol.go);
         r.Start.onZoneEntered(r.CarCollider);
-        g.Frames(10);
-        r.Start.onZoneEntered(r.CarCollider);          // the start again does not reset the clock
         g.Frames(20);
+        r.Start.onZoneEntered(r.CarCollider);          // the start again does not reset the clock
+        g.Frames(40);
         carcontrolmultiplayer.go = true;
         r.Finish.onZoneEntered(r.CarCollider);
-        g.Frames(8);
+        g.Frames(16);
 
         Assert.Equal(7.5f, timer.totalTime);
         Assert.False(timer.startTime);
@@ -128,7 +130,7 @@ public class FinishTests
 
         Assert.True(Adverts.Show());
         r.Control.pause();                              // real time, so a pause does not hold it up
-        g.Frames((int)(Adverts.ShowSeconds / 0.25f) - 2);
+        g.Frames((int)(Adverts.ShowSeconds / g.Dt) - 2);
         Assert.True(Adverts.isShowing);
         g.Frames(2);
         Assert.False(Adverts.isShowing);

@@ -47,26 +47,140 @@ public sealed class PrefsStoreTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{\"course\": 7.5,")]
-    [InlineData("[7.5]")]
-    [InlineData("{\"course\": \"fast\"}")]
-    [InlineData("{\"course\": 1e999}")]
-    [InlineData("")]
-    public void A_damaged_file_is_kept_aside_logged_once_and_the_store_starts_empty(string content)
+    [InlineData("{\"course\": 7.5,", "course=7.5")]
+    [InlineData("{\"a\": 1, \"b\": \"fast\", \"c\": 3}", "a=1 c=3")]
+    [InlineData("{\"a\": 1, \"b\": 1e999, \"c\": [1, 2], \"d\": 4}", "a=1 d=4")]
+    [InlineData("{\"a\": 1, \"b\": 2, \"c\": 3.", "a=1 b=2")]
+    [InlineData("{\"a\": 1, \"\": 2} trailing", "a=1")]
+    [InlineData("[7.5]", "")]
+    [InlineData("", "")]
+    public void A_damaged_file_is_kept_aside_and_every_good_entry_stays(string content, string kept)
     {
         File.WriteAllText(PrefsFile, content);
         var store = new FilePrefsStorage(_dir);
-        Assert.Empty(store.Entries);
-        Assert.Equal(1, Errors);
+        Assert.Equal(kept, string.Join(' ', store.Entries.Select(e => $"{e.Key}={e.Value}")));
+        var line = Assert.Single(_log, e => e.Level == LogLevel.Error).Message;
+        int n = kept.Length == 0 ? 0 : kept.Split(' ').Length;
+        Assert.Contains(n == 1 ? "1 entry was kept" : $"{n} entries were kept", line);
         var aside = Assert.Single(Aside);
         Assert.Equal(content, File.ReadAllText(aside));
         Assert.False(File.Exists(PrefsFile));
 
+        // The kept entries are written back with the next save.
         store.SetFloat("course", 9f);
         Assert.True(store.Save());
-        Assert.Equal(9f, new FilePrefsStorage(_dir).GetFloat("course"));
+        var reread = new FilePrefsStorage(_dir);
+        Assert.Equal(9f, reread.GetFloat("course"));
+        foreach (var e in store.Entries) Assert.Equal(e.Value, reread.GetFloat(e.Key));
         Assert.Single(Aside);
         Assert.Equal(1, Errors);
+    }
+
+    /// <summary>Each way a store can be kept from saving, and how it is put right again.</summary>
+    public static TheoryData<string, string> Blockers => new()
+    {
+        { "prefs file is a directory", "is a directory" },
+        { "lock file is a directory", "lock file" },
+        { "lock held by another copy", "another copy of the game holds" },
+        { "profile not writable", "is not writable" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Blockers))]
+    public void A_store_that_cannot_save_never_stalls_keeps_the_change_and_saves_once_it_can(string blocker, string says)
+    {
+        var first = new FilePrefsStorage(_dir);
+        first.SetFloat("kept", 42f);
+        Assert.True(first.Save());
+        var undo = Block(blocker);
+        if (undo == null) return; // root writes anywhere: nothing to show here
+
+        try
+        {
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            var store = new FilePrefsStorage(_dir);
+            store.SetFloat("course", 7f);
+            Assert.False(store.Save());
+            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(1), $"reading and saving took {sw.Elapsed}");
+            Assert.Equal(new[] { "course" }, store.Unsaved.Select(kv => kv.Key));
+            Assert.Contains(_log, e => e.Message.Contains(says) && e.Message.Contains("kept for the next save"));
+            if (blocker != "prefs file is a directory") Assert.Equal(42f, store.GetFloat("kept"));
+
+            undo();
+            Assert.True(store.Save());
+            Assert.Empty(store.Unsaved);
+            var reread = new FilePrefsStorage(_dir);
+            Assert.Equal(7f, reread.GetFloat("course"));
+        }
+        finally { undo(); }
+    }
+
+    /// <summary>Puts the blocker in place; returns how to take it away, or null when it cannot be shown here.</summary>
+    Action? Block(string blocker)
+    {
+        string lockPath = PrefsFile + ".lock";
+        switch (blocker)
+        {
+            case "prefs file is a directory":
+                File.Delete(PrefsFile);
+                Directory.CreateDirectory(PrefsFile);
+                return () => { if (Directory.Exists(PrefsFile)) Directory.Delete(PrefsFile); };
+            case "lock file is a directory":
+                File.Delete(lockPath);
+                Directory.CreateDirectory(lockPath);
+                return () => { if (Directory.Exists(lockPath)) Directory.Delete(lockPath); };
+            case "lock held by another copy":
+                var held = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                return held.Dispose;
+            default:
+                if (OperatingSystem.IsWindows()) return null;
+                File.Delete(lockPath);
+                var mode = File.GetUnixFileMode(_dir);
+                File.SetUnixFileMode(_dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+#pragma warning disable CA1416 // guarded above
+                Action restore = () => File.SetUnixFileMode(_dir, mode);
+#pragma warning restore CA1416
+                try { File.WriteAllText(Path.Combine(_dir, "probe"), ""); }
+                catch (UnauthorizedAccessException) { return restore; }
+                restore();
+                File.Delete(Path.Combine(_dir, "probe"));
+                return null;
+        }
+    }
+
+    [Fact]
+    public async Task The_last_save_before_exit_waits_longer_for_another_copy()
+    {
+        var store = new FilePrefsStorage(_dir);
+        store.SetFloat("course", 3f);
+        var held = new FileStream(PrefsFile + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        Assert.False(store.Save());
+        var release = Task.Run(async () => { await Task.Delay(300); held.Dispose(); });
+        Assert.True(store.SaveBeforeExit());
+        await release;
+        Assert.Equal(3f, new FilePrefsStorage(_dir).GetFloat("course"));
+        Assert.True(new FilePrefsStorage(_dir).SaveBeforeExit()); // nothing to save: nothing waits
+    }
+
+    [Fact]
+    public void A_change_put_off_is_saved_at_the_pause_and_at_the_scene_change()
+    {
+        var backends = Downhill.Engine.EngineBackends.Headless();
+        var store = new FilePrefsStorage(_dir);
+        backends.Prefs = store;
+        using var game = new TestGame(backends: backends);
+        game.Scene("a", _ => { }).Scene("b", _ => { }).Load("a");
+        foreach (var moment in new[] { "pause", "scene change" })
+        {
+            var held = new FileStream(PrefsFile + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            Prefs.SetFloat(moment, 1f);
+            Assert.False(Prefs.Save());
+            held.Dispose();
+            if (moment == "pause") { Clock.timeScale = 0; Clock.timeScale = 1; }
+            else { game.Runtime.RequestLoad("b"); game.Frame(); }
+            Assert.Empty(store.Unsaved);
+            Assert.True(new FilePrefsStorage(_dir).HasKey(moment), moment);
+        }
     }
 
     [Fact]

@@ -40,7 +40,8 @@ public static class Exe
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        // An empty value takes the variable away.
+        if (env != null) foreach (var (k, v) in env) { if (v.Length == 0) psi.Environment.Remove(k); else psi.Environment[k] = v; }
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -48,10 +49,6 @@ public static class Exe
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    public static string TempDir()
-    {
-        var d = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "downhill-test-" + Guid.NewGuid().ToString("N")[..10]);
-        Directory.CreateDirectory(d);
-        return d;
-    }
+    /// <summary>A fresh temporary directory the caller removes; <see cref="Support.TempDir"/> removes itself.</summary>
+    public static string TempDir() => new Support.TempDir().Path;
 }

@@ -1,5 +1,6 @@
 using Downhill.App.Tools;
 using Downhill.Content.Courses;
+using Downhill.Tests.Support;
 
 namespace Downhill.Tests.TerrainPath;
 
@@ -14,6 +15,21 @@ public class BakeTests
     }
 
     static string TempDir() => Directory.CreateTempSubdirectory("downhill-bake-").FullName;
+
+    [Fact]
+    public void The_advice_after_finalising_goes_to_the_log_only_during_a_bake()
+    {
+        var logged = new List<string>();
+        Action<LogLevel, string> watch = (_, m) => logged.Add(m);
+        var oldErr = Console.Error;
+        var err = new StringWriter();
+        Log.Written += watch;
+        Console.SetError(err);
+        try { CourseBaker.Bake(Small()); }
+        finally { Console.SetError(oldErr); Log.Written -= watch; }
+        Assert.Contains(Downhill.TerrainPath.AttachedPathScript.FinalizedMessage, logged);
+        Assert.DoesNotContain("advised", err.ToString());
+    }
 
     [Fact]
     public void A_bake_loads_back_to_the_same_heights_weights_and_road()
@@ -56,7 +72,69 @@ public class BakeTests
         { "narrow", "{ \"terrain\": { \"resolution\": 129 }, \"road\": { \"nodes\": [[1,1],[20,5]], \"pathWidth\": 0 } }", "road.pathWidth" },
         { "resolution", "{ \"terrain\": { \"resolution\": 500 }, \"road\": { \"nodes\": [[1,1],[20,5]] } }", "terrain.resolution" },
         { "unknown", "{ \"road\": { \"nodes\": [[1,1],[20,5]], \"widht\": 3 } }", "road.widht" },
+        // Raceable: a road with length, start and finish on it, in order and apart; and sane sizes.
+        { "nolength", Place("[[20,20],[20,20]]", 20, -25), "road.nodes" },
+        { "startoff", Place("[[1,1],[20,5]]", 400, -25), "start.at" },
+        { "finishoff", Place("[[1,1],[20,5]]", 20, -400), "finish.at" },
+        { "order", Place("[[1,1],[20,5]]", 120, 60), "finish.at" },
+        { "tooclose", Place("[[1,1],[20,5]]", 20, 40), "finish.at" },
+        { "huge", "{ \"terrain\": { \"resolution\": 4097 }, \"road\": { \"nodes\": [[1,1],[200,5]] } }", "terrain.resolution" },
+        { "layers", "{ \"terrain\": { \"resolution\": 129, \"layers\": [\"grass\", \"rock\", \"grass\"] }, \"road\": { \"nodes\": [[1,1],[20,5]] } }", "terrain.layers[2]" },
+        { "badname", "{ \"name\": \"../../x\", \"terrain\": { \"resolution\": 129 }, \"road\": { \"nodes\": [[1,1],[20,5]] } }", "name" },
     };
+
+    /// <summary>A 129-sample terrain (8 m a cell) with these road nodes and places.</summary>
+    static string Place(string nodes, float start, float finish) =>
+        $"{{ \"terrain\": {{ \"resolution\": 129 }}, \"road\": {{ \"nodes\": {nodes} }}, \"start\": {{ \"at\": {start} }}, \"finish\": {{ \"at\": {finish} }} }}";
+
+    [Fact]
+    public void A_road_that_climbs_overall_is_warned_about_and_its_reverse_is_not()
+    {
+        var warned = new List<string>();
+        Action<LogLevel, string> watch = (l, m) => { if (l == LogLevel.Warning && m.Contains("climbs")) warned.Add(m); };
+        Log.Written += watch;
+        try
+        {
+            var forward = CourseBaker.Bake(Small());
+            var down = forward.CentreLine[0].Y > forward.CentreLine[^1].Y ? forward : null;
+            var c = Small();
+            c.road.nodes.Reverse();
+            var backward = CourseBaker.Bake(c);
+            CoursePlaces.WarnIfClimbs("forward.json", forward);
+            CoursePlaces.WarnIfClimbs("backward.json", backward);
+            var line = Assert.Single(warned);
+            Assert.Contains(down == null ? "forward.json: road: climbs" : "backward.json: road: climbs", line);
+        }
+        finally { Log.Written -= watch; }
+    }
+
+    [Fact]
+    public void Two_files_with_one_course_name_keep_the_first_and_log_both_files_once()
+    {
+        using var dir = new TempDir();
+        var errors = new List<string>();
+        Action<LogLevel, string> watch = (l, m) => { if (l == LogLevel.Error) errors.Add(m); };
+        var c = Small();
+        File.WriteAllText(Path.Combine(dir, "a.json"), c.ToJson());
+        File.WriteAllText(Path.Combine(dir, "b.json"), c.ToJson());
+        c.name = "menu";                                 // a course whose scene name is taken
+        File.WriteAllText(Path.Combine(dir, "c.json"), c.ToJson());
+        Log.Written += watch;
+        try
+        {
+            var catalogue = CourseCatalogue.Load(dir);
+            Assert.Equal(new[] { "small", "menu" }, catalogue.Courses.Select(x => x.Name));
+            var dup = Assert.Single(errors);
+            Assert.Contains(Path.Combine(dir, "a.json"), dup);
+            Assert.Contains(Path.Combine(dir, "b.json"), dup);
+
+            var list = new SceneList();
+            Downhill.Content.GameScenes.Register(list, new Downhill.Content.GameOptions { Catalogue = catalogue });
+            Assert.NotNull(list.Find("smallreversenight"));
+            Assert.Contains(errors, m => m.Contains("c.json: name: the scene 'menu' already exists"));
+        }
+        finally { Log.Written -= watch; }
+    }
 
     [Theory]
     [MemberData(nameof(BadCourses))]
