@@ -12,6 +12,7 @@ return name switch
     "race" => RaceBench.Run(args.Length > 1 ? args[1] : "lakeside"),
     "load" => LoadBench.Run(args.Length > 1 ? args[1] : "ridgeline"),
     "render" => RenderBench.Run(args.Length > 1 ? args[1] : "ridgeline"),
+    "net" => NetBench.Run(args.Length > 1 ? args[1] : "lakeside"),
     "startup" => StartupBench.Run(),
     "bare-window" => StartupBench.BareWindow(),
     _ => Usage(),
@@ -19,6 +20,6 @@ return name switch
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer, music, bake, physics, race [COURSE], startup, load [COURSE], render [COURSE])");
+    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer, music, bake, physics, race [COURSE], startup, load [COURSE], render [COURSE], net [COURSE])");
     return 2;
 }

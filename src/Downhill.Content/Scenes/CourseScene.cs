@@ -50,6 +50,7 @@ public static class CourseScene
                     catalogue.Baked(course);
                 });
             }
+            MultiplayerScene.Register(list, catalogue, course, options);
         }
     }
 
@@ -196,7 +197,7 @@ public static class CourseScene
         return new HudParts(left, right, brake, pause, menu, retry, tofu, water);
     }
 
-    static void Lighting(bool night)
+    internal static void Lighting(bool night)
     {
         RenderSettings.Reset();
         var sun = new SceneObject("Sun");
@@ -220,10 +221,10 @@ public static class CourseScene
         }
     }
 
-    static Texture RoadTexture() => Textures.RoadMarked;
+    internal static Texture RoadTexture() => Textures.RoadMarked;
 
     /// <summary>A start or finish gantry across the road, with its trigger zone.</summary>
-    static SceneObject Gate(string name, Vec3[] route, float[] along, float at, int widthCells, bool start)
+    internal static SceneObject Gate(string name, Vec3[] route, float[] along, float at, int widthCells, bool start)
     {
         var (p, fwd) = PointAt(route, along, at);
         var gate = new SceneObject(name + " line");
@@ -251,7 +252,7 @@ public static class CourseScene
     }
 
     /// <summary>Guard rails named "sprinter" along the road near a node, on the side the obstacle names.</summary>
-    static void Guards(Vec3[] route, float[] along, Vec3 near, CourseObstacle ob, float halfWidth)
+    internal static void Guards(Vec3[] route, float[] along, Vec3 near, CourseObstacle ob, float halfWidth)
     {
         int best = 0; float bd = float.MaxValue;
         for (int i = 0; i < route.Length; i++)
@@ -298,7 +299,7 @@ public static class CourseScene
         return t;
     }
 
-    static float[] Cumulative(Vec3[] route)
+    internal static float[] Cumulative(Vec3[] route)
     {
         var a = new float[route.Length];
         for (int i = 1; i < route.Length; i++) a[i] = a[i - 1] + Vec3.Distance(route[i - 1], route[i]);
@@ -306,7 +307,7 @@ public static class CourseScene
     }
 
     /// <summary>The point and direction of the route at a distance along it (clamped to its ends).</summary>
-    static (Vec3 Point, Vec3 Forward) PointAt(Vec3[] route, float[] along, float s)
+    internal static (Vec3 Point, Vec3 Forward) PointAt(Vec3[] route, float[] along, float s)
     {
         s = Math.Clamp(s, 0, along[^1]);
         int i = Array.BinarySearch(along, s);
@@ -319,7 +320,7 @@ public static class CourseScene
         return (p, f.LengthSquared() > 0 ? Vec3.Normalize(f) : MathUtil.Forward);
     }
 
-    static void BuildBroken(string file)
+    internal static void BuildBroken(string file)
     {
         Log.Error($"course {file} cannot be loaded; showing an empty scene");
         new SceneObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();

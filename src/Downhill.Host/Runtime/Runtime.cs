@@ -29,6 +29,7 @@ public sealed class Runtime : IDisposable
         UnloadAll();
         Backends.Physics.Detach();
         Backends.Audio.Detach();
+        Backends.Net.Dispose();
         _profile?.DeleteIfTemporary();
         if (_current == this) _current = null;
     }
@@ -347,6 +348,29 @@ public sealed class Runtime : IDisposable
         SceneLoaded?.Invoke(scene);
     }
 
+    /// <summary>
+    /// Builds objects into the loaded scene with their components not yet created, so the caller can set them up
+    /// (a network spawn's identity and placement) before any <see cref="Component.onCreated"/> runs.
+    /// </summary>
+    internal SceneObject BuildDeferred(Func<SceneObject> build, Action<SceneObject> prepare)
+    {
+        bool was = _building;
+        int first = _objects.Count;
+        SceneObject root;
+        _building = true;
+        try { root = build(); }
+        finally { _building = was; }
+        prepare(root);
+        if (was) return root;
+        for (int i = first; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (!o.activeInHierarchy) continue;
+            foreach (var c in o.ComponentList.ToArray()) Create(c);
+        }
+        return root;
+    }
+
     /// <summary>Raised after a scene has been built and its components created.</summary>
     public event Action<Scene>? SceneLoaded;
 
@@ -394,6 +418,7 @@ public sealed class Runtime : IDisposable
         Input.AddQueuedTouches();
         BeforeFrame?.Invoke();
         if (Input.WasPressed(Key.F3)) Stats.OverlayVisible = !Stats.OverlayVisible;
+        Backends.Net.Update();
         Input.DispatchControls(this);
 
         // 2. fixed steps
@@ -559,7 +584,7 @@ public sealed class Runtime : IDisposable
     {
         var sw = Stopwatch.StartNew();
         if (!_wall.IsRunning) _wall.Start();
-        double last = 0;
+        double last = 0, lag = 0;
         while (!QuitRequested)
         {
             if (limits.Frames is int f && FrameCount >= f) break;
@@ -577,6 +602,14 @@ public sealed class Runtime : IDisposable
             }
             Frame(dt);
             if (Backends.Renderer.CloseRequested) QuitRequested = true;
+            // Paced to the wall clock: the network's peers live in real time. A slow frame (the first ones build
+            // the scene's meshes) is not made up by running fast afterwards; the pace just starts again from there.
+            if (limits.Realtime && limits.FixedDt != null)
+            {
+                double ahead = UnscaledTime + lag - sw.Elapsed.TotalSeconds;
+                if (ahead < -0.25) lag -= ahead;
+                else if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.25)));
+            }
         }
         WallTime = _wall.Elapsed.TotalSeconds;
         FinishPendingSaves();
@@ -606,4 +639,4 @@ public sealed class Runtime : IDisposable
     internal static void Rethrow(Exception e) => ExceptionDispatchInfo.Capture(e).Throw();
 }
 
-public readonly record struct RunLimits(int? Frames, double? Seconds, float? FixedDt);
+public readonly record struct RunLimits(int? Frames, double? Seconds, float? FixedDt, bool Realtime = false);
