@@ -10,6 +10,9 @@ return name switch
     "bake" => BakeBench.Run(),
     "physics" => PhysicsBench.Run(),
     "race" => args.Length > 1 ? RaceBench.Run(args[1]) : RaceBench.Run("lakeside") | RaceBench.Run("meadowrun"),
+    "load" => LoadBench.Run(args.Length > 1 ? args[1] : "ridgeline"),
+    "render" => RenderBench.Run(args.Length > 1 ? args[1] : "ridgeline"),
+    "net" => NetBench.Run(args.Length > 1 ? args[1] : "lakeside"),
     "startup" => StartupBench.Run(),
     "bare-window" => StartupBench.BareWindow(),
     _ => Usage(),
@@ -17,6 +20,6 @@ return name switch
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer, music, bake, physics, race [COURSE], startup)");
+    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer, music, bake, physics, race [COURSE], startup, load [COURSE], render [COURSE], net [COURSE])");
     return 2;
 }

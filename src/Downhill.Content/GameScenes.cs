@@ -8,6 +8,8 @@ public sealed class GameOptions
 {
     /// <summary>Every course scene gets the built-in driver.</summary>
     public bool Autopilot;
+    /// <summary>The port every two-player scene listens and connects on, instead of its own.</summary>
+    public int? Port;
     /// <summary>The courses; the shipped ones unless a tool or test gives its own.</summary>
     public CourseCatalogue Catalogue
     {

@@ -15,6 +15,7 @@ public static class EngineBackends
         // Our mixer with no output: sources keep real-time clocks; --audio-out adds a WAV writer.
         b.Audio = new Mixer();
         b.Spectrum = new SpectrumAnalyzer();
+        b.Net = new NetSession(new Net.LiteNetTransport());
         return b;
     }
 

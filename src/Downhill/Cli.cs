@@ -16,6 +16,9 @@ public sealed class Options
 {
     public string? Scene;
     public bool ListScenes, Headless, Help, Autopilot;
+    /// <summary>Headless frames paced to the wall clock: null lets the scene decide (two-player scenes are).</summary>
+    public bool? Realtime;
+    public int? Port;
     public float Dt = 1f / 60f;
     /// <summary>--dt was given: a window then runs on that fixed frame time too (scripted screenshots).</summary>
     public bool FixedDt;
@@ -44,6 +47,9 @@ public static class Cli
                                 SECONDS down KEY | SECONDS up KEY
                                 SECONDS type TEXT | SECONDS screenshot FILE
           --autopilot         a built-in driver works the car's controls along the course
+          --realtime          pace headless frames to the wall clock (two-player scenes do unless
+                              --no-realtime is given: the network runs in real time)
+          --port N            listen and connect port of the two-player scenes (default 25007)
           --screenshot FILE   save the last drawn frame as PNG (needs a window)
           --profile DIR       where preferences and the log live
                               (default: $XDG_DATA_HOME/downhill and $XDG_STATE_HOME/downhill)
@@ -77,7 +83,7 @@ public static class Cli
         MenuReport.Register();
         MusicReport.Register();
         var list = new SceneList();
-        var gameOptions = new GameOptions { Autopilot = o.Autopilot };
+        var gameOptions = new GameOptions { Autopilot = o.Autopilot, Port = o.Port };
         GameScenes.Register(list, gameOptions);
         list.Add("editor", s => Tools.EditorScene.Build(s, o.CoursePath));
 
@@ -141,7 +147,8 @@ public static class Cli
             }
             try
             {
-                rt.Run(new RunLimits(o.Frames, o.Seconds, o.Headless || o.FixedDt ? o.Dt : null));
+                bool realtime = o.Realtime ?? sceneName.EndsWith("multiplayer", StringComparison.Ordinal);
+                rt.Run(new RunLimits(o.Frames, o.Seconds, o.Headless || o.FixedDt ? o.Dt : null, realtime));
             }
             catch (Exception e)
             {
@@ -195,6 +202,13 @@ public static class Cli
                 case "--list-scenes": o.ListScenes = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--autopilot": o.Autopilot = true; break;
+                case "--realtime": o.Realtime = true; break;
+                case "--no-realtime": o.Realtime = false; break;
+                case "--port":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int port) || port <= 0 || port > 65535)
+                        throw new CliError("--port needs a port number, 1 to 65535");
+                    o.Port = port;
+                    break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--dt":
                     if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.Dt) || !(o.Dt >= MinDt) || o.Dt > Runtime.MaxFullFrame)
@@ -234,6 +248,17 @@ public static class Cli
             ["gameTime"] = Math.Round(rt.GameTime, 6),
             ["wallTime"] = Math.Round(rt.WallTime, 6),
             ["timeScale"] = Clock.timeScale,
+            ["loadSeconds"] = Math.Round(rt.Stats.LoadSeconds, 4),
+            ["render"] = new Dictionary<string, object>
+            {
+                ["frames"] = rt.Stats.Frames,
+                ["frameMsMedian"] = Math.Round(rt.Stats.MedianFrameMs, 2),
+                ["frameMsP99"] = Math.Round(rt.Stats.P99FrameMs, 2),
+                ["trianglesMax"] = rt.Stats.MaxTriangles,
+                ["drawCallsMax"] = rt.Stats.MaxDrawCalls,
+                ["triangles"] = rt.Stats.LastTriangles,
+                ["drawCalls"] = rt.Stats.LastDrawCalls,
+            },
         };
         foreach (var (name, make) in ReportSections)
         {

@@ -10,6 +10,7 @@ public static class RaceReport
     {
         if (Cli.ReportSections.Any(s => s.Name == "race")) return;
         Cli.ReportSections.Add(("race", Race));
+        Cli.ReportSections.Add(("net", NetReport.Make));
         Cli.ReportSections.Add(("prefs", rt => rt.Backends.Prefs.Entries.ToDictionary(kv => kv.Key, kv => (double)kv.Value)));
         Cli.ReportSections.Add(("autopilot", _ =>
             (Component.FindObjectOfType<Autopilot>()?.maxOffset ?? Component.FindObjectOfType<HoverAutopilot>()?.maxOffset) is float m

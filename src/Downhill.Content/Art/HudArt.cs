@@ -18,13 +18,34 @@ public static class HudArt
     static readonly Color Ink = Canvas.Rgb(0x1B2233);
     static readonly Dictionary<string, Texture> Cache = new();
 
+    // Pictures are drawn outside the lock, so several can be drawn at once (see WarmRace); the first one in stays.
     static Texture Cached(string key, Func<Texture> make)
     {
+        lock (Cache) if (Cache.TryGetValue(key, out var t)) return t;
+        var made = make();
         lock (Cache)
         {
-            if (!Cache.TryGetValue(key, out var t)) Cache[key] = t = make();
-            return t;
+            if (Cache.TryGetValue(key, out var t)) return t;
+            Cache[key] = made;
+            return made;
         }
+    }
+
+    /// <summary>
+    /// Draws every picture a race shows, on all cores at once: a course's first load then finds them ready
+    /// instead of drawing two dozen of them one after another.
+    /// </summary>
+    public static void WarmRace()
+    {
+        var jobs = new List<Action>();
+        for (int i = 0; i <= 6; i++) { int k = i; jobs.Add(() => Tofu(k)); }
+        for (int i = -4; i <= 4; i++) { int k = i; jobs.Add(() => WaterCup(k)); }
+        jobs.AddRange(new Action[]
+        {
+            () => _ = WaterSpilled, () => _ = SpillNotice, () => _ = ArrowLeft, () => _ = ArrowRight,
+            () => _ = Brake, () => _ = Pause, () => _ = MenuButton, () => _ = RetryButton,
+        });
+        Parallel.Invoke(jobs.ToArray());
     }
 
     // ---------------------------------------------------------------- tofu

@@ -43,8 +43,13 @@ public static class CourseScene
             {
                 var variant = v;
                 // The bake (if any is needed) runs before the scene build, not inside it.
-                list.Add(course.Name + v.Suffix, scene => Build(scene, catalogue, course, variant, options), () => catalogue.Baked(course));
+                list.Add(course.Name + v.Suffix, scene => Build(scene, catalogue, course, variant, options), () =>
+                {
+                    Art.HudArt.WarmRace();
+                    catalogue.Baked(course);
+                });
             }
+            MultiplayerScene.Register(list, catalogue, course, options);
         }
     }
 
@@ -72,7 +77,10 @@ public static class CourseScene
         // Ground and road.
         var terrainObj = new SceneObject("Terrain") { layer = Layers.NameToLayer("Terrain") };
         var terrain = terrainObj.AddComponent<Terrain>();
-        terrain.terrainData = baked.CreateTerrainData();
+        // One terrain data per bake: a retry finds its meshes, picture and collision tiles ready.
+        terrain.terrainData = baked.SharedTerrainData;
+        terrain.streamCollider = true;
+        terrain.colliderAround = baked.CentreLine;
         var road = new SceneObject("Road") { layer = Layers.NameToLayer("Road") };
         road.position = new Vec3(0, 0.02f, 0);
         road.AddComponent(new MeshRenderer { mesh = baked.Road, material = new Material(Color.White, RoadTexture()) });
@@ -87,6 +95,7 @@ public static class CourseScene
         var (carPos, carFwd) = PointAt(route, along, MathF.Max(2f, startAt - 10f));
         var car = CarTemplate.Build("car", variant.Night ? new Color(0.92f, 0.92f, 0.9f) : new Color(0.95f, 0.95f, 0.93f), new CarParts { headlights = variant.Night });
         car.position = carPos + new Vec3(0, 0.15f, 0);
+        terrain.colliderStart = carPos;
         car.rotation = MathUtil.LookRotation(new Vec3(carFwd.X, 0, carFwd.Z));
         // The push of 20 gives 8 m/s² at this mass; the brake's drag then holds the car near 8 m/s.
         if (car.GetComponent<Body>() is { } carBody) carBody.mass = CarMass;

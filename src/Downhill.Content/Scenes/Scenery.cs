@@ -9,6 +9,8 @@ namespace Downhill.Content.Scenes;
 public static class Scenery
 {
     const float Block = 128f;
+    /// <summary>Distance from a block's bounds at which its trees and rocks turn into the cheap shapes.</summary>
+    public const float FarFrom = 140f;
 
     public static void Plant(Terrain terrain, Vec3[] route, float roadHalfWidth, int seed, bool night)
     {
@@ -18,7 +20,8 @@ public static class Scenery
         int layer = Math.Max(0, Layers.NameToLayer("Scenery"));
         int blocksX = (int)MathF.Ceiling(size.X / Block), blocksZ = (int)MathF.Ceiling(size.Z / Block);
         var builders = new MeshBuilder[blocksX * blocksZ];
-        for (int i = 0; i < builders.Length; i++) builders[i] = new MeshBuilder();
+        var far = new MeshBuilder[blocksX * blocksZ];
+        for (int i = 0; i < builders.Length; i++) { builders[i] = new MeshBuilder(); far[i] = new MeshBuilder(); }
 
         // A coarse grid of the road's points makes "how far to the road" cheap.
         var near = new RouteIndex(route, 32f);
@@ -37,8 +40,8 @@ public static class Scenery
             float y = d.GetInterpolatedHeight(x, z);
             var at = terrain.gameObject.position + new Vec3(x, y, z);
             int b = Math.Min(blocksX - 1, (int)(x / Block)) + Math.Min(blocksZ - 1, (int)(z / Block)) * blocksX;
-            if (rng.NextDouble() < 0.12) Rock(builders[b], at, rng);
-            else Tree(builders[b], at, rng, night);
+            if (rng.NextDouble() < 0.12) Rock(builders[b], far[b], at, rng);
+            else Tree(builders[b], far[b], at, rng, night);
         }
 
         var mat = new Material(Color.White);
@@ -49,15 +52,18 @@ public static class Scenery
                 if (mb.Count == 0) continue;
                 var o = new SceneObject("scenery") { layer = layer };
                 var mesh = mb.ToMesh("scenery");
-                o.AddComponent(new MeshRenderer { mesh = mesh, material = mat });
+                var farMesh = far[bx + bz * blocksX].ToMesh("scenery far");
+                // Far off, a tree is one cone: a fifth of the triangles, and the same silhouette in the haze.
+                o.AddComponent(new MeshRenderer { mesh = mesh, material = mat, lods = [farMesh], lodDistances = [FarFrom] });
                 // The cull test uses the object's position, so keep it at the block's centre.
                 var centre = terrain.gameObject.position + new Vec3((bx + 0.5f) * Block, 0, (bz + 0.5f) * Block);
                 o.position = centre;
                 mb.Recentre(mesh, centre);
+                mb.Recentre(farMesh, centre);
             }
     }
 
-    static void Tree(MeshBuilder mb, Vec3 at, Random rng, bool night)
+    static void Tree(MeshBuilder mb, MeshBuilder far, Vec3 at, Random rng, bool night)
     {
         float h = 6f + (float)rng.NextDouble() * 7f;
         float r = h * (0.22f + (float)rng.NextDouble() * 0.08f);
@@ -68,13 +74,15 @@ public static class Scenery
         // Two stacked cones read as a conifer from any side.
         mb.Cone(at + new Vec3(0, h * 0.22f, 0), r, 0f, h * 0.55f, 8, leaves);
         mb.Cone(at + new Vec3(0, h * 0.5f, 0), r * 0.72f, 0f, h * 0.5f, 8, leaves with { G = leaves.G * 1.08f });
+        far.Cone(at + new Vec3(0, h * 0.15f, 0), r * 0.9f, 0f, h * 0.85f, 5, leaves);
     }
 
-    static void Rock(MeshBuilder mb, Vec3 at, Random rng)
+    static void Rock(MeshBuilder mb, MeshBuilder far, Vec3 at, Random rng)
     {
         float s = 0.6f + (float)rng.NextDouble() * 1.6f;
         var c = new Color(0.45f, 0.44f, 0.42f) with { R = 0.42f + (float)rng.NextDouble() * 0.1f };
         mb.Cone(at - new Vec3(0, s * 0.2f, 0), s, s * 0.45f, s * 0.9f, 5, c);
+        far.Cone(at - new Vec3(0, s * 0.2f, 0), s, s * 0.3f, s * 0.9f, 3, c);
     }
 
     /// <summary>Buckets of route points for nearest-distance questions.</summary>

@@ -38,6 +38,14 @@ public sealed class BakedCourse
         }
     }
 
+    TerrainData? _shared;
+
+    /// <summary>
+    /// One terrain data for every scene made from this bake; the scenes only read it, and what is built from
+    /// it (meshes, the blended picture, collision) is kept with it across reloads.
+    /// </summary>
+    public TerrainData SharedTerrainData => _shared ??= CreateTerrainData();
+
     /// <summary>A terrain data object holding the baked heights and weights, with generated layer pictures.</summary>
     public TerrainData CreateTerrainData()
     {

@@ -267,6 +267,8 @@ public sealed partial class JitterWorld
     /// <summary>Keeps trigger shapes out of the solver and notes what overlaps them; the rest goes to Jitter's own filter.</summary>
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
+        // Parked meshes wait for the next scene and touch nothing.
+        if (_parkedCount > 0 && (shapeA.RigidBody?.Tag is ParkedStatic || shapeB.RigidBody?.Tag is ParkedStatic)) return false;
         var ta = TriggerOf(shapeA);
         var tb = TriggerOf(shapeB);
         if (ta == null && tb == null)

@@ -12,6 +12,7 @@ public sealed partial class JitterWorld
 
     void BuildStatic(ColliderEntry ce)
     {
+        if (ce.StaticBody == null && Adopt(ce)) return;
         var o = ce.Collider.gameObject;
         var p = o.position; var q = o.rotation;
         if (ce.StaticBody == null)
@@ -39,6 +40,79 @@ public sealed partial class JitterWorld
         ce.Version = o.PlacementVersion;
         ce.Scale = o.lossyScale;
         _build.Clear();
+    }
+
+    // ---- static meshes kept across a reload ------------------------------------------------------------
+
+    /// <summary>A static mesh body whose collider went with its scene, kept until the next scene is ready.</summary>
+    sealed class ParkedStatic(RigidBody body, RigidBodyShape[] shapes, int meshVersion, Matrix4x4 world)
+    {
+        public readonly RigidBody Body = body;
+        public readonly RigidBodyShape[] Shapes = shapes;
+        public readonly int MeshVersion = meshVersion;
+        public readonly Matrix4x4 World = world;
+    }
+
+    readonly Dictionary<Mesh, List<ParkedStatic>> _parked = new(ReferenceEqualityComparer.Instance);
+    int _parkedCount;
+
+    /// <summary>
+    /// A static triangle mesh leaving the world stays in Jitter's tree, inert, so that a retry of the same
+    /// course, which brings the same mesh at the same place, takes it up again instead of building it anew.
+    /// </summary>
+    bool Park(ColliderEntry ce)
+    {
+        if (ce.StaticBody == null || ce.Collider is not MeshCollider { convex: false, isTrigger: false, mesh: { } mesh } || ce.Shapes.Count == 0) return false;
+        if (!ReferenceEquals(ce.MeshRef, mesh) || ce.MeshVersion != mesh.Version) return false;
+        var rb = ce.StaticBody;
+        var parked = new ParkedStatic(rb, ce.Shapes.ToArray(), mesh.Version, ce.Collider.gameObject.localToWorld);
+        rb.Tag = parked;
+        if (!_parked.TryGetValue(mesh, out var list)) _parked[mesh] = list = new List<ParkedStatic>();
+        list.Add(parked);
+        _parkedCount++;
+        _statics.Remove(ce);
+        _dirtyStatics.Remove(ce);
+        ce.StaticBody = null;
+        ce.Shapes.Clear();
+        return true;
+    }
+
+    bool Adopt(ColliderEntry ce)
+    {
+        if (_parkedCount == 0 || ce.Collider is not MeshCollider { convex: false, isTrigger: false, mesh: { } mesh } mc) return false;
+        if (!_parked.TryGetValue(mesh, out var list)) return false;
+        var o = mc.gameObject;
+        var world = o.localToWorld;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
+            if (p.MeshVersion != mesh.Version || p.World != world) continue;
+            list.RemoveAt(i);
+            if (list.Count == 0) _parked.Remove(mesh);
+            _parkedCount--;
+            ce.StaticBody = p.Body;
+            p.Body.Tag = ce;
+            ce.Shapes.Clear();
+            ce.Shapes.AddRange(p.Shapes);
+            ce.Trigger = false;
+            ce.MeshRef = mesh;
+            ce.MeshVersion = mesh.Version;
+            p.Body.Friction = Friction(mc);
+            p.Body.Restitution = Bounce(mc);
+            ce.Version = o.PlacementVersion;
+            ce.Scale = o.lossyScale;
+            return true;
+        }
+        return false;
+    }
+
+    void PurgeParked()
+    {
+        if (_parkedCount == 0) return;
+        foreach (var list in _parked.Values)
+            foreach (var p in list) _world.Remove(p.Body);
+        _parked.Clear();
+        _parkedCount = 0;
     }
 
     void BuildBody(BodyEntry e)

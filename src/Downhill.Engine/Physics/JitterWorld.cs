@@ -48,6 +48,7 @@ public sealed partial class JitterWorld : IPhysicsWorld, INarrowPhaseFilter
 
     public void Detach()
     {
+        _parked.Clear(); _parkedCount = 0;
         _world.Dispose();
         _bodies.Clear(); _statics.Clear(); _colliders.Clear(); _dirtyStatics.Clear(); _dirtyBodies.Clear();
         _pairs.Clear(); _inside.Clear(); _pending.Clear(); _begun.Clear();
@@ -85,7 +86,7 @@ public sealed partial class JitterWorld : IPhysicsWorld, INarrowPhaseFilter
             MarkDirty(e.Owner);
             e.Owner = null;
         }
-        else DropStatic(e);
+        else if (!Park(e)) DropStatic(e);
     }
 
     public void AddBody(Body b)
@@ -185,6 +186,29 @@ public sealed partial class JitterWorld : IPhysicsWorld, INarrowPhaseFilter
         _dirtyBodies.Clear();
     }
 
+    /// <summary>
+    /// Builds the static shapes added so far (the big terrain and road meshes). Bodies wait for the step, so
+    /// settings made in their first-frame hooks still count.
+    /// </summary>
+    public void Prepare()
+    {
+        PrepareStatics();
+        // What the new scene did not take up again goes now.
+        PurgeParked();
+    }
+
+    void PrepareStatics()
+    {
+        for (int i = 0; i < _dirtyStatics.Count; i++)
+        {
+            var ce = _dirtyStatics[i];
+            ce.Dirty = false;
+            if (ce.Owner == null && ce.Collider.BackendData == ce) BuildStatic(ce);
+        }
+        _dirtyStatics.Clear();
+        _anyDirty = _dirtyBodies.Count > 0;
+    }
+
     // ---- the step -----------------------------------------------------------------------------------
 
     public void Step(float dt)
@@ -192,6 +216,7 @@ public sealed partial class JitterWorld : IPhysicsWorld, INarrowPhaseFilter
         if (!(dt > 0) || !float.IsFinite(dt)) return;
         _dt = dt;
         Flush();
+        if (_parkedCount > 0) PurgeParked();
         var g = ToJ(Downhill.Host.Physics.gravity);
         if (MathUtil.IsFinite(Downhill.Host.Physics.gravity) && _world.Gravity != g) _world.Gravity = g;
 

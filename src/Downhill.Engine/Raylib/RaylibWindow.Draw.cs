@@ -31,6 +31,7 @@ public sealed unsafe partial class RaylibWindow
         foreach (var r in live.Renderers)
         {
             if (r.mesh != null) GetMesh(r.mesh);
+            if (r.lods != null) foreach (var l in r.lods) if (l != null) GetMesh(l);
             if (r.material.texture != null) GetTexture(r.material.texture);
         }
         foreach (var s in live.ScreenElements) if (s is ScreenImage { texture: { } t }) GetTexture(t);
@@ -51,9 +52,24 @@ public sealed unsafe partial class RaylibWindow
         DrawScreenLayer(view.Live);
         if (Busy.isSpinning) DrawSpinner(w, h);
         DrawNotice(w, h);
+        DrawStatsOverlay(view.Stats, w, h);
     }
 
     static Vector3 M(Vec3 v) => new(-v.X, v.Y, v.Z);
+
+    readonly record struct Visible(float Distance, int Order, MeshRenderer Renderer, HostMesh Mesh);
+
+    /// <summary>Nearest first; transparent ones (infinitely far) last, in list order.</summary>
+    readonly struct NearFirst : IComparer<Visible>
+    {
+        public int Compare(Visible a, Visible b)
+        {
+            int c = a.Distance.CompareTo(b.Distance);
+            return c != 0 ? c : a.Order.CompareTo(b.Order);
+        }
+    }
+
+    readonly List<Visible> _drawList = new();
 
     Camera3D ToRlCamera(HostCamera cam)
     {
@@ -71,6 +87,7 @@ public sealed unsafe partial class RaylibWindow
 
     void Draw3D(RenderView view, HostCamera cam)
     {
+        _submitted?.Clear();
         var rlCam = ToRlCamera(cam);
         Rlgl.SetClipPlanes(Math.Max(0.01, cam.nearClip), Math.Max(cam.nearClip + 1, cam.farClip));
         RL.BeginMode3D(rlCam);
@@ -78,21 +95,31 @@ public sealed unsafe partial class RaylibWindow
 
         var camPos = cam.gameObject.position;
         var renderers = view.Live.Renderers;
+        var frustum = Frustum.Of(cam, RL.GetRenderHeight() > 0 ? (float)RL.GetRenderWidth() / RL.GetRenderHeight() : 16f / 9f);
+        var stats = view.Stats;
         // Mirrored, our clockwise front faces reach the GPU counter-clockwise-reversed: cull the other side.
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(0);
-        // Opaque first, then transparent ones.
-        for (int pass = 0; pass < 2; pass++)
+        // Opaque ones front to back, so the depth test spares the shading of what the road, the car and the
+        // trees hide; then the transparent ones in their own order.
+        _drawList.Clear();
+        foreach (var r in renderers)
         {
-            foreach (var r in renderers)
-            {
-                if (!r.visible || r.mesh == null || r.material.transparent != (pass == 1)) continue;
-                var o = r.gameObject;
-                float cull = cam.layerCullDistances[o.layer];
-                if (cull > 0 && Vec3.DistanceSquared(o.position, camPos) > cull * cull) continue;
-                DrawMesh(r.mesh, r.material, o.localToWorld);
-            }
+            if (!r.visible || r.mesh == null) continue;
+            // The view volume first: most of a course lies behind or beside the camera.
+            var box = r.worldBounds;
+            if (!frustum.Intersects(box)) continue;
+            var o = r.gameObject;
+            float cull = cam.layerCullDistances[o.layer];
+            if (cull > 0 && Vec3.DistanceSquared(o.position, camPos) > cull * cull) continue;
+            float dist = box.DistanceTo(camPos);
+            var mesh = r.MeshAt(dist);
+            if (mesh == null) continue;
+            _drawList.Add(new Visible(r.material.transparent ? float.PositiveInfinity : dist, _drawList.Count, r, mesh));
         }
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_drawList);
+        span.Sort(default(NearFirst));
+        foreach (ref readonly var v in span) DrawMesh(v.Mesh, v.Renderer.material, v.Renderer.gameObject.localToWorld, stats);
         Rlgl.SetCullFace(1);
         DrawParticles(view.Live.Emitters, rlCam);
         if (view.EditorDraw != null) DrawEditor(view.EditorDraw);
@@ -146,10 +173,13 @@ public sealed unsafe partial class RaylibWindow
         fixed (float* p = cos) RL.SetShaderValueV(_lit, _locLightCos, p, ShaderUniformDataType.Float, Shaders.MaxLights);
     }
 
-    void DrawMesh(HostMesh mesh, Downhill.Host.Material mat, Matrix4x4 world)
+    void DrawMesh(HostMesh mesh, Downhill.Host.Material mat, Matrix4x4 world, FrameStats stats)
     {
         var gpu = GetMesh(mesh);
         if (gpu.Parts.Count == 0) return;
+        stats.DrawCalls += gpu.Parts.Count;
+        stats.Triangles += gpu.Triangles;
+        _submitted?.Add(new Submission(mesh, mat, world));
         var tex = mat.texture != null ? GetTexture(mat.texture) : _white;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.color);
@@ -159,7 +189,7 @@ public sealed unsafe partial class RaylibWindow
         if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
         // Raylib's matrices are column-major: the transpose of System.Numerics' row-vector matrices.
         var m = Matrix4x4.Transpose(world * Mirror);
-        foreach (var part in gpu.Parts) RL.DrawMesh(part, _material, m);
+        for (int i = 0; i < gpu.Parts.Count; i++) RL.DrawMesh(gpu.Parts[i], _material, m);
         if (mat.doubleSided) Rlgl.EnableBackfaceCulling();
     }
 
@@ -171,6 +201,8 @@ public sealed unsafe partial class RaylibWindow
         gpu.Parts.Clear();
         gpu.Version = mesh.Version;
         Upload(mesh, gpu.Parts);
+        gpu.Triangles = 0;
+        foreach (var p in gpu.Parts) gpu.Triangles += p.TriangleCount;
         return gpu;
     }
 

@@ -38,6 +38,7 @@ public sealed unsafe partial class RaylibWindow : IRenderer, IInputSource, IDisp
     sealed class GpuMesh
     {
         public int Version = -1;
+        public int Triangles;
         public readonly List<Raylib_cs.Mesh> Parts = new();
     }
 
@@ -46,7 +47,7 @@ public sealed unsafe partial class RaylibWindow : IRenderer, IInputSource, IDisp
     {
         if (DisplayCheck.Open(out var check) is string problem) throw new InvalidOperationException(problem);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        RL.SetConfigFlags(Multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         try { RL.InitWindow(width, height, title); }
         finally { check.Close(); }
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window library could not start on this display");
@@ -106,6 +107,17 @@ public sealed unsafe partial class RaylibWindow : IRenderer, IInputSource, IDisp
         "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
         "C:/Windows/Fonts/arialbd.ttf",
         "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+    };
+
+    /// <summary>
+    /// Smoothed edges cost four samples a pixel, which a software renderer pays in full (it halves the frame
+    /// rate there): on by default, off where Mesa is told to render in software; DOWNHILL_MSAA=0 or 1 decides.
+    /// </summary>
+    static bool Multisample => Environment.GetEnvironmentVariable("DOWNHILL_MSAA") switch
+    {
+        "0" => false,
+        "1" => true,
+        _ => Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is not { Length: > 0 } v || v == "0",
     };
 
     public Vec2 Size => _open ? new Vec2(RL.GetRenderWidth(), RL.GetRenderHeight()) : new Vec2(1280, 720);

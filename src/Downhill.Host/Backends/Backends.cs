@@ -26,6 +26,8 @@ public interface IPhysicsWorld
     void Attach(Runtime rt);
     void Detach();
     void SceneUnloaded();
+    /// <summary>Builds what was added since the last step now, so the next step does not have to (after a scene load).</summary>
+    void Prepare() { }
     void Step(float dt);
     void DeliverEvents();
     bool Raycast(Ray ray, float maxDistance, int layerMask, out RaycastHit hit);
@@ -63,6 +65,8 @@ public sealed class Backends
     public ISpectrumAnalyzer? Spectrum;
     /// <summary>The preferences store; in memory unless the app opens the profile's file store.</summary>
     public IPrefsStorage Prefs = new MemoryPrefsStorage();
+    /// <summary>The network session; its transport opens no socket until the game hosts or connects.</summary>
+    public NetSession Net = new(new NullTransport());
 
     public static Backends Headless() => new();
 

@@ -42,6 +42,8 @@ public sealed class LiveComponents
     public readonly LiveList<Emitter> Emitters = new();
     public readonly LiveList<SoundSource> SoundSources = new();
     public readonly LiveList<SoundListener> Listeners = new();
+    /// <summary>Rigid bodies: a terrain builds its collision near them.</summary>
+    public readonly LiveList<Body> Bodies = new();
     /// <summary>Sliders and scroll views, which the pointer drags.</summary>
     public readonly LiveList<ScreenSlider> Sliders = new();
     public readonly LiveList<ScrollView> ScrollViews = new();
@@ -62,6 +64,7 @@ public sealed class LiveComponents
             case Emitter em: Emitters.Add(em); break;
             case SoundSource s: SoundSources.Add(s); break;
             case SoundListener li: Listeners.Add(li); break;
+            case Body b: Bodies.Add(b); break;
         }
     }
 
@@ -81,13 +84,14 @@ public sealed class LiveComponents
             case Emitter em: Emitters.Remove(em); break;
             case SoundSource s: SoundSources.Remove(s); break;
             case SoundListener li: Listeners.Remove(li); break;
+            case Body b: Bodies.Remove(b); break;
         }
     }
 
     internal void Clear()
     {
         Renderers.Clear(); Lights.Clear(); ScreenElements.Clear(); Controls.Clear();
-        WorldTexts.Clear(); Emitters.Clear(); SoundSources.Clear(); Listeners.Clear();
+        WorldTexts.Clear(); Emitters.Clear(); SoundSources.Clear(); Listeners.Clear(); Bodies.Clear();
         Sliders.Clear(); ScrollViews.Clear();
     }
 }
@@ -100,4 +104,6 @@ public sealed class RenderView
     public int TargetFrameRate { get; internal set; } = 60;
     /// <summary>Editor drawing to show, or null where no editor view is open.</summary>
     public EditorDraw? EditorDraw { get; internal set; }
+    /// <summary>Frame figures: the renderer adds its triangles and draw calls, the overlay shows them.</summary>
+    public FrameStats Stats { get; init; } = new();
 }

@@ -114,7 +114,7 @@ public sealed class Material
 }
 
 /// <summary>Draws a mesh at its object's placement.</summary>
-public sealed class MeshRenderer : Component
+public sealed partial class MeshRenderer : Component
 {
     public Mesh? mesh;
     public Material material = new(Color.White);

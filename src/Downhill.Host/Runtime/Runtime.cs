@@ -29,6 +29,7 @@ public sealed class Runtime : IDisposable
         UnloadAll();
         Backends.Physics.Detach();
         Backends.Audio.Detach();
+        Backends.Net.Dispose();
         _profile?.DeleteIfTemporary();
         if (_current == this) _current = null;
     }
@@ -108,6 +109,12 @@ public sealed class Runtime : IDisposable
     RenderView? _view;
     /// <summary>Backend-facing: what the renderer draws from (live lists, frame rate, editor drawing).</summary>
     public RenderView View => _view ??= new RenderView { Live = Live };
+    /// <summary>Frame times, triangles and draw calls, and the last load's time.</summary>
+    public FrameStats Stats => View.Stats;
+    // The wall clock from the first scene load on: loads count in the run's time.
+    readonly Stopwatch _wall = new();
+    long _loadStarted;
+    bool _loadFrame;
 
     internal void OnComponentAdded(Component c)
     {
@@ -302,6 +309,9 @@ public sealed class Runtime : IDisposable
 
     void LoadNow(SceneDefinition def)
     {
+        if (!_wall.IsRunning) _wall.Start();
+        _loadStarted = Stopwatch.GetTimestamp();
+        _loadFrame = true;
         // A scene change is a moment to write what an earlier save could not.
         if (ActiveScene != null && Backends.Prefs.HasUnsavedChanges) Backends.Prefs.Save();
         if (def.Prepare != null)
@@ -331,8 +341,34 @@ public sealed class Runtime : IDisposable
             if (!o.activeInHierarchy) continue;
             foreach (var c in o.ComponentList.ToArray()) Create(c);
         }
+        // Shapes are built now rather than at the first step, so the first racing frames do not stall.
+        Backends.Physics.Prepare();
+        Stats.Reset();
         Log.Info($"scene '{def.Name}' loaded ({_objects.Count - first} objects)");
         SceneLoaded?.Invoke(scene);
+    }
+
+    /// <summary>
+    /// Builds objects into the loaded scene with their components not yet created, so the caller can set them up
+    /// (a network spawn's identity and placement) before any <see cref="Component.onCreated"/> runs.
+    /// </summary>
+    internal SceneObject BuildDeferred(Func<SceneObject> build, Action<SceneObject> prepare)
+    {
+        bool was = _building;
+        int first = _objects.Count;
+        SceneObject root;
+        _building = true;
+        try { root = build(); }
+        finally { _building = was; }
+        prepare(root);
+        if (was) return root;
+        for (int i = first; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (!o.activeInHierarchy) continue;
+            foreach (var c in o.ComponentList.ToArray()) Create(c);
+        }
+        return root;
     }
 
     /// <summary>Raised after a scene has been built and its components created.</summary>
@@ -345,9 +381,9 @@ public sealed class Runtime : IDisposable
         Live.Clear();
     }
 
-    void CarryOutLoads()
+    bool CarryOutLoads()
     {
-        if (_loadRequests.Count == 0) return;
+        if (_loadRequests.Count == 0) return false;
         SceneDefinition? chosen = null;
         foreach (var (name, index) in _loadRequests)
         {
@@ -356,10 +392,11 @@ public sealed class Runtime : IDisposable
             else chosen = def;
         }
         _loadRequests.Clear();
-        if (chosen != null) { LoadNow(chosen); return; }
+        if (chosen != null) { LoadNow(chosen); return true; }
         // Nothing loads: the scene stays usable, the spinner a launcher started goes, and the player is told.
         Busy.Stop();
         Notice.Show("course not available");
+        return false;
     }
 
     // ---- the frame ------------------------------------------------------------------------------------
@@ -368,6 +405,8 @@ public sealed class Runtime : IDisposable
     public void Frame(float realDt)
     {
         if (!float.IsFinite(realDt) || realDt < 0) realDt = 0;
+        long frameStart = Stopwatch.GetTimestamp();
+        bool loadFrame = _loadFrame;
         InFrame = true;
         UnscaledFrameTime = realDt;
         FrameTime = realDt * TimeScale;
@@ -378,6 +417,8 @@ public sealed class Runtime : IDisposable
         Backends.Input.Poll(Input);
         Input.AddQueuedTouches();
         BeforeFrame?.Invoke();
+        if (Input.WasPressed(Key.F3)) Stats.OverlayVisible = !Stats.OverlayVisible;
+        Backends.Net.Update();
         Input.DispatchControls(this);
 
         // 2. fixed steps
@@ -420,8 +461,14 @@ public sealed class Runtime : IDisposable
         var view = View;
         view.TargetFrameRate = TargetFrameRate;
         view.EditorDraw = EditorDrawing ? EditorDraw : null;
+        view.Stats.BeginFrame();
         Backends.Renderer.Render(view);
         AfterDraw?.Invoke();
+        if (loadFrame)
+        {
+            Stats.LoadSeconds = Stopwatch.GetElapsedTime(_loadStarted).TotalSeconds;
+            _loadFrame = false;
+        }
 
         // 7. end of frame
         if (_destroyQueue.Count > 0)
@@ -430,10 +477,12 @@ public sealed class Runtime : IDisposable
             _destroyQueue.Clear();
         }
         Compact();
-        CarryOutLoads();
+        bool loaded = CarryOutLoads();
         Input.EndFrame();
         FrameCount++;
         InFrame = false;
+        // The frame that carried out a load, and the first one after it, are the load's cost.
+        Stats.Record(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, counts: !loadFrame && !loaded);
     }
 
     /// <summary>Runs after input is read and before the hooks; the scripted driver uses it.</summary>
@@ -534,7 +583,8 @@ public sealed class Runtime : IDisposable
     public void Run(RunLimits limits)
     {
         var sw = Stopwatch.StartNew();
-        double last = 0;
+        if (!_wall.IsRunning) _wall.Start();
+        double last = 0, lag = 0;
         while (!QuitRequested)
         {
             if (limits.Frames is int f && FrameCount >= f) break;
@@ -552,8 +602,16 @@ public sealed class Runtime : IDisposable
             }
             Frame(dt);
             if (Backends.Renderer.CloseRequested) QuitRequested = true;
+            // Paced to the wall clock: the network's peers live in real time. A slow frame (the first ones build
+            // the scene's meshes) is not made up by running fast afterwards; the pace just starts again from there.
+            if (limits.Realtime && limits.FixedDt != null)
+            {
+                double ahead = UnscaledTime + lag - sw.Elapsed.TotalSeconds;
+                if (ahead < -0.25) lag -= ahead;
+                else if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.25)));
+            }
         }
-        WallTime = sw.Elapsed.TotalSeconds;
+        WallTime = _wall.Elapsed.TotalSeconds;
         FinishPendingSaves();
     }
 
@@ -575,9 +633,10 @@ public sealed class Runtime : IDisposable
 
     bool _exitSaveFailed;
 
+    /// <summary>Seconds of wall time from the first scene load (or the start of the run) to its end.</summary>
     public double WallTime { get; private set; }
 
     internal static void Rethrow(Exception e) => ExceptionDispatchInfo.Capture(e).Throw();
 }
 
-public readonly record struct RunLimits(int? Frames, double? Seconds, float? FixedDt);
+public readonly record struct RunLimits(int? Frames, double? Seconds, float? FixedDt, bool Realtime = false);

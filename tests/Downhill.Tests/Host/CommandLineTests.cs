@@ -63,6 +63,13 @@ public class CommandLineTests
         Assert.Equal(120, root.GetProperty("frames").GetInt32());
         Assert.Equal(2.0, root.GetProperty("gameTime").GetDouble(), 3);
         Assert.True(root.GetProperty("wallTime").GetDouble() >= 0);
+        // The load counts in the run's time, and the frame figures cover the frames after it.
+        double load = root.GetProperty("loadSeconds").GetDouble();
+        Assert.True(load > 0 && load <= root.GetProperty("wallTime").GetDouble(), $"load {load}");
+        var render = root.GetProperty("render");
+        Assert.Equal(119, render.GetProperty("frames").GetInt32());
+        Assert.True(render.GetProperty("frameMsP99").GetDouble() >= render.GetProperty("frameMsMedian").GetDouble());
+        Assert.Equal(0, render.GetProperty("trianglesMax").GetInt32()); // headless: nothing drawn
         Assert.True(File.Exists(Path.Combine(dir, "downhill.log")));
     }
 

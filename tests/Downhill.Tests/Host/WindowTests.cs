@@ -115,4 +115,26 @@ public class WindowInputTests
             window.Dispose();
         }
     }
+
+    [SkippableFact]
+    public void F3_shows_the_frame_figures_and_the_report_has_them()
+    {
+        Skip.IfNot(Exe.CanOpenWindow, "no display and no xvfb-run");
+        var dir = Exe.TempDir();
+        var script = Path.Combine(dir, "f3.txt");
+        File.WriteAllText(script, "0.1 down F3\n0.15 up F3\n");
+        var (plain, shown) = (Path.Combine(dir, "plain.png"), Path.Combine(dir, "shown.png"));
+        var report = Path.Combine(dir, "report.json");
+        Assert.Equal(0, Exe.Run(true, "--scene", "testcard", "--seconds", "0.5", "--screenshot", plain, "--profile", dir).Code);
+        var r = Exe.Run(true, "--scene", "testcard", "--seconds", "0.5", "--script", script, "--screenshot", shown, "--report", report, "--profile", dir);
+        Assert.True(r.Code == 0, r.Stderr);
+        // The figures sit on a dark panel at the left, below the race texts.
+        static bool Light(byte r, byte g, byte b) => r > 200 && g > 200 && b > 200;
+        int before = Png.Read(plain).Count(8, 150, 338, 280, Light), after = Png.Read(shown).Count(8, 150, 338, 280, Light);
+        Assert.True(after > before + 300, $"{before} light pixels without the overlay, {after} with it");
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        var render = doc.RootElement.GetProperty("render");
+        Assert.True(render.GetProperty("drawCallsMax").GetInt32() > 0);
+        Assert.True(render.GetProperty("trianglesMax").GetInt32() > 0);
+    }
 }

@@ -1,0 +1,53 @@
+using Downhill.Net;
+using Downhill.Race;
+
+namespace Downhill.App;
+
+/// <summary>The network section of the --report summary.</summary>
+public static class NetReport
+{
+    public static object Make(Runtime rt)
+    {
+        var s = rt.Backends.Net;
+        var copies = new List<object>();
+        foreach (var sync in Component.FindObjectsOfType<NetworkRigidbody>())
+        {
+            var view = sync.GetComponent<NetView>();
+            if (view == null || view.isMine) continue;
+            copies.Add(new Dictionary<string, object?>
+            {
+                ["view"] = view.viewId,
+                ["template"] = view.template,
+                ["owner"] = view.ownerId,
+                ["states"] = sync.m_TimestampCount,
+                ["placementError"] = float.IsNaN(sync.lastPlacementError) ? null : Math.Round(sync.lastPlacementError, 4),
+            });
+        }
+        var cars = new List<object>();
+        foreach (var view in Component.FindObjectsOfType<NetView>())
+            if (view.template != null)
+                cars.Add(new Dictionary<string, object?>
+                {
+                    ["view"] = view.viewId, ["template"] = view.template, ["mine"] = view.isMine,
+                    ["position"] = new[] { Math.Round(view.gameObject.position.X, 2), Math.Round(view.gameObject.position.Y, 2), Math.Round(view.gameObject.position.Z, 2) },
+                });
+        return new Dictionary<string, object?>
+        {
+            ["state"] = s.State.ToString().ToLowerInvariant(),
+            ["isHost"] = s.State == PeerState.Host,
+            ["peers"] = s.ConnectedPeers,
+            ["ownAddress"] = s.OwnAddress,
+            ["port"] = s.Port,
+            ["messagesSent"] = s.MessagesSent,
+            ["messagesReceived"] = s.MessagesReceived,
+            ["refused"] = new Dictionary<string, long>(s.RefusedByReason),
+            ["statesSent"] = s.StatesSent,
+            ["statesReceived"] = s.StatesReceived,
+            ["clockOffset"] = Math.Round(s.Offset, 6),
+            ["go"] = carcontrolmultiplayer.go,
+            ["choice"] = networkconnnect.choice,
+            ["cars"] = cars,
+            ["copies"] = copies,
+        };
+    }
+}

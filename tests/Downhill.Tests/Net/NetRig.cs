@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using System.Net;
+using Downhill.Engine;
+using Downhill.Engine.Net;
+
+namespace Downhill.Tests.Net;
+
+/// <summary>
+/// One device of a network test: its own runtime on the engine's headless backends, its socket bound to the
+/// loopback on an ephemeral port. Several live in one process; each frame makes its runtime current first.
+/// </summary>
+public sealed class NetRig : IDisposable
+{
+    public Runtime Rt { get; }
+    public NetSession Net => Rt.Backends.Net;
+    public readonly List<string> Hooks = new();
+
+    public NetRig(Action<Scene> build, string scene = "net")
+    {
+        var b = EngineBackends.Headless();
+        b.Net = new NetSession(new LiteNetTransport { BindAddress = IPAddress.Loopback });
+        Rt = new Runtime(b);
+        Rt.SceneList.Add(scene, build);
+        Rt.LoadNow(scene);
+    }
+
+    public void Use() => Rt.MakeCurrent();
+    public void Frame() { Rt.MakeCurrent(); Rt.Frame(1f / 60f); }
+
+    /// <summary>Runs frames of every rig until the condition holds; false after the wall-clock limit.</summary>
+    public static bool Until(Func<bool> done, double seconds, params NetRig[] rigs)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            foreach (var r in rigs) r.Frame();
+            if (done()) return true;
+            Thread.Sleep(2);
+        }
+        return false;
+    }
+
+    /// <summary>Runs frames of every rig for a stretch of wall-clock time.</summary>
+    public static void For(double seconds, params NetRig[] rigs) => Until(() => false, seconds, rigs);
+
+    public void Dispose()
+    {
+        Rt.MakeCurrent();
+        Rt.Dispose();
+        AppState.Reset();
+    }
+}
+
+/// <summary>Writes hooks the network raises into the rig's list.</summary>
+public sealed class HookProbe : Component
+{
+    public List<string> into = new();
+    protected internal override void onHostStarted() => into.Add("hostStarted");
+    protected internal override void onJoinedHost() => into.Add("joinedHost");
+    protected internal override void onPeerLeft(int peerId) => into.Add($"peerLeft {peerId}");
+}
+
+/// <summary>Has one operation the network may call and one it may not.</summary>
+public sealed class CallTarget : Component
+{
+    public readonly List<string> calls = new();
+    [RemoteCallable] public void Marked() => calls.Add("Marked");
+    [RemoteCallable] public void WithArgs(int n, string s) => calls.Add($"WithArgs {n} {s}");
+    public void Unmarked() => calls.Add("Unmarked");
+}

@@ -1,0 +1,95 @@
+using Downhill.Engine.Physics;
+using Downhill.Tests.Support;
+
+namespace Downhill.Tests.PhysicsWorld;
+
+public class ReloadAndTileTests
+{
+    // A flat square, wound like the terrain (front faces up).
+    static readonly Mesh Slab = new()
+    {
+        vertices = [new(-20, 0, -20), new(20, 0, -20), new(-20, 0, 20), new(20, 0, 20)],
+        triangles = [0, 2, 3, 0, 3, 1],
+    };
+
+    static void Floor(Vec3 at)
+    {
+        var o = new SceneObject("floor") { localPosition = at };
+        o.AddComponent(new MeshCollider { mesh = Slab });
+    }
+
+    static Jitter2.Dynamics.RigidBody? FloorBody(TestGame g)
+    {
+        var world = (JitterWorld)g.Runtime.Backends.Physics;
+        foreach (var rb in world.World.RigidBodies)
+            if (rb.MotionType == Jitter2.Dynamics.MotionType.Static && rb.Shapes.Count > 1) return rb;
+        return null;
+    }
+
+    [Fact]
+    public void A_reload_takes_up_the_same_static_mesh_and_another_scene_drops_it()
+    {
+        using var g = new TestGame(0.02f);
+        g.Scene("here", _ => Floor(Vec3.Zero)).Scene("moved", _ => Floor(new Vec3(0, -10, 0))).Scene("empty", _ => { });
+        g.Load("here").Frame();
+        var first = FloorBody(g);
+        Assert.NotNull(first);
+        Assert.True(Physics.Raycast(new Vec3(3, 5, -7), -Vec3.UnitY, out var hit));
+        Assert.Equal(5f, hit.distance, 3);
+
+        // The same course again: the very same shapes, and they still stop a ray.
+        g.Load("here").Frame();
+        Assert.Same(first, FloorBody(g));
+        Assert.True(Physics.Raycast(new Vec3(3, 5, -7), -Vec3.UnitY, out hit));
+        Assert.Equal(5f, hit.distance, 3);
+
+        // The same mesh elsewhere is built anew where it now stands.
+        g.Load("moved").Frame();
+        Assert.NotSame(first, FloorBody(g));
+        Assert.True(Physics.Raycast(new Vec3(3, 5, -7), -Vec3.UnitY, out hit));
+        Assert.Equal(15f, hit.distance, 3);
+
+        // A scene without it keeps nothing of it: rays and bodies pass.
+        g.Load("empty");
+        var ball = P.Box("ball", new Vec3(0, 2, 0), Vec3.One, body: true);
+        g.Frames(60);
+        Assert.False(Physics.Raycast(new Vec3(3, 5, -7), -Vec3.UnitY, out _));
+        Assert.Null(FloorBody(g));
+        Assert.True(ball.position.Y < -2, $"the ball stopped at {ball.position.Y}");
+    }
+
+    static TerrainData Flat(float height = 0.5f)
+    {
+        const int R = 129;
+        var d = new TerrainData(R, new Vec3(256, 20, 256), 16, [new TerrainLayer("grass", new Texture(2, 2))]);
+        var h = new float[R * R];
+        Array.Fill(h, height);
+        d.SetRawHeights(h);
+        return d;
+    }
+
+    [Fact]
+    public void A_streamed_terrain_is_solid_along_its_road_at_once_and_wherever_a_body_goes()
+    {
+        Terrain t = null!;
+        using var g = TestGame.With(_ =>
+        {
+            t = new SceneObject("Terrain").AddComponent<Terrain>();
+            t.terrainData = Flat();
+            t.splatResolution = 16;
+            t.streamCollider = true;
+            t.colliderAround = [new Vec3(20, 10, 20), new Vec3(60, 10, 20)];
+        }, 0.02f);
+        int atLoad = t.ColliderTileCount;
+        Assert.InRange(atLoad, 1, 40);
+        Assert.True(Physics.Raycast(new Vec3(40, 30, 20), -Vec3.UnitY, out var hit));
+        Assert.Equal(20f, hit.distance, 3);
+
+        // Far from the road, a falling box still lands on the ground (height 10).
+        var box = P.Box("box", new Vec3(200, 14, 200), Vec3.One, body: true);
+        g.Frames(150);
+        Assert.Equal(10.5f, box.position.Y, 1);
+        Assert.True(t.ColliderTileCount > atLoad);
+        Assert.True(t.ColliderTileCount < 80, $"{t.ColliderTileCount} tiles for a road and one box");
+    }
+}
