@@ -9,7 +9,7 @@ return name switch
     "music" => MusicBench.Run(),
     "bake" => BakeBench.Run(),
     "physics" => PhysicsBench.Run(),
-    "race" => RaceBench.Run(args.Length > 1 ? args[1] : "lakeside"),
+    "race" => args.Length > 1 ? RaceBench.Run(args[1]) : RaceBench.Run("lakeside") | RaceBench.Run("meadowrun"),
     "load" => LoadBench.Run(args.Length > 1 ? args[1] : "ridgeline"),
     "render" => RenderBench.Run(args.Length > 1 ? args[1] : "ridgeline"),
     "net" => NetBench.Run(args.Length > 1 ? args[1] : "lakeside"),

@@ -42,6 +42,7 @@ public static class RaceBench
         double game = rt.GameTime - t0;
         return new Report("race")
             .Add("course", course)
+            .Add("stage", rt.FindAnyByName("car")?.GetComponent<Vehicle.Stage2CarControl>() != null ? 2 : 1)
             .Add("finished", RaceReport.State == "finished")
             .Add("race_time", Race.timer.totalTime)
             .Add("load_seconds", load.Elapsed.TotalSeconds)

@@ -20,6 +20,8 @@ public sealed class Options
     public bool? Realtime;
     public int? Port;
     public float Dt = 1f / 60f;
+    /// <summary>--dt was given: a window then runs on that fixed frame time too (scripted screenshots).</summary>
+    public bool FixedDt;
     public int? Frames;
     public double? Seconds;
     public string? ScriptPath, ScreenshotPath, ProfileDir, ReportPath;
@@ -35,7 +37,8 @@ public static class Cli
           --scene NAME        start in that scene (default: menu)
           --list-scenes       print the scene list: index and name, one per line
           --headless          no window and no audio device; fixed frame time
-          --dt S              frame time in seconds when headless (default 1/60; 0.001 to 0.2,
+          --dt S              fixed frame time in seconds (headless default 1/60; a window: its real
+                              frame time unless given, for scripted screenshots; 0.001 to 0.2,
                               the range in which the physics steps through every frame in full)
           --frames N          quit after N frames run, paused or not
           --seconds S         quit after S seconds of frames run, paused or not (headless: frames x dt)
@@ -145,7 +148,7 @@ public static class Cli
             try
             {
                 bool realtime = o.Realtime ?? sceneName.EndsWith("multiplayer", StringComparison.Ordinal);
-                rt.Run(new RunLimits(o.Frames, o.Seconds, o.Headless ? o.Dt : null, realtime));
+                rt.Run(new RunLimits(o.Frames, o.Seconds, o.Headless || o.FixedDt ? o.Dt : null, realtime));
             }
             catch (Exception e)
             {
@@ -210,6 +213,7 @@ public static class Cli
                 case "--dt":
                     if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.Dt) || !(o.Dt >= MinDt) || o.Dt > Runtime.MaxFullFrame)
                         throw new CliError($"--dt needs a frame time from {MinDt} to {Runtime.MaxFullFrame} s: a longer frame skips physics (at most {Runtime.MaxStepsPerFrame} steps of 0.02 s a frame) and changes the race, a shorter one makes no progress");
+                    o.FixedDt = true;
                     break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) || f < 0)

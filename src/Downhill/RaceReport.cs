@@ -1,4 +1,5 @@
 using Downhill.Race;
+using Downhill.Vehicle;
 
 namespace Downhill.App;
 
@@ -11,7 +12,9 @@ public static class RaceReport
         Cli.ReportSections.Add(("race", Race));
         Cli.ReportSections.Add(("net", NetReport.Make));
         Cli.ReportSections.Add(("prefs", rt => rt.Backends.Prefs.Entries.ToDictionary(kv => kv.Key, kv => (double)kv.Value)));
-        Cli.ReportSections.Add(("autopilot", _ => Component.FindObjectOfType<Autopilot>() is { } a ? new Dictionary<string, double> { ["maxOffset"] = Math.Round(a.maxOffset, 3) } : null));
+        Cli.ReportSections.Add(("autopilot", _ =>
+            (Component.FindObjectOfType<Autopilot>()?.maxOffset ?? Component.FindObjectOfType<HoverAutopilot>()?.maxOffset) is float m
+                ? new Dictionary<string, double> { ["maxOffset"] = Math.Round(m, 3) } : null));
     }
 
     /// <summary>
@@ -26,17 +29,28 @@ public static class RaceReport
 
     static string? TextOf(string name) => Runtime.Current.FindAnyByName(name)?.GetComponent<ScreenText>()?.text;
 
-    static object Race(Runtime rt) => new Dictionary<string, object?>
+    /// <summary>The hover car's controller when the scene is a stage-2 course.</summary>
+    static Stage2CarControl? HoverCar(Runtime rt) => rt.FindAnyByName("car")?.GetComponent<Stage2CarControl>();
+
+    static object Race(Runtime rt)
+    {
+        var hover = HoverCar(rt);
+        bool stage2 = hover != null;
+        return new Dictionary<string, object?>
     {
         ["state"] = State,
+        ["stage"] = stage2 ? 2 : 1,
+        ["grip"] = stage2 ? hover!.gripType.ToString() : null,
+        ["sidespeed"] = Math.Round(stage2 ? Stage2CarControl.sidespeed : tyresmoke.sidespeed, 4),
         ["totalTime"] = Math.Round(timer.totalTime, 4),
-        ["bestTime"] = Math.Round(endtimer.bestTime, 4),
-        ["go"] = carcontrol.go,
-        ["cargo"] = Math.Round(penaltytimer.penaltyTimer, 4),
-        ["water"] = Math.Round(penaltytimerwater.penaltyTimer, 4),
+        ["bestTime"] = Math.Round(stage2 ? endtimerstage2.bestTime : endtimer.bestTime, 4),
+        ["go"] = stage2 ? Stage2CarControl.go : carcontrol.go,
+        ["cargo"] = Math.Round(stage2 ? penaltytimerstage2.penaltyTimer : penaltytimer.penaltyTimer, 4),
+        ["water"] = Math.Round(stage2 ? penaltytimerwaterstage2.penaltyTimer : penaltytimerwater.penaltyTimer, 4),
         ["adverts"] = Adverts.shownCount,
         ["car"] = SceneObject.FindWithTag("Player") is { } car ? new[] { car.position.X, car.position.Y, car.position.Z } : null,
         ["timeLine"] = TextOf("guiTimer"),
         ["bestLine"] = TextOf("guiTimerBest"),
     };
+    }
 }

@@ -379,6 +379,24 @@ public static class HudArt
     /// <summary>Steer-right control, 256x256.</summary>
     public static Texture ArrowRight => Cached("arrowright", () => { var c = ControlBase(ControlBlue); Glyph(c, ArrowShape(true)); return c.ToTexture("arrowright"); });
 
+    /// <summary>Forward (throttle) control of the hover car, 256x256: an arrow pointing up on a green base.</summary>
+    public static Texture ArrowUp => Cached("arrowup", () =>
+    {
+        var c = ControlBase(Canvas.Rgb(0x2E7D4A));
+        var left = ArrowShape(false);
+        Glyph(c, (x, y) => left(y, x));
+        return c.ToTexture("arrowup");
+    });
+
+    /// <summary>Back (brake and reverse) control of the hover car, 256x256: an arrow pointing down on a red base.</summary>
+    public static Texture ArrowDown => Cached("arrowdown", () =>
+    {
+        var c = ControlBase(ControlRed);
+        var left = ArrowShape(false);
+        Glyph(c, (x, y) => left(256 - y, x));
+        return c.ToTexture("arrowdown");
+    });
+
     /// <summary>Brake control, 256x256: a grooved pedal on a red base.</summary>
     public static Texture Brake => Cached("brake", () =>
     {

@@ -131,7 +131,7 @@ public static class TerrainTextures
     /// <summary>The laid road's material: asphalt, one picture per strip quad.</summary>
     public static Material Road => _road ??= new Material(new Color(0.85f, 0.85f, 0.88f), Make("asphalt"));
 
-    /// <summary>A tileable picture for a known layer name (grass, rock, dirt, asphalt, gravel, snow); others get grey noise.</summary>
+    /// <summary>A tileable picture for a known layer name (grass, rock, dirt, asphalt, gravel, snow, leaves, ice); others get grey noise.</summary>
     public static Texture Make(string layer, int seed = 1)
     {
         int hash = 17;
@@ -147,6 +147,9 @@ public static class TerrainTextures
             "asphalt" => (new Color(0.16f, 0.16f, 0.17f), new Color(0.3f, 0.3f, 0.31f), 0.8f),
             "gravel" => (new Color(0.45f, 0.42f, 0.38f), new Color(0.68f, 0.65f, 0.6f), 0.9f),
             "snow" => (new Color(0.85f, 0.88f, 0.92f), new Color(0.98f, 0.98f, 1f), 0.2f),
+            // Fallen leaves: rust, brown and gold in a fine litter.
+            "leaves" => (new Color(0.42f, 0.16f, 0.06f), new Color(0.82f, 0.5f, 0.14f), 0.75f),
+            "ice" => (new Color(0.6f, 0.7f, 0.8f), new Color(0.84f, 0.92f, 0.98f), 0.15f),
             _ => (new Color(0.4f, 0.4f, 0.4f), new Color(0.6f, 0.6f, 0.6f), 0.5f),
         };
         var rng = new Random(seed + hash);
@@ -156,6 +159,7 @@ public static class TerrainTextures
             float coarse = noise.Fbm(u, v, 4, period: period) * 0.5f + 0.5f;
             float grain = (float)rng.NextDouble();
             float k = Math.Clamp(coarse * (1 - look.fine) + grain * look.fine, 0, 1);
+            if (layer == "leaves" && grain > 0.93f) return new Color(0.7f, 0.12f, 0.06f);
             if (layer == "rock") k = Math.Clamp(k + 0.25f * MathF.Abs(noise.Sample(u * 2, v * 0.5f, period * 2)), 0, 1);
             return Color.Lerp(look.a, look.b, k);
         });

@@ -27,13 +27,12 @@ public static class CourseScene
 
     static readonly CourseVariant[] Variants = { new(false, false), new(true, false), new(false, true), new(true, true) };
 
-    /// <summary>Adds every stage-1 course of the catalogue with its reverse and night variants to the scene list.</summary>
+    /// <summary>Adds every course of the catalogue with its reverse and night variants to the scene list.</summary>
     public static void Register(SceneList list, GameOptions options)
     {
         var catalogue = options.Catalogue;
         foreach (var entry in catalogue.Courses)
         {
-            if (entry.Stage != 1) continue;
             var course = entry;
             if (Variants.Select(v => course.Name + v.Suffix).FirstOrDefault(n => list.Find(n) != null) is { } taken)
             {
@@ -59,6 +58,7 @@ public static class CourseScene
         var baked = catalogue.Baked(entry);
         if (baked == null) { BuildBroken(entry.File); return; }
         var course = baked.Course;
+        if (course.stage == 2) { Stage2CourseScene.Build(baked, variant, options); return; }
         var route = variant.Reverse ? baked.CentreLine.Reverse().ToArray() : baked.CentreLine;
         var along = Cumulative(route);
         float length = along[^1];
@@ -72,7 +72,7 @@ public static class CourseScene
         // Reverse runs start where the forward finish is, and finish where it starts.
         var (startAt, finishAt) = CoursePlaces.Of(course, length, variant.Reverse);
 
-        Lighting(variant.Night);
+        Seasons.Lighting(course.GripIndex, variant.Night);
 
         // Ground and road.
         var terrainObj = new SceneObject("Terrain") { layer = Layers.NameToLayer("Terrain") };
@@ -86,7 +86,7 @@ public static class CourseScene
         road.AddComponent(new MeshRenderer { mesh = baked.Road, material = new Material(Color.White, RoadTexture()) });
         road.AddComponent(new MeshCollider { mesh = baked.Road, friction = 0.6f });
 
-        Scenery.Plant(terrain, route, course.road.pathWidth * terrain.terrainData.size.X / terrain.terrainData.heightmapResolution * 0.5f + GuardVerge, course.terrain.seed, variant.Night);
+        Landscape.Dress(terrain, baked, route, along, course.road.pathWidth * terrain.terrainData.size.X / terrain.terrainData.heightmapResolution * 0.5f, course, variant);
 
         // HUD and controls first: the race components look them up by name when they are created.
         var hud = Hud(variant.Night);
@@ -162,10 +162,10 @@ public static class CourseScene
         }
     }
 
-    sealed record HudParts(ScreenImage Left, ScreenImage Right, ScreenImage Brake, ScreenImage Pause, ScreenImage Menu, ScreenImage Retry,
+    internal sealed record HudParts(ScreenImage Left, ScreenImage Right, ScreenImage Brake, ScreenImage Pause, ScreenImage Menu, ScreenImage Retry,
         ScreenImage Tofu, ScreenImage Water);
 
-    static HudParts Hud(bool night)
+    internal static HudParts Hud(bool night, bool stage2 = false)
     {
         ScreenText Text(string name, Rect r, float size, TextAlign align, float anchor, Color color)
         {
@@ -178,8 +178,14 @@ public static class CourseScene
         var white = new Color(1f, 0.97f, 0.9f);
         Text("counter", new Rect(0, 250, 1280, 140), 120, TextAlign.Center, 0.5f, new Color(1f, 0.85f, 0.3f)).text = "";
         Text("guiTimer", new Rect(24, 16, 420, 50), 40, TextAlign.Left, 0f, white).gameObject.AddComponent<printstarttime>();
-        Text("guiTimerBest", new Rect(24, 64, 420, 40), 30, TextAlign.Left, 0f, new Color(0.85f, 0.9f, 1f)).gameObject.AddComponent<printbesttime>();
-        Text("penalty", new Rect(24, 104, 420, 36), 26, TextAlign.Left, 0f, new Color(1f, 0.75f, 0.6f)).gameObject.AddComponent<printpenaltytime>();
+        var bestLine = Text("guiTimerBest", new Rect(24, 64, 420, 40), 30, TextAlign.Left, 0f, new Color(0.85f, 0.9f, 1f)).gameObject;
+        if (stage2) bestLine.AddComponent<printbesttimestage2>();
+        else
+        {
+            bestLine.AddComponent<printbesttime>();
+            // The penalty line reads the stage-1 meter; stage 2 shows its cargo only as the picture.
+            Text("penalty", new Rect(24, 104, 420, 36), 26, TextAlign.Left, 0f, new Color(1f, 0.75f, 0.6f)).gameObject.AddComponent<printpenaltytime>();
+        }
         var clockWhole = Text("clock", new Rect(440, 14, 214, 64), 54, TextAlign.Right, 0.5f, white);
         var clockFraction = Text("clock hundredths", new Rect(656, 30, 120, 44), 36, TextAlign.Left, 0.5f, white);
         clockWhole.gameObject.AddComponent(new RaceClockDisplay { whole = clockWhole, hundredths = clockFraction });
@@ -190,10 +196,14 @@ public static class CourseScene
 
         var left = Image("left", HudArt.ArrowLeft, new Rect(24, 560, 140, 140), 0f);
         var right = Image("right", HudArt.ArrowRight, new Rect(184, 560, 140, 140), 0f);
-        var brake = Image("brake", HudArt.Brake, new Rect(1280 - 24 - 150, 550, 150, 150), 1f);
+        // Stage 2 drives with forward and back controls and names its menu and retry controls with capitals.
+        var brake = stage2
+            ? Image("back", HudArt.ArrowDown, new Rect(1280 - 24 - 140, 560, 140, 140), 1f)
+            : Image("brake", HudArt.Brake, new Rect(1280 - 24 - 150, 550, 150, 150), 1f);
+        if (stage2) Image("forward", HudArt.ArrowUp, new Rect(1280 - 24 - 140 - 160, 560, 140, 140), 1f);
         var pause = Image("pause", HudArt.Pause, new Rect(1280 - 24 - 96, 16, 96, 96), 1f);
-        var menu = Image("menu", HudArt.MenuButton, new Rect(640 - 270, 420, 256, 96), 0.5f, 6);
-        var retry = Image("retry", HudArt.RetryButton, new Rect(640 + 14, 420, 256, 96), 0.5f, 6);
+        var menu = Image(stage2 ? "Menu" : "menu", HudArt.MenuButton, new Rect(640 - 270, 420, 256, 96), 0.5f, 6);
+        var retry = Image(stage2 ? "Retry" : "retry", HudArt.RetryButton, new Rect(640 + 14, 420, 256, 96), 0.5f, 6);
         return new HudParts(left, right, brake, pause, menu, retry, tofu, water);
     }
 
@@ -252,7 +262,7 @@ public static class CourseScene
     }
 
     /// <summary>Guard rails named "sprinter" along the road near a node, on the side the obstacle names.</summary>
-    internal static void Guards(Vec3[] route, float[] along, Vec3 near, CourseObstacle ob, float halfWidth)
+    internal static void Guards(Vec3[] route, float[] along, Vec3 near, CourseObstacle ob, float halfWidth, Action<SceneObject>? fit = null)
     {
         int best = 0; float bd = float.MaxValue;
         for (int i = 0; i < route.Length; i++)
@@ -286,6 +296,7 @@ public static class CourseScene
             float len = Vec3.Distance(a, b) + 0.1f;
             o.AddComponent(new MeshRenderer { mesh = Primitives.Box(new Vec3(0.25f, 0.9f, len)), material = mat });
             o.AddComponent(new BoxCollider { size = new Vec3(0.3f, 1.2f, len), friction = 0.2f });
+            fit?.Invoke(o);
         }
     }
 

@@ -37,7 +37,7 @@ public static class MultiplayerScene
         float finishAt = variant.Reverse ? length - course.start.at : length + course.finish.at;
         if (!variant.Reverse && course.finish.at >= 0) finishAt = course.finish.at;
 
-        CourseScene.Lighting(variant.Night);
+        Seasons.Lighting(course.GripIndex, variant.Night);
         var terrainObj = new SceneObject("Terrain") { layer = Layers.NameToLayer("Terrain") };
         var terrain = terrainObj.AddComponent<Terrain>();
         terrain.terrainData = baked.CreateTerrainData();
@@ -46,7 +46,8 @@ public static class MultiplayerScene
         road.AddComponent(new MeshRenderer { mesh = baked.Road, material = new Material(Color.White, CourseScene.RoadTexture()) });
         road.AddComponent(new MeshCollider { mesh = baked.Road, friction = 0.6f });
         var spacing = terrain.terrainData.size.X / terrain.terrainData.heightmapResolution;
-        Scenery.Plant(terrain, route, course.road.pathWidth * spacing * 0.5f + CourseScene.GuardVerge, course.terrain.seed, variant.Night);
+        // The same land as the one-player scenes of the course.
+        Landscape.Dress(terrain, baked, route, along, course.road.pathWidth * spacing * 0.5f, course, variant);
 
         // Screen first: the lobby and the race components look their elements up by name when created.
         var ui = Lobby();

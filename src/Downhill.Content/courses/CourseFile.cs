@@ -56,13 +56,13 @@ public sealed class CourseObstacle
 }
 
 /// <summary>One course as a designer writes it.</summary>
-public sealed class CourseFile
+public sealed partial class CourseFile
 {
     public string name { get; set; } = "";
     public string title { get; set; } = "";
     public int stage { get; set; } = 1;
-    /// <summary>Stage-2 grip type: "normal", "drift" or "ice".</summary>
-    public string grip { get; set; } = "normal";
+    /// <summary>Grip type: "summer", "autumn" or "winter" (older files: "normal", "drift", "ice"). It drives the hover car and dresses the land.</summary>
+    public string grip { get; set; } = "summer";
     public CourseTerrain terrain { get; set; } = new();
     public CourseRoad road { get; set; } = new();
     public List<CourseRoad> paths { get; set; } = new();
@@ -83,9 +83,9 @@ public sealed class CourseFile
 
     public string ToJson() => JsonSerializer.Serialize(this, Options);
 
-    static readonly string[] Grips = ["normal", "drift", "ice"];
+    static readonly string[] Grips = ["summer", "autumn", "winter", "normal", "drift", "ice"];
     static readonly string[] Sides = ["outer", "inner", "left", "right"];
-    static readonly string[] KnownLayers = ["grass", "rock", "dirt", "asphalt", "gravel", "snow"];
+    static readonly string[] KnownLayers = ["grass", "rock", "dirt", "asphalt", "gravel", "snow", "leaves", "ice"];
 
     /// <summary>The largest height map: 2049² samples and six weight maps stay near 100 MB.</summary>
     public const int MaxResolution = 2049;
@@ -136,7 +136,7 @@ public sealed class CourseFile
             if (Array.IndexOf(Sides, o.side) < 0) return ($"obstacles[{i}].side", $"'{o.side}' is not one of {string.Join(", ", Sides)}");
             if (!(o.length > 0 && o.length < 1000)) return ($"obstacles[{i}].length", $"{o.length} must be between 0 and 1000 metres");
         }
-        return null;
+        return ValidateLook();
     }
 
     static (string, string)? CheckRoad(CourseRoad? road, string at, int r, int layers)

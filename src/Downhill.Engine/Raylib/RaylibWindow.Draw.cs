@@ -45,6 +45,7 @@ public sealed unsafe partial class RaylibWindow
         if (cam != null)
         {
             if (cam.drawSky) RL.DrawRectangleGradientV(0, 0, w, h, ToRl(RenderSettings.skyTop), ToRl(RenderSettings.skyHorizon));
+            if (cam.drawSky && RenderSettings.stars > 0) DrawStars(cam, w, h);
             Draw3D(view, cam);
         }
         DrawWorldTexts(view.Live, cam);

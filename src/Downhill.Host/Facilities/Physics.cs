@@ -20,6 +20,8 @@ public static class Layers
         Array.Fill(Names, "");
         Names[0] = "Default"; Names[1] = "TransparentFX"; Names[2] = "Ignore Raycast"; Names[4] = "Water"; Names[5] = "UI";
         Names[8] = "Car"; Names[9] = "Road"; Names[10] = "Terrain"; Names[11] = "Zone"; Names[12] = "Scenery";
+        // The hover car lives here; its ground rays skip this layer.
+        Names[13] = "Characters";
     }
 
     /// <summary>The layer with that name, or -1.</summary>

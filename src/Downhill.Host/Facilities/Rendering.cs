@@ -142,9 +142,12 @@ public static class RenderSettings
     public static float fogDensity = 0f;
     public static Color skyTop = new(0.35f, 0.55f, 0.85f);
     public static Color skyHorizon = new(0.75f, 0.85f, 0.95f);
+    /// <summary>Stars in the sky, 0 none to 1 a clear night full of them; drawn behind everything.</summary>
+    public static float stars;
 
     public static void Reset()
     {
+        stars = 0;
         ambient = new(0.45f, 0.47f, 0.52f);
         fogColor = new(0.7f, 0.78f, 0.88f);
         fogDensity = 0f;

@@ -132,4 +132,38 @@ public class CarTemplateTests
         Assert.InRange(car.GetComponent<Body>()!.velocity.Z, 19.5f, 20.5f);
         Assert.InRange(car.position.Y, -0.05f, 0.05f);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_hover_car_floats_on_four_points_with_dust_and_no_wheels_all_on_the_Characters_layer(bool night)
+    {
+        SceneObject car = null!;
+        foreach (var shape in new[] { HoverShape.Dart, HoverShape.Sled, HoverShape.Wedge })
+        {
+            using var g = TestGame.With(_ => car = HoverCarTemplate.Build("car", Color.White, shape, new CarParts { headlights = night }));
+            Assert.Equal("Player", car.tag);
+            int characters = Layers.NameToLayer("Characters");
+            Assert.True(characters >= 0);
+            Assert.All(car.SelfAndDescendants(), o => Assert.Equal(characters, o.layer));
+            Assert.All(WheelNames, n => Assert.Null(car.FindChild(n)));
+
+            var points = HoverCarTemplate.HoverPoints(car);
+            Assert.Equal(4, points.Count);
+            // One at each corner, level with the car's origin.
+            Assert.Equal(4, points.Select(p => (Math.Sign(p.localPosition.X), Math.Sign(p.localPosition.Z))).Distinct().Count());
+            Assert.All(points, p => Assert.Equal(0f, p.localPosition.Y));
+            var dust = HoverCarTemplate.DustTrails(car);
+            Assert.Equal(4, dust.Count);
+            Assert.All(dust, e => { Assert.NotNull(e); Assert.False(e!.emitting); Assert.True(e.gameObject.localPosition.Y < HoverCarTemplate.HullBottom); });
+
+            var body = car.GetComponent<Body>()!;
+            Assert.Equal(new Vec3(0, -1, 0), body.centerOfMass);
+            Assert.Equal(HoverCarTemplate.Mass, body.mass);
+            Assert.Equal(new[] { "engine", "squeal", "chime" }, car.GetComponents<SoundSource>().Select(s => s.clip?.name));
+            var lights = car.GetComponentsInChildren<Light>(true);
+            Assert.Equal(2, lights.Count);
+            Assert.All(lights, l => Assert.Equal(night, l.enabled));
+        }
+    }
 }

@@ -37,7 +37,7 @@ public class RaceEndToEndTests
         Assert.False(race.GetProperty("go").GetBoolean());
         Assert.Equal("Best: 500.00", race.GetProperty("bestLine").GetString()); // nothing was stored before
         float stored = first.GetProperty("prefs").GetProperty(course).GetSingle();
-        Assert.Equal(time, stored, 3);
+        Assert.True(MathF.Abs(time - stored) < 0.001f, $"{time} against {stored}"); // the report rounds to four places
 
         var second = Race(course, profile, seconds);
         var race2 = second.GetProperty("race");
@@ -47,6 +47,47 @@ public class RaceEndToEndTests
         // The store keeps the better of the two.
         float best = second.GetProperty("prefs").GetProperty(course).GetSingle();
         Assert.Equal(Math.Min(stored, race2.GetProperty("totalTime").GetSingle()), best, 3);
+    }
+
+    /// <summary>The catalogue: three stage-1 courses and five hover-car courses on all three grips.</summary>
+    static readonly (string Name, int Stage, string? Grip)[] Catalogue =
+    [
+        ("cedarfall", 2, "Autumn"), ("copperwood", 2, "Autumn"), ("frostpeak", 2, "Winter"), ("icefall", 2, "Winter"),
+        ("lakeside", 1, null), ("meadowrun", 2, "Summer"), ("ridgeline", 1, null), ("stonegate", 1, null),
+    ];
+
+    [Fact]
+    public void Autopilot_drives_every_course_both_ways_to_the_finish_without_penalty_and_stores_the_time()
+    {
+        var profile = Exe.TempDir();
+        try
+        {
+            // The forward runs bake what the cache lacks, each course once; the reverse runs then find every bake.
+            var results = new Dictionary<string, JsonElement>();
+            foreach (var suffix in new[] { "", "reverse" })
+            {
+                var runs = Catalogue.Select(c => c.Name + suffix).ToArray();
+                var reports = new JsonElement[runs.Length];
+                Parallel.For(0, runs.Length, i => reports[i] = Race(runs[i], Path.Combine(profile, runs[i]), 290));
+                for (int i = 0; i < runs.Length; i++) results[runs[i]] = reports[i];
+            }
+            foreach (var (name, stage, grip) in Catalogue)
+                foreach (var scene in new[] { name, name + "reverse" })
+                {
+                    var report = results[scene];
+                    var race = report.GetProperty("race");
+                    string at = $"{scene}: {race}";
+                    Assert.True(race.GetProperty("state").GetString() == "finished", at);
+                    Assert.True(race.GetProperty("cargo").GetDouble() == 0 && race.GetProperty("water").GetDouble() == 0, at);
+                    Assert.Equal(stage, race.GetProperty("stage").GetInt32());
+                    Assert.Equal(grip, race.GetProperty("grip").GetString());
+                    float time = race.GetProperty("totalTime").GetSingle();
+                    // A drive of one to four minutes.
+                    Assert.True(time is >= 55 and <= 240, at);
+                    Assert.True(MathF.Abs(time - report.GetProperty("prefs").GetProperty(scene).GetSingle()) < 0.001f, at);
+                }
+        }
+        finally { Directory.Delete(profile, true); }
     }
 
     /// <summary>The car's centre may stray this far from the road's centre line: half the 10 m road, kept in hand.</summary>
@@ -75,7 +116,7 @@ public class RaceEndToEndTests
         var r = Exe.Run(false, "--list-scenes");
         Assert.Equal(0, r.Code);
         var names = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(' ', 2)[1].Trim()).ToHashSet();
-        foreach (var b in new[] { "ridgeline", "lakeside" })
+        foreach (var (b, _, _) in Catalogue)
             foreach (var suffix in new[] { "", "reverse", "night", "reversenight" })
                 Assert.Contains(b + suffix, names);
     }

@@ -5,12 +5,14 @@ namespace Downhill.Tests.Race;
 
 public class RaceAllocationTests
 {
-    [Fact]
-    public void A_racing_frame_allocates_nothing()
+    [Theory]
+    [InlineData("lakeside")]
+    [InlineData("meadowrun")]
+    public void A_racing_frame_allocates_nothing(string course)
     {
         using var g = new TestGame();
         GameScenes.Register(g.Runtime.SceneList, new GameOptions { Autopilot = true });
-        g.Load("lakeside");
+        g.Load(course);
         while (!Downhill.Race.timer.startTime && g.Runtime.GameTime < 30) g.Frame();
         Assert.True(Downhill.Race.timer.startTime, "the autopilot never crossed the start line");
         g.Seconds(1);
@@ -28,7 +30,7 @@ public class RaceAllocationTests
             if (d > 0) { allocating++; total += d; }
         }
 
-        Assert.True(Downhill.Race.carcontrol.go, "the race ended during the measured frames");
+        Assert.True(Downhill.Race.carcontrol.go || Downhill.Vehicle.Stage2CarControl.go, "the race ended during the measured frames");
         Assert.True(allocating <= 12 && total <= 12 * 160, $"{allocating} of {frames} racing frames allocated, {total} bytes in all");
     }
 }

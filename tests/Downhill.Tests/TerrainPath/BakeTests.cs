@@ -81,6 +81,10 @@ public class BakeTests
         { "huge", "{ \"terrain\": { \"resolution\": 4097 }, \"road\": { \"nodes\": [[1,1],[200,5]] } }", "terrain.resolution" },
         { "layers", "{ \"terrain\": { \"resolution\": 129, \"layers\": [\"grass\", \"rock\", \"grass\"] }, \"road\": { \"nodes\": [[1,1],[20,5]] } }", "terrain.layers[2]" },
         { "badname", "{ \"name\": \"../../x\", \"terrain\": { \"resolution\": 129 }, \"road\": { \"nodes\": [[1,1],[20,5]] } }", "name" },
+        { "grip", "{ \"terrain\": { \"resolution\": 129 }, \"road\": { \"nodes\": [[1,1],[20,5]] }, \"grip\": \"spring\" }", "grip" },
+        { "stage", "{ \"terrain\": { \"resolution\": 129 }, \"road\": { \"nodes\": [[1,1],[20,5]] }, \"stage\": 3 }", "stage" },
+        { "layer", "{ \"terrain\": { \"layers\": [\"grass\", \"lava\"] }, \"road\": { \"nodes\": [[1,1],[20,5]] } }", "terrain.layers[1]" },
+        { "tunnel", "{ \"terrain\": { \"resolution\": 129 }, \"road\": { \"nodes\": [[1,1],[20,5]] }, \"look\": { \"tunnels\": [{ \"at\": 10, \"length\": 0 }] } }", "look.tunnels[0].length" },
     };
 
     /// <summary>A 129-sample terrain (8 m a cell) with these road nodes and places.</summary>

@@ -1,0 +1,447 @@
+using Downhill.Content.Art;
+using Downhill.Content.Cars;
+using Downhill.Content.Courses;
+
+namespace Downhill.Content.Scenes;
+
+/// <summary>
+/// Dresses a course's land for its season and place: trees (conifers and broadleaves in the season's colours,
+/// as sparse as an open ridge or as dense as a forest), rocks, a lake in the low ground, tunnels over the road,
+/// rock cuttings beside it and reflector posts along its edges that light up in the headlights. Everything
+/// static is merged into one mesh per block of ground, so a whole forest costs a few dozen draw calls.
+/// </summary>
+public static class Landscape
+{
+    const float Block = 128f;
+
+    public static void Dress(Terrain terrain, BakedCourse baked, Vec3[] route, float[] along, float halfWidth, CourseFile course, CourseVariant variant)
+    {
+        var d = terrain.terrainData;
+        if (d == null) return;
+        int grip = course.GripIndex;
+        var look = course.look ?? new CourseLook();
+        int layer = Math.Max(0, Layers.NameToLayer("Scenery"));
+        var blocks = new Blocks(d.size, terrain.gameObject.position);
+        // The land is the same whichever way the road is driven: everything is placed along the forward road.
+        route = baked.CentreLine;
+        along = CourseScene.Cumulative(route);
+        var near = new RouteGrid(route, 24f);
+        float length = along[^1];
+        (float From, float To) Stretch(CourseStretch s)
+        {
+            float a = s.at < 0 ? length + s.at : s.at;
+            return (a, a + s.length);
+        }
+        var tunnels = look.tunnels.Select(Stretch).ToList();
+
+        var basins = new List<(Vec3 Centre, float Radius)>();
+        foreach (var l in look.lakes)
+        {
+            var (from, _) = Stretch(l);
+            if (Basin(terrain, route, along, from, l.length / 2, halfWidth, l.side, grip, variant.Night) is { } b) basins.Add(b);
+        }
+        Plant(terrain, near, blocks, halfWidth, course.terrain.seed, grip, look.forest, basins);
+        foreach (var t in tunnels) Tunnel(route, along, t.From, t.To, halfWidth, layer);
+        foreach (var c in look.cuttings)
+        {
+            var (from, to) = Stretch(c);
+            Cutting(terrain, route, along, from, to, halfWidth, c.side, course.terrain.seed, grip, layer);
+        }
+        Posts(route, along, halfWidth, tunnels, blocks);
+        if (look.lakeBelowRoad > 0) Lake(terrain, route, look.lakeBelowRoad, grip, variant.Night);
+        blocks.Emit("scenery", layer);
+    }
+
+    // ---- trees and rocks ---------------------------------------------------------------------------------------
+
+    static void Plant(Terrain terrain, RouteGrid near, Blocks blocks, float halfWidth, int seed, int grip, float forest, List<(Vec3 Centre, float Radius)> basins)
+    {
+        var d = terrain.terrainData!;
+        var size = d.size;
+        var rng = new Random(seed * 7919 + 17);
+        // A dense forest stands close to the road; elsewhere the verge stays open.
+        float clear = halfWidth + (forest > 0.8f ? 3.5f : 6f);
+        // Denser forests get more candidates and a lower bar for the clumping noise.
+        int wanted = (int)(size.X * size.Z / (520f - 380f * forest));
+        float bar = 0.72f - 0.55f * forest;
+        double stray = 0.03 + 0.25 * forest;
+        for (int n = 0; n < wanted; n++)
+        {
+            float x = (float)rng.NextDouble() * size.X, z = (float)rng.NextDouble() * size.Z;
+            float clump = Textures.Fbm(x / 160f, z / 160f, 64, seed, 3);
+            bool keep = clump >= bar || rng.NextDouble() < stray;
+            double roll = rng.NextDouble(), style = rng.NextDouble();
+            if (!keep) continue;
+            if (x < 4 || z < 4 || x > size.X - 4 || z > size.Z - 4) continue;
+            if (near.Distance(x, z) < clear) continue;
+            if (basins.Any(l => (l.Centre.X - x) * (l.Centre.X - x) + (l.Centre.Z - z) * (l.Centre.Z - z) < l.Radius * l.Radius * 1.3f)) continue;
+            var at = terrain.gameObject.position + new Vec3(x, d.GetInterpolatedHeight(x, z), z);
+            var mb = blocks.At(at);
+            if (roll < 0.1) Rock(mb, at, rng, grip);
+            else if (style < (grip == 1 ? 0.3 : grip == 2 ? 0.8 : 0.65)) Conifer(mb, at, rng, grip);
+            else Broadleaf(mb, at, rng, grip);
+        }
+    }
+
+    static readonly Color[] AutumnLeaves =
+    [
+        new(0.72f, 0.16f, 0.07f), new(0.86f, 0.42f, 0.09f), new(0.88f, 0.66f, 0.18f), new(0.55f, 0.28f, 0.1f), new(0.64f, 0.1f, 0.08f),
+    ];
+
+    static void Conifer(MeshBuilder mb, Vec3 at, Random rng, int grip)
+    {
+        float h = 6f + (float)rng.NextDouble() * 8f;
+        float r = h * (0.2f + (float)rng.NextDouble() * 0.08f);
+        float shade = 0.75f + (float)rng.NextDouble() * 0.35f;
+        var trunk = new Color(0.34f, 0.23f, 0.15f);
+        var needles = grip == 1 ? new Color(0.1f * shade, 0.24f * shade, 0.12f * shade) : new Color(0.13f * shade, 0.32f * shade, 0.15f * shade);
+        mb.Cone(at, 0.25f, 0.18f, h * 0.3f, 6, trunk);
+        mb.Cone(at + new Vec3(0, h * 0.22f, 0), r, 0f, h * 0.55f, 8, needles);
+        mb.Cone(at + new Vec3(0, h * 0.5f, 0), r * 0.72f, 0f, h * 0.5f, 8, needles with { G = needles.G * 1.08f });
+        if (grip == 2)
+        {
+            // Snow lies on the upper tiers.
+            var snow = new Color(0.93f, 0.95f, 0.98f);
+            mb.Cone(at + new Vec3(0, h * 0.62f, 0), r * 0.5f, 0f, h * 0.38f, 8, snow);
+            mb.Cone(at + new Vec3(0, h * 0.38f, 0), r * 0.78f, r * 0.45f, h * 0.08f, 8, snow);
+        }
+    }
+
+    static void Broadleaf(MeshBuilder mb, Vec3 at, Random rng, int grip)
+    {
+        float h = 5f + (float)rng.NextDouble() * 6f;
+        float r = h * (0.3f + (float)rng.NextDouble() * 0.1f);
+        var trunk = new Color(0.3f, 0.21f, 0.14f);
+        mb.Cone(at, 0.3f, 0.16f, h * 0.55f, 6, trunk);
+        if (grip == 2)
+        {
+            // Bare winter branches: a few thin spars.
+            for (int k = 0; k < 3; k++)
+                mb.Cone(at + new Vec3(0, h * (0.35f + 0.12f * k), 0), 0.1f, 0.02f, h * 0.45f, 4, new Color(0.25f, 0.2f, 0.17f));
+            return;
+        }
+        float shade = 0.8f + (float)rng.NextDouble() * 0.3f;
+        var leaves = grip == 1 ? AutumnLeaves[rng.Next(AutumnLeaves.Length)] : new Color(0.2f * shade, 0.42f * shade, 0.14f * shade);
+        var crown = at + new Vec3(0, h * 0.45f, 0);
+        // A rounded crown from three stacked frusta.
+        mb.Cone(crown, r * 0.55f, r, h * 0.2f, 9, leaves);
+        mb.Cone(crown + new Vec3(0, h * 0.2f, 0), r, r * 0.8f, h * 0.18f, 9, leaves with { R = leaves.R * 1.05f, G = leaves.G * 1.05f });
+        mb.Cone(crown + new Vec3(0, h * 0.38f, 0), r * 0.8f, 0.1f, h * 0.2f, 9, leaves with { R = leaves.R * 1.1f, G = leaves.G * 1.1f });
+        if (grip == 1)
+        {
+            // Fallen leaves round the foot of the tree.
+            mb.Cone(at + new Vec3(0, -0.05f, 0), r * 1.2f, r * 1.1f, 0.12f, 9, leaves with { R = leaves.R * 0.8f, G = leaves.G * 0.8f, B = leaves.B * 0.8f });
+        }
+    }
+
+    static void Rock(MeshBuilder mb, Vec3 at, Random rng, int grip)
+    {
+        float s = 0.6f + (float)rng.NextDouble() * 1.8f;
+        var c = new Color(0.42f + (float)rng.NextDouble() * 0.1f, 0.42f, 0.4f);
+        mb.Cone(at - new Vec3(0, s * 0.2f, 0), s, s * 0.45f, s * 0.9f, 5, c);
+        if (grip == 2) mb.Cone(at + new Vec3(0, s * 0.7f, 0), s * 0.5f, 0.05f, s * 0.18f, 5, new Color(0.94f, 0.96f, 0.99f));
+    }
+
+    // ---- tunnels, cuttings, posts -------------------------------------------------------------------------------
+
+    /// <summary>A concrete tube over the road from <paramref name="from"/> to <paramref name="to"/> metres, lit by a row of lamps.</summary>
+    static void Tunnel(Vec3[] route, float[] along, float from, float to, float halfWidth, int layer)
+    {
+        if (to - from < 5) return;
+        var concrete = new Color(0.58f, 0.57f, 0.54f);
+        var dark = new Color(0.32f, 0.31f, 0.3f);
+        var shell = new LowPolyBuilder();
+        var lamps = new LowPolyBuilder();
+        float wall = halfWidth + 1.6f, height = 6f;
+        var root = new SceneObject("tunnel") { layer = layer };
+        var (p0, _) = CourseScene.PointAt(route, along, from);
+        root.position = p0;
+        const float seg = 4f;
+        int k = 0;
+        for (float s = from; s < to; s += seg, k++)
+        {
+            var (a, fa) = CourseScene.PointAt(route, along, s);
+            var (b, fb) = CourseScene.PointAt(route, along, MathF.Min(to, s + seg));
+            var ra = Right(fa); var rb = Right(fb);
+            Vec3 L(Vec3 p, Vec3 r, float x, float y) => p - p0 + r * x + new Vec3(0, y, 0);
+            var inside = (L(a, ra, 0, height * 0.5f) + L(b, rb, 0, height * 0.5f)) * 0.5f;
+            foreach (float side in new[] { -1f, 1f })
+            {
+                // Walls lean in a little toward the crown.
+                shell.Face(concrete, inside, L(a, ra, side * wall, -0.5f), L(b, rb, side * wall, -0.5f), L(b, rb, side * wall, height * 0.7f), L(a, ra, side * wall, height * 0.7f));
+                shell.Face(concrete, inside, L(a, ra, side * wall, height * 0.7f), L(b, rb, side * wall, height * 0.7f), L(b, rb, side * wall * 0.5f, height), L(a, ra, side * wall * 0.5f, height));
+                // A dark kerb band at the wall's foot.
+                shell.Decal(dark, inside, 0.02f, L(a, ra, side * wall, -0.3f), L(b, rb, side * wall, -0.3f), L(b, rb, side * wall, 0.9f), L(a, ra, side * wall, 0.9f));
+                // Outer skin so the tube reads from outside too.
+                var outside = L(a, ra, side * (wall + 5), height * 0.5f);
+                shell.Face(dark, inside, L(a, ra, side * (wall + 0.6f), -0.5f), L(b, rb, side * (wall + 0.6f), -0.5f), L(b, rb, side * (wall + 0.6f), height * 0.75f), L(a, ra, side * (wall + 0.6f), height * 0.75f));
+            }
+            shell.Face(concrete, inside, L(a, ra, -wall * 0.5f, height), L(b, rb, -wall * 0.5f, height), L(b, rb, wall * 0.5f, height), L(a, ra, wall * 0.5f, height));
+            shell.Face(dark, inside - new Vec3(0, 10, 0), L(a, ra, -wall - 0.6f, height + 0.6f), L(b, rb, -wall - 0.6f, height + 0.6f), L(b, rb, wall + 0.6f, height + 0.6f), L(a, ra, wall + 0.6f, height + 0.6f));
+            if (k % 3 == 0)
+            {
+                var c = L(a, ra, 0, height - 0.05f);
+                var f = Vec3.Normalize(b - a) * 0.9f; var r = ra * 0.25f;
+                lamps.Face(Color.White, c + new Vec3(0, 1, 0), c - f - r, c + f - r, c + f + r, c - f + r);
+            }
+            // Walls stop the car; they carry no meter, so a scrape inside costs time only.
+            foreach (float side in new[] { -1f, 1f })
+            {
+                var w = new SceneObject("tunnel wall", root) { layer = layer };
+                var mid = (a + b) * 0.5f + Right(fa) * side * (wall + 0.3f);
+                w.position = mid + new Vec3(0, height * 0.4f, 0);
+                w.rotation = MathUtil.LookRotation(new Vec3(fa.X, 0, fa.Z));
+                w.AddComponent(new BoxCollider { size = new Vec3(0.6f, height * 0.8f + 1, Vec3.Distance(a, b) + 0.2f), friction = 0.1f });
+            }
+        }
+        // Portal frames at both mouths.
+        foreach (float s in new[] { from, to })
+        {
+            var (p, f) = CourseScene.PointAt(route, along, s);
+            var r = Right(f);
+            var c = p - p0;
+            var face = new Vec3(f.X, 0, f.Z) * (s == from ? -1f : 1f);
+            var inside = c - face;
+            var portal = new Color(0.48f, 0.47f, 0.45f);
+            foreach (float side in new[] { -1f, 1f })
+                shell.Face(portal, inside, c + r * side * wall + face * 0.3f + new Vec3(0, -0.5f, 0), c + r * side * (wall + 2.5f) + face * 0.3f + new Vec3(0, -0.5f, 0),
+                    c + r * side * (wall + 2.5f) + face * 0.3f + new Vec3(0, height + 1.5f, 0), c + r * side * wall + face * 0.3f + new Vec3(0, height + 1.5f, 0));
+            shell.Face(portal, inside, c - r * (wall + 2.5f) + face * 0.3f + new Vec3(0, height, 0), c + r * (wall + 2.5f) + face * 0.3f + new Vec3(0, height, 0),
+                c + r * (wall + 2.5f) + face * 0.3f + new Vec3(0, height + 1.5f, 0), c - r * (wall + 2.5f) + face * 0.3f + new Vec3(0, height + 1.5f, 0));
+        }
+        root.AddComponent(new MeshRenderer { mesh = shell.Build("tunnel"), material = new Material(Color.White) { doubleSided = true } });
+        var lampObj = new SceneObject("tunnel lamps", root) { layer = layer };
+        lampObj.AddComponent(new MeshRenderer { mesh = lamps.Build("tunnel lamps"), material = new Material(new Color(1f, 0.9f, 0.6f)) { emission = new Color(1f, 0.85f, 0.5f) } });
+    }
+
+    /// <summary>Rock walls beside the road, standing out of the land on one or both sides.</summary>
+    static void Cutting(Terrain terrain, Vec3[] route, float[] along, float from, float to, float halfWidth, string side, int seed, int grip, int layer)
+    {
+        var rng = new Random(seed * 131 + (int)from);
+        var rock = new LowPolyBuilder();
+        var (p0, _) = CourseScene.PointAt(route, along, from);
+        var root = new SceneObject("cutting") { layer = layer };
+        root.position = p0;
+        var d = terrain.terrainData!;
+        var T = terrain.gameObject.position;
+        const float seg = 5f;
+        foreach (float sd in side == "both" ? new[] { -1f, 1f } : side == "left" ? new[] { -1f } : new[] { 1f })
+            for (float s = from; s < to; s += seg)
+            {
+                var (a, fa) = CourseScene.PointAt(route, along, s);
+                var (b, _) = CourseScene.PointAt(route, along, MathF.Min(to, s + seg));
+                var r = Right(fa);
+                float dist = halfWidth + CourseScene.GuardVerge + 2.2f;
+                float h = 7f + (float)rng.NextDouble() * 9f;
+                float lean = 1.5f + (float)rng.NextDouble() * 2f;
+                var baseA = a + r * sd * dist; var baseB = b + r * sd * dist;
+                float ground = MathF.Min(Height(d, T, baseA), Height(d, T, baseB)) - 1f;
+                baseA.Y = baseB.Y = ground;
+                var topA = baseA + r * sd * lean + new Vec3(0, h, 0); var topB = baseB + r * sd * (lean + 0.8f) + new Vec3(0, h * (0.8f + 0.3f * (float)rng.NextDouble()), 0);
+                var backA = baseA + r * sd * (lean + 6f); var backB = baseB + r * sd * (lean + 6f);
+                var shade = 0.85f + 0.3f * (float)rng.NextDouble();
+                var c = grip == 1 ? new Color(0.5f * shade, 0.4f * shade, 0.33f * shade) : new Color(0.46f * shade, 0.45f * shade, 0.43f * shade);
+                var inside = (baseA + baseB) * 0.5f + r * sd * 4f - p0 + new Vec3(0, h * 0.3f, 0);
+                // Face toward the road, its top, and the two ends: a jagged slab.
+                var mid = (baseA + topA) * 0.5f + (baseB + topB) * 0.5f;
+                var bulge = mid * 0.5f - r * sd * (0.6f + (float)rng.NextDouble());
+                rock.Face(c, inside, baseA - p0, baseB - p0, bulge - p0);
+                rock.Face(c with { R = c.R * 0.9f, G = c.G * 0.9f, B = c.B * 0.9f }, inside, baseB - p0, topB - p0, bulge - p0);
+                rock.Face(c with { R = c.R * 1.08f, G = c.G * 1.08f, B = c.B * 1.08f }, inside, topB - p0, topA - p0, bulge - p0);
+                rock.Face(c, inside, topA - p0, baseA - p0, bulge - p0);
+                var cap = grip == 2 ? new Color(0.93f, 0.95f, 0.98f) : c with { R = c.R * 0.8f, G = c.G * 0.85f, B = c.B * 0.8f };
+                rock.Face(cap, inside, topA - p0, topB - p0, backB + new Vec3(0, h, 0) - p0, backA + new Vec3(0, h, 0) - p0);
+                rock.Face(c, inside, baseA - p0, topA - p0, backA + new Vec3(0, h, 0) - p0, backA - p0);
+                var wall = new SceneObject("rock wall", root) { layer = layer };
+                wall.position = (baseA + baseB) * 0.5f + r * sd * 1.5f + new Vec3(0, h * 0.5f, 0);
+                wall.rotation = MathUtil.LookRotation(new Vec3(fa.X, 0, fa.Z));
+                wall.AddComponent(new BoxCollider { size = new Vec3(2f, h, Vec3.Distance(a, b) + 0.5f), friction = 0.1f });
+            }
+        root.AddComponent(new MeshRenderer { mesh = rock.Build("cutting"), material = new Material(Color.White) { doubleSided = true } });
+    }
+
+    /// <summary>White posts with reflectors every 20 m along both edges; they shine back in the headlights.</summary>
+    static void Posts(Vec3[] route, float[] along, float halfWidth, List<(float From, float To)> tunnels, Blocks blocks)
+    {
+        var white = new Color(0.95f, 0.95f, 0.93f);
+        var black = new Color(0.08f, 0.08f, 0.08f);
+        var amber = new Color(1f, 0.62f, 0.12f);
+        for (float s = 10f; s < along[^1] - 5f; s += 20f)
+        {
+            if (tunnels.Any(t => s > t.From - 5 && s < t.To + 5)) continue;
+            var (p, f) = CourseScene.PointAt(route, along, s);
+            var r = Right(f);
+            foreach (float side in new[] { -1f, 1f })
+            {
+                var at = p + r * side * (halfWidth + 0.9f);
+                var mb = blocks.At(at);
+                mb.Cone(at - new Vec3(0, 0.3f, 0), 0.09f, 0.07f, 1.35f, 4, white);
+                mb.Cone(at + new Vec3(0, 0.75f, 0), 0.095f, 0.085f, 0.16f, 4, black);
+                mb.Cone(at + new Vec3(0, 0.85f, 0), 0.1f, 0.1f, 0.12f, 4, side < 0 ? white : amber);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A lake beside the road: the land is hollowed into a basin with gentle banks, well clear of the road, and
+    /// filled to a few metres below the road's nearby stretch. Returns the basin, or null when no place is clear.
+    /// </summary>
+    static (Vec3 Centre, float Radius)? Basin(Terrain terrain, Vec3[] route, float[] along, float at, float radius, float halfWidth, string side, int grip, bool night)
+    {
+        var d = terrain.terrainData!;
+        var T = terrain.gameObject.position;
+        var (p, f) = CourseScene.PointAt(route, along, at);
+        float sign = side == "left" ? -1f : 1f;
+        float bank = radius * 1.4f;
+        Vec3 centre = default;
+        bool found = false;
+        for (float off = halfWidth + 15f + bank; off < halfWidth + 260f; off += 10f)
+        {
+            centre = p + Right(f) * sign * off;
+            if (centre.X - T.X < bank || centre.Z - T.Z < bank || centre.X - T.X > d.size.X - bank || centre.Z - T.Z > d.size.Z - bank) break;
+            float clearance = float.MaxValue;
+            foreach (var q in route) clearance = MathF.Min(clearance, MathF.Sqrt((q.X - centre.X) * (q.X - centre.X) + (q.Z - centre.Z) * (q.Z - centre.Z)));
+            if (clearance > bank + halfWidth + 12f) { found = true; break; }
+        }
+        if (!found) { Log.Warn($"no room for a lake {at:F0} m along the road, on its {side}"); return null; }
+        float roadLow = float.MaxValue;
+        foreach (var q in route)
+            if ((q.X - centre.X) * (q.X - centre.X) + (q.Z - centre.Z) * (q.Z - centre.Z) < (bank + 120f) * (bank + 120f)) roadLow = MathF.Min(roadLow, q.Y);
+        float level = roadLow - 4f;
+
+        int R = d.heightmapResolution;
+        var h = d.RawHeights.ToArray();
+        var sp = d.SampleSpacing;
+        float H = d.size.Y;
+        int c0 = Math.Max(0, (int)((centre.X - T.X - bank) / sp.X)), c1 = Math.Min(R - 1, (int)((centre.X - T.X + bank) / sp.X) + 1);
+        int r0 = Math.Max(0, (int)((centre.Z - T.Z - bank) / sp.Y)), r1 = Math.Min(R - 1, (int)((centre.Z - T.Z + bank) / sp.Y) + 1);
+        for (int r = r0; r <= r1; r++)
+            for (int c = c0; c <= c1; c++)
+            {
+                float x = T.X + c * sp.X, z = T.Z + r * sp.Y;
+                float t = MathF.Sqrt((x - centre.X) * (x - centre.X) + (z - centre.Z) * (z - centre.Z)) / radius;
+                if (t >= 1.4f) continue;
+                float h0 = T.Y + h[r * R + c] * H;
+                float want = t < 1f ? level - 0.4f - 3.5f * (1f - Smooth(0.5f, 1f, t)) : level - 0.4f + (h0 - level + 0.4f) * Smooth(1f, 1.4f, t);
+                if (want < h0) h[r * R + c] = (want - T.Y) / H;
+            }
+        d.SetRawHeights(h);
+
+        var o = new SceneObject("lake") { layer = Layers.Water };
+        o.position = new Vec3(centre.X, level, centre.Z);
+        var colour = grip == 2 ? new Color(0.62f, 0.74f, 0.84f) : new Color(0.12f, 0.32f, 0.45f);
+        if (night) colour = grip == 2 ? new Color(0.1f, 0.13f, 0.18f) : new Color(0.03f, 0.06f, 0.1f);
+        o.AddComponent(new MeshRenderer { mesh = Disc(radius * 1.15f, 28), material = new Material(colour) { emission = new Color(colour.R * 0.15f, colour.G * 0.15f, colour.B * 0.15f) } });
+        return (centre, radius);
+    }
+
+    static float Smooth(float a, float b, float t)
+    {
+        float x = Math.Clamp((t - a) / (b - a), 0, 1);
+        return x * x * (3 - 2 * x);
+    }
+
+    static Mesh Disc(float r, int n)
+    {
+        var b = new LowPolyBuilder();
+        var pts = new Vec3[n];
+        for (int i = 0; i < n; i++) { float a = -i * MathF.Tau / n; pts[i] = new Vec3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r); }
+        b.Face(Color.White, new Vec3(0, -1, 0), pts);
+        return b.Build("lake");
+    }
+
+    /// <summary>Water over the low ground, a few metres below the lowest point of the road.</summary>
+    static void Lake(Terrain terrain, Vec3[] route, float below, int grip, bool night)
+    {
+        float level = route.Min(p => p.Y) - below;
+        var d = terrain.terrainData!;
+        var o = new SceneObject("lake") { layer = Layers.Water };
+        o.position = terrain.gameObject.position + new Vec3(d.size.X / 2, level, d.size.Z / 2);
+        var colour = grip == 2 ? new Color(0.55f, 0.68f, 0.78f) : new Color(0.1f, 0.3f, 0.42f);
+        if (night) colour = new Color(0.03f, 0.06f, 0.1f);
+        o.AddComponent(new MeshRenderer
+        {
+            mesh = Primitives.Plane(MathF.Max(d.size.X, d.size.Z), 1),
+            material = new Material(colour) { emission = grip == 2 ? new Color(0.1f, 0.12f, 0.14f) : new Color(0.02f, 0.06f, 0.09f) },
+        });
+    }
+
+    static Vec3 Right(Vec3 f)
+    {
+        var flat = new Vec3(f.X, 0, f.Z);
+        if (flat.LengthSquared() < 1e-8f) return MathUtil.Right;
+        flat = Vec3.Normalize(flat);
+        return new Vec3(flat.Z, 0, -flat.X);
+    }
+
+    static float Height(TerrainData d, Vec3 origin, Vec3 p) =>
+        origin.Y + d.GetInterpolatedHeight(Math.Clamp(p.X - origin.X, 0, d.size.X), Math.Clamp(p.Z - origin.Z, 0, d.size.Z));
+
+    /// <summary>One mesh builder per block of ground; each block becomes one object culled by distance.</summary>
+    sealed class Blocks
+    {
+        readonly MeshBuilder[] _b;
+        readonly int _nx, _nz;
+        readonly Vec3 _origin;
+
+        public Blocks(Vec3 size, Vec3 origin)
+        {
+            _origin = origin;
+            _nx = (int)MathF.Ceiling(size.X / Block); _nz = (int)MathF.Ceiling(size.Z / Block);
+            _b = new MeshBuilder[_nx * _nz];
+            for (int i = 0; i < _b.Length; i++) _b[i] = new MeshBuilder();
+        }
+
+        public MeshBuilder At(Vec3 p)
+        {
+            int x = Math.Clamp((int)((p.X - _origin.X) / Block), 0, _nx - 1), z = Math.Clamp((int)((p.Z - _origin.Z) / Block), 0, _nz - 1);
+            return _b[x + z * _nx];
+        }
+
+        public void Emit(string name, int layer)
+        {
+            var mat = new Material(Color.White);
+            for (int z = 0; z < _nz; z++)
+                for (int x = 0; x < _nx; x++)
+                {
+                    var mb = _b[x + z * _nx];
+                    if (mb.Count == 0) continue;
+                    var o = new SceneObject(name) { layer = layer };
+                    var mesh = mb.ToMesh(name);
+                    o.AddComponent(new MeshRenderer { mesh = mesh, material = mat });
+                    var centre = _origin + new Vec3((x + 0.5f) * Block, 0, (z + 0.5f) * Block);
+                    o.position = centre;
+                    mb.Recentre(mesh, centre);
+                }
+        }
+    }
+
+    /// <summary>Route points bucketed on a grid, for "how far to the road".</summary>
+    sealed class RouteGrid
+    {
+        readonly Dictionary<(int, int), List<Vec3>> _cells = new();
+        readonly float _cell;
+
+        public RouteGrid(Vec3[] route, float cell)
+        {
+            _cell = cell;
+            foreach (var p in route)
+            {
+                var k = ((int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Z / cell));
+                if (!_cells.TryGetValue(k, out var l)) _cells[k] = l = new List<Vec3>();
+                l.Add(p);
+            }
+        }
+
+        public float Distance(float x, float z)
+        {
+            int cx = (int)MathF.Floor(x / _cell), cz = (int)MathF.Floor(z / _cell);
+            float best = float.MaxValue;
+            for (int dz = -1; dz <= 1; dz++)
+                for (int dx = -1; dx <= 1; dx++)
+                    if (_cells.TryGetValue((cx + dx, cz + dz), out var l))
+                        foreach (var p in l) best = MathF.Min(best, (p.X - x) * (p.X - x) + (p.Z - z) * (p.Z - z));
+            return MathF.Sqrt(best);
+        }
+    }
+}
