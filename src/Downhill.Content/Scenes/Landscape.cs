@@ -13,6 +13,8 @@ namespace Downhill.Content.Scenes;
 public static class Landscape
 {
     const float Block = 128f;
+    /// <summary>Distance from a block's bounds at which its trees and rocks turn into their cheap far shapes.</summary>
+    public const float FarFrom = 140f;
 
     public static void Dress(Terrain terrain, BakedCourse baked, Vec3[] route, float[] along, float halfWidth, CourseFile course, CourseVariant variant)
     {
@@ -406,7 +408,7 @@ public static class Landscape
         }
 
         public MeshBuilder At(Vec3 p) => _b[Index(p)];
-        /// <summary>The block's far mesh, drawn instead beyond <see cref="Scenery.FarFrom"/>; what has no far shape is not drawn there.</summary>
+        /// <summary>The block's far mesh, drawn instead beyond <see cref="FarFrom"/>; what has no far shape is not drawn there.</summary>
         public MeshBuilder Far(Vec3 p) => _far[Index(p)];
 
         public void Emit(string name, int layer)
@@ -421,7 +423,7 @@ public static class Landscape
                     var mesh = mb.ToMesh(name);
                     var fb = _far[x + z * _nx];
                     var farMesh = fb.ToMesh(name + " far");
-                    o.AddComponent(new MeshRenderer { mesh = mesh, material = mat, lods = [farMesh], lodDistances = [Scenery.FarFrom] });
+                    o.AddComponent(new MeshRenderer { mesh = mesh, material = mat, lods = [farMesh], lodDistances = [FarFrom] });
                     var centre = _origin + new Vec3((x + 0.5f) * Block, 0, (z + 0.5f) * Block);
                     o.position = centre;
                     mb.Recentre(mesh, centre);
