@@ -8,6 +8,8 @@ namespace Downhill.Bench;
 /// Start-up: wall time from starting the game's process until it has drawn its first menu frame, against a
 /// bare Raylib-cs program that opens a window of the same size and draws one frame; both
 /// started the same way (dotnet and the dll) in the same run, under the same display (run it under Xvfb).
+/// Most of the game's start is compiling its code on first use, so the game is also published ahead of
+/// time (ReadyToRun, as a release would ship it) and timed again.
 /// </summary>
 public static class StartupBench
 {
@@ -36,10 +38,14 @@ public static class StartupBench
                 ours.Add(Time(game, "--frames", "1", "--profile", profile));
             }
             double o = Median(ours), b = Median(bare);
-            return new Report("startup")
+            double? published = Published(dir, profile);
+            var report = new Report("startup")
                 .Add("seconds", Math.Round(o, 3))
                 .Add("baseline_seconds", Math.Round(b, 3))
-                .Add("ratio", Math.Round(o / b, 2))
+                .Add("ratio", Math.Round(o / b, 2));
+            if (published is double pub)
+                report.Add("published_seconds", Math.Round(pub, 3)).Add("published_ratio", Math.Round(pub / b, 2));
+            return report
                 .Add("first_start_seconds", Math.Round(cold, 3))
                 .Add("runs", Runs)
                 .Add("target_ratio", 2)
@@ -52,6 +58,46 @@ public static class StartupBench
     }
 
     static double Median(List<double> xs) { xs.Sort(); return xs[xs.Count / 2]; }
+
+    /// <summary>The median start of the game published ahead of time into a temporary folder; null when publishing fails.</summary>
+    static double? Published(string benchDir, string profile)
+    {
+        string project = Path.GetFullPath(Path.Combine(benchDir, "..", "..", "..", "..", "..", "src", "Downhill", "Downhill.csproj"));
+        string outDir = Path.Combine(Path.GetTempPath(), "downhill-bench-published-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            if (!File.Exists(project)) { Console.Error.WriteLine($"startup: no project at {project}; the published start is left out"); return null; }
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "publish", project, "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier,
+                         "--self-contained", "false", "-p:PublishReadyToRun=true", "-p:SkipCourseBake=true", "-o", outDir })
+                psi.ArgumentList.Add(a);
+            using (var p = Process.Start(psi)!)
+            {
+                var so = p.StandardOutput.ReadToEndAsync(); var se = p.StandardError.ReadToEndAsync();
+                p.WaitForExit();
+                if (p.ExitCode != 0) { Console.Error.WriteLine($"startup: publishing failed: {so.Result}{se.Result}"); return null; }
+            }
+            // The course files and their bakes come from the build next to this benchmark.
+            CopyDir(Path.Combine(benchDir, "courses"), Path.Combine(outDir, "courses"));
+            string game = Path.Combine(outDir, "downhill.dll");
+            Time(game, "--frames", "1", "--profile", profile);
+            var runs = new List<double>();
+            for (int i = 0; i < Runs; i++) runs.Add(Time(game, "--frames", "1", "--profile", profile));
+            return Median(runs);
+        }
+        finally
+        {
+            try { if (Directory.Exists(outDir)) Directory.Delete(outDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    static void CopyDir(string from, string to)
+    {
+        if (!Directory.Exists(from)) return;
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(d.Replace(from, to));
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(f, f.Replace(from, to), true);
+    }
 
     public const string Marker = "first frame drawn";
 

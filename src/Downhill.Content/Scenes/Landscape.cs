@@ -13,6 +13,8 @@ namespace Downhill.Content.Scenes;
 public static class Landscape
 {
     const float Block = 128f;
+    /// <summary>Distance from a block's bounds at which its trees and rocks turn into their cheap far shapes.</summary>
+    public const float FarFrom = 140f;
 
     public static void Dress(Terrain terrain, BakedCourse baked, Vec3[] route, float[] along, float halfWidth, CourseFile course, CourseVariant variant)
     {
@@ -77,9 +79,10 @@ public static class Landscape
             if (basins.Any(l => (l.Centre.X - x) * (l.Centre.X - x) + (l.Centre.Z - z) * (l.Centre.Z - z) < l.Radius * l.Radius * 1.3f)) continue;
             var at = terrain.gameObject.position + new Vec3(x, d.GetInterpolatedHeight(x, z), z);
             var mb = blocks.At(at);
-            if (roll < 0.1) Rock(mb, at, rng, grip);
-            else if (style < (grip == 1 ? 0.3 : grip == 2 ? 0.8 : 0.65)) Conifer(mb, at, rng, grip);
-            else Broadleaf(mb, at, rng, grip);
+            var far = blocks.Far(at);
+            if (roll < 0.1) Rock(mb, far, at, rng, grip);
+            else if (style < (grip == 1 ? 0.3 : grip == 2 ? 0.8 : 0.65)) Conifer(mb, far, at, rng, grip);
+            else Broadleaf(mb, far, at, rng, grip);
         }
     }
 
@@ -88,7 +91,9 @@ public static class Landscape
         new(0.72f, 0.16f, 0.07f), new(0.86f, 0.42f, 0.09f), new(0.88f, 0.66f, 0.18f), new(0.55f, 0.28f, 0.1f), new(0.64f, 0.1f, 0.08f),
     ];
 
-    static void Conifer(MeshBuilder mb, Vec3 at, Random rng, int grip)
+    // Each shape also goes into the block's far mesh as one cheap cone: a fifth of the triangles, the same silhouette in the haze.
+
+    static void Conifer(MeshBuilder mb, MeshBuilder far, Vec3 at, Random rng, int grip)
     {
         float h = 6f + (float)rng.NextDouble() * 8f;
         float r = h * (0.2f + (float)rng.NextDouble() * 0.08f);
@@ -98,6 +103,7 @@ public static class Landscape
         mb.Cone(at, 0.25f, 0.18f, h * 0.3f, 6, trunk);
         mb.Cone(at + new Vec3(0, h * 0.22f, 0), r, 0f, h * 0.55f, 8, needles);
         mb.Cone(at + new Vec3(0, h * 0.5f, 0), r * 0.72f, 0f, h * 0.5f, 8, needles with { G = needles.G * 1.08f });
+        far.Cone(at + new Vec3(0, h * 0.15f, 0), r * 0.9f, 0f, h * 0.85f, 5, grip == 2 ? Color.Lerp(needles, new Color(0.93f, 0.95f, 0.98f), 0.35f) : needles);
         if (grip == 2)
         {
             // Snow lies on the upper tiers.
@@ -107,7 +113,7 @@ public static class Landscape
         }
     }
 
-    static void Broadleaf(MeshBuilder mb, Vec3 at, Random rng, int grip)
+    static void Broadleaf(MeshBuilder mb, MeshBuilder far, Vec3 at, Random rng, int grip)
     {
         float h = 5f + (float)rng.NextDouble() * 6f;
         float r = h * (0.3f + (float)rng.NextDouble() * 0.1f);
@@ -123,6 +129,7 @@ public static class Landscape
         float shade = 0.8f + (float)rng.NextDouble() * 0.3f;
         var leaves = grip == 1 ? AutumnLeaves[rng.Next(AutumnLeaves.Length)] : new Color(0.2f * shade, 0.42f * shade, 0.14f * shade);
         var crown = at + new Vec3(0, h * 0.45f, 0);
+        far.Cone(crown, r * 0.8f, 0.1f, h * 0.58f, 5, leaves);
         // A rounded crown from three stacked frusta.
         mb.Cone(crown, r * 0.55f, r, h * 0.2f, 9, leaves);
         mb.Cone(crown + new Vec3(0, h * 0.2f, 0), r, r * 0.8f, h * 0.18f, 9, leaves with { R = leaves.R * 1.05f, G = leaves.G * 1.05f });
@@ -134,11 +141,12 @@ public static class Landscape
         }
     }
 
-    static void Rock(MeshBuilder mb, Vec3 at, Random rng, int grip)
+    static void Rock(MeshBuilder mb, MeshBuilder far, Vec3 at, Random rng, int grip)
     {
         float s = 0.6f + (float)rng.NextDouble() * 1.8f;
         var c = new Color(0.42f + (float)rng.NextDouble() * 0.1f, 0.42f, 0.4f);
         mb.Cone(at - new Vec3(0, s * 0.2f, 0), s, s * 0.45f, s * 0.9f, 5, c);
+        far.Cone(at - new Vec3(0, s * 0.2f, 0), s, s * 0.45f, s * 0.9f, 4, c);
         if (grip == 2) mb.Cone(at + new Vec3(0, s * 0.7f, 0), s * 0.5f, 0.05f, s * 0.18f, 5, new Color(0.94f, 0.96f, 0.99f));
     }
 
@@ -380,7 +388,7 @@ public static class Landscape
     /// <summary>One mesh builder per block of ground; each block becomes one object culled by distance.</summary>
     sealed class Blocks
     {
-        readonly MeshBuilder[] _b;
+        readonly MeshBuilder[] _b, _far;
         readonly int _nx, _nz;
         readonly Vec3 _origin;
 
@@ -389,14 +397,19 @@ public static class Landscape
             _origin = origin;
             _nx = (int)MathF.Ceiling(size.X / Block); _nz = (int)MathF.Ceiling(size.Z / Block);
             _b = new MeshBuilder[_nx * _nz];
-            for (int i = 0; i < _b.Length; i++) _b[i] = new MeshBuilder();
+            _far = new MeshBuilder[_nx * _nz];
+            for (int i = 0; i < _b.Length; i++) { _b[i] = new MeshBuilder(); _far[i] = new MeshBuilder(); }
         }
 
-        public MeshBuilder At(Vec3 p)
+        int Index(Vec3 p)
         {
             int x = Math.Clamp((int)((p.X - _origin.X) / Block), 0, _nx - 1), z = Math.Clamp((int)((p.Z - _origin.Z) / Block), 0, _nz - 1);
-            return _b[x + z * _nx];
+            return x + z * _nx;
         }
+
+        public MeshBuilder At(Vec3 p) => _b[Index(p)];
+        /// <summary>The block's far mesh, drawn instead beyond <see cref="FarFrom"/>; what has no far shape is not drawn there.</summary>
+        public MeshBuilder Far(Vec3 p) => _far[Index(p)];
 
         public void Emit(string name, int layer)
         {
@@ -408,10 +421,13 @@ public static class Landscape
                     if (mb.Count == 0) continue;
                     var o = new SceneObject(name) { layer = layer };
                     var mesh = mb.ToMesh(name);
-                    o.AddComponent(new MeshRenderer { mesh = mesh, material = mat });
+                    var fb = _far[x + z * _nx];
+                    var farMesh = fb.ToMesh(name + " far");
+                    o.AddComponent(new MeshRenderer { mesh = mesh, material = mat, lods = [farMesh], lodDistances = [FarFrom] });
                     var centre = _origin + new Vec3((x + 0.5f) * Block, 0, (z + 0.5f) * Block);
                     o.position = centre;
                     mb.Recentre(mesh, centre);
+                    fb.Recentre(farMesh, centre);
                 }
         }
     }
