@@ -45,7 +45,9 @@ public static class Stage2MultiplayerScene
         var white = new Color(1f, 0.97f, 0.9f);
         ScreenImage Image(string name, Texture tex, Rect r, float anchor, int order = 0) =>
             new SceneObject(name).AddComponent(new ScreenImage { texture = tex, rect = r, anchorX = anchor, order = order });
-        // The two meters sit below the pause control, as in the one-player scenes.
+        // The meters take the right-hand column below the pause control, as in the one-player scenes, so
+        // the go button moves to the bottom centre, between the driving controls.
+        if (SceneObject.Find("go")?.GetComponent<ScreenImage>() is { } go) { go.rect = new Rect(640 - 130, 580, 260, 98); go.anchorX = 0.5f; }
         Image("health", HudArt.Tofu(0), new Rect(1280 - 24 - 150, 130, 150, 150), 1f);
         Image("water", HudArt.WaterCup(0), new Rect(1280 - 24 - 150, 290, 150, 150), 1f);
         Image("waterspill", HudArt.SpillNotice, new Rect(384, 180, 512, 128), 0.5f, 5);
