@@ -46,8 +46,8 @@ public static class Stage2MultiplayerScene
         ScreenImage Image(string name, Texture tex, Rect r, float anchor, int order = 0) =>
             new SceneObject(name).AddComponent(new ScreenImage { texture = tex, rect = r, anchorX = anchor, order = order });
         // The meters take the right-hand column below the pause control, as in the one-player scenes, so
-        // the go button moves to the bottom centre, between the driving controls.
-        if (SceneObject.Find("go")?.GetComponent<ScreenImage>() is { } go) { go.rect = new Rect(640 - 130, 580, 260, 98); go.anchorX = 0.5f; }
+        // the go button moves to the left, under the times and above the joiner's keyboard.
+        if (SceneObject.Find("go")?.GetComponent<ScreenImage>() is { } go) { go.rect = new Rect(24, 150, 260, 98); go.anchorX = 0f; }
         Image("health", HudArt.Tofu(0), new Rect(1280 - 24 - 150, 130, 150, 150), 1f);
         Image("water", HudArt.WaterCup(0), new Rect(1280 - 24 - 150, 290, 150, 150), 1f);
         Image("waterspill", HudArt.SpillNotice, new Rect(384, 180, 512, 128), 0.5f, 5);

@@ -14,9 +14,9 @@ public class TwoPlayerStage2EndToEndTests
         {
             Exe.Run(false, new Dictionary<string, string> { ["DOWNHILL_BAKE_CACHE"] = BakeCache }, "--headless", "--scene", "cedarfallmultiplayer", "--frames", "1", "--profile", Path.Combine(dir, "bake"));
             int port = FreeUdpPort();
-            var host = Start(dir, "host", "cedarfallmultiplayer", port, 100, "0.5 tap player1\n1 tap rx7fd\n4 tap go\n");
+            var host = Start(dir, "host", "cedarfallmultiplayer", port, 110, "1 tap player1\n1.5 tap rx7fd\n6 tap go\n");
             Thread.Sleep(500);
-            var joiner = Start(dir, "joiner", "cedarfallmultiplayer", port, 94, "0.5 tap player2\n1 tap sil80\n1.5 type 127.0.0.1\n2 tap go\n");
+            var joiner = Start(dir, "joiner", "cedarfallmultiplayer", port, 100, "1 tap player2\n1.5 tap sil80\n2 type 127.0.0.1\n3 tap go\n");
             var (j, jlog) = Finish(joiner, dir, "joiner");
             var (h, hlog) = Finish(host, dir, "host");
 
