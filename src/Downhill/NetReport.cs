@@ -9,6 +9,7 @@ public static class NetReport
     public static object Make(Runtime rt)
     {
         var s = rt.Backends.Net;
+        bool stage2 = Component.FindObjectsOfType<networkconnnectstage2>().Any();
         var copies = new List<object>();
         foreach (var sync in Component.FindObjectsOfType<NetworkRigidbody>())
         {
@@ -44,8 +45,8 @@ public static class NetReport
             ["statesSent"] = s.StatesSent,
             ["statesReceived"] = s.StatesReceived,
             ["clockOffset"] = Math.Round(s.Offset, 6),
-            ["go"] = carcontrolmultiplayer.go,
-            ["choice"] = networkconnnect.choice,
+            ["go"] = stage2 ? Vehicle.Stage2CarControlMultiplayer.go : carcontrolmultiplayer.go,
+            ["choice"] = stage2 ? networkconnnectstage2.choice : networkconnnect.choice,
             ["cars"] = cars,
             ["copies"] = copies,
         };

@@ -35,16 +35,18 @@ public static class RaceReport
     static object Race(Runtime rt)
     {
         var hover = HoverCar(rt);
-        bool stage2 = hover != null;
+        // A stage-2 two-player scene has no "car" until spawned; its lobby tells the stage.
+        bool twoPlayer2 = rt.FindAnyByName("lobby")?.GetComponent<Net.networkconnnectstage2>() != null;
+        bool stage2 = hover != null || twoPlayer2;
         return new Dictionary<string, object?>
     {
         ["state"] = State,
         ["stage"] = stage2 ? 2 : 1,
-        ["grip"] = stage2 ? hover!.gripType.ToString() : null,
-        ["sidespeed"] = Math.Round(stage2 ? Stage2CarControl.sidespeed : tyresmoke.sidespeed, 4),
+        ["grip"] = hover?.gripType.ToString(),
+        ["sidespeed"] = Math.Round(twoPlayer2 ? Stage2CarControlMultiplayer.sidespeed : stage2 ? Stage2CarControl.sidespeed : tyresmoke.sidespeed, 4),
         ["totalTime"] = Math.Round(timer.totalTime, 4),
-        ["bestTime"] = Math.Round(stage2 ? endtimerstage2.bestTime : endtimer.bestTime, 4),
-        ["go"] = stage2 ? Stage2CarControl.go : carcontrol.go,
+        ["bestTime"] = Math.Round(twoPlayer2 ? endtimerstage2multiplayer.bestTime : stage2 ? endtimerstage2.bestTime : endtimer.bestTime, 4),
+        ["go"] = twoPlayer2 ? Stage2CarControlMultiplayer.go : stage2 ? Stage2CarControl.go : carcontrol.go,
         ["cargo"] = Math.Round(stage2 ? penaltytimerstage2.penaltyTimer : penaltytimer.penaltyTimer, 4),
         ["water"] = Math.Round(stage2 ? penaltytimerwaterstage2.penaltyTimer : penaltytimerwater.penaltyTimer, 4),
         ["adverts"] = Adverts.shownCount,

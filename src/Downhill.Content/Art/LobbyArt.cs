@@ -80,4 +80,35 @@ public static class LobbyArt
         }
         return c.ToTexture("car " + name);
     });
+
+    /// <summary>The hover-car button: the hull from the side in its paint, canopy, fin and glowing pads, floating over its shadow.</summary>
+    public static Texture HoverCar(string name) => Cached("hover " + name, () =>
+    {
+        var look = MultiplayerHoverCars.Looks.First(l => l.Name == name);
+        var s = look.Shape;
+        var c = new Canvas(CarW, CarH);
+        var card = Box(6, 6, CarW - 6, CarH - 6, 18);
+        c.Shadow(card, 0, 4, 6, 0.35f);
+        c.Fill(Offset(card, 3), Ink);
+        c.Paint(card, (x, y) => Color.Lerp(Canvas.Rgb(0xEEF2F8), Canvas.Rgb(0xB9C4D4), y / CarH));
+        // Side view, nose to the right, to the 3D hull's proportions.
+        float k = 176f / 4.4f;
+        float len = s.Length * k, h = s.Height * k;
+        float x0 = 128 - len / 2, x1 = 128 + len / 2, belly = 104, deck = belly - h * 0.95f;
+        c.Fill(Box(x0 + 10, 128, x1 - 10, 134, 3), Canvas.Rgb(0x7C8798));
+        var hull = Polygon(x0, belly - 4, x0 + 2, deck, x1 - len * 0.3f, deck, x1, belly - h * 0.3f, x1 - 4, belly, x0 + 6, belly);
+        float c0 = 128 - s.CanopyLength * k * 0.55f, c1 = 128 + s.CanopyLength * k * 0.45f, ch = deck - s.CanopyHeight * k;
+        var canopy = Polygon(c0, deck + 1, c0 + 12, ch, c1 - 18, ch + 2, c1, deck + 1);
+        var shape = Union(hull, canopy);
+        c.Shadow(shape, 0, 6, 5, 0.35f);
+        c.Fill(Offset(shape, 3), Ink);
+        c.Paint(hull, (x, y) => Color.Lerp(Canvas.Shade(look.Paint, 1.1f), Canvas.Shade(look.Paint, 0.7f), (y - deck) / (belly - deck)));
+        c.Fill(canopy, Canvas.Rgb(0x1A2A3D));
+        if (s.Fin) c.Fill(Polygon(x0 + 4, deck, x0 + 10, deck - 22, x0 + 34, deck), Canvas.Shade(look.Paint, 0.9f));
+        // The glowing pads under the hull and the thruster at the tail.
+        foreach (float px in new[] { x0 + len * 0.18f, x1 - len * 0.18f })
+            c.Fill(Box(px - 16, belly, px + 16, belly + 7, 3), look.Glow);
+        c.Fill(Box(x0 - 5, deck + 6, x0 + 2, belly - 6, 2), look.Glow);
+        return c.ToTexture("hover " + name);
+    });
 }

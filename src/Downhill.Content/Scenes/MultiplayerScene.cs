@@ -8,7 +8,7 @@ using Downhill.Vehicle;
 namespace Downhill.Content.Scenes;
 
 /// <summary>
-/// The two-player scenes of a stage-1 course: the course itself, the lobby with its role, car and go buttons,
+/// The two-player scenes of a course (stage 2 builds its own, with the hover cars): the course itself, the lobby with its role, car and go buttons,
 /// two spawners side by side before the start line, the follow camera, and the six car templates.
 /// </summary>
 public static class MultiplayerScene
@@ -30,6 +30,7 @@ public static class MultiplayerScene
         var baked = catalogue.Baked(entry);
         if (baked == null) { CourseScene.BuildBroken(entry.File); return; }
         var course = baked.Course;
+        if (course.stage == 2) { Stage2MultiplayerScene.Build(baked, variant, options); return; }
         var route = variant.Reverse ? baked.CentreLine.Reverse().ToArray() : baked.CentreLine;
         var along = CourseScene.Cumulative(route);
         float length = along[^1];
@@ -105,7 +106,7 @@ public static class MultiplayerScene
 
     internal sealed record LobbyParts(ScreenImage Pause, ScreenImage Menu, ScreenImage Retry);
 
-    internal static LobbyParts Lobby()
+    internal static LobbyParts Lobby(bool stage2 = false)
     {
         ScreenImage Image(string name, Texture tex, Rect r, float anchor = 0.5f, int order = 0) =>
             new SceneObject(name).AddComponent(new ScreenImage { texture = tex, rect = r, anchorX = anchor, order = order });
@@ -115,7 +116,9 @@ public static class MultiplayerScene
         var white = new Color(1f, 0.97f, 0.9f);
         Text("counter", "ready", new Rect(0, 230, 1280, 140), 120, new Color(1f, 0.85f, 0.3f));
         new SceneObject("guiTimer").AddComponent(new ScreenText { rect = new Rect(24, 16, 420, 50), fontSize = 40, color = white }).gameObject.AddComponent<printstarttime>();
-        new SceneObject("guiTimerBest").AddComponent(new ScreenText { rect = new Rect(24, 64, 420, 40), fontSize = 30, color = new Color(0.85f, 0.9f, 1f) }).gameObject.AddComponent<printbesttime>();
+        var bestLine = new SceneObject("guiTimerBest").AddComponent(new ScreenText { rect = new Rect(24, 64, 420, 40), fontSize = 30, color = new Color(0.85f, 0.9f, 1f) }).gameObject;
+        if (stage2) bestLine.AddComponent<printbesttimestage2multiplayer>();
+        else bestLine.AddComponent<printbesttime>();
         var clockWhole = new SceneObject("clock").AddComponent(new ScreenText { rect = new Rect(440, 14, 214, 64), fontSize = 54, align = TextAlign.Right, color = white });
         var clockFraction = new SceneObject("clock hundredths").AddComponent(new ScreenText { rect = new Rect(656, 30, 120, 44), fontSize = 36, color = white });
         clockWhole.gameObject.AddComponent(new RaceClockDisplay { whole = clockWhole, hundredths = clockFraction });
@@ -127,7 +130,7 @@ public static class MultiplayerScene
         for (int i = 0; i < cars.Length; i++)
         {
             int col = i % 3, row = i / 3;
-            Image(cars[i], LobbyArt.Car(cars[i]), new Rect(640 - 420 + col * 290, 190 + row * 190, 256, 160));
+            Image(cars[i], stage2 ? LobbyArt.HoverCar(cars[i]) : LobbyArt.Car(cars[i]), new Rect(640 - 420 + col * 290, 190 + row * 190, 256, 160));
         }
         Image("go", LobbyArt.Go, new Rect(1280 - 24 - 260, 150, 260, 98), 1f, 2);
         Text("ipnumber", "", new Rect(0, 110, 1280, 60), 44, white);

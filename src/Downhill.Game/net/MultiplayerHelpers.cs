@@ -1,3 +1,4 @@
+using Downhill.Vehicle;
 using Downhill.Race;
 
 namespace Downhill.Net;
@@ -6,15 +7,23 @@ namespace Downhill.Net;
 public class ChaseOwnCar : Component
 {
     public cameracontrolmultiplayer? rig;
+    /// <summary>A child of the car that the camera chases instead of the car's origin, when it has one.</summary>
+    public string? mount;
     CameraController? _chase;
+    SceneObject? _followed, _target;
 
     protected internal override void onCreated() => _chase = GetComponent<CameraController>();
 
     protected internal override void onFrame()
     {
         if (_chase == null || rig == null) return;
-        var want = rig.follow != null && !rig.follow.isDestroyed ? rig.follow : rig.gameObject;
-        if (_chase.target != want) _chase.target = want;
+        var car = rig.follow != null && !rig.follow.isDestroyed ? rig.follow : null;
+        if (car != _followed || _target == null)
+        {
+            _followed = car;
+            _target = car == null ? rig.gameObject : (mount != null ? car.FindChild(mount) : null) ?? car;
+        }
+        if (_chase.target != _target) _chase.target = _target;
     }
 }
 
@@ -53,6 +62,35 @@ public class MultiplayerAutopilot : Component
             left = controls?.FindChild("left")?.GetComponent<ScreenImage>(),
             right = controls?.FindChild("right")?.GetComponent<ScreenImage>(),
             brake = controls?.FindChild("brake")?.GetComponent<ScreenImage>(),
+        });
+    }
+}
+
+/// <summary>With --autopilot, the hover driver takes this device's own hover car once the race has been released.</summary>
+public class MultiplayerHoverAutopilot : Component
+{
+    public Vec3[] route = Array.Empty<Vec3>();
+    public cameracontrolmultiplayer? rig;
+    /// <summary>The cornering grip the driver counts on, from the course's grip type.</summary>
+    public float grip = 9f;
+    public HoverAutopilot? pilot { get; private set; }
+
+    protected internal override void onFrame()
+    {
+        if (pilot != null || rig?.follow == null || rig.follow.isDestroyed || !Stage2CarControlMultiplayer.go) return;
+        var car = rig.follow;
+        var controls = car.FindChild("Controls");
+        ScreenImage? Control(string name) => controls?.FindChild(name)?.GetComponent<ScreenImage>();
+        pilot = gameObject.AddComponent(new HoverAutopilot
+        {
+            route = route,
+            car = car,
+            grip = grip,
+            twoPlayer = true,
+            left = Control("left"),
+            right = Control("right"),
+            forward = Control("forward"),
+            back = Control("back"),
         });
     }
 }

@@ -24,6 +24,8 @@ public sealed class HoverAutopilot : Component
     public float deadband = 2f;
     /// <summary>Metres ahead of the car it steers for, and seconds of its speed added to that.</summary>
     public float reach = 8f, reachPerSpeed = 0.6f;
+    /// <summary>Drives the two-player hover car, which runs on its own race flag.</summary>
+    public bool twoPlayer;
 
     int _index, _steer, _throttle; // steer -1/0/1; throttle -1 back, 0 off, 1 forward
     Body? _body;
@@ -68,7 +70,7 @@ public sealed class HoverAutopilot : Component
         float aim = Math.Clamp(lag * aimGain, -50f, 50f);
         float err = SignedAngle(fwd, Rotate(toTarget, aim)) - rate * lead;
         int steer = err > deadband ? 1 : err < -deadband ? -1 : 0;
-        if (!Stage2CarControl.go) steer = 0;
+        if (!(twoPlayer ? Stage2CarControlMultiplayer.go : Stage2CarControl.go)) steer = 0;
         if (steer != _steer)
         {
             Let(_steer);

@@ -16,6 +16,8 @@ public class penaltytimerstage2 : Component
     public Texture? tofu, tofu1, tofu2, tofu3, tofu4, tofu5, tofu6;
     public SceneObject? menubutton;
     public SceneObject? retrybutton;
+    /// <summary>In a two-player scene a full meter stops this device's own hover car and shows the lobby's menu and retry.</summary>
+    public bool twoPlayer;
 
     protected internal override void onFirstFrame()
     {
@@ -47,6 +49,7 @@ public class penaltytimerstage2 : Component
             RaceLookup.Show(menubutton, true);
             RaceLookup.Show(retrybutton, true);
             Stage2CarControl.go = false;
+            if (twoPlayer) TwoPlayerMeters.Stop(this);
         }
     }
 

@@ -17,6 +17,8 @@ public class penaltytimerwaterstage2 : Component
     public SceneObject? menubutton;
     public SceneObject? retrybutton;
     public SceneObject? waterspill;
+    /// <summary>In a two-player scene the meter reads this device's own hover car, and a spill stops it.</summary>
+    public bool twoPlayer;
 
     protected internal override void onFirstFrame()
     {
@@ -47,11 +49,12 @@ public class penaltytimerwaterstage2 : Component
         if (penaltyTimer >= penaltytimerwater.SpillAt - CargoMeter.SecondsTolerance)
         {
             Stage2CarControl.go = false;
+            if (twoPlayer) TwoPlayerMeters.Stop(this);
             RaceLookup.Show(menubutton, true);
             RaceLookup.Show(retrybutton, true);
             RaceLookup.Show(waterspill, true);
         }
-        waterlevel = Stage2CarControl.sidespeed;
+        waterlevel = twoPlayer ? Stage2CarControlMultiplayer.sidespeed : Stage2CarControl.sidespeed;
         int band = WaterBands.Band(waterlevel, WaterBands.Stage2Edges);
         if (band >= 0 && waterhealth != null) waterhealth.texture = Picture(band);
     }

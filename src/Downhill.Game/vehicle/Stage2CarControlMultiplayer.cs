@@ -81,7 +81,8 @@ public partial class Stage2CarControlMultiplayer : Component
         bool grounded = HoverStep.Hover(gameObject, m_body, m_hoverPoints, dustTrails, false, sidespeed,
             m_hoverForce, m_gravityForce, m_hoverHeight, m_layerMask);
         var own = HoverStep.OwnVelocity(gameObject, m_body);
-        sidespeed = own.X;
+        // The class-wide slide is this device's: the other player's copy must not overwrite it.
+        if (_view == null || _view.isMine) sidespeed = own.X;
         carspeed = HoverStep.CarSpeed(own.Z);
         turningmultiplier = HoverStep.TurningMultiplier(carspeed);
         if (grounded) m_body.drag = go ? m_defaultDrag : HoldDrag;

@@ -9,16 +9,16 @@ namespace Downhill.Tests.EndToEnd;
 /// <summary>Two headless copies of the game on loopback: through the lobby by script, a common start, a whole race each.</summary>
 public class TwoPlayerEndToEndTests
 {
-    static readonly string BakeCache = Path.Combine(Path.GetTempPath(), "downhill-test-bakes");
+    internal static readonly string BakeCache = Path.Combine(Path.GetTempPath(), "downhill-test-bakes");
 
-    static int FreeUdpPort()
+    internal static int FreeUdpPort()
     {
         using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         return ((IPEndPoint)s.LocalEndPoint!).Port;
     }
 
-    static Process Start(string dir, string name, string scene, int port, double seconds, string script)
+    internal static Process Start(string dir, string name, string scene, int port, double seconds, string script)
     {
         File.WriteAllText(Path.Combine(dir, name + ".txt"), script);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -29,7 +29,7 @@ public class TwoPlayerEndToEndTests
         return Process.Start(psi)!;
     }
 
-    static (JsonElement Report, string Log) Finish(Process p, string dir, string name)
+    internal static (JsonElement Report, string Log) Finish(Process p, string dir, string name)
     {
         var err = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();
