@@ -207,30 +207,6 @@ public static class CourseScene
         return new HudParts(left, right, brake, pause, menu, retry, tofu, water);
     }
 
-    internal static void Lighting(bool night)
-    {
-        RenderSettings.Reset();
-        var sun = new SceneObject("Sun");
-        if (night)
-        {
-            RenderSettings.ambient = new Color(0.05f, 0.06f, 0.1f);
-            RenderSettings.skyTop = new Color(0.01f, 0.015f, 0.04f);
-            RenderSettings.skyHorizon = new Color(0.05f, 0.06f, 0.12f);
-            RenderSettings.fogColor = new Color(0.02f, 0.025f, 0.05f);
-            RenderSettings.fogDensity = 0.006f;
-            sun.rotation = MathUtil.Euler(35, 200, 0);
-            sun.AddComponent(new Light { kind = LightKind.Directional, color = new Color(0.55f, 0.62f, 0.9f), intensity = 0.12f });
-        }
-        else
-        {
-            RenderSettings.ambient = new Color(0.42f, 0.45f, 0.52f);
-            RenderSettings.fogColor = new Color(0.72f, 0.8f, 0.9f);
-            RenderSettings.fogDensity = 0.0018f;
-            sun.rotation = MathUtil.Euler(42, 35, 0);
-            sun.AddComponent(new Light { kind = LightKind.Directional, color = new Color(1f, 0.95f, 0.85f), intensity = 0.85f });
-        }
-    }
-
     internal static Texture RoadTexture() => Textures.RoadMarked;
 
     /// <summary>A start or finish gantry across the road, with its trigger zone.</summary>
