@@ -27,8 +27,9 @@ public static class MixerBench
         }
         var block = new float[Mixer.BlockFrames * 2];
 
-        // Warm up, then time the mixer.
-        for (int b = 0; b < 200; b++) Mixer.MixBlock(list, block, 1f);
+        // Warm up long enough for the tiered JIT to settle on its final code, then time the mixer.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 0.5) Mixer.MixBlock(list, block, 1f);
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int b = 0; b < blocks; b++) Mixer.MixBlock(list, block, 1f);
