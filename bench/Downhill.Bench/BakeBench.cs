@@ -68,7 +68,8 @@ public static class BakeBench
         GC.Collect();
         long alloc0 = GC.GetTotalAllocatedBytes(true);
         sw.Restart();
-        var baked = CourseBaker.Bake(course, null);
+        string lastWhat = ""; var swp = Stopwatch.StartNew();
+        var baked = CourseBaker.Bake(course, (f, what) => { if (what != lastWhat && !what.StartsWith("node")) { Console.WriteLine($"  {swp.Elapsed.TotalSeconds:F2} {f:F2} {what}"); lastWhat = what; } });
         double seconds = sw.Elapsed.TotalSeconds;
         long alloc = GC.GetTotalAllocatedBytes(true) - alloc0;
         double peak = Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0;
