@@ -34,8 +34,9 @@ public sealed partial class AttachedPathScript
         }
         var T = TerrainOrigin;
         var H = d.GetHeights(0, 0, R, R);
-        var A = d.GetAlphamaps(0, 0, AR, AR);
-        var A0 = d.GetAlphamaps(0, 0, AR, AR);
+        // A road paints nothing: its weights only go back through the range check, done in place below.
+        var A = isRoad ? null : d.GetAlphamaps(0, 0, AR, AR);
+        var A0 = isRoad ? null : d.GetAlphamaps(0, 0, AR, AR);
         innerPathVerts = new List<TerrainPathCell>();
         totalPathVerts = new List<TerrainPathCell>();
         var narrow = new List<TerrainPathCell>();
@@ -66,11 +67,11 @@ public sealed partial class AttachedPathScript
             progress?.Invoke(0.4f, "painting");
             RayTest(paint, null);
             MovePath(Drop);
-            Paint(paint, A, A0);
+            Paint(paint, A!, A0!);
         }
         else MovePath(Drop);
 
-        d.SetAlphamaps(0, 0, A);
+        SetWeights(d, A);
         d.SetHeights(0, 0, H);
 
         if (isRoad)
@@ -97,13 +98,20 @@ public sealed partial class AttachedPathScript
         }
         else CreatePath(pathSmooth, pathFlat, false);
 
-        d.SetAlphamaps(0, 0, A);
+        SetWeights(d, A);
         isFinalized = true;
         // In a course bake nobody edits the path afterwards: the advice is for the log, not the console.
         if (adviseOnConsole) Log.Info(FinalizedMessage);
         else Log.FileOnly(FinalizedMessage);
         progress?.Invoke(1f, "done");
         return true;
+    }
+
+    /// <summary>Writes the painted weights back; without a painting, the current weights are range-checked in place.</summary>
+    static void SetWeights(TerrainData d, float[,,]? painted)
+    {
+        if (painted != null) d.SetAlphamaps(0, 0, painted);
+        else d.SetRawAlphamaps(d.RawAlphamaps);
     }
 
     void MovePath(float dy)
