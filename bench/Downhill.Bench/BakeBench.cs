@@ -68,8 +68,14 @@ public static class BakeBench
         GC.Collect();
         long alloc0 = GC.GetTotalAllocatedBytes(true);
         sw.Restart();
-        string lastWhat = ""; var swp = Stopwatch.StartNew();
-        var baked = CourseBaker.Bake(course, (f, what) => { if (what != lastWhat && !what.StartsWith("node")) { Console.WriteLine($"  {swp.Elapsed.TotalSeconds:F2} {f:F2} {what}"); lastWhat = what; } });
+        // Where the time goes: the moment each stage of the path builder starts.
+        string lastStage = "";
+        var baked = CourseBaker.Bake(course, (_, stage) =>
+        {
+            if (stage == lastStage || stage.StartsWith("node", StringComparison.Ordinal)) return;
+            Console.WriteLine($"  {sw.Elapsed.TotalSeconds,6:F2} s  {stage}");
+            lastStage = stage;
+        });
         double seconds = sw.Elapsed.TotalSeconds;
         long alloc = GC.GetTotalAllocatedBytes(true) - alloc0;
         double peak = Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0;
