@@ -64,6 +64,7 @@ public static class RenderBench
                     long t0 = Stopwatch.GetTimestamp();
                     rt.Frame(dt);
                     ours[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    if (pass == 1) NoteWorst(subs, f);
                     window.RecordSubmissions = null;
                     t0 = Stopwatch.GetTimestamp();
                     window.DrawBare(subs, cam);
@@ -71,6 +72,8 @@ public static class RenderBench
                 }
             }
             if (rt.View.TargetFrameRate != 0) { Console.Error.WriteLine($"render: the window still aims at {rt.View.TargetFrameRate} frames a second"); return 1; }
+            Console.WriteLine($"most triangles at frame {_worstFrame}: {_worst}; by mesh:");
+            foreach (var (name, tris) in _worstByMesh.OrderByDescending(kv => kv.Value).Take(8)) Console.WriteLine($"  {tris,8} {name}");
             double p50 = Percentile(ours, 0.5), p99 = Percentile(ours, 0.99), bareP50 = Percentile(bare, 0.5);
             var report = new Report("render")
                 .Add("course", course)
@@ -89,6 +92,20 @@ public static class RenderBench
         {
             try { Directory.Delete(profile.DataDir, true); } catch (IOException) { }
         }
+    }
+
+    static int _worst = -1, _worstFrame;
+    static Dictionary<string, int> _worstByMesh = new();
+
+    /// <summary>Keeps where the triangles of the heaviest frame came from, by mesh name.</summary>
+    static void NoteWorst(List<RaylibWindow.Submission> subs, int frame)
+    {
+        int total = 0;
+        foreach (var s in subs) total += s.Mesh.triangles.Length / 3;
+        if (total <= _worst) return;
+        _worst = total; _worstFrame = frame;
+        _worstByMesh = new Dictionary<string, int>();
+        foreach (var s in subs) _worstByMesh[s.Mesh.name] = _worstByMesh.GetValueOrDefault(s.Mesh.name) + s.Mesh.triangles.Length / 3;
     }
 
     /// <summary>Three metres over the road, looking twenty metres ahead along it.</summary>
