@@ -34,7 +34,20 @@ public static class RenderBench
             using var rt = new Runtime(backends) { Profile = profile };
             var options = new GameOptions { Autopilot = false };
             GameScenes.Register(rt.SceneList, options);
+            const float dt = 1f / 60f;
+            Clock.targetFrameRate = 0;
+            // As a player comes to a course: from the menu. The first three seconds after the load are the
+            // countdown, timed frame by frame.
+            rt.LoadNow("menu");
+            for (int f = 0; f < 30; f++) rt.Frame(dt);
             rt.LoadNow(course);
+            var afterLoad = new double[180];
+            for (int f = 0; f < afterLoad.Length; f++)
+            {
+                long t = Stopwatch.GetTimestamp();
+                rt.Frame(dt);
+                afterLoad[f] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            }
             var baked = options.Catalogue.Baked(options.Catalogue.Find(course)!)!;
             var route = baked.CentreLine;
             var along = new float[route.Length];
@@ -52,7 +65,6 @@ public static class RenderBench
             var subs = new List<RaylibWindow.Submission>();
             var ours = new double[Frames];
             var bare = new double[Frames];
-            const float dt = 1f / 60f;
             for (int pass = 0; pass < 2; pass++)
             {
                 // The first pass uploads and warms; the second is measured.
@@ -84,7 +96,11 @@ public static class RenderBench
                 .Add("frame_ms_p99", p99)
                 .Add("bare_ms_p50", bareP50)
                 .Add("bare_ms_p99", Percentile(bare, 0.99))
-                .Add("ratio", p50 / bareP50);
+                .Add("ratio", p50 / bareP50)
+                .Add("after_load_ms_mean", afterLoad.Average())
+                .Add("after_load_ms_max", afterLoad.Max())
+                .Add("after_load_max_over_p50", afterLoad.Max() / p50);
+            Console.WriteLine($"after the load, frame by frame (ms): {string.Join(' ', afterLoad.Take(24).Select(v => v.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)))} ...");
             EngineBackends.Close(backends);
             return report.Print();
         }
