@@ -49,7 +49,7 @@ public static class Cli
           --autopilot         a built-in driver works the car's controls along the course
           --realtime          pace headless frames to the wall clock (two-player scenes do unless
                               --no-realtime is given: the network runs in real time)
-          --port N            listen and connect port of the two-player scenes (default 25007)
+          --port N            listen and connect port of the two-player scenes (default 25007, stage 2 25000)
           --screenshot FILE   save the last drawn frame as PNG (needs a window)
           --profile DIR       where preferences and the log live
                               (default: $XDG_DATA_HOME/downhill and $XDG_STATE_HOME/downhill)
