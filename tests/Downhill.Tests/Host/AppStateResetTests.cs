@@ -28,13 +28,15 @@ public class AppStateResetTests
         // Registries filled as the app starts, and caches of what never changes in a run.
         ["Downhill.Host.AppState.Resets"] = "registry of these resets",
         ["Downhill.Host.NetSession.Templates"] = "registry: what the network may spawn",
-        ["Downhill.Host.SoundClips.*"] = "registry: the content's sound clips",
+        ["Downhill.Host.SoundClips.ByKey"] = "registry: the content's sound clips",
+        ["Downhill.Host.SoundClips.Entries"] = "registry: the content's sound clips",
         ["Downhill.App.Cli.ReportSections"] = "registry: the report's sections",
         ["Downhill.Host.HookTable.Cache"] = "cache: which hooks a component type overrides",
         ["Downhill.Host.Messages.Cache"] = "cache: message methods by type",
         ["Downhill.Host.NetSession.CallableCache"] = "cache: remote-callable methods by type",
         ["Downhill.Host.PressRelay.Handles"] = "cache: which types handle a press",
-        ["Downhill.Host.Terrain.*"] = "cache: meshes of shared terrain data, held weakly",
+        ["Downhill.Host.Terrain.Built"] = "cache: meshes of shared terrain data, held weakly",
+        ["Downhill.Host.Terrain.TileMeshes"] = "cache: meshes of shared terrain data, held weakly",
         ["Downhill.Content.Art.*"] = "cache: generated art",
         ["Downhill.Content.Menu.CoursePictures.Made"] = "cache: generated course pictures",
     };
