@@ -13,13 +13,9 @@ public class CourseScenesTests
     // One catalogue for every row: each course is read and its bake loaded once for the whole table.
     static readonly GameOptions Shared = new();
 
-    public static TheoryData<string> CourseSceneNames()
-    {
-        var data = new TheoryData<string>();
-        foreach (var c in Shared.Catalogue.Courses)
-            foreach (var v in CourseVariant.All(c.Name)) data.Add(v.Format());
-        return data;
-    }
+    static IEnumerable<string> Names() => Shared.Catalogue.Courses.SelectMany(c => CourseVariant.All(c.Name)).Select(v => v.Format());
+
+    public static TheoryData<string> CourseSceneNames() => new(Names());
 
     [Fact]
     public void Every_course_has_its_eight_scenes_registered()
@@ -27,7 +23,8 @@ public class CourseScenesTests
         var list = new SceneList();
         GameScenes.Register(list, Shared);
         Assert.Equal(8, Shared.Catalogue.Courses.Count);
-        Assert.All(CourseSceneNames(), row => Assert.NotNull(list.Find((string)row[0])));
+        Assert.Equal(64, Names().Count());
+        Assert.All(Names(), name => Assert.NotNull(list.Find(name)));
     }
 
     [Theory]
