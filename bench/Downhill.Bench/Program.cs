@@ -10,7 +10,8 @@ return name switch
     "bake" => BakeBench.Run(),
     "physics" => PhysicsBench.Run(),
     "race" => args.Length > 1 ? RaceBench.Run(args[1]) : RaceBench.Run("lakeside") | RaceBench.Run("meadowrun"),
-    "load" => LoadBench.Run(args.Length > 1 ? args[1] : "ridgeline"),
+    "load" => LoadBench.Run(args[1..]),
+    "load-one" when args.Length > 2 => LoadBench.One(args[1], args[2]),
     "render" => RenderBench.Run(args.Length > 1 ? args[1] : "ridgeline"),
     "net" => NetBench.Run(args.Length > 1 ? args[1] : "lakeside"),
     "startup" => StartupBench.Run(),
@@ -20,6 +21,6 @@ return name switch
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer, music, bake, physics, race [COURSE], startup, load [COURSE], render [COURSE], net [COURSE])");
+    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer, music, bake, physics, race [COURSE], startup, load [SCENE...], render [COURSE], net [COURSE])");
     return 2;
 }

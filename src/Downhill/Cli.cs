@@ -2,6 +2,7 @@ using Downhill.Engine.Files;
 using System.Globalization;
 using System.Text.Json;
 using Downhill.Content;
+using Downhill.Content.Scenes;
 using Downhill.Content.Sound;
 using Downhill.Engine;
 using Downhill.Engine.Audio;
@@ -147,7 +148,7 @@ public static class Cli
             }
             try
             {
-                bool realtime = o.Realtime ?? sceneName.EndsWith("multiplayer", StringComparison.Ordinal);
+                bool realtime = o.Realtime ?? CourseScenes.Find(gameOptions.Catalogue, sceneName)?.Multiplayer ?? false;
                 rt.Run(new RunLimits(o.Frames, o.Seconds, o.Headless || o.FixedDt ? o.Dt : null, realtime));
             }
             catch (Exception e)
@@ -162,7 +163,7 @@ public static class Cli
             }
             // Also after a run that stopped on an error: what the run stored gets its last try.
             if (!rt.FinishPendingSaves()) code = code == 0 ? 1 : code;
-            if (o.ReportPath != null && !WriteReport(rt, o.ReportPath)) code = code == 0 ? 1 : code;
+            if (o.ReportPath != null && !WriteReport(rt, o.ReportPath, gameOptions.Catalogue)) code = code == 0 ? 1 : code;
             EngineBackends.Close(backends);
         }
         Log.CloseFile();
@@ -238,11 +239,16 @@ public static class Cli
         return o;
     }
 
-    static bool WriteReport(Runtime rt, string path)
+    static bool WriteReport(Runtime rt, string path, Downhill.Content.Courses.CourseCatalogue catalogue)
     {
+        var variant = rt.ActiveScene?.name is { } scene ? CourseScenes.Find(catalogue, scene) : null;
         var report = new Dictionary<string, object?>
         {
             ["scene"] = rt.ActiveScene?.name,
+            ["course"] = variant is { } v ? new Dictionary<string, object>
+            {
+                ["name"] = v.Course, ["reverse"] = v.Reverse, ["night"] = v.Night, ["multiplayer"] = v.Multiplayer,
+            } : null,
             ["sceneIndex"] = rt.ActiveScene?.buildIndex,
             ["frames"] = rt.FrameCount,
             ["gameTime"] = Math.Round(rt.GameTime, 6),

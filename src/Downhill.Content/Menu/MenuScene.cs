@@ -213,7 +213,8 @@ public static class MenuScene
         var buttons = new List<SceneObject>();
         var groups = new[] { "tofus", "tofusreverse", "tofusnight", "tofusreversenight" }
             .Select(g => new SceneObject(g, page)).ToArray();
-        var suffixes = new[] { "", "reverse", "night", "reversenight" };
+        // The groups' order: forward by day, reverse, night, reverse at night.
+        (bool Reverse, bool Night)[] modes = [(false, false), (true, false), (false, true), (true, true)];
         if (courses.Count == 0)
         {
             Label("emptypage", new Vec3(0, 0, -0.1f), "more courses coming soon", 0.6f, new Color(0.85f, 0.9f, 1f), page);
@@ -242,7 +243,7 @@ public static class MenuScene
             // The mark sits on the picture's top-right corner, one per mode group.
             for (int g = 0; g < 4; g++)
             {
-                var mark = new SceneObject(c.Name + suffixes[g], groups[g]);
+                var mark = new SceneObject(new CourseVariant(c.Name, modes[g].Reverse, modes[g].Night).Format(), groups[g]);
                 mark.localPosition = new Vec3(x + w / 2 - 0.55f, y + h / 2 - 0.55f, -0.2f);
                 mark.AddComponent(new MeshRenderer { mesh = MenuSet.Quad(1f, 1f), material = new Material(Color.White, HudArt.Tofu(0)) { transparent = true, unlit = true } });
                 mark.AddComponent<Showlevelcomplete>();
