@@ -79,6 +79,7 @@ public static class Cli
         catch (CliError e) { return Fail(e.Message); }
         if (o.Help) { Console.WriteLine(Usage); return 0; }
 
+        var startup = new StartupTimes();
         AppState.Reset();
         RaceReport.Register();
         MenuReport.Register();
@@ -86,6 +87,7 @@ public static class Cli
         var list = new SceneList();
         var gameOptions = new GameOptions { Autopilot = o.Autopilot, Port = o.Port };
         GameScenes.Register(list, gameOptions);
+        startup.Mark("catalogue");
         list.Add("editor", s => Tools.EditorScene.Build(s, o.CoursePath));
 
         if (o.ListScenes)
@@ -121,8 +123,9 @@ public static class Cli
         WavFileOutput? wav = null;
         if (o.AudioOutPath != null && (wav = AudioOut.OpenWav(o.AudioOutPath, out var wavError)) == null) return Fail(wavError!);
 
+        startup.Mark("setup");
         Backends backends;
-        try { backends = o.Headless ? EngineBackends.Headless() : EngineBackends.Window(); }
+        try { backends = o.Headless ? EngineBackends.Headless() : EngineBackends.Window(startup.Mark); }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or TypeInitializationException)
         {
             wav?.Dispose();
@@ -139,7 +142,10 @@ public static class Cli
             rt.Profile = profile;
             foreach (var s in list.All) rt.SceneList.Add(s.Name, s.Build, s.Prepare);
             if (o.Script.Count > 0) new ScriptDriver(rt, o.Script, o.Headless).Attach();
+            startup.Mark("backends");
             rt.LoadNow(sceneName);
+            startup.Mark(sceneName);
+            rt.AfterDraw += startup.FirstFrame;
             // The start-up benchmark times the first picture, not the whole run.
             if (Environment.GetEnvironmentVariable("DOWNHILL_MARK_FIRST_FRAME") == "1")
             {
