@@ -1,5 +1,6 @@
 using Downhill.Engine.Files;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Downhill.Content;
 using Downhill.Content.Sound;
@@ -145,6 +146,9 @@ public static class Cli
                 bool marked = false;
                 rt.AfterDraw += () => { if (!marked) { marked = true; Console.Out.WriteLine("first frame drawn"); Console.Out.Flush(); } };
             }
+            // A terminal's Ctrl+C or a session's SIGTERM ends the run like a closed window: the loop stops
+            // after its frame and the final save and the report follow. A second signal ends it at once.
+            using var stopOnSignal = StopOnSignals(rt);
             try
             {
                 bool realtime = o.Realtime ?? sceneName.EndsWith("multiplayer", StringComparison.Ordinal);
@@ -167,6 +171,31 @@ public static class Cli
         }
         Log.CloseFile();
         return code;
+    }
+
+    static IDisposable StopOnSignals(Runtime rt)
+    {
+        var registrations = new List<IDisposable>();
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
+            try
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, ctx =>
+                {
+                    if (rt.QuitRequested) return;             // asked twice: the default action ends the process
+                    ctx.Cancel = true;
+                    Log.Warn($"{ctx.Signal} received: saving and quitting");
+                    rt.RequestQuit();
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+        return new Registrations(registrations);
+    }
+
+    sealed class Registrations(List<IDisposable> all) : IDisposable
+    {
+        public void Dispose() { foreach (var r in all) r.Dispose(); }
     }
 
     static int Fail(string message)
