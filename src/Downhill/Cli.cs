@@ -168,6 +168,9 @@ public static class Cli
             if (!rt.FinishPendingSaves()) code = code == 0 ? 1 : code;
             if (o.ReportPath != null && !WriteReport(rt, o.ReportPath)) code = code == 0 ? 1 : code;
             EngineBackends.Close(backends);
+            // A recording that could not be written is a failed run, whatever else went well.
+            wav?.Dispose();
+            if (wav is { Failed: true }) code = code == 0 ? 1 : code;
         }
         Log.CloseFile();
         return code;
@@ -225,6 +228,13 @@ public static class Cli
                 if (i + 1 >= args.Length) throw new CliError($"{a} needs a value");
                 return args[++i];
             }
+            string PathValue()
+            {
+                string v = Next();
+                if (string.IsNullOrWhiteSpace(v)) throw new CliError($"{a} needs a file or folder name, not an empty one");
+                if (v.Contains('\0')) throw new CliError($"{a}: a file name cannot hold a NUL character");
+                return v;
+            }
             switch (a)
             {
                 case "--scene": o.Scene = Next(); break;
@@ -254,12 +264,12 @@ public static class Cli
                         throw new CliError("--seconds needs a number of seconds, 0 or more");
                     o.Seconds = s;
                     break;
-                case "--script": o.ScriptPath = Next(); break;
-                case "--screenshot": o.ScreenshotPath = Next(); break;
-                case "--profile": o.ProfileDir = Next(); break;
-                case "--report": o.ReportPath = Next(); break;
-                case "--audio-out": o.AudioOutPath = Next(); break;
-                case "--course": o.CoursePath = Next(); break;
+                case "--script": o.ScriptPath = PathValue(); break;
+                case "--screenshot": o.ScreenshotPath = PathValue(); break;
+                case "--profile": o.ProfileDir = PathValue(); break;
+                case "--report": o.ReportPath = PathValue(); break;
+                case "--audio-out": o.AudioOutPath = PathValue(); break;
+                case "--course": o.CoursePath = PathValue(); break;
                 default:
                     throw new CliError(a.StartsWith('-') ? $"unknown flag {a} (see --help)" : $"unexpected argument '{a}' (see --help)");
             }

@@ -9,6 +9,8 @@ namespace Downhill.Engine.Audio;
 /// </summary>
 public sealed unsafe class RaylibAudioDecoder : IAudioDecoder
 {
+    public RaylibAudioDecoder() => Raylib.RaylibLog.Install();
+
     public SoundClip? Decode(string name, string extension, byte[] bytes, out string? error)
     {
         error = null;

@@ -46,6 +46,7 @@ public sealed unsafe partial class RaylibWindow : IRenderer, IInputSource, IDisp
     public RaylibWindow(int width = 1280, int height = 720, string title = "Downhill")
     {
         if (DisplayCheck.Open(out var check) is string problem) throw new InvalidOperationException(problem);
+        RaylibLog.Install();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(Multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         try { RL.InitWindow(width, height, title); }
