@@ -13,6 +13,7 @@ return name switch
     "load" => LoadBench.Run(args.Length > 1 ? args[1] : "ridgeline"),
     "render" => RenderBench.Run(args.Length > 1 ? args[1] : "ridgeline"),
     "net" => NetBench.Run(args.Length > 1 ? args[1] : "lakeside"),
+    "net-flood" => NetFloodBench.Run(),
     "startup" => StartupBench.Run(),
     "bare-window" => StartupBench.BareWindow(),
     _ => Usage(),
@@ -20,6 +21,6 @@ return name switch
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer, music, bake, physics, race [COURSE], startup, load [COURSE], render [COURSE], net [COURSE])");
+    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer, music, bake, physics, race [COURSE], startup, load [COURSE], render [COURSE], net [COURSE], net-flood)");
     return 2;
 }

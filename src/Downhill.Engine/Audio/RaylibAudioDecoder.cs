@@ -21,6 +21,7 @@ public sealed unsafe class RaylibAudioDecoder : IAudioDecoder
             catch (FlacDecoder.FlacException e) { error = $"not a readable FLAC file ({e.Message})"; return null; }
         }
         if (ClaimedLength.Check(extension, bytes) is { } refused) { error = refused; return null; }
+        using var quiet = Raylib.RaylibLog.Quietly();
         Wave wave = RL.LoadWaveFromMemory(extension, bytes);
         try
         {

@@ -12,6 +12,18 @@ namespace Downhill.Engine.Raylib;
 public static unsafe class RaylibLog
 {
     static int _installed;
+    [ThreadStatic] static int _quiet;
+
+    /// <summary>
+    /// While the returned scope lasts, raylib's lines on this thread are debug detail: the caller reports the
+    /// outcome itself (a music file that will not decode gets our one line, not raylib's as well).
+    /// </summary>
+    public static QuietScope Quietly() { _quiet++; return new QuietScope(); }
+
+    public readonly struct QuietScope : IDisposable
+    {
+        public void Dispose() => _quiet--;
+    }
 
     /// <summary>Routes raylib's log through ours; once per process, before the first raylib call that logs.</summary>
     public static void Install()
@@ -25,13 +37,13 @@ public static unsafe class RaylibLog
     {
         try
         {
-            var ours = (TraceLogLevel)level switch
+            var ours = _quiet > 0 ? LogLevel.Debug : (TraceLogLevel)level switch
             {
                 TraceLogLevel.Warning => LogLevel.Warning,
                 TraceLogLevel.Error or TraceLogLevel.Fatal => LogLevel.Error,
                 _ => LogLevel.Debug,
             };
-            if (ours == LogLevel.Debug && Log.ConsoleLevel > LogLevel.Debug && Log.FileLevel > LogLevel.Debug) return;
+            if (!Log.Wants(ours)) return;
             string message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
             Log.Write(ours, "raylib: " + message);
         }

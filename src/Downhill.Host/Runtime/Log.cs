@@ -46,6 +46,10 @@ public static class Log
         Written?.Invoke(level, message);
     }
 
+    /// <summary>Whether a line of this level would go anywhere: lets a caller skip the formatting of debug detail.</summary>
+    public static bool Wants(LogLevel level) =>
+        (ConsoleEnabled && level >= ConsoleLevel) || (_file != null && level >= FileLevel) || Written != null;
+
     /// <summary>The text with control characters written as escapes (\n, \x1b), so that it stays on one line.</summary>
     public static string Clean(string text)
     {
