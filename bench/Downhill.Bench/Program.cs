@@ -14,6 +14,7 @@ return name switch
     "load-one" when args.Length > 2 => LoadBench.One(args[1], args[2]),
     "render" => RenderBench.Run(args.Length > 1 ? args[1] : "ridgeline"),
     "net" => NetBench.Run(args.Length > 1 ? args[1] : "lakeside"),
+    "net-flood" => NetFloodBench.Run(),
     "startup" => StartupBench.Run(),
     "bare-window" => StartupBench.BareWindow(),
     _ => Usage(),
@@ -21,6 +22,6 @@ return name switch
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer [SOURCES], music, bake [COURSE|bench] [RESOLUTION], physics, race [COURSE], startup, load [SCENE...], render [COURSE], net [COURSE])");
+    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer [SOURCES], music, bake [COURSE|bench] [RESOLUTION], physics, race [COURSE], startup, load [SCENE...], render [COURSE], net [COURSE], net-flood)");
     return 2;
 }

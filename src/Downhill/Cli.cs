@@ -1,5 +1,6 @@
 using Downhill.Engine.Files;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Downhill.Content;
 using Downhill.Content.Scenes;
@@ -152,6 +153,9 @@ public static class Cli
                 bool marked = false;
                 rt.AfterDraw += () => { if (!marked) { marked = true; Console.Out.WriteLine("first frame drawn"); Console.Out.Flush(); } };
             }
+            // A terminal's Ctrl+C or a session's SIGTERM ends the run like a closed window: the loop stops
+            // after its frame and the final save and the report follow. A second signal ends it at once.
+            using var stopOnSignal = StopOnSignals(rt);
             try
             {
                 bool realtime = o.Realtime ?? CourseScenes.Find(gameOptions.Catalogue, sceneName)?.Multiplayer ?? false;
@@ -171,9 +175,37 @@ public static class Cli
             if (!rt.FinishPendingSaves()) code = code == 0 ? 1 : code;
             if (o.ReportPath != null && !WriteReport(rt, o.ReportPath, gameOptions.Catalogue)) code = code == 0 ? 1 : code;
             EngineBackends.Close(backends);
+            // A recording that could not be written is a failed run, whatever else went well.
+            wav?.Dispose();
+            if (wav is { Failed: true }) code = code == 0 ? 1 : code;
         }
         Log.CloseFile();
         return code;
+    }
+
+    static IDisposable StopOnSignals(Runtime rt)
+    {
+        var registrations = new List<IDisposable>();
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
+            try
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, ctx =>
+                {
+                    if (rt.QuitRequested) return;             // asked twice: the default action ends the process
+                    ctx.Cancel = true;
+                    Log.Warn($"{ctx.Signal} received: saving and quitting");
+                    rt.RequestQuit();
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+        return new Registrations(registrations);
+    }
+
+    sealed class Registrations(List<IDisposable> all) : IDisposable
+    {
+        public void Dispose() { foreach (var r in all) r.Dispose(); }
     }
 
     static int Fail(string message)
@@ -202,6 +234,13 @@ public static class Cli
             {
                 if (i + 1 >= args.Length) throw new CliError($"{a} needs a value");
                 return args[++i];
+            }
+            string PathValue()
+            {
+                string v = Next();
+                if (string.IsNullOrWhiteSpace(v)) throw new CliError($"{a} needs a file or folder name, not an empty one");
+                if (v.Contains('\0')) throw new CliError($"{a}: a file name cannot hold a NUL character");
+                return v;
             }
             switch (a)
             {
@@ -232,12 +271,12 @@ public static class Cli
                         throw new CliError("--seconds needs a number of seconds, 0 or more");
                     o.Seconds = s;
                     break;
-                case "--script": o.ScriptPath = Next(); break;
-                case "--screenshot": o.ScreenshotPath = Next(); break;
-                case "--profile": o.ProfileDir = Next(); break;
-                case "--report": o.ReportPath = Next(); break;
-                case "--audio-out": o.AudioOutPath = Next(); break;
-                case "--course": o.CoursePath = Next(); break;
+                case "--script": o.ScriptPath = PathValue(); break;
+                case "--screenshot": o.ScreenshotPath = PathValue(); break;
+                case "--profile": o.ProfileDir = PathValue(); break;
+                case "--report": o.ReportPath = PathValue(); break;
+                case "--audio-out": o.AudioOutPath = PathValue(); break;
+                case "--course": o.CoursePath = PathValue(); break;
                 default:
                     throw new CliError(a.StartsWith('-') ? $"unknown flag {a} (see --help)" : $"unexpected argument '{a}' (see --help)");
             }

@@ -46,12 +46,14 @@ public sealed unsafe partial class RaylibWindow : IRenderer, IInputSource, IDisp
     public RaylibWindow(int width = 1280, int height = 720, string title = "Downhill")
     {
         if (DisplayCheck.Open(out var check) is string problem) throw new InvalidOperationException(problem);
+        RaylibLog.Install();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(Multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         try { RL.InitWindow(width, height, title); }
         finally { check.Close(); }
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window library could not start on this display");
         _open = true;
+        XErrors.Install();
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(320, 180);
         HookEvents();
@@ -141,7 +143,21 @@ public sealed unsafe partial class RaylibWindow : IRenderer, IInputSource, IDisp
     };
 
     public Vec2 Size => _open ? new Vec2(RL.GetRenderWidth(), RL.GetRenderHeight()) : new Vec2(1280, 720);
-    public bool CloseRequested => _open && RL.WindowShouldClose();
+    public bool CloseRequested
+    {
+        get
+        {
+            if (!_open) return false;
+            if (XErrors.WindowLost is int code and not 0)
+            {
+                if (!_lostLogged) Log.Warn($"the window was destroyed from outside (X error {(code == 9 ? "BadDrawable" : "BadWindow")}); quitting");
+                _lostLogged = true;
+                return true;
+            }
+            return RL.WindowShouldClose();
+        }
+    }
+    bool _lostLogged;
 
     static Raylib_cs.Color ToRl(HostColor c) => new(B(c.R), B(c.G), B(c.B), B(c.A));
 
