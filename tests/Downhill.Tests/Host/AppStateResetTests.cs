@@ -17,7 +17,9 @@ public class AppStateResetTests
     {
         ["Downhill.Host.Runtime._current"] = "the running runtime; making one sets it",
         ["Downhill.Host.Log.*"] = "the process's log, opened once by the command line",
-        ["Downhill.Engine.Raylib.RaylibWindow.*"] = "the one native window's callbacks and tables",
+        ["Downhill.Engine.Raylib.RaylibWindow.*"] = "the one native window's callbacks, tables and X error handler",
+        ["Downhill.Engine.Raylib.RaylibLog.*"] = "raylib's log joins ours once a process; quiet scopes last one call",
+        ["Downhill.Engine.Audio.Mixer.t_scratch"] = "the mixing thread's scratch buffers",
         ["Downhill.Engine.Audio.AlsaQuiet._done"] = "the sound library's console noise is silenced once a process",
         ["Downhill.Host.Backends.Defaults"] = "start-up wiring: the engine's backends",
         ["Downhill.Content.Menu.MenuScene.ExtraPanels"] = "start-up wiring: panels the tools add to the menu",
@@ -31,6 +33,7 @@ public class AppStateResetTests
         ["Downhill.Host.SoundClips.ByKey"] = "registry: the content's sound clips",
         ["Downhill.Host.SoundClips.Entries"] = "registry: the content's sound clips",
         ["Downhill.App.Cli.ReportSections"] = "registry: the report's sections",
+        ["Downhill.Content.Scenes.CourseScenes.Stages"] = "registry: the course builder's stage parts",
         ["Downhill.Host.HookTable.Cache"] = "cache: which hooks a component type overrides",
         ["Downhill.Host.Messages.Cache"] = "cache: message methods by type",
         ["Downhill.Host.NetSession.CallableCache"] = "cache: remote-callable methods by type",
@@ -46,7 +49,7 @@ public class AppStateResetTests
 
     static bool IsKept(FieldInfo f)
     {
-        string type = f.DeclaringType!.FullName!;
+        string type = f.DeclaringType!.FullName!.Replace('+', '.'); // nested types fall under their outer type
         return Kept.ContainsKey(type + "." + f.Name) || Kept.Keys.Any(k => k.EndsWith(".*") && (type + ".").StartsWith(k[..^1], StringComparison.Ordinal))
             || ArtTypes.Contains(f.FieldType);
     }
