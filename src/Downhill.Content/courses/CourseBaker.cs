@@ -71,7 +71,7 @@ public static class CourseBaker
     public static BakedCourse Bake(CourseFile course, Action<float, string>? progress = null)
     {
         var previous = Runtime.HasCurrent ? Runtime.Current : null;
-        var rt = new Runtime(Backends.Headless());
+        var rt = new Runtime(Backends.Headless()) { QuietLoads = true };
         try
         {
             var data = MakeTerrainData(course);

@@ -52,7 +52,7 @@ public sealed partial class Runtime
         // Shapes are built now rather than at the first step, so the first racing frames do not stall.
         Backends.Physics.Prepare();
         Stats.Reset();
-        Log.Info($"scene '{def.Name}' loaded ({_objects.Count - first} objects)");
+        Log.Write(QuietLoads ? LogLevel.Debug : LogLevel.Info, $"scene '{def.Name}' loaded ({_objects.Count - first} objects)");
         SceneLoaded?.Invoke(scene);
     }
 

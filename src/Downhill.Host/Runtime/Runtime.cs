@@ -73,6 +73,9 @@ public sealed partial class Runtime : IDisposable
     public bool QuitRequested { get => _quitRequested; internal set => _quitRequested = value; }
     volatile bool _quitRequested;
 
+    /// <summary>A private runtime (a course bake) whose scene loads are debug detail, not news for the console.</summary>
+    public bool QuietLoads;
+
     /// <summary>Asks the loop to stop after the current frame, from any thread (a signal handler does).</summary>
     public void RequestQuit() => _quitRequested = true;
 
