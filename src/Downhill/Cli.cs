@@ -85,6 +85,10 @@ public static class Cli
         MusicReport.Register();
         var list = new SceneList();
         var gameOptions = new GameOptions { Autopilot = o.Autopilot, Port = o.Port };
+        // Courses the player adds live in the data directory, beside the music: an update leaves them be.
+        var profile = Profile.Resolve(o.ProfileDir);
+        string addedCourses = Path.Combine(profile.DataDir, "courses");
+        gameOptions.Catalogue = Downhill.Content.Courses.CourseCatalogue.Load(Downhill.Content.Courses.CourseCatalogue.ShippedDir, addedCourses);
         GameScenes.Register(list, gameOptions);
         list.Add("editor", s => Tools.EditorScene.Build(s, o.CoursePath));
 
@@ -107,8 +111,7 @@ public static class Cli
         }
         catch (CliError e) { return Fail(e.Message); }
 
-        var profile = Profile.Resolve(o.ProfileDir);
-        try { profile.Create(); }
+        try { profile.Create(); Directory.CreateDirectory(addedCourses); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail($"cannot use profile directory {profile.DataDir}: {e.Message}"); }
         Log.OpenFile(profile.LogFile);
         gameOptions.Catalogue.WorkingCacheDir = Path.Combine(profile.CacheDir, "courses");
@@ -137,7 +140,9 @@ public static class Cli
         using (var rt = new Runtime(backends))
         {
             rt.Profile = profile;
-            foreach (var s in list.All) rt.SceneList.Add(s.Name, s.Build, s.Prepare);
+            // With a window, a course's first bake runs beside the frames; headless runs keep it in the frame.
+            rt.BackgroundPreparations = !o.Headless;
+            foreach (var s in list.All) rt.SceneList.Add(s.Name, s.Build, s.Prepare).Background = s.Background;
             if (o.Script.Count > 0) new ScriptDriver(rt, o.Script, o.Headless).Attach();
             rt.LoadNow(sceneName);
             // The start-up benchmark times the first picture, not the whole run.

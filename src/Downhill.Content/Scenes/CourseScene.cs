@@ -47,11 +47,16 @@ public static class CourseScene
                 {
                     Art.HudArt.WarmRace();
                     catalogue.Baked(course);
-                });
+                }).Background = BakeInBackground(catalogue, course);
             }
             MultiplayerScene.Register(list, catalogue, course, options);
         }
     }
+
+    /// <summary>A course's first bake, run by a windowed game on a worker while the menu and its spinner go on.</summary>
+    internal static BackgroundPreparation BakeInBackground(CourseCatalogue catalogue, CatalogueCourse course) =>
+        new($"baking {course.Name}", () => !catalogue.IsReady(course),
+            token => catalogue.Baked(course, (_, _) => token.ThrowIfCancellationRequested()));
 
     public static void Build(Scene scene, CourseCatalogue catalogue, CatalogueCourse entry, CourseVariant variant, GameOptions options)
     {

@@ -21,7 +21,8 @@ public static class MultiplayerScene
         foreach (var v in new[] { new CourseVariant(false, false), new CourseVariant(true, false), new CourseVariant(false, true), new CourseVariant(true, true) })
         {
             var variant = v;
-            list.Add(course.Name + v.Suffix + "multiplayer", scene => Build(scene, catalogue, course, variant, options), () => catalogue.Baked(course));
+            list.Add(course.Name + v.Suffix + "multiplayer", scene => Build(scene, catalogue, course, variant, options), () => catalogue.Baked(course))
+                .Background = CourseScene.BakeInBackground(catalogue, course);
         }
     }
 
