@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using Downhill.Content;
+using Downhill.Content.Scenes;
 using Downhill.Content.Sound;
 using Downhill.Engine;
 using Downhill.Engine.Audio;
@@ -79,6 +80,7 @@ public static class Cli
         catch (CliError e) { return Fail(e.Message); }
         if (o.Help) { Console.WriteLine(Usage); return 0; }
 
+        var startup = new StartupTimes();
         AppState.Reset();
         RaceReport.Register();
         MenuReport.Register();
@@ -90,6 +92,7 @@ public static class Cli
         string addedCourses = Path.Combine(profile.DataDir, "courses");
         gameOptions.Catalogue = Downhill.Content.Courses.CourseCatalogue.Load(Downhill.Content.Courses.CourseCatalogue.ShippedDir, addedCourses);
         GameScenes.Register(list, gameOptions);
+        startup.Mark("catalogue");
         list.Add("editor", s => Tools.EditorScene.Build(s, o.CoursePath));
 
         if (o.ListScenes)
@@ -124,8 +127,9 @@ public static class Cli
         WavFileOutput? wav = null;
         if (o.AudioOutPath != null && (wav = AudioOut.OpenWav(o.AudioOutPath, out var wavError)) == null) return Fail(wavError!);
 
+        startup.Mark("setup");
         Backends backends;
-        try { backends = o.Headless ? EngineBackends.Headless() : EngineBackends.Window(); }
+        try { backends = o.Headless ? EngineBackends.Headless() : EngineBackends.Window(startup.Mark); }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or TypeInitializationException)
         {
             wav?.Dispose();
@@ -144,7 +148,10 @@ public static class Cli
             rt.BackgroundPreparations = !o.Headless;
             foreach (var s in list.All) rt.SceneList.Add(s.Name, s.Build, s.Prepare).Background = s.Background;
             if (o.Script.Count > 0) new ScriptDriver(rt, o.Script, o.Headless).Attach();
+            startup.Mark("backends");
             rt.LoadNow(sceneName);
+            startup.Mark(sceneName);
+            rt.AfterDraw += startup.FirstFrame;
             // The start-up benchmark times the first picture, not the whole run.
             if (Environment.GetEnvironmentVariable("DOWNHILL_MARK_FIRST_FRAME") == "1")
             {
@@ -156,7 +163,7 @@ public static class Cli
             using var stopOnSignal = StopOnSignals(rt);
             try
             {
-                bool realtime = o.Realtime ?? sceneName.EndsWith("multiplayer", StringComparison.Ordinal);
+                bool realtime = o.Realtime ?? CourseScenes.Find(gameOptions.Catalogue, sceneName)?.Multiplayer ?? false;
                 rt.Run(new RunLimits(o.Frames, o.Seconds, o.Headless || o.FixedDt ? o.Dt : null, realtime));
             }
             catch (Exception e)
@@ -171,7 +178,7 @@ public static class Cli
             }
             // Also after a run that stopped on an error: what the run stored gets its last try.
             if (!rt.FinishPendingSaves()) code = code == 0 ? 1 : code;
-            if (o.ReportPath != null && !WriteReport(rt, o.ReportPath)) code = code == 0 ? 1 : code;
+            if (o.ReportPath != null && !WriteReport(rt, o.ReportPath, gameOptions.Catalogue)) code = code == 0 ? 1 : code;
             EngineBackends.Close(backends);
             // A recording that could not be written is a failed run, whatever else went well.
             wav?.Dispose();
@@ -282,11 +289,16 @@ public static class Cli
         return o;
     }
 
-    static bool WriteReport(Runtime rt, string path)
+    static bool WriteReport(Runtime rt, string path, Downhill.Content.Courses.CourseCatalogue catalogue)
     {
+        var variant = rt.ActiveScene?.name is { } scene ? CourseScenes.Find(catalogue, scene) : null;
         var report = new Dictionary<string, object?>
         {
             ["scene"] = rt.ActiveScene?.name,
+            ["course"] = variant is { } v ? new Dictionary<string, object>
+            {
+                ["name"] = v.Course, ["reverse"] = v.Reverse, ["night"] = v.Night, ["multiplayer"] = v.Multiplayer,
+            } : null,
             ["sceneIndex"] = rt.ActiveScene?.buildIndex,
             ["frames"] = rt.FrameCount,
             ["gameTime"] = Math.Round(rt.GameTime, 6),

@@ -94,11 +94,31 @@ public sealed unsafe partial class RaylibWindow : IRenderer, IInputSource, IDisp
             {
                 _font = f;
                 _ownFont = true;
-                RL.GenTextureMipmaps(ref _font.Texture);
+                _font.Texture = Mipmapped(_font.Texture);
                 RL.SetTextureFilter(_font.Texture, Raylib_cs.TextureFilter.Trilinear);
                 break;
             }
         }
+    }
+
+    /// <summary>The same texture again with its mip chain, made on the CPU; the old one is unloaded.</summary>
+    static Texture2D Mipmapped(Texture2D tex)
+    {
+        var img = RL.LoadImageFromTexture(tex);
+        if (img.Data == null) return tex;
+        try
+        {
+            RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var chain = MipChain.Build(new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4), img.Width, img.Height, 4, out int levels);
+            fixed (byte* p = chain)
+            {
+                var withMips = RL.LoadTextureFromImage(new Image { Data = p, Width = img.Width, Height = img.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 });
+                if (withMips.Id == 0) return tex;
+                RL.UnloadTexture(tex);
+                return withMips;
+            }
+        }
+        finally { RL.UnloadImage(img); }
     }
 
     static readonly string[] FontCandidates =
