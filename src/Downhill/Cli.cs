@@ -87,6 +87,10 @@ public static class Cli
         MusicReport.Register();
         var list = new SceneList();
         var gameOptions = new GameOptions { Autopilot = o.Autopilot, Port = o.Port };
+        // Courses the player adds live in the data directory, beside the music: an update leaves them be.
+        var profile = Profile.Resolve(o.ProfileDir);
+        string addedCourses = Path.Combine(profile.DataDir, "courses");
+        gameOptions.Catalogue = Downhill.Content.Courses.CourseCatalogue.Load(Downhill.Content.Courses.CourseCatalogue.ShippedDir, addedCourses);
         GameScenes.Register(list, gameOptions);
         startup.Mark("catalogue");
         list.Add("editor", s => Tools.EditorScene.Build(s, o.CoursePath));
@@ -110,8 +114,7 @@ public static class Cli
         }
         catch (CliError e) { return Fail(e.Message); }
 
-        var profile = Profile.Resolve(o.ProfileDir);
-        try { profile.Create(); }
+        try { profile.Create(); Directory.CreateDirectory(addedCourses); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail($"cannot use profile directory {profile.DataDir}: {e.Message}"); }
         Log.OpenFile(profile.LogFile);
         gameOptions.Catalogue.WorkingCacheDir = Path.Combine(profile.CacheDir, "courses");
@@ -141,7 +144,9 @@ public static class Cli
         using (var rt = new Runtime(backends))
         {
             rt.Profile = profile;
-            foreach (var s in list.All) rt.SceneList.Add(s.Name, s.Build, s.Prepare);
+            // With a window, a course's first bake runs beside the frames; headless runs keep it in the frame.
+            rt.BackgroundPreparations = !o.Headless;
+            foreach (var s in list.All) rt.SceneList.Add(s.Name, s.Build, s.Prepare).Background = s.Background;
             if (o.Script.Count > 0) new ScriptDriver(rt, o.Script, o.Headless).Attach();
             startup.Mark("backends");
             rt.LoadNow(sceneName);
