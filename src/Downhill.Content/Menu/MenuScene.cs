@@ -68,7 +68,10 @@ public static class MenuScene
         var play = Button("play", new Vec3(0, 2.9f, -3.5f), Quat.Identity, PlaySize, PlayColour, "PLAY", 0.62f);
         play.AddComponent(new playbutton { camerapath = path });
         var exit = Button("exit", new Vec3(-5.6f, 0.7f, -5.5f), Quat.Identity, SmallSize, ExitColour, "exit", 0.4f);
-        exit.AddComponent<exitapp>();
+        var question = QuitQuestion(out var yes, out var no);
+        exit.AddComponent(new exitapp { question = question });
+        // The answers come first: while the question is up, the highlight starts on "no".
+        nav.AddRange(new[] { no, yes });
         var store = Button("store", new Vec3(5.6f, 0.7f, -5.5f), Quat.Identity, SmallSize, StoreColour, "store", 0.4f);
         store.AddComponent(new demo { address = MenuSettings.StoreAddress });
         nav.AddRange(new[] { play, exit, store });
@@ -98,6 +101,7 @@ public static class MenuScene
         var next = Arrow("next", wall, new Vec3(12.6f, 0.8f, -0.4f), HudArt.ArrowRight);
         var previous = Arrow("previous", wall, new Vec3(-12.6f, 0.8f, -0.4f), HudArt.ArrowLeft);
         levels.AddComponent(new levelnumbers { page1 = pages[0], page2 = pages[1], page3 = pages[2], page4 = pages[3], next = next, previous = previous });
+        levels.AddComponent(new MenuReturn { camerapath = path, courses = courses.Select(c => c.Name).ToList() });
         var pageLabel = new SceneObject("pagelabel", wall);
         pageLabel.localPosition = new Vec3(0, -3.35f, -0.3f);
         pageLabel.AddComponent(new WorldText { size = 0.45f, color = new Color(0.85f, 0.9f, 1f) });
@@ -131,6 +135,39 @@ public static class MenuScene
         Header();
         Scenes.MusicPanel.Build(MusicObject(), TitleView);
         ExtraPanels?.Invoke(scene);
+    }
+
+    static readonly Color QuestionColour = new(0.12f, 0.15f, 0.24f), YesColour = new(0.6f, 0.2f, 0.22f), NoColour = new(0.2f, 0.42f, 0.75f);
+
+    /// <summary>
+    /// "quit?" with "yes" and "no", close in front of the title camera (nearer than any button, so nothing
+    /// shows through). A dark veil behind it dims the title and, being solid to touches, keeps a click from
+    /// reaching the buttons behind. It sits left of the music panel, which stays usable.
+    /// </summary>
+    static quitquestion QuitQuestion(out SceneObject yes, out SceneObject no)
+    {
+        const float Near = 3.5f, k = Near / 6f;
+        var root = new SceneObject("quitquestion");
+        var toCam = Vec3.Normalize(TitleView - new Vec3(0, 2.6f, 4));
+        root.position = TitleView - toCam * Near + new Vec3(-1.9f * k, 0, 0);
+        root.rotation = MathUtil.LookRotation(-toCam, MathUtil.Up);
+        var veil = new SceneObject("quitveil", root);
+        veil.localPosition = new Vec3(1.9f * k, 0, 0.1f);
+        veil.AddComponent(new MeshRenderer { mesh = MenuSet.Quad(16f * k, 9f * k), material = new Material(new Color(0.02f, 0.03f, 0.06f, 0.6f)) { unlit = true, transparent = true } });
+        veil.AddComponent(new BoxCollider { size = new Vec3(16f * k, 9f * k, 0.02f) });
+        var size = new Vec2(4.4f, 2.6f) * k;
+        var panel = new SceneObject("quitpanel", root);
+        panel.localPosition = new Vec3(0, 0, 0.03f);
+        panel.AddComponent(new MeshRenderer { mesh = MenuSet.Quad(size.X, size.Y), material = MenuSet.PanelMaterial(QuestionColour, size) });
+        panel.AddComponent(new BoxCollider { size = new Vec3(size.X, size.Y, 0.02f) });
+        Label("quittitle", new Vec3(0, 0.5f * k, -0.02f), "quit?", 0.62f * k, new Color(1f, 0.93f, 0.7f), root);
+        var answer = new Vec2(1.6f, 0.72f) * k;
+        yes = Button("yes", root.TransformPoint(new Vec3(-1f * k, -0.55f * k, -0.02f)), root.rotation, answer, YesColour, "yes", 0.4f * k, root);
+        no = Button("no", root.TransformPoint(new Vec3(1f * k, -0.55f * k, -0.02f)), root.rotation, answer, NoColour, "no", 0.4f * k, root);
+        var q = root.AddComponent(new quitquestion { yes = yes, no = no });
+        root.AddComponent(new SoundSource { clip = Click() });
+        root.SetActive(false);
+        return q;
     }
 
     /// <summary>From the title view over the road and round to the course wall.</summary>

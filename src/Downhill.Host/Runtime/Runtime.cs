@@ -95,6 +95,8 @@ public sealed class Runtime : IDisposable
     /// <summary>Every object in the loaded scenes (keep-alive ones included), in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => _objects;
     public Scene? ActiveScene { get; private set; }
+    /// <summary>The scene that was active before the current one (null for the first).</summary>
+    public Scene? PreviousScene { get; private set; }
 
     internal void Register(SceneObject o)
     {
@@ -328,6 +330,7 @@ public sealed class Runtime : IDisposable
         DroppedAtLoad = DroppedPhysicsTime;
         Backends.Physics.SceneUnloaded();
         var scene = new Scene(def.Name, def.Index);
+        PreviousScene = ActiveScene;
         ActiveScene = scene;
         foreach (var o in _objects) if (o.KeepAlive) o.Scene ??= scene;
         int first = _objects.Count;
