@@ -204,6 +204,7 @@ public static class CourseScene
         var pause = Image("pause", HudArt.Pause, new Rect(1280 - 24 - 96, 16, 96, 96), 1f);
         var menu = Image(stage2 ? "Menu" : "menu", HudArt.MenuButton, new Rect(640 - 270, 420, 256, 96), 0.5f, 6);
         var retry = Image(stage2 ? "Retry" : "retry", HudArt.RetryButton, new Rect(640 + 14, 420, 256, 96), 0.5f, 6);
+        PauseLayer.Add(menu, retry);
         return new HudParts(left, right, brake, pause, menu, retry, tofu, water);
     }
 
