@@ -418,6 +418,26 @@ public static class HudArt
         return c.ToTexture("pause");
     });
 
+    /// <summary>A course card's start mark, 64x64: a green disc with a white rim.</summary>
+    public static Texture StartMark => Cached("startmark", () =>
+    {
+        var c = new Canvas(64, 64);
+        c.Fill(Circle(32, 32, 29), Ink);
+        c.Fill(Circle(32, 32, 26), Color.White);
+        c.Fill(Circle(32, 32, 21), Canvas.Rgb(0x2FC45A));
+        return c.ToTexture("startmark");
+    });
+
+    /// <summary>A course card's finish mark, 64x64: a chequered disc with a white rim.</summary>
+    public static Texture FinishMark => Cached("finishmark", () =>
+    {
+        var c = new Canvas(64, 64);
+        c.Fill(Circle(32, 32, 29), Ink);
+        c.Fill(Circle(32, 32, 26), Color.White);
+        c.Paint(Circle(32, 32, 21), (x, y) => ((int)(x / 10.5f) + (int)(y / 10.5f)) % 2 == 0 ? Color.Black : Color.White, 1f);
+        return c.ToTexture("finishmark");
+    });
+
     /// <summary>The "menu" button, 256x96: a house and the word MENU on a blue panel.</summary>
     public static Texture MenuButton => Cached("menubutton", () =>
     {

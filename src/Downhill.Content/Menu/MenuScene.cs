@@ -269,13 +269,24 @@ public static class MenuScene
             if (rows == 2) h = MathF.Min(h, 3.1f);
             var b = new SceneObject(c.Name, page);
             b.localPosition = new Vec3(x, y, 0);
-            b.AddComponent(new MeshRenderer { mesh = Primitives.Box(new Vec3(w, h, 0.2f)), material = new Material(Color.White, CoursePictures.For(catalogue, c)) { unlit = true } });
+            var picture = CoursePictures.For(catalogue, c);
+            b.AddComponent(new MeshRenderer { mesh = Primitives.Box(new Vec3(w, h, 0.2f)), material = new Material(Color.White, picture.Picture) { unlit = true } });
             b.AddComponent(new BoxCollider { size = new Vec3(w, h, 0.2f) });
             b.AddComponent(new SoundSource { clip = Click() });
             b.AddComponent<loadlevel>();
             var title = Label(c.Name + " title", new Vec3(0, -h / 2 - 0.5f, -0.1f), c.Title, rows == 1 ? 0.5f : 0.4f, Color.White, b);
             if (c.Stage != 1) Label(c.Name + " stage", new Vec3(-w / 2 + 0.9f, h / 2 - 0.35f, -0.15f), $"stage {c.Stage}", 0.32f, new Color(1f, 0.85f, 0.3f), b);
             _ = title;
+            // The start and finish marks on the map, and the best time under the name.
+            Vec3 OnCard(Vec2 uv) => new((uv.X - 0.5f) * w, (0.5f - uv.Y) * h, -0.13f);
+            var startMark = Mark(c.Name + " start", b, HudArt.StartMark);
+            var finishMark = Mark(c.Name + " finish", b, HudArt.FinishMark);
+            var bestLine = Label(c.Name + " best", new Vec3(0, -h / 2 - (rows == 1 ? 1.05f : 0.85f), -0.1f), "", rows == 1 ? 0.36f : 0.3f, new Color(1f, 0.85f, 0.3f), b);
+            b.AddComponent(new coursecard
+            {
+                start = startMark, finish = finishMark, startAt = OnCard(picture.Start), finishAt = OnCard(picture.Finish),
+                best = bestLine.GetComponent<WorldText>(),
+            });
             // The mark sits on the picture's top-right corner, one per mode group.
             for (int g = 0; g < 4; g++)
             {
@@ -288,6 +299,13 @@ public static class MenuScene
         }
         page.AddComponent(new Hidelevelcomplete { tofus = groups[0], tofusreverse = groups[1], tofusnight = groups[2], tofusreversenight = groups[3] });
         return buttons;
+    }
+
+    static SceneObject Mark(string name, SceneObject card, Texture picture)
+    {
+        var o = new SceneObject(name, card) { layer = Layers.IgnoreRaycast };
+        o.AddComponent(new MeshRenderer { mesh = MenuSet.Quad(0.55f, 0.55f), material = new Material(Color.White, picture) { transparent = true, unlit = true } });
+        return o;
     }
 
     static void Header()
