@@ -3,5 +3,5 @@ namespace Downhill.Race;
 /// <summary>The best line at the finish: the best time stored before this race.</summary>
 public class printbesttimestage2multiplayer : Component
 {
-    public void Printbesttimestage2multiplayer() => GetComponent<ScreenText>()!.text = "Best: " + RaceTimes.Clock(endtimerstage2multiplayer.bestTime);
+    public void Printbesttimestage2multiplayer() => GetComponent<ScreenText>()!.text = endtimer.BestLine(endtimerstage2multiplayer.bestTime);
 }
