@@ -83,6 +83,7 @@ public static class CourseBaker
                 var terrain = o.AddComponent<Terrain>();
                 terrain.terrainData = data;
                 terrain.buildCollider = false;
+                terrain.buildMeshes = false;
                 terrain.splatResolution = 16;
                 ps = o.AddComponent<PathScript>();
                 ps.roadMaterial = TerrainTextures.Road;
