@@ -119,6 +119,7 @@ public static class Cli
         Log.OpenFile(profile.LogFile);
         gameOptions.Catalogue.WorkingCacheDir = Path.Combine(profile.CacheDir, "courses");
         SoundBank.Register(Path.Combine(profile.CacheDir, "sound"));
+        Downhill.Content.Art.HudArt.CacheDirectory = Path.Combine(profile.CacheDir, "pictures");
         UserMusic.Register(Path.Combine(profile.DataDir, "music"), new Downhill.Engine.Audio.RaylibAudioDecoder());
         // A new shuffle each time the game is played; headless runs keep the seeded one, so they repeat.
         if (!o.Headless) Downhill.MusicPlayer.YonderlyMusicManager.shuffleRandom = new Random();
