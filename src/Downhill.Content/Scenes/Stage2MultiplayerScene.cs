@@ -41,7 +41,7 @@ public static class Stage2MultiplayerScene
         Landscape.Dress(terrain, baked, route, along, halfWidth, course, variant);
 
         // Screen first: the lobby and the race components look their elements up by name when created.
-        MultiplayerScene.Lobby(stage2: true);
+        var ui = MultiplayerScene.Lobby(stage2: true);
         var white = new Color(1f, 0.97f, 0.9f);
         ScreenImage Image(string name, Texture tex, Rect r, float anchor, int order = 0) =>
             new SceneObject(name).AddComponent(new ScreenImage { texture = tex, rect = r, anchorX = anchor, order = order });
@@ -85,11 +85,13 @@ public static class Stage2MultiplayerScene
         camObj.AddComponent(new ChaseOwnCar { rig = rig, mount = HoverCarTemplate.CameraMountName });
         new SceneObject("warmup").AddComponent<ShaderWarmup>();
 
-        // The lobby, with its scene identity: the same on both devices, so the start call finds it. It tests
-        // its own pause, menu and retry presses.
+        // The lobby, with its scene identity: the same on both devices, so the start call finds it.
         var lobbyObj = new SceneObject("lobby");
         lobbyObj.AddComponent(new NetView { viewId = 1 });
-        lobbyObj.AddComponent(new networkconnnectstage2 { listenPort = options.Port ?? Port });
+        var lobby = lobbyObj.AddComponent(new networkconnnectstage2 { listenPort = options.Port ?? Port });
+        ui.Pause.Bind(lobby.pausemultiplayer, null, Key.Escape, Key.P);
+        ui.Menu.Bind(lobby.menumultiplayer, null, Key.M);
+        ui.Retry.Bind(lobby.retrymultiplayer, null, Key.R);
 
         if (options.Autopilot)
             new SceneObject("autopilot").AddComponent(new MultiplayerHoverAutopilot { route = route, rig = rig, grip = HoverAutopilot.GripFor(grip) });

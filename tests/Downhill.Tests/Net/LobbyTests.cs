@@ -157,7 +157,7 @@ public sealed class LobbyTests : IDisposable
     }
 }
 
-/// <summary>The stage-2 lobby: its own presses of pause, menu and retry, menu and retry only while shown.</summary>
+/// <summary>The stage-2 lobby: pause, menu and retry through their bound controls, menu and retry only while shown.</summary>
 public sealed class Stage2LobbyTests : IDisposable
 {
     readonly NetRig _rig;
@@ -167,10 +167,13 @@ public sealed class Stage2LobbyTests : IDisposable
     {
         _rig = new NetRig(s =>
         {
-            MultiplayerScene.Lobby();
+            var ui = MultiplayerScene.Lobby(stage2: true);
             var lobbyObj = new SceneObject("lobby");
             lobbyObj.AddComponent(new NetView { viewId = 1 });
-            lobbyObj.AddComponent(new networkconnnectstage2 { listenPort = 0 });
+            var lobby = lobbyObj.AddComponent(new networkconnnectstage2 { listenPort = 0 });
+            ui.Pause.Bind(lobby.pausemultiplayer, null, Key.Escape);
+            ui.Menu.Bind(lobby.menumultiplayer, null, Key.M);
+            ui.Retry.Bind(lobby.retrymultiplayer, null, Key.R);
         }, "stage2test");
         _rig.Rt.SceneList.Add("menu", _ => { });
     }
@@ -184,7 +187,17 @@ public sealed class Stage2LobbyTests : IDisposable
         _rig.Frame();
     }
 
+    void PressKey(Key k)
+    {
+        _rig.Use();
+        _rig.Rt.Input.KeyDown(k);
+        _rig.Frame();
+        _rig.Rt.Input.KeyUp(k);
+        _rig.Frame();
+    }
+
     static bool Shown(string name) => Runtime.Current.FindAnyByName(name)!.GetComponent<ScreenImage>()!.shown;
+    static networkconnnectstage2 Lobby => Component.FindObjectOfType<networkconnnectstage2>()!;
 
     [Fact]
     public void Pause_shows_menu_and_retry_which_count_only_while_shown()
@@ -199,11 +212,45 @@ public sealed class Stage2LobbyTests : IDisposable
         Assert.Equal("skyline", networkconnnectstage2.choice);
         Assert.Equal("car", networkconnnect.choice); // each lobby keeps its own pick
         Assert.Equal(PeerState.Host, Network.peerState);
+        PressKey(Downhill.Host.Key.M); // hidden: nothing
+        Assert.Equal("stage2test", Scenes.activeName);
         Tap("pause");
         Assert.Equal(0, Clock.timeScale);
         Assert.True(Shown("menu") && Shown("retry"));
+        PressKey(Downhill.Host.Key.Escape);
+        Assert.Equal(1, Clock.timeScale);
+        Assert.False(Shown("menu") || Shown("retry"));
+        Lobby.menumultiplayer(); // called while hidden: nothing
+        Assert.Equal(PeerState.Host, Network.peerState);
+        PressKey(Downhill.Host.Key.Escape);
+        Assert.Equal(0, Clock.timeScale);
         Tap("menu");
         Assert.Equal(PeerState.Disconnected, Network.peerState);
+        Assert.Equal("menu", Scenes.activeName);
+    }
+}
+
+/// <summary>Both stages' two-player scenes pause from the keyboard through their bound pause control.</summary>
+public sealed class TwoPlayerPauseKeyTests
+{
+    [Theory]
+    [InlineData("ridgelinemultiplayer")]
+    [InlineData("meadowrunmultiplayer")]
+    public void Escape_pauses_and_resumes_and_M_leaves_only_while_paused(string scene)
+    {
+        using var g = new Downhill.Tests.Support.TestGame();
+        Downhill.Content.GameScenes.Register(g.Runtime.SceneList, new Downhill.Content.GameOptions());
+        g.Load(scene);
+        g.Frames(2);
+        void Press(Key k) { g.Runtime.Input.KeyDown(k); g.Frame(); g.Runtime.Input.KeyUp(k); g.Frame(); }
+        Press(Key.M);
+        Assert.Equal(scene, Scenes.activeName);
+        Press(Key.Escape);
+        Assert.Equal(0, Clock.timeScale);
+        Press(Key.Escape);
+        Assert.Equal(1, Clock.timeScale);
+        Press(Key.Escape);
+        Press(Key.M);
         Assert.Equal("menu", Scenes.activeName);
     }
 }
