@@ -25,8 +25,19 @@ public abstract class LobbyFlow : Component
     /// <summary>The six car names in the order the lobby step tests their buttons.</summary>
     internal static readonly string[] ScanOrder = ["evo", "sil80", "rx7fc", "rx7fd", "skyline", "ae86"];
 
-    ScreenText? _counterText, _addressText;
+    /// <summary>Both players' finish times as this device knows them.</summary>
+    public readonly RaceResult result = new();
+    /// <summary>The network time from which this device's race clock counts; NaN until the release.</summary>
+    public double clockStartedAt { get; private set; } = double.NaN;
+
+    /// <summary>How long "the other player left" stays up, in seconds.</summary>
+    internal const float LeftNoticeSeconds = 4f;
+
+    ScreenText? _counterText, _addressText, _headline, _times;
     ScreenImage?[] _cars = [];
+    // The release moment on the network clock, which both devices share; NaN until the host has set it.
+    double _releaseAt = double.NaN;
+    bool _released, _clockStarting, _wasClient, _leaving;
 
     protected LobbyFlow(int port) => listenPort = port;
 
@@ -71,6 +82,18 @@ public abstract class LobbyFlow : Component
         countdown = 5;
         player = "none";
         Clock.timeScale = 1;
+
+        // The result lines sit between the counter and the pause screen's buttons.
+        _headline = ResultLine("netresult", new Rect(0, 312, 1280, 54), 46);
+        _times = ResultLine("netresulttimes", new Rect(0, 366, 1280, 40), 30);
+    }
+
+    ScreenText ResultLine(string name, Rect rect, float size)
+    {
+        var text = SceneObject.Find(name)?.GetComponent<ScreenText>()
+            ?? new SceneObject(name).AddComponent(new ScreenText { rect = rect, fontSize = size, align = TextAlign.Center, color = new Color(1f, 0.93f, 0.6f), order = 5 });
+        text.enabled = false;
+        return text;
     }
 
     protected internal override void onFrame()
@@ -84,7 +107,23 @@ public abstract class LobbyFlow : Component
         for (int n = Presses(gobutton); n > 0; n--) Go();
 
         if (_counterText != null && _counterText.enabled) Startrace();
+
+        // The host gone: a joiner's session simply ends, so tell the player.
+        bool client = Network.peerState == PeerState.Client;
+        if (_wasClient && !client && !_leaving) Notice.Show("the other player left", LeftNoticeSeconds);
+        _wasClient = client;
     }
+
+    protected internal override void onLateFrame()
+    {
+        // After every onFrame of the release frame, whichever order the clock and the lobby ran in.
+        if (!_clockStarting) return;
+        _clockStarting = false;
+        timer.totalTime = 0;
+        clockStartedAt = Network.time;
+    }
+
+    protected internal override void onPeerLeft(int peerId) => Notice.Show("the other player left", LeftNoticeSeconds);
 
     void PickCar(string car)
     {
@@ -92,6 +131,7 @@ public abstract class LobbyFlow : Component
         if (player == "1")
         {
             pickedCar = car;
+            result.isHost = true;
             Network.BeginHosting(1, listenPort, useNAT);
             ShowCars(false);
             ShowAddress();
@@ -120,7 +160,11 @@ public abstract class LobbyFlow : Component
     {
         if (Network.isServer && gobutton != null && gobutton.shown)
         {
-            GetComponent<NetView>()?.RPC("Readytorace", RpcTarget.All);
+            // Both devices release at one moment of the shared clock, however late the call reaches the joiner.
+            _releaseAt = Network.time + countdown;
+            var view = GetComponent<NetView>();
+            view?.RPC("Racestartsat", RpcTarget.Others, false, (float)_releaseAt);
+            view?.RPC("Readytorace", RpcTarget.All);
             Show(_addressText, false);
             Show(gobutton, false);
         }
@@ -142,6 +186,7 @@ public abstract class LobbyFlow : Component
 
     protected internal override void onHostStarted()
     {
+        result.isHost = true;
         Show(player1, false);
         Show(player2, false);
         ShowAddress();
@@ -158,14 +203,74 @@ public abstract class LobbyFlow : Component
     [RemoteCallable]
     public void Readytorace() => Show(_counterText, true);
 
-    /// <summary>One step of the start countdown; at zero the car goes and the counter hides.</summary>
+    /// <summary>The host's release moment on the network clock, sent to the joiner just before "Readytorace".</summary>
+    [RemoteCallable]
+    public void Racestartsat(float networkTime)
+    {
+        if (Network.isServer || _released)
+        {
+            Log.Warn("network: a start time that this device does not take (it is the host, or already racing); ignored");
+            return;
+        }
+        // The countdown is five seconds: a moment far from now is not a start this device can keep.
+        if (!float.IsFinite(networkTime) || Math.Abs(networkTime - Network.time) > 60)
+        {
+            Log.Warn($"network: a start time of {networkTime} s is not near the shared clock ({Network.time:0.00} s); ignored");
+            return;
+        }
+        _releaseAt = networkTime;
+    }
+
+    /// <summary>
+    /// One step of the start countdown; at zero the car goes, the counter hides and the race clock starts.
+    /// With a release moment from the host it counts on the shared clock, so both devices release together.
+    /// </summary>
     public void Startrace()
     {
-        if (Race.countdown.Step(ref countdown, _counterText, Clock.frameTime))
+        float step = Clock.frameTime;
+        if (!double.IsNaN(_releaseAt)) step = countdown - (float)(_releaseAt - Network.time);
+        if (Race.countdown.Step(ref countdown, _counterText, step))
         {
             SetGo(true);
             Show(_counterText, false);
+            if (!_released)
+            {
+                _released = true;
+                timer.startTime = true;
+                _clockStarting = true;
+            }
         }
+    }
+
+    /// <summary>A finish line reports this device's time: shown here, and sent to the other player.</summary>
+    internal static void Finished(float seconds)
+    {
+        var lobby = FindObjectOfType<LobbyFlow>();
+        if (lobby == null || !RaceResult.IsRaceTime(seconds)) return;
+        lobby.result.own = seconds;
+        lobby.GetComponent<NetView>()?.RPC("Racefinished", RpcTarget.Others, false, seconds);
+        lobby.ShowResult();
+    }
+
+    /// <summary>The other player's finish time.</summary>
+    [RemoteCallable]
+    public void Racefinished(float seconds)
+    {
+        if (!RaceResult.IsRaceTime(seconds))
+        {
+            Log.Warn($"network: a finish time of {seconds} s from the other player is not a race time; ignored");
+            return;
+        }
+        if (result.other != null) { Log.Warn("network: the other player's finish time came again; the first one stands"); return; }
+        result.other = seconds;
+        ShowResult();
+    }
+
+    void ShowResult()
+    {
+        string headline = result.Headline(), times = result.Times();
+        if (_headline != null) { _headline.text = headline; _headline.enabled = headline.Length > 0; }
+        if (_times != null) { _times.text = times; _times.enabled = times.Length > 0; }
     }
 
     // Bound by the scene to its pause, menu and retry controls (and so to their keys).
@@ -177,6 +282,7 @@ public abstract class LobbyFlow : Component
     public void menumultiplayer()
     {
         if (!MayLeave(toMenu: true)) return;
+        _leaving = true;
         Network.Disconnect(200);
         Scenes.Load("menu");
     }
@@ -184,6 +290,7 @@ public abstract class LobbyFlow : Component
     public void retrymultiplayer()
     {
         if (!MayLeave(toMenu: false)) return;
+        _leaving = true;
         Network.Disconnect(200);
         Scenes.Load(Scenes.activeIndex);
     }

@@ -69,6 +69,9 @@ public sealed class LobbyTests : IDisposable
         Assert.Equal("1", Lobby.player);
 
         // Go before anyone joined: the host's own countdown runs; words at 1, 2, 3 and 4 seconds, the flag at 5.
+        // It counts on the shared clock, here one that moves with the frames.
+        int frames = 0;
+        _rig.Net.Clock = () => frames / 60.0;
         Tap("go");
         Assert.False(Shown("go") || Shown("ipnumber"));
         Assert.True(Shown("counter"));
@@ -77,6 +80,7 @@ public sealed class LobbyTests : IDisposable
         float t = 0;
         while (!carcontrolmultiplayer.go && t < 6)
         {
+            frames++;
             _rig.Frame();
             t += 1f / 60f;
             if (seen.Count == 0 || seen[^1].Word != Text("counter").text) seen.Add((t, Text("counter").text));
