@@ -20,10 +20,14 @@ public static class EngineBackends
     }
 
     /// <summary>A desktop window with mouse, touch and keyboard; throws when no window can be opened.</summary>
-    public static Backends Window(int width = 1280, int height = 720)
+    public static Backends Window(Action<string>? mark = null) => Window(1280, 720, mark);
+
+    /// <summary>As <see cref="Window(Action{string})"/>; <paramref name="mark"/> hears when the window is open, for the start-up log.</summary>
+    public static Backends Window(int width, int height, Action<string>? mark = null)
     {
         var b = Headless();
         var window = new RaylibWindow(width, height);
+        mark?.Invoke("window");
         b.Renderer = window;
         b.Input = window;
         b.Platform = new DesktopPlatform();

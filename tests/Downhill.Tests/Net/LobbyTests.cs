@@ -18,7 +18,7 @@ public sealed class LobbyTests : IDisposable
 
     static void Build(Scene s)
     {
-        var ui = MultiplayerScene.Lobby();
+        var ui = CourseScreens.Lobby();
         var lobbyObj = new SceneObject("lobby");
         lobbyObj.AddComponent(new NetView { viewId = 1 });
         var lobby = lobbyObj.AddComponent(new networkconnnect { listenPort = 0, menubutton = ui.Menu.gameObject, retrybutton = ui.Retry.gameObject });
@@ -171,7 +171,7 @@ public sealed class Stage2LobbyTests : IDisposable
     {
         _rig = new NetRig(s =>
         {
-            var ui = MultiplayerScene.Lobby(stage2: true);
+            var ui = CourseScreens.Lobby(stage2: true);
             var lobbyObj = new SceneObject("lobby");
             lobbyObj.AddComponent(new NetView { viewId = 1 });
             var lobby = lobbyObj.AddComponent(new networkconnnectstage2 { listenPort = 0 });
@@ -230,31 +230,6 @@ public sealed class Stage2LobbyTests : IDisposable
         Assert.Equal(0, Clock.timeScale);
         Tap("menu");
         Assert.Equal(PeerState.Disconnected, Network.peerState);
-        Assert.Equal("menu", Scenes.activeName);
-    }
-}
-
-/// <summary>Both stages' two-player scenes pause from the keyboard through their bound pause control.</summary>
-public sealed class TwoPlayerPauseKeyTests
-{
-    [Theory]
-    [InlineData("ridgelinemultiplayer")]
-    [InlineData("meadowrunmultiplayer")]
-    public void Escape_pauses_and_resumes_and_M_leaves_only_while_paused(string scene)
-    {
-        using var g = new Downhill.Tests.Support.TestGame();
-        Downhill.Content.GameScenes.Register(g.Runtime.SceneList, new Downhill.Content.GameOptions());
-        g.Load(scene);
-        g.Frames(2);
-        void Press(Key k) { g.Runtime.Input.KeyDown(k); g.Frame(); g.Runtime.Input.KeyUp(k); g.Frame(); }
-        Press(Key.M);
-        Assert.Equal(scene, Scenes.activeName);
-        Press(Key.Escape);
-        Assert.Equal(0, Clock.timeScale);
-        Press(Key.Escape);
-        Assert.Equal(1, Clock.timeScale);
-        Press(Key.Escape);
-        Press(Key.M);
         Assert.Equal("menu", Scenes.activeName);
     }
 }

@@ -12,7 +12,7 @@ public sealed class RaceStartAndResultTests : IDisposable
 
     static void Build(Scene s)
     {
-        var ui = MultiplayerScene.Lobby();
+        var ui = CourseScreens.Lobby();
         new SceneObject("timer").AddComponent<timer>();
         var lobbyObj = new SceneObject("lobby");
         lobbyObj.AddComponent(new NetView { viewId = 1 });
