@@ -36,9 +36,9 @@ public class ChaseOwnCar : Component
 public class RemoteCopy : Component
 {
     /// <summary>Camera distance (m, from the car's centre) at which the copy has faded out completely.</summary>
-    public float fadeNear = 2.5f;
+    public float fadeNear = 3f;
     /// <summary>Camera distance beyond which the copy is drawn solid.</summary>
-    public float fadeFar = 6f;
+    public float fadeFar = 8f;
 
     MeshRenderer[] _renderers = [];
     float[] _alpha = [];

@@ -80,7 +80,7 @@ public sealed class CopyPlacementTests : IDisposable
         var ghost = copy.GetComponent<RemoteCopy>()!;
         var cam = joiner.Rt.FindAnyByName("Main Camera")!;
         var renderers = copy.GetComponentsInChildren<MeshRenderer>();
-        foreach (var (away, opacity) in new[] { (20f, 1f), (4.25f, 0.5f), (1f, 0f), (20f, 1f) })
+        foreach (var (away, opacity) in new[] { (20f, 1f), (5.5f, 0.5f), (1f, 0f), (20f, 1f) })
         {
             cam.position = there + new Vec3(0, 0, -away);
             joiner.Frame();
