@@ -110,8 +110,15 @@ public abstract class LobbyFlow : Component
 
         // The host gone: a joiner's session simply ends, so tell the player.
         bool client = Network.peerState == PeerState.Client;
-        if (_wasClient && !client && !_leaving) Notice.Show("the other player left", LeftNoticeSeconds);
+        if (_wasClient && !client && !_leaving) OtherLeft();
         _wasClient = client;
+    }
+
+    void OtherLeft()
+    {
+        Notice.Show("the other player left", LeftNoticeSeconds);
+        result.otherLeft = true;
+        ShowResult();
     }
 
     protected internal override void onLateFrame()
@@ -123,7 +130,7 @@ public abstract class LobbyFlow : Component
         clockStartedAt = Network.time;
     }
 
-    protected internal override void onPeerLeft(int peerId) => Notice.Show("the other player left", LeftNoticeSeconds);
+    protected internal override void onPeerLeft(int peerId) => OtherLeft();
 
     void PickCar(string car)
     {

@@ -15,6 +15,8 @@ public sealed class RaceResult
     public bool isHost;
     /// <summary>Finish times in seconds; null until known.</summary>
     public float? own, other;
+    /// <summary>The other player has gone: no time of theirs is coming any more.</summary>
+    public bool otherLeft;
 
     public float? hostTime => isHost ? own : other;
     public float? joinerTime => isHost ? other : own;
@@ -44,7 +46,7 @@ public sealed class RaceResult
     public string Times()
     {
         if (own is float m && other is float o) return "you " + Clock(m) + "   other " + Clock(o);
-        if (own != null) return "waiting for the other player";
+        if (own != null && !otherLeft) return "waiting for the other player";
         return "";
     }
 

@@ -86,16 +86,18 @@ public sealed class RaceStartAndResultTests : IDisposable
     // own time, other's time, headline, times line, winner (seen from the host)
     [InlineData(null, 71.25f, "the other player finished in 1:11.25", "", null)]
     [InlineData(65.5f, null, "", "waiting for the other player", null)]
+    [InlineData(65.5f, -1f, "", "", null)] // -1: the other player left before finishing
     [InlineData(65.5f, 71.25f, "you win by 5.75 s", "you 1:05.50   other 1:11.25", "host")]
     [InlineData(80f, 71.25f, "you lose by 8.75 s", "you 1:20.00   other 1:11.25", "joiner")]
     [InlineData(70f, 70f, "dead heat", "you 1:10.00   other 1:10.00", null)]
     public void The_result_lines_say_who_won_and_by_how_much(float? own, float? other, string headline, string times, string? winner)
     {
-        var r = new RaceResult { isHost = true, own = own, other = other };
+        bool left = other < 0;
+        var r = new RaceResult { isHost = true, own = own, other = left ? null : other, otherLeft = left };
         Assert.Equal(headline, r.Headline());
         Assert.Equal(times, r.Times());
         Assert.Equal(winner, r.winner);
-        Assert.Equal((own, other), (r.hostTime, r.joinerTime));
+        Assert.Equal((own, left ? null : other), (r.hostTime, r.joinerTime));
     }
 
     [Fact]
