@@ -99,6 +99,21 @@ public static class MathUtil
     public static bool IsFinite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     public static Vec3 Rotate(this Quat q, Vec3 v) => Vec3.Transform(v, q);
+
+    /// <summary>The direction on the ground: the height taken out.</summary>
+    public static Vec3 Flat(Vec3 v) => new(v.X, 0, v.Z);
+
+    /// <summary>Turns a direction about the up axis by <paramref name="degrees"/>; positive turns toward the right.</summary>
+    public static Vec3 Rotate(Vec3 v, float degrees) => Vec3.Transform(v, Euler(0, degrees, 0));
+
+    /// <summary>Degrees from a to b about the up axis, -180 to 180; positive turns toward the right. 0 for a zero direction.</summary>
+    public static float SignedAngle(Vec3 a, Vec3 b)
+    {
+        if (a.LengthSquared() < 1e-8f || b.LengthSquared() < 1e-8f) return 0;
+        float cross = a.Z * b.X - a.X * b.Z;
+        float dot = a.X * b.X + a.Z * b.Z;
+        return MathF.Atan2(cross, dot) * Rad2Deg;
+    }
 }
 
 /// <summary>An RGBA colour with components 0..1.</summary>
