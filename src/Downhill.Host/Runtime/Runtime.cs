@@ -72,6 +72,10 @@ public sealed class Runtime : IDisposable
     /// <summary>Global listener volume, 0 silent to 1 full.</summary>
     public float ListenerVolume = 1f;
 
+    /// <summary>The player's settings: stored, and in force for this run.</summary>
+    public SettingsState Settings { get; set; } = new();
+    readonly SettingsDriver _settingsDriver = new();
+
     /// <summary>Set by <see cref="Platform.Quit"/> or a closed window; the host loop stops after this frame.</summary>
     public bool QuitRequested { get; internal set; }
 
@@ -418,6 +422,7 @@ public sealed class Runtime : IDisposable
         Input.AddQueuedTouches();
         BeforeFrame?.Invoke();
         if (Input.WasPressed(Key.F3)) Stats.OverlayVisible = !Stats.OverlayVisible;
+        _settingsDriver.AfterInput(this);
         Backends.Net.Update();
         Input.DispatchControls(this);
 
@@ -454,12 +459,14 @@ public sealed class Runtime : IDisposable
 
         // 5. late frame
         RunHooks(_late, Hook.LateFrame);
-        Backends.Audio.Update(Live, UnscaledFrameTime, ListenerVolume);
+        _settingsDriver.Mix(this);
 
         // 6. draw
         if (EditorDrawing) CollectEditorDrawing();
         var view = View;
-        view.TargetFrameRate = TargetFrameRate;
+        // The player's frame cap stands in for the scene's target.
+        view.TargetFrameRate = Settings.InForce.FrameCap;
+        view.CullScale = Settings.InForce.CullScale;
         view.EditorDraw = EditorDrawing ? EditorDraw : null;
         view.Stats.BeginFrame();
         Backends.Renderer.Render(view);
