@@ -62,7 +62,7 @@ public class SettingsView : Component
 
     List<Line> Rows => _tabs[tab];
 
-    const float RowH = 30, ValueX = 380, CellW = 210;
+    const float RowH = 30, ValueX = 380, CellX = 290, CellW = 250;
     float X0 => area.X + 24;
 
     protected internal override void onCreated()
@@ -201,8 +201,8 @@ public class SettingsView : Component
                     l.Value = Text(o, "percent", "", new Rect(ValueX + 320, y + 5, 80, h), 20, TextAlign.Right);
                     break;
                 case Kind.Binding:
-                    l.BoxA = Box(o, "key", new Rect(ValueX, y, CellW, h), () => { Select(tabIndex, index, 0); Listen(); }, "", out var a);
-                    l.BoxB = Box(o, "pad", new Rect(ValueX + CellW + 8, y, CellW, h), () => { Select(tabIndex, index, 1); Listen(); }, "", out var b);
+                    l.BoxA = Box(o, "key", new Rect(CellX, y, CellW, h), () => { Select(tabIndex, index, 0); Listen(); }, "", out var a);
+                    l.BoxB = Box(o, "pad", new Rect(CellX + CellW + 8, y, CellW, h), () => { Select(tabIndex, index, 1); Listen(); }, "", out var b);
                     l.CellA = a; l.CellB = b;
                     break;
                 case Kind.Button:
@@ -212,8 +212,8 @@ public class SettingsView : Component
         }
         if (t == 2)
         {
-            Text(root, "keyhead", "key", new Rect(ValueX, area.Y + 94, CellW, 14), 13, TextAlign.Center);
-            Text(root, "padhead", "gamepad", new Rect(ValueX + CellW + 8, area.Y + 94, CellW, 14), 13, TextAlign.Center);
+            Text(root, "keyhead", "key", new Rect(CellX, area.Y + 93, CellW, 14), 13, TextAlign.Center);
+            Text(root, "padhead", "gamepad", new Rect(CellX + CellW + 8, area.Y + 93, CellW, 14), 13, TextAlign.Center);
         }
     }
 

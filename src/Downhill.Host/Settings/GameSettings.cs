@@ -27,7 +27,7 @@ public sealed class GameSettings
     public int FrameCap = 120;
     public bool Msaa = MsaaDefault;
     public DrawDistance DrawDistance = DrawDistance.Far;
-    public float MasterVolume = 1f, MusicVolume = 0.5f, EffectsVolume = 1f;
+    public float MasterVolume = 1f, MusicVolume = 0.6f, EffectsVolume = 1f;
     public bool MuteUnfocused;
     public bool ShowSpeed;
     public SpeedUnits Units = SpeedUnits.Kmh;
