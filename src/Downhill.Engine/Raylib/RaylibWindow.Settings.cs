@@ -144,6 +144,8 @@ public sealed unsafe partial class RaylibWindow : IDisplay
                 if (!borderless) RL.ToggleBorderlessWindowed();
                 break;
         }
-        Log.Info($"display: {GameSettings.Name(mode)}, {RL.GetScreenWidth()} x {RL.GetScreenHeight()}");
+        // What the window library reports now, not what was asked.
+        var now = RL.IsWindowFullscreen() ? WindowMode.Fullscreen : RL.IsWindowState(ConfigFlags.BorderlessWindowMode) ? WindowMode.Borderless : WindowMode.Windowed;
+        Log.Info($"display: {GameSettings.Name(now)}, {RL.GetScreenWidth()} x {RL.GetScreenHeight()}");
     }
 }

@@ -45,7 +45,6 @@ internal sealed class SettingsDriver
         var now = s.InForce.Fullscreen;
         if (now != WindowMode.Windowed) _lastFullscreen = now;
         var next = now == WindowMode.Windowed ? _lastFullscreen : WindowMode.Windowed;
-        Log.Info($"display: {GameSettings.Name(next)}");
         s.Change(x => x.Fullscreen = next);
     }
 
