@@ -3,18 +3,18 @@ using RL = Raylib_cs.Raylib;
 
 namespace Downhill.Engine.Raylib;
 
-/// <summary>The first gamepad, read as the keys it stands for.</summary>
+/// <summary>The first gamepad, read as the keys it stands for and posted to the input queue.</summary>
 public sealed unsafe partial class RaylibWindow
 {
     readonly GamepadKeys _pad = new();
     bool _padWasConnected;
 
-    void PollGamepad(InputState state)
+    void PollGamepad()
     {
         const int pad = 0;
         if (!RL.IsGamepadAvailable(pad))
         {
-            if (_padWasConnected) _pad.ReleaseAll(state);
+            if (_padWasConnected) _pad.ReleaseAll(_events);
             _padWasConnected = false;
             return;
         }
@@ -35,6 +35,6 @@ public sealed unsafe partial class RaylibWindow
             back = RL.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight),
             start = RL.IsGamepadButtonDown(pad, GamepadButton.MiddleRight),
         };
-        _pad.Apply(s, state);
+        _pad.Apply(s, _events);
     }
 }

@@ -63,10 +63,10 @@ public sealed unsafe partial class RaylibWindow
         if (!_eventsHooked) ReadStateChanges(mouse);
         _events.PointerAt(0, mouse);
         ReadTouchPoints(scale);
+        PollGamepad();
         _events.Frame(state);
         for (int ch = RL.GetCharPressed(); ch != 0; ch = RL.GetCharPressed())
             state.Type(char.ConvertFromUtf32(ch));
-        PollGamepad(state);
     }
 
     /// <summary>

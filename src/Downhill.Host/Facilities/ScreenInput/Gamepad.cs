@@ -13,10 +13,19 @@ public struct GamepadState
     public bool confirm, back, start;
 }
 
+/// <summary>Where key presses and releases go: the frame's input state, or a window's queue of events.</summary>
+public interface IKeyEvents
+{
+    void KeyDown(Key k);
+    void KeyUp(Key k);
+}
+
 /// <summary>
 /// Turns a gamepad into the keys the game already understands, so the pad presses the same on-screen
 /// controls and menu buttons as the keyboard: stick and d-pad are the arrows, a trigger is the brake
-/// (space), confirm is Enter, back and start are Escape.
+/// (space), confirm is Enter, back and start are Escape. It posts a press when a button starts standing for
+/// a key and a release when it stops, nothing in between, so a window queue that counts holds per key can
+/// combine the pad with the keyboard.
 /// </summary>
 public sealed class GamepadKeys
 {
@@ -26,7 +35,7 @@ public sealed class GamepadKeys
 
     public bool IsHeld(Key k) => _held.Contains(k);
 
-    public void Apply(in GamepadState pad, InputState input)
+    public void Apply(in GamepadState pad, IKeyEvents input)
     {
         Set(Key.Left, pad.connected && (pad.dpadLeft || Stick(-pad.stickX, Key.Left)), input);
         Set(Key.Right, pad.connected && (pad.dpadRight || Stick(pad.stickX, Key.Right)), input);
@@ -40,14 +49,14 @@ public sealed class GamepadKeys
     /// <summary>A stick direction presses past one threshold and lets go under a lower one, so it does not flutter.</summary>
     bool Stick(float amount, Key k) => _held.Contains(k) ? amount > StickRelease : amount > StickPress;
 
-    void Set(Key k, bool down, InputState input)
+    void Set(Key k, bool down, IKeyEvents input)
     {
         if (down && _held.Add(k)) input.KeyDown(k);
         else if (!down && _held.Remove(k)) input.KeyUp(k);
     }
 
     /// <summary>Lets go of everything (the pad was unplugged).</summary>
-    public void ReleaseAll(InputState input)
+    public void ReleaseAll(IKeyEvents input)
     {
         _scratch.Clear();
         _scratch.AddRange(_held);
