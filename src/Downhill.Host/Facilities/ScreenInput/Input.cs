@@ -133,12 +133,20 @@ public sealed class InputState : IKeyEvents
         {
             // The player's table when the control stands for an action, else its own keys.
             var keys = c.action != null && InputBindings.IndexOf(c.action) is int a and >= 0 ? bindings.Of(a) : c.keys;
+            // One control, several inputs (a key and a pad button): pressed when the first goes down, released
+            // when the last lets go.
+            bool pressed = false, released = false, heldBefore = false, heldNow = false;
             for (int i = 0; i < keys.Count; i++)
             {
                 var k = keys[i];
-                if (WasPressed(k)) c.Press();
-                if (WasReleased(k)) c.Release();
+                bool p = WasPressed(k), r = WasReleased(k), h = IsHeld(k);
+                pressed |= p;
+                released |= r;
+                heldNow |= h;
+                heldBefore |= !p && (h || r);
             }
+            if (pressed && !heldBefore) c.Press();
+            if (released && !heldNow) c.Release();
         }
     }
 }

@@ -108,6 +108,15 @@ public static class Settings
 
     /// <summary>The action's input went down in this frame.</summary>
     public static bool WasPressed(string action) => S.InForce.Bindings.WasPressed(Runtime.Current.Input, action);
+
+    /// <summary>One of the action's gamepad inputs went down in this frame (where typing owns the keys).</summary>
+    public static bool WasPressedOnPad(string action)
+    {
+        var list = S.InForce.Bindings.Of(action);
+        var input = Runtime.Current.Input;
+        for (int i = 0; i < list.Count; i++) if (InputNames.IsPad(list[i]) && input.WasPressed(list[i])) return true;
+        return false;
+    }
 }
 
 /// <summary>The window as the settings view sees it.</summary>
