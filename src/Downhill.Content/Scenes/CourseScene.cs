@@ -148,6 +148,7 @@ public static class CourseScene
         var cam = camObj.AddComponent(new Camera { farClip = 1400f, fieldOfView = 68f, clearColor = RenderSettings.skyHorizon });
         cam.layerCullDistances[Layers.NameToLayer("Scenery")] = 450f;
         camObj.AddComponent(new CameraController { target = car });
+        RaceViewSettings.Add(camObj);
         // Follows the car and, being the race camera, stops the spinner the menu started.
         new SceneObject("racecamera").AddComponent<cameracontrol>();
         new SceneObject("countdown").AddComponent<countdown>();

@@ -90,6 +90,7 @@ public static class MultiplayerScene
         var cam = camObj.AddComponent(new Camera { farClip = 1400f, fieldOfView = 68f, clearColor = RenderSettings.skyHorizon });
         cam.layerCullDistances[Layers.NameToLayer("Scenery")] = 450f;
         camObj.AddComponent(new CameraController { target = follow });
+        RaceViewSettings.Add(camObj);
         camObj.AddComponent(new ChaseOwnCar { rig = rig });
         new SceneObject("warmup").AddComponent<ShaderWarmup>();
 

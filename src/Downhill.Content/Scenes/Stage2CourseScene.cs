@@ -91,6 +91,7 @@ public static class Stage2CourseScene
         var cam = camObj.AddComponent(new Camera { farClip = 1400f, fieldOfView = 68f, clearColor = RenderSettings.skyHorizon });
         cam.layerCullDistances[Layers.NameToLayer("Scenery")] = 450f;
         camObj.AddComponent(new CameraController { target = car.FindChild(HoverCarTemplate.CameraMountName) ?? car });
+        RaceViewSettings.Add(camObj);
         new SceneObject("countdown").AddComponent<countdownstage2>();
 
         if (options.Autopilot)

@@ -82,6 +82,7 @@ public static class Stage2MultiplayerScene
         var cam = camObj.AddComponent(new Camera { farClip = 1400f, fieldOfView = 68f, clearColor = RenderSettings.skyHorizon });
         cam.layerCullDistances[Layers.NameToLayer("Scenery")] = 450f;
         camObj.AddComponent(new CameraController { target = follow });
+        RaceViewSettings.Add(camObj);
         camObj.AddComponent(new ChaseOwnCar { rig = rig, mount = HoverCarTemplate.CameraMountName });
         new SceneObject("warmup").AddComponent<ShaderWarmup>();
 

@@ -63,7 +63,7 @@ public class racecameraview : Component
 {
     /// <summary>The car; the chase camera's target when not given.</summary>
     public SceneObject? target;
-    public static readonly Vec3 BonnetOffset = new(0, 1.15f, 0.4f);
+    public static readonly Vec3 BonnetOffset = new(0, 1.3f, 1.0f);
 
     protected internal override void onFirstFrame()
     {
@@ -82,5 +82,16 @@ public class racecameraview : Component
         var look = MathUtil.Euler(e.X, e.Y, 0);
         self.rotation = look;
         self.position = target.position + Vec3.Transform(BonnetOffset, look);
+    }
+}
+
+/// <summary>What the player's gameplay settings add to a race scene: the speed readout and the camera choice.</summary>
+public static class RaceViewSettings
+{
+    /// <summary>Adds both to the scene being built; <paramref name="camera"/> carries the chase camera.</summary>
+    public static void Add(SceneObject camera)
+    {
+        speedreadout.Add();
+        camera.AddComponent<racecameraview>();
     }
 }
