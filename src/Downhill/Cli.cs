@@ -126,7 +126,8 @@ public static class Cli
         if (o.AudioOutPath != null && (wav = AudioOut.OpenWav(o.AudioOutPath, out var wavError)) == null) return Fail(wavError!);
 
         // The player's settings, beside the best times; the command line's display choice is for this run only.
-        GameSettings.MsaaDefault = o.Headless || Downhill.Engine.Raylib.RaylibWindow.MultisampleByDefault;
+        // Decided from the environment alone, so a headless run stores the same default a window would.
+        GameSettings.MsaaDefault = Downhill.Engine.Raylib.RaylibWindow.MultisampleByDefault;
         var settings = new SettingsState();
         settings.Load(new FileSettingsStorage(profile.DataDir));
         settings.Override(o.WindowMode, o.Size?.Width, o.Size?.Height);
