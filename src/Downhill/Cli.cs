@@ -1,7 +1,9 @@
 using Downhill.Engine.Files;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Downhill.Content;
+using Downhill.Content.Scenes;
 using Downhill.Content.Sound;
 using Downhill.Engine;
 using Downhill.Engine.Audio;
@@ -83,6 +85,7 @@ public static class Cli
         catch (CliError e) { return Fail(e.Message); }
         if (o.Help) { Console.WriteLine(Usage); return 0; }
 
+        var startup = new StartupTimes();
         AppState.Reset();
         RaceReport.Register();
         MenuReport.Register();
@@ -90,6 +93,7 @@ public static class Cli
         var list = new SceneList();
         var gameOptions = new GameOptions { Autopilot = o.Autopilot, Port = o.Port };
         GameScenes.Register(list, gameOptions);
+        startup.Mark("catalogue");
         list.Add("editor", s => Tools.EditorScene.Build(s, o.CoursePath));
 
         if (o.ListScenes)
@@ -132,8 +136,9 @@ public static class Cli
         settings.Load(new FileSettingsStorage(profile.DataDir));
         settings.Override(o.WindowMode, o.Size?.Width, o.Size?.Height);
 
+        startup.Mark("setup");
         Backends backends;
-        try { backends = o.Headless ? EngineBackends.Headless() : EngineBackends.Window(settings.InForce); }
+        try { backends = o.Headless ? EngineBackends.Headless() : EngineBackends.Window(settings.InForce, startup.Mark); }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or TypeInitializationException)
         {
             wav?.Dispose();
@@ -151,16 +156,22 @@ public static class Cli
             rt.Settings = settings;
             foreach (var s in list.All) rt.SceneList.Add(s.Name, s.Build, s.Prepare);
             if (o.Script.Count > 0) new ScriptDriver(rt, o.Script, o.Headless).Attach();
+            startup.Mark("backends");
             rt.LoadNow(sceneName);
+            startup.Mark(sceneName);
+            rt.AfterDraw += startup.FirstFrame;
             // The start-up benchmark times the first picture, not the whole run.
             if (Environment.GetEnvironmentVariable("DOWNHILL_MARK_FIRST_FRAME") == "1")
             {
                 bool marked = false;
                 rt.AfterDraw += () => { if (!marked) { marked = true; Console.Out.WriteLine("first frame drawn"); Console.Out.Flush(); } };
             }
+            // A terminal's Ctrl+C or a session's SIGTERM ends the run like a closed window: the loop stops
+            // after its frame and the final save and the report follow. A second signal ends it at once.
+            using var stopOnSignal = StopOnSignals(rt);
             try
             {
-                bool realtime = o.Realtime ?? sceneName.EndsWith("multiplayer", StringComparison.Ordinal);
+                bool realtime = o.Realtime ?? CourseScenes.Find(gameOptions.Catalogue, sceneName)?.Multiplayer ?? false;
                 rt.Run(new RunLimits(o.Frames, o.Seconds, o.Headless || o.FixedDt ? o.Dt : null, realtime));
             }
             catch (Exception e)
@@ -178,11 +189,39 @@ public static class Cli
             settings.Save();
             // Also after a run that stopped on an error: what the run stored gets its last try.
             if (!rt.FinishPendingSaves()) code = code == 0 ? 1 : code;
-            if (o.ReportPath != null && !WriteReport(rt, o.ReportPath)) code = code == 0 ? 1 : code;
+            if (o.ReportPath != null && !WriteReport(rt, o.ReportPath, gameOptions.Catalogue)) code = code == 0 ? 1 : code;
             EngineBackends.Close(backends);
+            // A recording that could not be written is a failed run, whatever else went well.
+            wav?.Dispose();
+            if (wav is { Failed: true }) code = code == 0 ? 1 : code;
         }
         Log.CloseFile();
         return code;
+    }
+
+    static IDisposable StopOnSignals(Runtime rt)
+    {
+        var registrations = new List<IDisposable>();
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
+            try
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, ctx =>
+                {
+                    if (rt.QuitRequested) return;             // asked twice: the default action ends the process
+                    ctx.Cancel = true;
+                    Log.Warn($"{ctx.Signal} received: saving and quitting");
+                    rt.RequestQuit();
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+        return new Registrations(registrations);
+    }
+
+    sealed class Registrations(List<IDisposable> all) : IDisposable
+    {
+        public void Dispose() { foreach (var r in all) r.Dispose(); }
     }
 
     static int Fail(string message)
@@ -211,6 +250,13 @@ public static class Cli
             {
                 if (i + 1 >= args.Length) throw new CliError($"{a} needs a value");
                 return args[++i];
+            }
+            string PathValue()
+            {
+                string v = Next();
+                if (string.IsNullOrWhiteSpace(v)) throw new CliError($"{a} needs a file or folder name, not an empty one");
+                if (v.Contains('\0')) throw new CliError($"{a}: a file name cannot hold a NUL character");
+                return v;
             }
             switch (a)
             {
@@ -241,12 +287,12 @@ public static class Cli
                         throw new CliError("--seconds needs a number of seconds, 0 or more");
                     o.Seconds = s;
                     break;
-                case "--script": o.ScriptPath = Next(); break;
-                case "--screenshot": o.ScreenshotPath = Next(); break;
-                case "--profile": o.ProfileDir = Next(); break;
-                case "--report": o.ReportPath = Next(); break;
-                case "--audio-out": o.AudioOutPath = Next(); break;
-                case "--course": o.CoursePath = Next(); break;
+                case "--script": o.ScriptPath = PathValue(); break;
+                case "--screenshot": o.ScreenshotPath = PathValue(); break;
+                case "--profile": o.ProfileDir = PathValue(); break;
+                case "--report": o.ReportPath = PathValue(); break;
+                case "--audio-out": o.AudioOutPath = PathValue(); break;
+                case "--course": o.CoursePath = PathValue(); break;
                 case "--fullscreen": o.WindowMode = WindowMode.Fullscreen; break;
                 case "--windowed": o.WindowMode = WindowMode.Windowed; break;
                 case "--size": o.Size = ParseSize(Next()); break;
@@ -267,11 +313,16 @@ public static class Cli
         throw new CliError($"--size needs WIDTHxHEIGHT in pixels, from {GameSettings.MinWidth}x{GameSettings.MinHeight} to {GameSettings.MaxSize}x{GameSettings.MaxSize} (e.g. 1600x900), not '{text}'");
     }
 
-    static bool WriteReport(Runtime rt, string path)
+    static bool WriteReport(Runtime rt, string path, Downhill.Content.Courses.CourseCatalogue catalogue)
     {
+        var variant = rt.ActiveScene?.name is { } scene ? CourseScenes.Find(catalogue, scene) : null;
         var report = new Dictionary<string, object?>
         {
             ["scene"] = rt.ActiveScene?.name,
+            ["course"] = variant is { } v ? new Dictionary<string, object>
+            {
+                ["name"] = v.Course, ["reverse"] = v.Reverse, ["night"] = v.Night, ["multiplayer"] = v.Multiplayer,
+            } : null,
             ["sceneIndex"] = rt.ActiveScene?.buildIndex,
             ["frames"] = rt.FrameCount,
             ["gameTime"] = Math.Round(rt.GameTime, 6),

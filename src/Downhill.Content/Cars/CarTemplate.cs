@@ -28,6 +28,11 @@ public static class CarTemplate
     public static readonly Vec3 ColliderSize = new(1.8f, 1.0f, 4.4f);
     /// <summary>The forward push of 20 gives 20 units/s² with this mass: top speed 20 is reached in about a second.</summary>
     public const float Mass = 1f;
+    /// <summary>
+    /// Mass of the car on a course and the gymkhana lot: sets how hard the push accelerates and how far the
+    /// brake slows. The push of 20 gives 8 m/s² here; the brake's drag then holds the car near 8 m/s.
+    /// </summary>
+    public const float CarMass = 2.5f;
     public const float Friction = 0.3f;
     /// <summary>Height of the body box's bottom above the ground; below it only the wheel spheres touch.</summary>
     public const float BoxBottom = 0.3f;

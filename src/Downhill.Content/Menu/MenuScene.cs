@@ -31,17 +31,19 @@ public static class MenuScene
         _ = HudArt.Tofu(0); _ = HudArt.ArrowLeft; _ = HudArt.ArrowRight;
         _ = Textures.Grass; _ = Textures.Rock; _ = Textures.RoadMarked;
         foreach (var (colour, size) in Panels) MenuSet.PanelMaterial(colour, size);
+        Scenes.MusicPanel.PrePaint();
     });
 
+    static readonly Color PlayColour = new(0.95f, 0.45f, 0.12f), ExitColour = new(0.55f, 0.2f, 0.22f), StoreColour = new(0.2f, 0.45f, 0.3f),
+        ToggleColour = new(0.2f, 0.42f, 0.75f), GymColour = new(0.85f, 0.6f, 0.15f), BackColour = new(0.3f, 0.35f, 0.5f);
+    static readonly Vec2 PlaySize = new(3.2f, 1.1f), SmallSize = new(2f, 0.75f), ToggleSize = new(3.4f, 1.3f), GymSize = new(4.2f, 1.3f), BackSize = new(2.4f, 1f);
+
+    // After the colours and sizes: static fields are set in the order they are written.
     static readonly (Color, Vec2)[] Panels =
     {
         (PlayColour, PlaySize), (ExitColour, SmallSize), (StoreColour, SmallSize), (ToggleColour, ToggleSize),
         (GymColour, GymSize), (BackColour, BackSize),
     };
-
-    static readonly Color PlayColour = new(0.95f, 0.45f, 0.12f), ExitColour = new(0.55f, 0.2f, 0.22f), StoreColour = new(0.2f, 0.45f, 0.3f),
-        ToggleColour = new(0.2f, 0.42f, 0.75f), GymColour = new(0.85f, 0.6f, 0.15f), BackColour = new(0.3f, 0.35f, 0.5f);
-    static readonly Vec2 PlaySize = new(3.2f, 1.1f), SmallSize = new(2f, 0.75f), ToggleSize = new(3.4f, 1.3f), GymSize = new(4.2f, 1.3f), BackSize = new(2.4f, 1f);
 
     public static void Build(Scene scene, CourseCatalogue catalogue)
     {
@@ -215,7 +217,8 @@ public static class MenuScene
         var buttons = new List<SceneObject>();
         var groups = new[] { "tofus", "tofusreverse", "tofusnight", "tofusreversenight" }
             .Select(g => new SceneObject(g, page)).ToArray();
-        var suffixes = new[] { "", "reverse", "night", "reversenight" };
+        // The groups' order: forward by day, reverse, night, reverse at night.
+        (bool Reverse, bool Night)[] modes = [(false, false), (true, false), (false, true), (true, true)];
         if (courses.Count == 0)
         {
             Label("emptypage", new Vec3(0, 0, -0.1f), "more courses coming soon", 0.6f, new Color(0.85f, 0.9f, 1f), page);
@@ -244,7 +247,7 @@ public static class MenuScene
             // The mark sits on the picture's top-right corner, one per mode group.
             for (int g = 0; g < 4; g++)
             {
-                var mark = new SceneObject(c.Name + suffixes[g], groups[g]);
+                var mark = new SceneObject(new CourseVariant(c.Name, modes[g].Reverse, modes[g].Night).Format(), groups[g]);
                 mark.localPosition = new Vec3(x + w / 2 - 0.55f, y + h / 2 - 0.55f, -0.2f);
                 mark.AddComponent(new MeshRenderer { mesh = MenuSet.Quad(1f, 1f), material = new Material(Color.White, HudArt.Tofu(0)) { transparent = true, unlit = true } });
                 mark.AddComponent<Showlevelcomplete>();

@@ -36,7 +36,7 @@ public static class GymkhanaScene
         var hud = Hud();
         var car = CarTemplate.Build("car", new Color(0.95f, 0.95f, 0.93f));
         car.position = new Vec3(0, 0.15f, -LotSize / 2 + 12);
-        if (car.GetComponent<Body>() is { } body) body.mass = CourseScene.CarMass;
+        if (car.GetComponent<Body>() is { } body) body.mass = CarTemplate.CarMass;
         var control = car.AddComponent(new carcontrol { menubutton = hud.Menu.gameObject, retrybutton = hud.Retry.gameObject, pausebutton = hud.Pause.gameObject });
         car.AddComponent<tyresmoke>();
         car.AddComponent<carsounds>();

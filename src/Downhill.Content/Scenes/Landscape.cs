@@ -16,17 +16,21 @@ public static class Landscape
     /// <summary>Distance from a block's bounds at which its trees and rocks turn into their cheap far shapes.</summary>
     public const float FarFrom = 140f;
 
-    public static void Dress(Terrain terrain, BakedCourse baked, Vec3[] route, float[] along, float halfWidth, CourseFile course, CourseVariant variant)
+    /// <summary>
+    /// Dresses the land of a bake. The land is the same whichever way the road is driven, so everything is
+    /// placed along the forward road; it only reads the terrain data, which the bake has finished.
+    /// </summary>
+    public static void Dress(Terrain terrain, BakedCourse baked, float halfWidth, bool night)
     {
         var d = terrain.terrainData;
         if (d == null) return;
+        var course = baked.Course;
         int grip = course.GripIndex;
         var look = course.look ?? new CourseLook();
         int layer = Math.Max(0, Layers.NameToLayer("Scenery"));
         var blocks = new Blocks(d.size, terrain.gameObject.position);
-        // The land is the same whichever way the road is driven: everything is placed along the forward road.
-        route = baked.CentreLine;
-        along = CourseScene.Cumulative(route);
+        var route = baked.CentreLine;
+        var along = CourseRoute.Cumulative(route);
         var near = new RouteGrid(route, 24f);
         float length = along[^1];
         (float From, float To) Stretch(CourseStretch s)
@@ -37,10 +41,10 @@ public static class Landscape
         var tunnels = look.tunnels.Select(Stretch).ToList();
 
         var basins = new List<(Vec3 Centre, float Radius)>();
-        foreach (var l in look.lakes)
+        foreach (var lake in baked.Lakes)
         {
-            var (from, _) = Stretch(l);
-            if (Basin(terrain, route, along, from, l.length / 2, halfWidth, l.side, grip, variant.Night) is { } b) basins.Add(b);
+            Water(lake, grip, night);
+            basins.Add((lake.Centre, lake.Radius));
         }
         Plant(terrain, near, blocks, halfWidth, course.terrain.seed, grip, look.forest, basins);
         foreach (var t in tunnels) Tunnel(route, along, t.From, t.To, halfWidth, layer);
@@ -50,7 +54,7 @@ public static class Landscape
             Cutting(terrain, route, along, from, to, halfWidth, c.side, course.terrain.seed, grip, layer);
         }
         Posts(route, along, halfWidth, tunnels, blocks);
-        if (look.lakeBelowRoad > 0) Lake(terrain, route, look.lakeBelowRoad, grip, variant.Night);
+        if (look.lakeBelowRoad > 0) Lake(terrain, route, look.lakeBelowRoad, grip, night);
         blocks.Emit("scenery", layer);
     }
 
@@ -162,14 +166,14 @@ public static class Landscape
         var lamps = new LowPolyBuilder();
         float wall = halfWidth + 1.6f, height = 6f;
         var root = new SceneObject("tunnel") { layer = layer };
-        var (p0, _) = CourseScene.PointAt(route, along, from);
+        var (p0, _) = CourseRoute.PointAt(route, along, from);
         root.position = p0;
         const float seg = 4f;
         int k = 0;
         for (float s = from; s < to; s += seg, k++)
         {
-            var (a, fa) = CourseScene.PointAt(route, along, s);
-            var (b, fb) = CourseScene.PointAt(route, along, MathF.Min(to, s + seg));
+            var (a, fa) = CourseRoute.PointAt(route, along, s);
+            var (b, fb) = CourseRoute.PointAt(route, along, MathF.Min(to, s + seg));
             var ra = Right(fa); var rb = Right(fb);
             Vec3 L(Vec3 p, Vec3 r, float x, float y) => p - p0 + r * x + new Vec3(0, y, 0);
             var inside = (L(a, ra, 0, height * 0.5f) + L(b, rb, 0, height * 0.5f)) * 0.5f;
@@ -205,7 +209,7 @@ public static class Landscape
         // Portal frames at both mouths.
         foreach (float s in new[] { from, to })
         {
-            var (p, f) = CourseScene.PointAt(route, along, s);
+            var (p, f) = CourseRoute.PointAt(route, along, s);
             var r = Right(f);
             var c = p - p0;
             var face = new Vec3(f.X, 0, f.Z) * (s == from ? -1f : 1f);
@@ -227,7 +231,7 @@ public static class Landscape
     {
         var rng = new Random(seed * 131 + (int)from);
         var rock = new LowPolyBuilder();
-        var (p0, _) = CourseScene.PointAt(route, along, from);
+        var (p0, _) = CourseRoute.PointAt(route, along, from);
         var root = new SceneObject("cutting") { layer = layer };
         root.position = p0;
         var d = terrain.terrainData!;
@@ -236,10 +240,10 @@ public static class Landscape
         foreach (float sd in side == "both" ? new[] { -1f, 1f } : side == "left" ? new[] { -1f } : new[] { 1f })
             for (float s = from; s < to; s += seg)
             {
-                var (a, fa) = CourseScene.PointAt(route, along, s);
-                var (b, _) = CourseScene.PointAt(route, along, MathF.Min(to, s + seg));
+                var (a, fa) = CourseRoute.PointAt(route, along, s);
+                var (b, _) = CourseRoute.PointAt(route, along, MathF.Min(to, s + seg));
                 var r = Right(fa);
-                float dist = halfWidth + CourseScene.GuardVerge + 2.2f;
+                float dist = halfWidth + CourseScenes.GuardVerge + 2.2f;
                 float h = 7f + (float)rng.NextDouble() * 9f;
                 float lean = 1.5f + (float)rng.NextDouble() * 2f;
                 var baseA = a + r * sd * dist; var baseB = b + r * sd * dist;
@@ -277,7 +281,7 @@ public static class Landscape
         for (float s = 10f; s < along[^1] - 5f; s += 20f)
         {
             if (tunnels.Any(t => s > t.From - 5 && s < t.To + 5)) continue;
-            var (p, f) = CourseScene.PointAt(route, along, s);
+            var (p, f) = CourseRoute.PointAt(route, along, s);
             var r = Right(f);
             foreach (float side in new[] { -1f, 1f })
             {
@@ -290,63 +294,14 @@ public static class Landscape
         }
     }
 
-    /// <summary>
-    /// A lake beside the road: the land is hollowed into a basin with gentle banks, well clear of the road, and
-    /// filled to a few metres below the road's nearby stretch. Returns the basin, or null when no place is clear.
-    /// </summary>
-    static (Vec3 Centre, float Radius)? Basin(Terrain terrain, Vec3[] route, float[] along, float at, float radius, float halfWidth, string side, int grip, bool night)
+    /// <summary>The water of a lake beside the road, in the basin the bake carved for it.</summary>
+    static void Water(LakeBasin lake, int grip, bool night)
     {
-        var d = terrain.terrainData!;
-        var T = terrain.gameObject.position;
-        var (p, f) = CourseScene.PointAt(route, along, at);
-        float sign = side == "left" ? -1f : 1f;
-        float bank = radius * 1.4f;
-        Vec3 centre = default;
-        bool found = false;
-        for (float off = halfWidth + 15f + bank; off < halfWidth + 260f; off += 10f)
-        {
-            centre = p + Right(f) * sign * off;
-            if (centre.X - T.X < bank || centre.Z - T.Z < bank || centre.X - T.X > d.size.X - bank || centre.Z - T.Z > d.size.Z - bank) break;
-            float clearance = float.MaxValue;
-            foreach (var q in route) clearance = MathF.Min(clearance, MathF.Sqrt((q.X - centre.X) * (q.X - centre.X) + (q.Z - centre.Z) * (q.Z - centre.Z)));
-            if (clearance > bank + halfWidth + 12f) { found = true; break; }
-        }
-        if (!found) { Log.Warn($"no room for a lake {at:F0} m along the road, on its {side}"); return null; }
-        float roadLow = float.MaxValue;
-        foreach (var q in route)
-            if ((q.X - centre.X) * (q.X - centre.X) + (q.Z - centre.Z) * (q.Z - centre.Z) < (bank + 120f) * (bank + 120f)) roadLow = MathF.Min(roadLow, q.Y);
-        float level = roadLow - 4f;
-
-        int R = d.heightmapResolution;
-        var h = d.RawHeights.ToArray();
-        var sp = d.SampleSpacing;
-        float H = d.size.Y;
-        int c0 = Math.Max(0, (int)((centre.X - T.X - bank) / sp.X)), c1 = Math.Min(R - 1, (int)((centre.X - T.X + bank) / sp.X) + 1);
-        int r0 = Math.Max(0, (int)((centre.Z - T.Z - bank) / sp.Y)), r1 = Math.Min(R - 1, (int)((centre.Z - T.Z + bank) / sp.Y) + 1);
-        for (int r = r0; r <= r1; r++)
-            for (int c = c0; c <= c1; c++)
-            {
-                float x = T.X + c * sp.X, z = T.Z + r * sp.Y;
-                float t = MathF.Sqrt((x - centre.X) * (x - centre.X) + (z - centre.Z) * (z - centre.Z)) / radius;
-                if (t >= 1.4f) continue;
-                float h0 = T.Y + h[r * R + c] * H;
-                float want = t < 1f ? level - 0.4f - 3.5f * (1f - Smooth(0.5f, 1f, t)) : level - 0.4f + (h0 - level + 0.4f) * Smooth(1f, 1.4f, t);
-                if (want < h0) h[r * R + c] = (want - T.Y) / H;
-            }
-        d.SetRawHeights(h);
-
         var o = new SceneObject("lake") { layer = Layers.Water };
-        o.position = new Vec3(centre.X, level, centre.Z);
+        o.position = new Vec3(lake.Centre.X, lake.Level, lake.Centre.Z);
         var colour = grip == 2 ? new Color(0.62f, 0.74f, 0.84f) : new Color(0.12f, 0.32f, 0.45f);
         if (night) colour = grip == 2 ? new Color(0.1f, 0.13f, 0.18f) : new Color(0.03f, 0.06f, 0.1f);
-        o.AddComponent(new MeshRenderer { mesh = Disc(radius * 1.15f, 28), material = new Material(colour) { emission = new Color(colour.R * 0.15f, colour.G * 0.15f, colour.B * 0.15f) } });
-        return (centre, radius);
-    }
-
-    static float Smooth(float a, float b, float t)
-    {
-        float x = Math.Clamp((t - a) / (b - a), 0, 1);
-        return x * x * (3 - 2 * x);
+        o.AddComponent(new MeshRenderer { mesh = Disc(lake.Radius * 1.15f, 28), material = new Material(colour) { emission = new Color(colour.R * 0.15f, colour.G * 0.15f, colour.B * 0.15f) } });
     }
 
     static Mesh Disc(float r, int n)

@@ -18,6 +18,14 @@ public static class MusicPanel
     static readonly Color Panel = new(0.08f, 0.1f, 0.16f, 0.88f), Border = new(1f, 0.7f, 0.2f);
     static readonly Color ButtonFill = new(0.16f, 0.19f, 0.28f, 0.95f), ButtonBorder = new(0.55f, 0.62f, 0.8f);
 
+    /// <summary>Paints the panel's pictures ahead of the menu (the menu's background task calls it).</summary>
+    public static void PrePaint()
+    {
+        _ = Textures.Panel(Panel, Border, 194, 350, 14);
+        _ = Textures.Panel(ButtonFill, ButtonBorder, 128, 64, 14);
+        _ = Textures.Panel(ButtonFill, Border, 128, 64, 14);
+    }
+
     /// <summary>
     /// Adds the player to the scene being built. The manager goes onto <paramref name="musicObject"/> when the
     /// menu has its own music object (its sound source is then the manager's), else onto a new one.

@@ -65,7 +65,8 @@ public static class CourseBaker
     }
 
     /// <summary>
-    /// Bakes a checked course: a new path, one node per course node, finalising; then the extra painted paths.
+    /// Bakes a checked course: a new path, one node per course node, finalising; then the extra painted paths,
+    /// and last the lakes' basins.
     /// Runs in a private runtime and gives the current one back afterwards.
     /// </summary>
     public static BakedCourse Bake(CourseFile course, Action<float, string>? progress = null)
@@ -82,6 +83,7 @@ public static class CourseBaker
                 var terrain = o.AddComponent<Terrain>();
                 terrain.terrainData = data;
                 terrain.buildCollider = false;
+                terrain.buildMeshes = false;
                 terrain.splatResolution = 16;
                 ps = o.AddComponent<PathScript>();
                 ps.roadMaterial = TerrainTextures.Road;
@@ -124,6 +126,9 @@ public static class CourseBaker
                     }).ToArray();
                 }
             }
+            // The lakes' basins are part of the land: carved here once, so no scene changes a height.
+            var heights = data.RawHeights.ToArray();
+            LakeBasins.Carve(heights, R, data.size, LakeBasins.Of(course, centre, data.size, R));
             return new BakedCourse
             {
                 Course = course,
@@ -131,7 +136,7 @@ public static class CourseBaker
                 AlphamapResolution = data.alphamapResolution,
                 Size = data.size,
                 Layers = data.layers.Select(l => l.name).ToArray(),
-                Heights = data.RawHeights.ToArray(),
+                Heights = heights,
                 Alphamaps = data.RawAlphamaps.ToArray(),
                 Road = roadMesh!,
                 CentreLine = centre,

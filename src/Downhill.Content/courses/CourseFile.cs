@@ -70,18 +70,11 @@ public sealed partial class CourseFile
     public CoursePlace finish { get; set; } = new() { at = -25 };
     public List<CourseObstacle> obstacles { get; set; } = new();
 
-    static readonly JsonSerializerOptions Options = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        WriteIndented = true,
-    };
-
+    // Read through generated code: building the reflection metadata took longer than reading every course.
     public static CourseFile Parse(string json) =>
-        JsonSerializer.Deserialize<CourseFile>(json, Options) ?? throw new JsonException("the file holds no course");
+        JsonSerializer.Deserialize(json, CourseJson.Default.CourseFile) ?? throw new JsonException("the file holds no course");
 
-    public string ToJson() => JsonSerializer.Serialize(this, Options);
+    public string ToJson() => JsonSerializer.Serialize(this, CourseJson.Default.CourseFile);
 
     static readonly string[] Grips = ["summer", "autumn", "winter", "normal", "drift", "ice"];
     static readonly string[] Sides = ["outer", "inner", "left", "right"];
@@ -157,3 +150,12 @@ public sealed partial class CourseFile
         return null;
     }
 }
+
+/// <summary>The course file's reader and writer, made at compile time: comments and trailing commas allowed, unknown fields refused.</summary>
+[JsonSourceGenerationOptions(
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    WriteIndented = true)]
+[JsonSerializable(typeof(CourseFile))]
+internal sealed partial class CourseJson : JsonSerializerContext;

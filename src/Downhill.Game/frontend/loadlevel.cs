@@ -5,7 +5,7 @@ public class loadlevel : Component
 {
     /// <summary>The scene of a course in a mode: "reverse", then "night", then "multiplayer", as the toggles say.</summary>
     public static string SceneName(string baseName, bool multiplayer, bool reverse, bool night) =>
-        baseName + (reverse ? "reverse" : "") + (night ? "night" : "") + (multiplayer ? "multiplayer" : "");
+        new CourseVariant(baseName, reverse, night, multiplayer).Format();
 
     protected internal override void onPressed()
     {

@@ -74,7 +74,11 @@ public sealed partial class Runtime : IDisposable
     readonly SettingsDriver _settingsDriver = new();
 
     /// <summary>Set by <see cref="Platform.Quit"/> or a closed window; the host loop stops after this frame.</summary>
-    public bool QuitRequested { get; internal set; }
+    public bool QuitRequested { get => _quitRequested; internal set => _quitRequested = value; }
+    volatile bool _quitRequested;
+
+    /// <summary>Asks the loop to stop after the current frame, from any thread (a signal handler does).</summary>
+    public void RequestQuit() => _quitRequested = true;
 
     /// <summary>Editor drawing is collected only where an editor view shows it.</summary>
     public bool EditorDrawing;

@@ -35,7 +35,7 @@ public class RaceEndToEndTests
         Assert.Equal(0, race.GetProperty("cargo").GetDouble());
         Assert.Equal(0, race.GetProperty("water").GetDouble());
         Assert.False(race.GetProperty("go").GetBoolean());
-        Assert.Equal("Best: 500.00", race.GetProperty("bestLine").GetString()); // nothing was stored before
+        Assert.Equal("Best: --", race.GetProperty("bestLine").GetString()); // nothing was stored before
         float stored = first.GetProperty("prefs").GetProperty(course).GetSingle();
         Assert.True(MathF.Abs(time - stored) < 0.001f, $"{time} against {stored}"); // the report rounds to four places
 

@@ -18,7 +18,7 @@ public sealed class LobbyTests : IDisposable
 
     static void Build(Scene s)
     {
-        var ui = MultiplayerScene.Lobby();
+        var ui = CourseScreens.Lobby();
         var lobbyObj = new SceneObject("lobby");
         lobbyObj.AddComponent(new NetView { viewId = 1 });
         var lobby = lobbyObj.AddComponent(new networkconnnect { listenPort = 0, menubutton = ui.Menu.gameObject, retrybutton = ui.Retry.gameObject });
@@ -167,7 +167,7 @@ public sealed class Stage2LobbyTests : IDisposable
     {
         _rig = new NetRig(s =>
         {
-            MultiplayerScene.Lobby();
+            CourseScreens.Lobby();
             var lobbyObj = new SceneObject("lobby");
             lobbyObj.AddComponent(new NetView { viewId = 1 });
             lobbyObj.AddComponent(new networkconnnectstage2 { listenPort = 0 });

@@ -9,12 +9,14 @@ public class FinishTests
     const float FullStep = 0.125f;
 
     [Theory]
-    [InlineData(None, 7.5f, 7.5f, "Best: 500.00")]        // first finish: stored, best line shows the default
-    [InlineData(None, 500f, None, "Best: 500.00")]        // 500 s or more leaves the course without a key
+    [InlineData(None, 7.5f, 7.5f, "Best: --")]            // first finish: stored; there was no best to show
+    [InlineData(None, 965.5f, 965.5f, "Best: --")]        // a first finish of any length is stored
+    [InlineData(600f, 550f, 550f, "Best: 600.00")]        // a slow stored best is beaten like any other
+    [InlineData(600f, 700f, 600f, "Best: 600.00")]
     [InlineData(7.5f, 7.5f, 7.5f, "Best: 7.50")]          // equal to the best: not stored again
     [InlineData(10f, 7.5f, 7.5f, "Best: 10.00")]          // new best: the line still shows the previous one
     [InlineData(5f, 7.5f, 5f, "Best: 5.00")]
-    public void A_time_is_stored_only_when_strictly_below_the_stored_best(float stored, float raceTime, float expected, string bestLine)
+    public void A_time_is_stored_when_first_or_strictly_below_the_stored_best(float stored, float raceTime, float expected, string bestLine)
     {
         var (g, r) = RaceScene.Open(FullStep, seed: p => { if (stored != None) p.SetFloat("course", stored); });
         using var _ = g;

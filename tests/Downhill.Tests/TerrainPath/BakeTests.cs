@@ -40,7 +40,7 @@ public class BakeTests
             var course = Small();
             File.WriteAllText(Path.Combine(dir, "small.json"), course.ToJson());
             Assert.Equal(0, BakeCommand.Run([Path.Combine(dir, "small.json"), Path.Combine(dir, "out")]));
-            var baked = BakedCourse.Load(Path.Combine(dir, "out"));
+            var baked = BakedCourse.Load(Path.Combine(dir, "out"), course);
             var again = CourseBaker.Bake(CourseBaker.ReadCourse(Path.Combine(dir, "small.json")).course!);
             Assert.Equal(again.Heights, baked.Heights);
             Assert.Equal(again.Alphamaps, baked.Alphamaps);

@@ -109,6 +109,13 @@ public static class SoundClips
                 e.Clip = e.Make();
                 return e.Clip;
             }
+            catch (InvalidDataException ex)
+            {
+                // A maker that refuses its data (a player's damaged music file) says which and why.
+                e.Failed = true;
+                Log.Warn(ex.Message);
+                return null;
+            }
             catch (Exception ex)
             {
                 // A broken maker must not take the caller down; the clip counts as missing from now on.

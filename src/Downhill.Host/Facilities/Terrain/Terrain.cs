@@ -203,6 +203,8 @@ public sealed partial class Terrain : Component
     public int splatResolution = 2048;
     /// <summary>When off, the terrain builds no collider (a baking tool needs none).</summary>
     public bool buildCollider = true;
+    /// <summary>When off, the terrain builds no meshes and no blended picture: a baking tool only reads its heights.</summary>
+    public bool buildMeshes = true;
     /// <summary>
     /// Distances from the camera to a chunk beyond which it is drawn with half the detail again (grid step
     /// 2, 4, 8...). Their edges keep every sample, so neighbours of any two levels meet without a crack.
@@ -243,7 +245,7 @@ public sealed partial class Terrain : Component
     public void Refresh()
     {
         var d = terrainData;
-        if (d == null) return;
+        if (d == null || !buildMeshes) return;
         if (!ReferenceEquals(d, _builtFor)) { ClearChunks(); _builtFor = d; _builtHeights = _builtAlpha = -1; _tileBuilt = null; }
         // Every frame asks; only a change does any work (and a racing frame allocates nothing).
         if (_builtAlpha == d.AlphamapsVersion && _splat != null && _builtHeights == d.HeightsVersion) return;
