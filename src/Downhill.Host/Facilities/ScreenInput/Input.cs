@@ -128,6 +128,8 @@ public sealed class InputState : IKeyEvents
                 held.Release();
             }
         }
+        // Most frames no key changes at all: nothing to press or release.
+        if (_pressed.Count == 0 && _released.Count == 0) return;
         var bindings = rt.Settings.InForce.Bindings;
         foreach (var c in _controls)
         {
