@@ -109,7 +109,7 @@ public sealed unsafe partial class RaylibWindow
             var box = r.worldBounds;
             if (!frustum.Intersects(box)) continue;
             var o = r.gameObject;
-            float cull = cam.layerCullDistances[o.layer];
+            float cull = cam.layerCullDistances[o.layer] * view.CullScale;
             if (cull > 0 && Vec3.DistanceSquared(o.position, camPos) > cull * cull) continue;
             float dist = box.DistanceTo(camPos);
             var mesh = r.MeshAt(dist);

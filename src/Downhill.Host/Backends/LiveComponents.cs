@@ -91,6 +91,8 @@ public sealed class RenderView
     public required LiveComponents Live { get; init; }
     /// <summary>Frames a second the window should hold; 0 or less means as fast as it can.</summary>
     public int TargetFrameRate { get; internal set; } = 60;
+    /// <summary>The share of each camera's layer cull distances to draw (the player's draw distance).</summary>
+    public float CullScale { get; internal set; } = 1f;
     /// <summary>Editor drawing to show, or null where no editor view is open.</summary>
     public EditorDraw? EditorDraw { get; internal set; }
     /// <summary>Frame figures: the renderer adds its triangles and draw calls, the overlay shows them.</summary>
