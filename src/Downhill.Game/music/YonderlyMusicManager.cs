@@ -51,7 +51,8 @@ public class YonderlyMusicManager : Component
         if (!dontDestroyOnLoad) { _instance = this; return; }
         if (_instance != null && _instance != this && !_instance.isDestroyed)
         {
-            Log.Error("Duplicate singleton " + gameObject + " created; destroying it now");
+            // The kept-alive player from an earlier scene stays; this scene's copy goes (the designed path).
+            Log.Debug("Duplicate singleton " + gameObject + " created; destroying it now");
             Destroy(gameObject);
             return;
         }
@@ -92,6 +93,8 @@ public class YonderlyMusicManager : Component
             audioSource.loop = repeat && !autoAdvance;
             audioSource.playOnCreated = false;
             audioSource.volume = volume;
+            // The effects volume leaves the music alone.
+            audioSource.group = SoundGroup.Music;
         }
         if (loadFromResources)
         {
