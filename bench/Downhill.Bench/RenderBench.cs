@@ -35,7 +35,9 @@ public static class RenderBench
             var options = new GameOptions { Autopilot = false };
             GameScenes.Register(rt.SceneList, options);
             const float dt = 1f / 60f;
-            Clock.targetFrameRate = 0;
+            // No frame cap on either side: the runtime hands the player's cap to the window every frame, so
+            // it is set there (0 is as fast as it goes), and the bare loop shares the window's setting.
+            rt.Settings.InForce.FrameCap = 0;
             // As a player comes to a course: from the menu. The first three seconds after the load are the
             // countdown, timed frame by frame.
             rt.LoadNow("menu");
@@ -58,9 +60,6 @@ public static class RenderBench
             var camObj = rt.FindAnyByName("Main Camera")!;
             if (camObj.GetComponent<CameraController>() is { } cc) cc.enabled = false;
             var cam = camObj.GetComponent<Camera>()!;
-            // No frame cap on either side: the runtime hands its own rate to the window every frame, so
-            // it is set there (0 is as fast as it goes), and the bare loop shares the window's setting.
-            Clock.targetFrameRate = 0;
 
             var subs = new List<RaylibWindow.Submission>();
             var ours = new double[Frames];
