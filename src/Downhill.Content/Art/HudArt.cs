@@ -424,27 +424,65 @@ public static class HudArt
         return c.ToTexture("pause");
     });
 
+    /// <summary>A course card's start mark, 64x64: a green disc with a white rim.</summary>
+    public static Texture StartMark => Cached("startmark", () =>
+    {
+        var c = new Canvas(64, 64);
+        c.Fill(Circle(32, 32, 29), Ink);
+        c.Fill(Circle(32, 32, 26), Color.White);
+        c.Fill(Circle(32, 32, 21), Canvas.Rgb(0x2FC45A));
+        return c.ToTexture("startmark");
+    });
+
+    /// <summary>A course card's finish mark, 64x64: a chequered disc with a white rim.</summary>
+    public static Texture FinishMark => Cached("finishmark", () =>
+    {
+        var c = new Canvas(64, 64);
+        c.Fill(Circle(32, 32, 29), Ink);
+        c.Fill(Circle(32, 32, 26), Color.White);
+        c.Paint(Circle(32, 32, 21), (x, y) => ((int)(x / 10.5f) + (int)(y / 10.5f)) % 2 == 0 ? Color.Black : Color.White, 1f);
+        return c.ToTexture("finishmark");
+    });
+
     /// <summary>The "menu" button, 256x96: a house and the word MENU on a blue panel.</summary>
     public static Texture MenuButton => Cached("menubutton", () =>
     {
-        var c = ButtonBase(Canvas.Rgb(0x3D7BE0));
-        var house = Union(Polygon(26, 48, 54, 22, 82, 48), Box(34, 44, 74, 74, 3));
-        Glyph(c, Subtract(house, Box(48, 56, 60, 76, 2)));
+        var c = MenuBase();
         Caption(c, "MENU", 166, 48, 5.5f, Color.White, Canvas.Rgb(0xDCE8FF));
         return c.ToTexture("menubutton");
     });
 
+    /// <summary>The "menu" button's panel and house without the word, for a HUD that writes it as text.</summary>
+    public static Texture MenuButtonPicture => Cached("menubuttonpicture", () => MenuBase().ToTexture("menubuttonpicture"));
+
+    static Canvas MenuBase()
+    {
+        var c = ButtonBase(Canvas.Rgb(0x3D7BE0));
+        var house = Union(Polygon(26, 48, 54, 22, 82, 48), Box(34, 44, 74, 74, 3));
+        Glyph(c, Subtract(house, Box(48, 56, 60, 76, 2)));
+        return c;
+    }
+
     /// <summary>The "retry" button, 256x96: a circular arrow and the word RETRY on an orange panel.</summary>
     public static Texture RetryButton => Cached("retrybutton", () =>
+    {
+        var c = RetryBase();
+        Caption(c, "RETRY", 170, 48, 4.8f, Color.White, Canvas.Rgb(0xFFF0D8));
+        return c.ToTexture("retrybutton");
+    });
+
+    /// <summary>The "retry" button's panel and arrow without the word.</summary>
+    public static Texture RetryButtonPicture => Cached("retrybuttonpicture", () => RetryBase().ToTexture("retrybuttonpicture"));
+
+    static Canvas RetryBase()
     {
         var c = ButtonBase(Canvas.Rgb(0xF08A24));
         var arc = Arc(54, 48, 20, 10, -0.6f, 4.2f);
         float ex = 54 + MathF.Cos(-0.6f) * 20, ey = 48 + MathF.Sin(-0.6f) * 20;
         var head = Polygon(ex - 14, ey - 2, ex + 12, ey - 6, ex + 4, ey + 16);
         Glyph(c, Union(arc, head));
-        Caption(c, "RETRY", 170, 48, 4.8f, Color.White, Canvas.Rgb(0xFFF0D8));
-        return c.ToTexture("retrybutton");
-    });
+        return c;
+    }
 
     static Canvas ButtonBase(Color fill)
     {
