@@ -52,6 +52,10 @@ public sealed partial class Runtime
         }
         // Shapes are built now rather than at the first step, so the first racing frames do not stall.
         Backends.Physics.Prepare();
+        WarmComponentCode(first);
+        // Meshes and pictures go to the GPU with the load, not in the first frames of the countdown.
+        try { Backends.Renderer.WarmUp(Live); }
+        catch (Exception e) { Log.Error($"scene '{def.Name}': the upload of its meshes and pictures failed: {e.GetType().Name}: {e.Message}"); }
         Stats.Reset();
         Log.Write(QuietLoads ? LogLevel.Debug : LogLevel.Info, $"scene '{def.Name}' loaded ({_objects.Count - first} objects)");
         SceneLoaded?.Invoke(scene);
