@@ -116,12 +116,9 @@ public sealed partial class Runtime
             _pending.Cancel.Cancel();
             _pending = null;
         }
-        if (chosen != null && BackgroundPreparations && chosen.Background is { } bg && bg.Needed())
+        if (chosen != null && BackgroundPreparations && chosen.Background != null && chosen.Background.Needed())
         {
-            var cancel = new CancellationTokenSource();
-            Log.Info($"{bg.What}: the first start of a course bakes its land and road; Escape cancels");
-            _pending = new PendingLoad(chosen, Task.Run(() => OnWorkerThread(() => bg.Run(cancel.Token))), cancel);
-            Busy.Start();
+            StartPending(chosen);
             return false;
         }
         if (chosen != null) { LoadNow(chosen); return true; }
@@ -129,6 +126,16 @@ public sealed partial class Runtime
         Busy.Stop();
         Notice.Show("course not available");
         return false;
+    }
+
+    // Its own method: the closure it makes would otherwise be allocated on every call of CarryOutLoads, each frame.
+    void StartPending(SceneDefinition chosen)
+    {
+        var bg = chosen.Background!;
+        var cancel = new CancellationTokenSource();
+        Log.Info($"{bg.What}: the first start of a course bakes its land and road; Escape cancels");
+        _pending = new PendingLoad(chosen, Task.Run(() => OnWorkerThread(() => bg.Run(cancel.Token))), cancel);
+        Busy.Start();
     }
 
     /// <summary>At each frame's end while a worker prepares: Escape gives up, a finished preparation loads its scene.</summary>
