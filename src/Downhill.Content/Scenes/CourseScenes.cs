@@ -180,6 +180,7 @@ public static class CourseScenes
         var cam = camObj.AddComponent(new Camera { farClip = 1400f, fieldOfView = 68f, clearColor = RenderSettings.skyHorizon });
         cam.layerCullDistances[Layers.NameToLayer("Scenery")] = 450f;
         camObj.AddComponent(new CameraController { target = view.Target });
+        RaceViewSettings.Add(camObj);
         return camObj;
     }
 

@@ -36,6 +36,7 @@ public sealed partial class Runtime
         DroppedAtLoad = DroppedPhysicsTime;
         Backends.Physics.SceneUnloaded();
         var scene = new Scene(def.Name, def.Index);
+        PreviousScene = ActiveScene;
         ActiveScene = scene;
         foreach (var o in _objects) if (o.KeepAlive) o.Scene ??= scene;
         int first = _objects.Count;

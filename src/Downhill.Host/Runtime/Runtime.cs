@@ -92,6 +92,10 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Global listener volume, 0 silent to 1 full.</summary>
     public float ListenerVolume = 1f;
 
+    /// <summary>The player's settings: stored, and in force for this run.</summary>
+    public SettingsState Settings { get; set; } = new();
+    readonly SettingsDriver _settingsDriver = new();
+
     /// <summary>Set by <see cref="Platform.Quit"/> or a closed window; the host loop stops after this frame.</summary>
     public bool QuitRequested { get => _quitRequested; internal set => _quitRequested = value; }
     volatile bool _quitRequested;

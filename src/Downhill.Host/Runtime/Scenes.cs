@@ -52,6 +52,8 @@ public static class Scenes
     public static void Load(int index) => Runtime.Current.RequestLoad(index);
 
     public static string activeName => Runtime.Current.ActiveScene?.name ?? "";
+    /// <summary>The scene loaded before the active one ("" for the first), so a scene can tell where the player came from.</summary>
+    public static string previousName => Runtime.Current.PreviousScene?.name ?? "";
     public static int activeIndex => Runtime.Current.ActiveScene?.buildIndex ?? -1;
     public static int count => Runtime.Current.SceneList.Count;
     public static bool Exists(string name) => Runtime.Current.SceneList.Find(name) != null;
