@@ -77,7 +77,8 @@ public sealed record ScriptAction(double Seconds, ScriptVerb Verb, string Argume
             "esc" => "Escape", "return" => "Enter", "0" => "Num0", "1" => "Num1", "2" => "Num2", "3" => "Num3", "4" => "Num4",
             "5" => "Num5", "6" => "Num6", "7" => "Num7", "8" => "Num8", "9" => "Num9", var other => other,
         };
-        if (Enum.TryParse<Key>(n, ignoreCase: true, out var k) && k != Key.None && Enum.IsDefined(k)) return k;
+        // Gamepad buttons by their settings names: "Pad.A", "Pad.DpadLeft".
+        if (InputNames.TryParse(n, out var k) && k != Key.None) return k;
         throw new FormatException($"unknown key '{name}'");
     }
 }

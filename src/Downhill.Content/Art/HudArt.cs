@@ -18,11 +18,17 @@ public static class HudArt
     static readonly Color Ink = Canvas.Rgb(0x1B2233);
     static readonly Dictionary<string, Texture> Cache = new();
 
+    /// <summary>
+    /// Where drawn pictures are kept between runs (the profile's cache), so a later start reads them instead of
+    /// drawing them again; null keeps them in memory only. Set at start-up.
+    /// </summary>
+    public static string? CacheDirectory { get; set; }
+
     // Pictures are drawn outside the lock, so several can be drawn at once (see WarmRace); the first one in stays.
     static Texture Cached(string key, Func<Texture> make)
     {
         lock (Cache) if (Cache.TryGetValue(key, out var t)) return t;
-        var made = make();
+        var made = PictureCache.Read(CacheDirectory, key) ?? PictureCache.Write(CacheDirectory, key, make());
         lock (Cache)
         {
             if (Cache.TryGetValue(key, out var t)) return t;
@@ -43,7 +49,7 @@ public static class HudArt
         jobs.AddRange(new Action[]
         {
             () => _ = WaterSpilled, () => _ = SpillNotice, () => _ = ArrowLeft, () => _ = ArrowRight,
-            () => _ = Brake, () => _ = Pause, () => _ = MenuButton, () => _ = RetryButton,
+            () => _ = Brake, () => _ = Pause, () => _ = MenuButton, () => _ = RetryButton, () => _ = ArrowUp, () => _ = ArrowDown,
         });
         Parallel.Invoke(jobs.ToArray());
     }

@@ -76,7 +76,8 @@ public static class MenuScene
         nav.AddRange(new[] { no, yes });
         var store = Button("store", new Vec3(5.6f, 0.7f, -5.5f), Quat.Identity, SmallSize, StoreColour, "store", 0.4f);
         store.AddComponent(new demo { address = MenuSettings.StoreAddress });
-        nav.AddRange(new[] { play, exit, store });
+        var settings = Button("settingsbutton", new Vec3(0, 0.7f, -5.5f), Quat.Identity, SmallSize, ToggleColour, "settings", 0.4f);
+        nav.AddRange(new[] { play, exit, settings, store });
 
         // The course wall, facing the camera's last pose.
         var wall = new SceneObject("coursewall");
@@ -132,7 +133,8 @@ public static class MenuScene
         var frame = new SceneObject("highlight");
         frame.AddComponent(new MeshRenderer { mesh = MenuSet.FrameMesh(), material = new Material(new Color(1f, 0.85f, 0.25f)) { unlit = true } });
         frame.SetActive(false);
-        new SceneObject("navigation").AddComponent(new MenuNavigation { buttons = nav, back = back, highlight = frame });
+        var navigation = new SceneObject("navigation").AddComponent(new MenuNavigation { buttons = nav, back = back, highlight = frame });
+        SettingsPanel.Build(settings, navigation);
 
         Header();
         Scenes.MusicPanel.Build(MusicObject(), TitleView);

@@ -55,6 +55,7 @@ public static class GymkhanaScene
         camObj.LookAt(car.position);
         camObj.AddComponent(new Camera { farClip = 900f, fieldOfView = 68f, clearColor = RenderSettings.skyHorizon });
         camObj.AddComponent(new CameraController { target = car });
+        RaceViewSettings.Add(camObj);
         new SceneObject("racecamera").AddComponent<cameracontrol>();
         new SceneObject("countdown").AddComponent<countdown>();
     }

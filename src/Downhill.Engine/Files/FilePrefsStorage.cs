@@ -18,9 +18,9 @@ public sealed class FilePrefsStorage : IPrefsStorage
 {
     public const string FileName = "prefs.json";
     /// <summary>How long a save in play waits for another copy's save: short, so the game never stalls.</summary>
-    public static TimeSpan PlayLockWait = TimeSpan.FromMilliseconds(50);
+    public static readonly TimeSpan PlayLockWait = TimeSpan.FromMilliseconds(50);
     /// <summary>How long the last save before exit waits for another copy.</summary>
-    public static TimeSpan ExitLockWait = TimeSpan.FromSeconds(5);
+    public static readonly TimeSpan ExitLockWait = TimeSpan.FromSeconds(5);
 
     readonly string _path;
     readonly string _lockPath;
@@ -360,27 +360,15 @@ public sealed class FilePrefsStorage : IPrefsStorage
 
     bool WriteAtomically(Dictionary<string, float> values)
     {
-        string tmp = $"{_path}.tmp-{Environment.ProcessId}";
         try
         {
-            byte[] bytes = Serialize(values);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                int half = bytes.Length / 2;
-                fs.Write(bytes, 0, half);
-                FaultPoint?.Invoke("half-written");
-                fs.Write(bytes, half, bytes.Length - half);
-                fs.Flush(flushToDisk: true);
-            }
-            FaultPoint?.Invoke("before-rename");
-            File.Move(tmp, _path, overwrite: true);
+            AtomicFile.Write(_path, Serialize(values), FaultPoint);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             string why = e is UnauthorizedAccessException ? $"the profile directory {Directory} is not writable ({e.Message})" : e.Message;
             Log.Error($"preferences: cannot save {_path}: {why}; the changes are kept for the next save");
-            TryDelete(tmp);
             return false;
         }
     }

@@ -12,9 +12,9 @@ namespace Downhill.Engine.Raylib;
 /// came; the first one that would change a finger or key a second time waits, with all that follow it, for
 /// the next frame. Positions are in drawable pixels.
 /// <para>
-/// Key holds are counted per key, so one key held on two devices (the keyboard and a gamepad, which
-/// <see cref="GamepadKeys"/> turns into the same keys) is pressed when the first goes down and released when
-/// the last lets go. The window polls the pad once a frame, before the queue's frame, and posts a down or up
+/// Key holds are counted per key, so one key held twice (two sources posting it) is pressed when the first
+/// goes down and released when the last lets go; a gamepad posts inputs of its own (<see cref="GamepadKeys"/>),
+/// which the player's bindings combine with the keyboard's. The window polls the pad once a frame, before the queue's frame, and posts a down or up
 /// only when a button changes; a pad that goes away posts the ups of what it still held.
 /// </para>
 /// </remarks>

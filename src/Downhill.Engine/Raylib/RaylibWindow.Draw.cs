@@ -5,7 +5,6 @@ using HostColor = Downhill.Host.Color;
 using HostMesh = Downhill.Host.Mesh;
 using HostTexture = Downhill.Host.Texture;
 using HostCamera = Downhill.Host.Camera;
-using RlMaterial = Raylib_cs.Material;
 
 namespace Downhill.Engine.Raylib;
 
@@ -110,7 +109,7 @@ public sealed unsafe partial class RaylibWindow
             var box = r.worldBounds;
             if (!frustum.Intersects(box)) continue;
             var o = r.gameObject;
-            float cull = cam.layerCullDistances[o.layer];
+            float cull = cam.layerCullDistances[o.layer] * view.CullScale;
             if (cull > 0 && Vec3.DistanceSquared(o.position, camPos) > cull * cull) continue;
             float dist = box.DistanceTo(camPos);
             var mesh = r.MeshAt(dist);

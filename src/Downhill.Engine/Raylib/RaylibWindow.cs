@@ -4,7 +4,6 @@ using RL = Raylib_cs.Raylib;
 using HostColor = Downhill.Host.Color;
 using HostMesh = Downhill.Host.Mesh;
 using HostTexture = Downhill.Host.Texture;
-using HostCamera = Downhill.Host.Camera;
 using RlMaterial = Raylib_cs.Material;
 
 namespace Downhill.Engine.Raylib;
@@ -43,12 +42,13 @@ public sealed unsafe partial class RaylibWindow : IRenderer, IInputSource, IDisp
     }
 
     /// <summary>Opens the window; throws when there is no display.</summary>
-    public RaylibWindow(int width = 1280, int height = 720, string title = "Downhill")
+    public RaylibWindow(int width = 1280, int height = 720, string title = "Downhill", GameSettings? settings = null)
     {
         if (DisplayCheck.Open(out var check) is string problem) throw new InvalidOperationException(problem);
         RaylibLog.Install();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(Multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        bool msaa = settings?.Msaa ?? Multisample;
+        RL.SetConfigFlags(OpenFlags(msaa, settings?.Vsync ?? false));
         try { RL.InitWindow(width, height, title); }
         finally { check.Close(); }
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window library could not start on this display");
@@ -56,6 +56,7 @@ public sealed unsafe partial class RaylibWindow : IRenderer, IInputSource, IDisp
         XErrors.Install();
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(320, 180);
+        AfterOpen(msaa, settings?.Vsync ?? false, width, height, settings?.X, settings?.Y);
         HookEvents();
 
         _lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);

@@ -93,6 +93,8 @@ public class YonderlyMusicManager : Component
             audioSource.loop = repeat && !autoAdvance;
             audioSource.playOnCreated = false;
             audioSource.volume = volume;
+            // The effects volume leaves the music alone.
+            audioSource.group = SoundGroup.Music;
         }
         if (loadFromResources)
         {

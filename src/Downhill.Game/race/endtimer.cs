@@ -40,6 +40,8 @@ public class endtimer : Component
         carcontrol.go = false;
         carcontrolmultiplayer.go = false;
         RecordBestTime();
+        // In a two-player race the time also goes to the other player.
+        Net.LobbyFlow.Finished(timer.totalTime);
         menubutton?.SetActive(true);
         retrybutton?.SetActive(true);
         ShowTexts(score, best);

@@ -21,6 +21,7 @@ public sealed partial class Runtime
         Input.AddQueuedTouches();
         BeforeFrame?.Invoke();
         if (Input.WasPressed(Key.F3)) Stats.OverlayVisible = !Stats.OverlayVisible;
+        _settingsDriver.AfterInput(this);
         Backends.Net.Update();
         Input.DispatchControls(this);
 
@@ -57,12 +58,14 @@ public sealed partial class Runtime
 
         // 5. late frame
         RunHooks(_late, Hook.LateFrame);
-        Backends.Audio.Update(Live, UnscaledFrameTime, ListenerVolume);
+        _settingsDriver.Mix(this);
 
         // 6. draw
         if (EditorDrawing) CollectEditorDrawing();
         var view = View;
-        view.TargetFrameRate = TargetFrameRate;
+        // The player's frame cap stands in for the scene's target.
+        view.TargetFrameRate = Settings.InForce.FrameCap;
+        view.CullScale = Settings.InForce.CullScale;
         view.EditorDraw = EditorDrawing ? EditorDraw : null;
         view.Stats.BeginFrame();
         Backends.Renderer.Render(view);

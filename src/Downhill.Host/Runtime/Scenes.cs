@@ -10,7 +10,17 @@ public sealed class Scene
 }
 
 /// <summary>A scene of the list: its builder, and an optional preparation run before the current scene is torn down (slow one-off work such as a bake, kept out of the build).</summary>
-public sealed record SceneDefinition(string Name, int Index, Action<Scene> Build, Action? Prepare = null);
+public sealed record SceneDefinition(string Name, int Index, Action<Scene> Build, Action? Prepare = null)
+{
+    /// <summary>
+    /// Slow one-off work (a course's first bake) that a windowed game runs on a worker while its frames and the
+    /// spinner go on; the load follows when it is done. <c>Needed</c> tells whether there is any to do.
+    /// </summary>
+    public BackgroundPreparation? Background { get; set; }
+}
+
+/// <summary>Work before a scene load that may take seconds: run on a worker thread, cancelled by the token.</summary>
+public sealed record BackgroundPreparation(string What, Func<bool> Needed, Action<CancellationToken> Run);
 
 /// <summary>The scenes the game can load, in load order.</summary>
 public sealed class SceneList

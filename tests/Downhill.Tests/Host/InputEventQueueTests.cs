@@ -80,10 +80,10 @@ public class InputEventQueueTests
     [InlineData("kdown Left; frame; kdown Space; kup Space; kup Left; frame; frame", "+Left | +Space | -Left -Space")]
     // A key held on two devices is released when the last one lets go.
     [InlineData("kdown Enter; frame; kdown Enter; kup Enter; frame; kup Enter; frame", "+Enter |  | -Enter")]
-    // Right held on the keyboard stays held while the pad's d-pad presses and lets go of it.
-    [InlineData("kdown Right; frame; pad right; frame; pad; frame; kup Right; frame", "+Right |  |  | -Right")]
-    // The pad holds Right and Enter; a keyboard tap of Right changes nothing, unplugging the pad lets go.
-    [InlineData("pad right,confirm; frame; kdown Right; kup Right; frame; pad off; frame", "+Right +Enter |  | -Right -Enter")]
+    // The pad's d-pad posts its own input beside the keyboard's Right (the bindings join them).
+    [InlineData("kdown Right; frame; pad right; frame; pad; frame; kup Right; frame", "+Right | +PadDpadRight | -PadDpadRight | -Right")]
+    // The pad holds its right and A; unplugging it lets go of both.
+    [InlineData("pad right,confirm; frame; kdown Right; kup Right; frame; pad off; frame; frame", "+PadDpadRight +PadA | +Right | -Right -PadDpadRight -PadA | ")]
     // Ups that never went down and repeated downs change nothing.
     [InlineData("up 0 1 1; kup A; frame; down 0 3 3; down 0 4 4; frame; frame", " | B0@3,3 | S0@3,3")]
     public void Events_between_frames_become_touches_and_key_changes(string script, string expected)

@@ -26,6 +26,8 @@ public sealed class SoundSource : Component
     /// <summary>Playback rate: 0.5 plays an octave lower and half as fast. Zero or less holds the sound still.</summary>
     public float pitch = 1f;
     public float volume = 1f;
+    /// <summary>Which of the player's volumes also applies: music, the engine or the other effects.</summary>
+    public SoundGroup group;
     public bool loop;
     /// <summary>Starts playing when the object is created with its scene.</summary>
     public bool playOnCreated;
@@ -119,6 +121,9 @@ public sealed class SoundSource : Component
         if (playOnCreated) Play();
     }
 }
+
+/// <summary>The sound groups the player's volumes act on.</summary>
+public enum SoundGroup { Effects, Engine, Music }
 
 /// <summary>Computes spectra of playing sources; supplied by the audio backend.</summary>
 public interface ISpectrumAnalyzer

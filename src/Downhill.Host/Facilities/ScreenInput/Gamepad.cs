@@ -1,6 +1,6 @@
 namespace Downhill.Host;
 
-/// <summary>What a gamepad reports in one frame: the left stick and d-pad, the triggers and the face buttons.</summary>
+/// <summary>What a gamepad reports in one frame: the left stick and d-pad, the triggers, shoulders and buttons.</summary>
 public struct GamepadState
 {
     public bool connected;
@@ -9,8 +9,10 @@ public struct GamepadState
     /// <summary>Triggers, 0 released to 1 fully pressed.</summary>
     public float leftTrigger, rightTrigger;
     public bool dpadLeft, dpadRight, dpadUp, dpadDown;
-    /// <summary>The bottom face button (confirm), the right one (back) and the start button.</summary>
+    /// <summary>The bottom face button (confirm, "A"), the right one (back, "B") and the start button.</summary>
     public bool confirm, back, start;
+    /// <summary>The left and top face buttons ("X", "Y"), the shoulders and the select button.</summary>
+    public bool faceLeft, faceTop, leftShoulder, rightShoulder, select;
 }
 
 /// <summary>Where key presses and releases go: the frame's input state, or a window's queue of events.</summary>
@@ -21,11 +23,10 @@ public interface IKeyEvents
 }
 
 /// <summary>
-/// Turns a gamepad into the keys the game already understands, so the pad presses the same on-screen
-/// controls and menu buttons as the keyboard: stick and d-pad are the arrows, a trigger is the brake
-/// (space), confirm is Enter, back and start are Escape. It posts a press when a button starts standing for
-/// a key and a release when it stops, nothing in between, so a window queue that counts holds per key can
-/// combine the pad with the keyboard.
+/// Turns a gamepad into inputs the game reads like keys: each button, d-pad direction, stick direction and
+/// trigger is one input ("Pad.A", "Pad.DpadLeft", "Pad.StickLeft", "Pad.LT"), which the player's bindings
+/// give to actions, so the pad presses the same on-screen controls and menu buttons as the keyboard. It posts
+/// a press when an input goes down and a release when it lets go, nothing in between.
 /// </summary>
 public sealed class GamepadKeys
 {
@@ -37,13 +38,25 @@ public sealed class GamepadKeys
 
     public void Apply(in GamepadState pad, IKeyEvents input)
     {
-        Set(Key.Left, pad.connected && (pad.dpadLeft || Stick(-pad.stickX, Key.Left)), input);
-        Set(Key.Right, pad.connected && (pad.dpadRight || Stick(pad.stickX, Key.Right)), input);
-        Set(Key.Up, pad.connected && (pad.dpadUp || Stick(-pad.stickY, Key.Up)), input);
-        Set(Key.Down, pad.connected && (pad.dpadDown || Stick(pad.stickY, Key.Down)), input);
-        Set(Key.Space, pad.connected && (pad.leftTrigger > TriggerPress || pad.rightTrigger > TriggerPress), input);
-        Set(Key.Enter, pad.connected && pad.confirm, input);
-        Set(Key.Escape, pad.connected && (pad.back || pad.start), input);
+        bool on = pad.connected;
+        Set(Key.PadDpadLeft, on && pad.dpadLeft, input);
+        Set(Key.PadDpadRight, on && pad.dpadRight, input);
+        Set(Key.PadDpadUp, on && pad.dpadUp, input);
+        Set(Key.PadDpadDown, on && pad.dpadDown, input);
+        Set(Key.PadStickLeft, on && Stick(-pad.stickX, Key.PadStickLeft), input);
+        Set(Key.PadStickRight, on && Stick(pad.stickX, Key.PadStickRight), input);
+        Set(Key.PadStickUp, on && Stick(-pad.stickY, Key.PadStickUp), input);
+        Set(Key.PadStickDown, on && Stick(pad.stickY, Key.PadStickDown), input);
+        Set(Key.PadLT, on && pad.leftTrigger > TriggerPress, input);
+        Set(Key.PadRT, on && pad.rightTrigger > TriggerPress, input);
+        Set(Key.PadA, on && pad.confirm, input);
+        Set(Key.PadB, on && pad.back, input);
+        Set(Key.PadX, on && pad.faceLeft, input);
+        Set(Key.PadY, on && pad.faceTop, input);
+        Set(Key.PadLB, on && pad.leftShoulder, input);
+        Set(Key.PadRB, on && pad.rightShoulder, input);
+        Set(Key.PadStart, on && pad.start, input);
+        Set(Key.PadSelect, on && pad.select, input);
     }
 
     /// <summary>A stick direction presses past one threshold and lets go under a lower one, so it does not flutter.</summary>

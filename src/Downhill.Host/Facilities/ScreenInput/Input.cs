@@ -13,6 +13,10 @@ public enum Key
     Num0, Num1, Num2, Num3, Num4, Num5, Num6, Num7, Num8, Num9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftShift, RightShift, LeftControl, RightControl, Plus, Minus, Period, Comma,
+    LeftAlt, RightAlt,
+    // Gamepad buttons and stick directions, pressed and released like keys (named "Pad.A", "Pad.DpadLeft").
+    PadDpadLeft, PadDpadRight, PadDpadUp, PadDpadDown, PadStickLeft, PadStickRight, PadStickUp, PadStickDown,
+    PadA, PadB, PadX, PadY, PadLB, PadRB, PadLT, PadRT, PadStart, PadSelect,
 }
 
 /// <summary>What the input source reports for one frame.</summary>
@@ -60,6 +64,17 @@ public sealed class InputState : IKeyEvents
     }
 
     public void Type(string text) => TypedText += text;
+
+    /// <summary>Takes a press out of this frame (a key that the window used for itself).</summary>
+    internal void Consume(Key k) => _pressed.Remove(k);
+
+    /// <summary>The first key or pad input pressed in this frame, in key order (rebinding listens for it).</summary>
+    public Key FirstPressed()
+    {
+        Key best = Key.None;
+        foreach (var k in _pressed) if (best == Key.None || k < best) best = k;
+        return best;
+    }
 
     public bool IsHeld(Key k) => _held.Contains(k);
     public bool WasPressed(Key k) => _pressed.Contains(k);
@@ -113,14 +128,27 @@ public sealed class InputState : IKeyEvents
                 held.Release();
             }
         }
+        // Most frames no key changes at all: nothing to press or release.
+        if (_pressed.Count == 0 && _released.Count == 0) return;
+        var bindings = rt.Settings.InForce.Bindings;
         foreach (var c in _controls)
         {
-            if (c.keys.Count == 0) continue;
-            foreach (var k in c.keys)
+            // The player's table when the control stands for an action, else its own keys.
+            var keys = c.action != null && InputBindings.IndexOf(c.action) is int a and >= 0 ? bindings.Of(a) : c.keys;
+            // One control, several inputs (a key and a pad button): pressed when the first goes down, released
+            // when the last lets go.
+            bool pressed = false, released = false, heldBefore = false, heldNow = false;
+            for (int i = 0; i < keys.Count; i++)
             {
-                if (WasPressed(k)) c.Press();
-                if (WasReleased(k)) c.Release();
+                var k = keys[i];
+                bool p = WasPressed(k), r = WasReleased(k), h = IsHeld(k);
+                pressed |= p;
+                released |= r;
+                heldNow |= h;
+                heldBefore |= !p && (h || r);
             }
+            if (pressed && !heldBefore) c.Press();
+            if (released && !heldNow) c.Release();
         }
     }
 }

@@ -115,7 +115,7 @@ public sealed class OnScreenKeyboard : Component
         if (done) return;
         if (Input.typedText.Length > 0) TypeText(Input.typedText);
         if (Input.GetKeyDown(Host.Key.Backspace)) Backspace();
-        if (Input.GetKeyDown(Host.Key.Enter)) { Done(); return; }
+        if (Input.GetKeyDown(Host.Key.Enter) || Settings.WasPressedOnPad("press")) { Done(); return; }
         if (Runtime.Current.Backends.Net.Found.Count != _shownFound) ShowFound();
     }
 

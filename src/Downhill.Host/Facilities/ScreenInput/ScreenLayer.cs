@@ -51,6 +51,11 @@ public sealed class ScreenImage : ScreenElement
     public Action? Pressed;
     public Action? Released;
     public readonly List<Key> keys = new();
+    /// <summary>
+    /// The action of the player's key table that presses this control instead of <see cref="keys"/>; taken
+    /// from the first bound key when that is an action's default (Escape is "pause"), null for none.
+    /// </summary>
+    public string? action;
     /// <summary>True from a press until its release.</summary>
     public bool isHeld { get; private set; }
     /// <summary>Colour multiplied in while held, so a control shows that it is pressed.</summary>
@@ -63,6 +68,16 @@ public sealed class ScreenImage : ScreenElement
         Pressed = pressed;
         Released = released;
         keys.AddRange(boundKeys);
+        if (boundKeys.Length > 0) action = InputBindings.ActionForControlKey(boundKeys[0]);
+        return this;
+    }
+
+    /// <summary>Binds the control to an action of the player's key table.</summary>
+    public ScreenImage Bind(string boundAction, Action? pressed, Action? released = null)
+    {
+        Pressed = pressed;
+        Released = released;
+        action = boundAction;
         return this;
     }
 
