@@ -142,4 +142,32 @@ public class ControlsAndSoundTests
         Tap(g, Key.Up);
         Assert.Equal("play", nav.current!.name);
     }
+
+    static void Click(TestGame g, float x, float y)
+    {
+        g.Runtime.Input.QueueTouch(new Touch(0, new Vec2(x, y), TouchPhase.Began));
+        g.Frame();
+        g.Runtime.Input.QueueTouch(new Touch(0, new Vec2(x, y), TouchPhase.Ended));
+        g.Frame();
+    }
+
+    [Fact]
+    public void With_the_mouse_a_tab_and_a_slider_take_their_clicks_and_nothing_behind_the_view_is_pressed()
+    {
+        using var g = new TestGame();
+        g.Scene("menu", s => MenuScene.Build(s, MenuRig.Shipped)).Load("menu");
+        g.Frames(2);
+        var view = Component.FindObjectOfType<SettingsView>()!;
+        view.Open();
+        g.Frame();
+        var camera = Camera.main!.gameObject.position;
+        // An empty spot of the panel over the title view's play button.
+        Click(g, 640, 338);
+        g.Seconds(0.5f);
+        Assert.Equal(camera, Camera.main!.gameObject.position);
+        Click(g, 352, 127); // the sound tab
+        Assert.Equal(1, view.tab);
+        Click(g, 420, 269); // a tenth of the way along the effects slider
+        Assert.Equal(0.1f, Downhill.Host.Settings.Current.EffectsVolume, 2);
+    }
 }
