@@ -11,7 +11,8 @@ namespace Downhill.Bench;
 /// Scene loads headless, each from the request to the end of its first frame, in the order a player meets
 /// them: the menu at start, a course from the menu, a few seconds of it, then a retry. The baseline is a
 /// player's warm menu: the first menu load of a process whose profile already holds the sound and music
-/// cache, so nothing is composed. Each scene runs in a process of its own, so its peak memory is its own.
+/// cache, so nothing is composed. Each scene runs in a process of its own, so its peak memory is its own;
+/// a second figure is the peak of a race run on its own (no menu before it), as a player starts one by name.
 /// </summary>
 public static class LoadBench
 {
@@ -28,38 +29,71 @@ public static class LoadBench
         string profile = Path.Combine(Path.GetTempPath(), "downhill-bench-load-" + Guid.NewGuid().ToString("N")[..8]);
         try
         {
-            // A first run fills the profile's caches, as a player's first start does; it is not measured.
-            if (Child("menu", profile) == null) { Console.Error.WriteLine("load: the warm-up run failed"); return 1; }
+            // A first run of each scene fills the profile's caches (sounds, music, pictures), as a player's first
+            // race of that kind does; it is not measured.
+            foreach (var s in scenes)
+                if (Child(s, profile) == null) { Console.Error.WriteLine($"load: the warm-up run of {s} failed"); return 1; }
             var rows = new List<(string Scene, Dictionary<string, double> F)>();
             foreach (var s in scenes)
             {
                 var f = Child(s, profile);
                 if (f == null) { Console.Error.WriteLine($"load: the run of {s} failed"); return 1; }
+                // The race on its own, as `--headless --autopilot --scene NAME` runs it: a minute of driving, no menu before it.
+                f["race_peak_mb"] = RacePeakMb(s, profile);
                 rows.Add((s, f));
             }
             Console.WriteLine("benchmark load (headless, Release; seconds, MB, frame ms)");
-            Console.WriteLine($"  {"scene",-26} {"menu",7} {"first",7} {"/menu",6} {"retry",7} {"peak",7} {"3s mean",8} {"3s max",7}");
+            Console.WriteLine($"  {"scene",-26} {"menu",7} {"first",7} {"/menu",6} {"retry",7} {"peak",7} {"race pk",8} {"3s mean",8} {"3s max",7}");
             foreach (var (s, f) in rows)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  {s,-26} {f["menu_s"],7:F3} {f["course_s"],7:F3} {f["course_s"] / f["menu_s"],6:F2} {f["retry_s"],7:F3} {f["peak_mb"],7:F0} {f["frame_mean_ms"],8:F2} {f["frame_max_ms"],7:F1}"));
+                    $"  {s,-26} {f["menu_s"],7:F3} {f["course_s"],7:F3} {f["course_s"] / f["menu_s"],6:F2} {f["retry_s"],7:F3} {f["peak_mb"],7:F0} {f["race_peak_mb"],8:F0} {f["frame_mean_ms"],8:F2} {f["frame_max_ms"],7:F1}"));
             var report = new Report("load");
             foreach (var (s, f) in rows)
                 report.Add(s + "_over_menu", Math.Round(f["course_s"] / f["menu_s"], 3))
                     .Add(s + "_retry_s", Math.Round(f["retry_s"], 3))
-                    .Add(s + "_peak_mb", Math.Round(f["peak_mb"], 1));
+                    .Add(s + "_peak_mb", Math.Round(f["peak_mb"], 1))
+                    .Add(s + "_race_peak_mb", Math.Round(f["race_peak_mb"], 1));
             var baseRow = rows[0].F;
             return report
                 .Add("worst_over_menu", Math.Round(rows.Max(r => r.F["course_s"] / r.F["menu_s"]), 3))
                 .Add("worst_retry_s", Math.Round(rows.Max(r => r.F["retry_s"]), 3))
                 .Add("worst_peak_mb", Math.Round(rows.Max(r => r.F["peak_mb"]), 1))
+                .Add("worst_race_peak_mb", Math.Round(rows.Max(r => r.F["race_peak_mb"]), 1))
                 .Add("worst_over_first_row_load", Math.Round(rows.Max(r => r.F["course_s"] / r.F["menu_s"]) / (baseRow["course_s"] / baseRow["menu_s"]), 3))
                 .Add("worst_over_first_row_peak", Math.Round(rows.Max(r => r.F["peak_mb"]) / baseRow["peak_mb"], 3))
+                .Add("worst_over_first_row_race_peak", Math.Round(rows.Max(r => r.F["race_peak_mb"]) / baseRow["race_peak_mb"], 3))
                 .Print();
         }
         finally
         {
             try { Directory.Delete(profile, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>The resident high-water mark of the game running one headless race, read from /proc until it ends; -1 where that cannot be read.</summary>
+    static double RacePeakMb(string scene, string profile)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "downhill.dll");
+        if (!File.Exists(dll) || !OperatingSystem.IsLinux()) return -1;
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { dll, "--headless", "--no-realtime", "--autopilot", "--scene", scene, "--seconds", "60", "--profile", profile }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        double peakKb = -1;
+        while (!p.WaitForExit(20))
+        {
+            try
+            {
+                foreach (var line in File.ReadLines($"/proc/{p.Id}/status"))
+                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                        peakKb = Math.Max(peakKb, double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture));
+            }
+            catch (IOException) { }
+        }
+        return peakKb < 0 ? -1 : peakKb / 1024.0;
     }
 
     /// <summary>Runs <see cref="One"/> in a child process and reads back its figures (key=value lines).</summary>
@@ -95,6 +129,7 @@ public static class LoadBench
         var options = new GameOptions { Autopilot = true };
         options.Catalogue.WorkingCacheDir = Path.Combine(profile.CacheDir, "courses");
         SoundBank.Register(Path.Combine(profile.CacheDir, "sound"));
+        Downhill.Content.Art.HudArt.CacheDirectory = Path.Combine(profile.CacheDir, "pictures");
         GameScenes.Register(rt.SceneList, options);
         if (rt.SceneList.Find(scene) == null) { Console.Error.WriteLine($"no scene {scene}"); return 2; }
 

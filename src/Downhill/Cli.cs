@@ -54,7 +54,7 @@ public static class Cli
           --autopilot         a built-in driver works the car's controls along the course
           --realtime          pace headless frames to the wall clock (two-player scenes do unless
                               --no-realtime is given: the network runs in real time)
-          --port N            listen and connect port of the two-player scenes (default 25007)
+          --port N            listen and connect port of the two-player scenes (default 25007, stage 2 25000)
           --screenshot FILE   save the last drawn frame as PNG (needs a window)
           --profile DIR       where preferences and the log live
                               (default: $XDG_DATA_HOME/downhill and $XDG_STATE_HOME/downhill)
@@ -92,6 +92,10 @@ public static class Cli
         MusicReport.Register();
         var list = new SceneList();
         var gameOptions = new GameOptions { Autopilot = o.Autopilot, Port = o.Port };
+        // Courses the player adds live in the data directory, beside the music: an update leaves them be.
+        var profile = Profile.Resolve(o.ProfileDir);
+        string addedCourses = Path.Combine(profile.DataDir, "courses");
+        gameOptions.Catalogue = Downhill.Content.Courses.CourseCatalogue.Load(Downhill.Content.Courses.CourseCatalogue.ShippedDir, addedCourses);
         GameScenes.Register(list, gameOptions);
         startup.Mark("catalogue");
         list.Add("editor", s => Tools.EditorScene.Build(s, o.CoursePath));
@@ -115,12 +119,12 @@ public static class Cli
         }
         catch (CliError e) { return Fail(e.Message); }
 
-        var profile = Profile.Resolve(o.ProfileDir);
-        try { profile.Create(); }
+        try { profile.Create(); Directory.CreateDirectory(addedCourses); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail($"cannot use profile directory {profile.DataDir}: {e.Message}"); }
         Log.OpenFile(profile.LogFile);
         gameOptions.Catalogue.WorkingCacheDir = Path.Combine(profile.CacheDir, "courses");
         SoundBank.Register(Path.Combine(profile.CacheDir, "sound"));
+        Downhill.Content.Art.HudArt.CacheDirectory = Path.Combine(profile.CacheDir, "pictures");
         UserMusic.Register(Path.Combine(profile.DataDir, "music"), new Downhill.Engine.Audio.RaylibAudioDecoder());
         // A new shuffle each time the game is played; headless runs keep the seeded one, so they repeat.
         if (!o.Headless) Downhill.MusicPlayer.YonderlyMusicManager.shuffleRandom = new Random();
@@ -153,8 +157,10 @@ public static class Cli
         using (var rt = new Runtime(backends))
         {
             rt.Profile = profile;
+            // With a window, a course's first bake runs beside the frames; headless runs keep it in the frame.
+            rt.BackgroundPreparations = !o.Headless;
             rt.Settings = settings;
-            foreach (var s in list.All) rt.SceneList.Add(s.Name, s.Build, s.Prepare);
+            foreach (var s in list.All) rt.SceneList.Add(s.Name, s.Build, s.Prepare).Background = s.Background;
             if (o.Script.Count > 0) new ScriptDriver(rt, o.Script, o.Headless).Attach();
             startup.Mark("backends");
             rt.LoadNow(sceneName);

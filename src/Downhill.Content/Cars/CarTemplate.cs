@@ -77,15 +77,19 @@ public static class CarTemplate
         foreach (var (wheelName, x, z) in new[] { ("FLWheel", -WheelX, FrontAxleZ), ("FRWheel", WheelX, FrontAxleZ), ("RLWheel", -WheelX, RearAxleZ), ("RRWheel", WheelX, RearAxleZ) })
             Wheel(root, wheelName, new Vec3(x, WheelRadius, z), carLayer);
 
+        var beams = new List<SceneObject>();
         foreach (float side in new[] { -1f, 1f })
         {
             var lampObj = new SceneObject(side < 0 ? "HeadlightL" : "HeadlightR", root) { layer = carLayer };
+            beams.Add(lampObj);
             lampObj.localPosition = new Vec3(side * 0.56f, 0.56f, 2.2f);
             // A little down and outward, so the beams light the road ahead and its edges.
             lampObj.localRotation = MathUtil.Euler(7, side * 4, 0);
             var light = lampObj.AddComponent(new Light { kind = LightKind.Spot, range = 60, spotAngle = 55, color = new Color(1f, 0.93f, 0.78f), intensity = 6f });
             light.enabled = parts.headlights;
         }
+        // The car rides level whatever the road does; its beams follow the road's slope instead.
+        if (parts.headlights) root.AddComponent(new Downhill.Vehicle.HeadlightAim { lamps = beams.ToArray() });
 
         if (parts.physics)
         {

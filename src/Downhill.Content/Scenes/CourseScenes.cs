@@ -81,10 +81,15 @@ public static class CourseScenes
                 {
                     Art.HudArt.WarmRace();
                     catalogue.Baked(course);
-                });
+                }).Background = BakeInBackground(catalogue, course);
             }
         }
     }
+
+    /// <summary>A course's first bake, run by a windowed game on a worker while the menu and its spinner go on.</summary>
+    internal static BackgroundPreparation BakeInBackground(CourseCatalogue catalogue, CatalogueCourse course) =>
+        new($"baking {course.Name}", () => !catalogue.IsReady(course),
+            token => catalogue.Baked(course, (_, _) => token.ThrowIfCancellationRequested()));
 
     /// <summary>The variant a scene name stands for, when it is one of the catalogue's course scenes.</summary>
     public static CourseVariant? Find(CourseCatalogue catalogue, string name) =>

@@ -222,26 +222,9 @@ sealed class Stage2 : CourseStage
 
     public override PauseControls Lobby(SceneObject lobbyObj, CourseSite site, CourseScreen screen)
     {
-        // This lobby reads the touches on its pause, menu and retry pictures itself, so binding those pictures
-        // would count a touch twice. The keys go to hidden controls that tap the pictures instead, the way a
-        // finger would.
-        lobbyObj.AddComponent(new networkconnnectstage2 { listenPort = site.Options.Port ?? Port });
-        return new PauseControls(KeyOnly("pause keys"), Tap(screen.Pause, 91), KeyOnly("menu keys"), Tap(screen.Menu, 92), KeyOnly("retry keys"), Tap(screen.Retry, 93));
+        var lobby = lobbyObj.AddComponent(new networkconnnectstage2 { listenPort = site.Options.Port ?? Port });
+        return new PauseControls(screen.Pause, lobby.pausemultiplayer, screen.Menu, lobby.menumultiplayer, screen.Retry, lobby.retrymultiplayer);
     }
-
-    /// <summary>A control no touch can reach: an empty rectangle, drawn clear; only its keys press it.</summary>
-    static ScreenImage KeyOnly(string name) =>
-        new SceneObject(name).AddComponent(new ScreenImage { rect = new Rect(0, 0, 0, 0), color = new Color(0, 0, 0, 0) });
-
-    /// <summary>A touch that begins and ends on the picture's middle, for the next frame's input.</summary>
-    static Action Tap(ScreenImage picture, int finger) => () =>
-    {
-        if (!picture.shown) return;
-        var r = picture.screenRect;
-        var middle = new Vec2(r.X + r.Width / 2, r.Y + r.Height / 2);
-        Input.QueueTouch(new Touch(finger, middle, TouchPhase.Began));
-        Input.QueueTouch(new Touch(finger, middle, TouchPhase.Ended));
-    };
 
     public override void Autopilot(CourseSite site, cameracontrolmultiplayer rig) =>
         new SceneObject("autopilot").AddComponent(new MultiplayerHoverAutopilot { route = site.Route.Points, rig = rig, grip = HoverAutopilot.GripFor(site.Grip) });

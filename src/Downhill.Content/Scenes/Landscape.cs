@@ -46,7 +46,15 @@ public static class Landscape
             Water(lake, grip, night);
             basins.Add((lake.Centre, lake.Radius));
         }
-        Plant(terrain, near, blocks, halfWidth, course.terrain.seed, grip, look.forest, basins);
+        // Trees keep out of the rock cuttings and off the tunnels, whose walls and portals stand beside the road.
+        var keepOut = new List<KeepOut>();
+        foreach (var c in look.cuttings)
+        {
+            var (from, to) = Stretch(c);
+            keepOut.Add(KeepOut.Along(route, along, from - 10, to + 10, c.side == "left" ? -1 : c.side == "right" ? 1 : 0, halfWidth + CourseScenes.GuardVerge + CuttingDepth));
+        }
+        foreach (var t in tunnels) keepOut.Add(KeepOut.Along(route, along, t.From - 8, t.To + 8, 0, halfWidth + TunnelDepth));
+        Plant(terrain, near, blocks, halfWidth, course.terrain.seed, grip, look.forest, basins, keepOut);
         foreach (var t in tunnels) Tunnel(route, along, t.From, t.To, halfWidth, layer);
         foreach (var c in look.cuttings)
         {
@@ -60,7 +68,54 @@ public static class Landscape
 
     // ---- trees and rocks ---------------------------------------------------------------------------------------
 
-    static void Plant(Terrain terrain, RouteGrid near, Blocks blocks, float halfWidth, int seed, int grip, float forest, List<(Vec3 Centre, float Radius)> basins)
+    /// <summary>
+    /// A stretch of road whose side (-1 left, 1 right, 0 both) is built up to <see cref="Reach"/> from its
+    /// centre: its centre line sampled every couple of metres, with the way to its right.
+    /// </summary>
+    sealed class KeepOut
+    {
+        readonly List<(Vec3 At, Vec3 Right)> _line = new();
+        readonly int _side;
+        readonly float _reach;
+
+        KeepOut(int side, float reach) { _side = side; _reach = reach; }
+
+        public static KeepOut Along(Vec3[] route, float[] along, float from, float to, int side, float reach)
+        {
+            var k = new KeepOut(side, reach);
+            for (float s = MathF.Max(0, from); s <= MathF.Min(to, along[^1]); s += 2f)
+            {
+                var (p, f) = CourseRoute.PointAt(route, along, s);
+                k._line.Add((p, Right(f)));
+            }
+            return k;
+        }
+
+        /// <summary>How far a point lies outside the built-up band (negative inside it); unlimited on the other side.</summary>
+        public float Room(float x, float z)
+        {
+            float best = float.MaxValue;
+            foreach (var (p, r) in _line)
+            {
+                float dx = x - p.X, dz = z - p.Z;
+                float d = dx * dx + dz * dz;
+                if (d >= best) continue;
+                if (_side != 0 && MathF.Sign(dx * r.X + dz * r.Z) != _side) continue;
+                best = d;
+            }
+            return best == float.MaxValue ? float.MaxValue : MathF.Sqrt(best) - _reach;
+        }
+    }
+
+    /// <summary>
+    /// How far a cutting's rock reaches beyond the verge (its gap, lean and back, and a few metres more, so a
+    /// tree just behind the rock does not seem to grow out of it), and a tunnel's walls and portals beyond the
+    /// road's edge.
+    /// </summary>
+    const float CuttingDepth = 2.2f + 3.5f + 6f + 6f, TunnelDepth = 1.6f + 2.5f + 3f;
+
+    static void Plant(Terrain terrain, RouteGrid near, Blocks blocks, float halfWidth, int seed, int grip, float forest,
+        List<(Vec3 Centre, float Radius)> basins, List<KeepOut> keepOut)
     {
         var d = terrain.terrainData!;
         var size = d.size;
@@ -79,14 +134,20 @@ public static class Landscape
             double roll = rng.NextDouble(), style = rng.NextDouble();
             if (!keep) continue;
             if (x < 4 || z < 4 || x > size.X - 4 || z > size.Z - 4) continue;
-            if (near.Distance(x, z) < clear) continue;
+            float gap = near.Distance(x, z);
+            if (gap < clear) continue;
             if (basins.Any(l => (l.Centre.X - x) * (l.Centre.X - x) + (l.Centre.Z - z) * (l.Centre.Z - z) < l.Radius * l.Radius * 1.3f)) continue;
-            var at = terrain.gameObject.position + new Vec3(x, d.GetInterpolatedHeight(x, z), z);
+            // What a tree may spread to: its crown (and fallen leaves) stay off the road and out of the walls.
+            float room = gap - halfWidth - 0.5f;
+            foreach (var k in keepOut) room = MathF.Min(room, k.Room(x, z));
+            if (room <= 0) continue;
+            var T = terrain.gameObject.position;
+            var at = T + new Vec3(x, d.GetInterpolatedHeight(x, z), z);
             var mb = blocks.At(at);
             var far = blocks.Far(at);
-            if (roll < 0.1) Rock(mb, far, at, rng, grip);
-            else if (style < (grip == 1 ? 0.3 : grip == 2 ? 0.8 : 0.65)) Conifer(mb, far, at, rng, grip);
-            else Broadleaf(mb, far, at, rng, grip);
+            if (roll < 0.1) Rock(mb, far, at, rng, grip, room);
+            else if (style < (grip == 1 ? 0.3 : grip == 2 ? 0.8 : 0.65)) Conifer(mb, far, at, rng, grip, room);
+            else Broadleaf(mb, far, at, rng, grip, room, (wx, wz) => T.Y + d.GetInterpolatedHeight(wx - T.X, wz - T.Z));
         }
     }
 
@@ -97,16 +158,21 @@ public static class Landscape
 
     // Each shape also goes into the block's far mesh as one cheap cone: a fifth of the triangles, the same silhouette in the haze.
 
-    static void Conifer(MeshBuilder mb, MeshBuilder far, Vec3 at, Random rng, int grip)
+    // Each also takes the room it has (metres from its foot to the nearest road edge or wall) and stays out of
+    // anything nearer than its widest part: a tree that does not fit is left out, never cut.
+
+    static void Conifer(MeshBuilder mb, MeshBuilder far, Vec3 at, Random rng, int grip, float room)
     {
         float h = 6f + (float)rng.NextDouble() * 8f;
         float r = h * (0.2f + (float)rng.NextDouble() * 0.08f);
+        if (r > room) return;
         float shade = 0.75f + (float)rng.NextDouble() * 0.35f;
         var trunk = new Color(0.34f, 0.23f, 0.15f);
         var needles = grip == 1 ? new Color(0.1f * shade, 0.24f * shade, 0.12f * shade) : new Color(0.13f * shade, 0.32f * shade, 0.15f * shade);
         mb.Cone(at, 0.25f, 0.18f, h * 0.3f, 6, trunk);
         mb.Cone(at + new Vec3(0, h * 0.22f, 0), r, 0f, h * 0.55f, 8, needles);
         mb.Cone(at + new Vec3(0, h * 0.5f, 0), r * 0.72f, 0f, h * 0.5f, 8, needles with { G = needles.G * 1.08f });
+        far.Cone(at, 0.25f, 0.18f, h * 0.2f, 3, trunk);
         far.Cone(at + new Vec3(0, h * 0.15f, 0), r * 0.9f, 0f, h * 0.85f, 5, grip == 2 ? Color.Lerp(needles, new Color(0.93f, 0.95f, 0.98f), 0.35f) : needles);
         if (grip == 2)
         {
@@ -117,10 +183,12 @@ public static class Landscape
         }
     }
 
-    static void Broadleaf(MeshBuilder mb, MeshBuilder far, Vec3 at, Random rng, int grip)
+    static void Broadleaf(MeshBuilder mb, MeshBuilder far, Vec3 at, Random rng, int grip, float room, Func<float, float, float> ground)
     {
         float h = 5f + (float)rng.NextDouble() * 6f;
         float r = h * (0.3f + (float)rng.NextDouble() * 0.1f);
+        // The autumn leaves round its foot spread a fifth wider than the crown.
+        if ((grip == 1 ? r * 1.2f : grip == 2 ? 0.5f : r) > room) return;
         var trunk = new Color(0.3f, 0.21f, 0.14f);
         mb.Cone(at, 0.3f, 0.16f, h * 0.55f, 6, trunk);
         if (grip == 2)
@@ -133,21 +201,46 @@ public static class Landscape
         float shade = 0.8f + (float)rng.NextDouble() * 0.3f;
         var leaves = grip == 1 ? AutumnLeaves[rng.Next(AutumnLeaves.Length)] : new Color(0.2f * shade, 0.42f * shade, 0.14f * shade);
         var crown = at + new Vec3(0, h * 0.45f, 0);
+        // The far shape keeps a trunk, so a tree seen from afar does not float.
+        far.Cone(at, 0.3f, 0.16f, h * 0.5f, 3, trunk);
         far.Cone(crown, r * 0.8f, 0.1f, h * 0.58f, 5, leaves);
         // A rounded crown from three stacked frusta.
         mb.Cone(crown, r * 0.55f, r, h * 0.2f, 9, leaves);
         mb.Cone(crown + new Vec3(0, h * 0.2f, 0), r, r * 0.8f, h * 0.18f, 9, leaves with { R = leaves.R * 1.05f, G = leaves.G * 1.05f });
         mb.Cone(crown + new Vec3(0, h * 0.38f, 0), r * 0.8f, 0.1f, h * 0.2f, 9, leaves with { R = leaves.R * 1.1f, G = leaves.G * 1.1f });
-        if (grip == 1)
+        if (grip == 1 && LeafBed(at, r * 1.2f, ground) is float bed)
         {
             // Fallen leaves round the foot of the tree.
-            mb.Cone(at + new Vec3(0, -0.05f, 0), r * 1.2f, r * 1.1f, 0.12f, 9, leaves with { R = leaves.R * 0.8f, G = leaves.G * 0.8f, B = leaves.B * 0.8f });
+            mb.Cone(at + new Vec3(0, -0.05f, 0), bed, bed * 0.92f, 0.12f, 9, leaves with { R = leaves.R * 0.8f, G = leaves.G * 0.8f, B = leaves.B * 0.8f });
         }
     }
 
-    static void Rock(MeshBuilder mb, MeshBuilder far, Vec3 at, Random rng, int grip)
+    /// <summary>
+    /// How wide a flat bed of leaves can lie round a tree's foot and still rest on the ground: where the ground
+    /// falls away (a slope, a bank down to the road) its rim would float, so it shrinks, and on steep ground
+    /// there is none. Where the ground rises it is simply covered.
+    /// </summary>
+    static float? LeafBed(Vec3 at, float radius, Func<float, float, float> ground)
+    {
+        for (float r = radius; r >= radius * 0.4f; r *= 0.75f)
+        {
+            bool lies = true;
+            // Its rim and half-way in: nowhere may the ground fall away below the bed's underside.
+            for (int k = 0; k < 24 && lies; k++)
+            {
+                float a = k * MathF.PI / 6, rr = k < 12 ? r : r * 0.5f;
+                float h = ground(at.X + MathF.Cos(a) * rr, at.Z + MathF.Sin(a) * rr);
+                lies = h >= at.Y - 0.03f;
+            }
+            if (lies) return r;
+        }
+        return null;
+    }
+
+    static void Rock(MeshBuilder mb, MeshBuilder far, Vec3 at, Random rng, int grip, float room)
     {
         float s = 0.6f + (float)rng.NextDouble() * 1.8f;
+        if (s > room) return;
         var c = new Color(0.42f + (float)rng.NextDouble() * 0.1f, 0.42f, 0.4f);
         mb.Cone(at - new Vec3(0, s * 0.2f, 0), s, s * 0.45f, s * 0.9f, 5, c);
         far.Cone(at - new Vec3(0, s * 0.2f, 0), s, s * 0.45f, s * 0.9f, 4, c);

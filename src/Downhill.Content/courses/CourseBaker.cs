@@ -10,19 +10,41 @@ public static class CourseBaker
     /// <summary>Reads and checks a course file; on failure the error is one line naming the file and the field.</summary>
     public static (CourseFile? course, string? error) ReadCourse(string path)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        var (bytes, error) = ReadBytes(path);
+        return bytes == null ? (null, error) : ParseCourse(path, bytes);
+    }
+
+    /// <summary>A course file's bytes; a missing file, a pipe or device, or one over the size limit is refused unread.</summary>
+    public static (byte[]? bytes, string? error) ReadBytes(string path)
+    {
+        try
+        {
+            var kind = FileKinds.Of(path, out long size);
+            if (kind == FileKind.Missing) return (null, $"{path}: file: cannot read it (no such file)");
+            if (kind != FileKind.Regular) return (null, $"{path}: file: not a regular file");
+            if (size > CourseFile.MaxFileBytes) return (null, TooLarge(path, size));
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+            var buffer = new byte[Math.Min(size, CourseFile.MaxFileBytes) + 1];
+            int got = 0, n;
+            while (got < buffer.Length && (n = stream.Read(buffer, got, buffer.Length - got)) > 0) got += n;
+            if (got > CourseFile.MaxFileBytes) return (null, TooLarge(path, got));
+            return (buffer[..got], null);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return (null, $"{path}: file: cannot read it ({(e is FileNotFoundException or DirectoryNotFoundException ? "no such file" : e.Message)})");
         }
-        return ParseCourse(path, bytes);
     }
 
     /// <summary>Parses and checks a course file's bytes; <paramref name="path"/> names it in the error.</summary>
     public static (CourseFile? course, string? error) ParseCourse(string path, byte[] bytes)
     {
-        string text = System.Text.Encoding.UTF8.GetString(bytes);
+        if (bytes.Length > CourseFile.MaxFileBytes) return (null, TooLarge(path, bytes.Length));
+        // A byte-order mark is an editor's habit; bytes that are not UTF-8 are a damaged or foreign file.
+        var span = bytes.AsSpan();
+        if (span.StartsWith("\uFEFF"u8)) span = span[3..];
+        if (!System.Text.Unicode.Utf8.IsValid(span)) return (null, $"{path}: file: not UTF-8 text");
+        string text = System.Text.Encoding.UTF8.GetString(span);
         CourseFile course;
         try { course = CourseFile.Parse(text); }
         catch (JsonException e)
@@ -40,6 +62,9 @@ public static class CourseBaker
         }
         return (course, null);
     }
+
+    public static string TooLarge(string path, long bytes) =>
+        $"{path}: file: {bytes / 1024} KB is more than a course file may be ({CourseFile.MaxFileBytes >> 20} MB)";
 
     public static TerrainData MakeTerrainData(CourseFile course)
     {
@@ -72,7 +97,7 @@ public static class CourseBaker
     public static BakedCourse Bake(CourseFile course, Action<float, string>? progress = null)
     {
         var previous = Runtime.HasCurrent ? Runtime.Current : null;
-        var rt = new Runtime(Backends.Headless());
+        var rt = new Runtime(Backends.Headless()) { QuietLoads = true };
         try
         {
             var data = MakeTerrainData(course);

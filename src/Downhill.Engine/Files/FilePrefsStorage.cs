@@ -18,9 +18,9 @@ public sealed class FilePrefsStorage : IPrefsStorage
 {
     public const string FileName = "prefs.json";
     /// <summary>How long a save in play waits for another copy's save: short, so the game never stalls.</summary>
-    public static TimeSpan PlayLockWait = TimeSpan.FromMilliseconds(50);
+    public static readonly TimeSpan PlayLockWait = TimeSpan.FromMilliseconds(50);
     /// <summary>How long the last save before exit waits for another copy.</summary>
-    public static TimeSpan ExitLockWait = TimeSpan.FromSeconds(5);
+    public static readonly TimeSpan ExitLockWait = TimeSpan.FromSeconds(5);
 
     readonly string _path;
     readonly string _lockPath;

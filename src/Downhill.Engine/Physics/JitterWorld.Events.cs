@@ -53,22 +53,7 @@ public sealed partial class JitterWorld
     static long ZoneKey(int trigger, int other) => ((long)trigger << 32) | (uint)other;
 
     /// <summary>The collider a shape belongs to, or null for shapes this world did not make.</summary>
-    static ColliderEntry? ColliderOf(RigidBodyShape s)
-    {
-        var tag = s.RigidBody?.Tag;
-        if (tag is ColliderEntry ce) return ce;
-        if (tag is BodyEntry be)
-        {
-            var cs = be.Colliders;
-            for (int i = 0; i < cs.Count; i++)
-            {
-                var shapes = cs[i].Shapes;
-                for (int j = 0; j < shapes.Count; j++)
-                    if (ReferenceEquals(shapes[j], s)) return cs[i];
-            }
-        }
-        return null;
-    }
+    static ColliderEntry? ColliderOf(RigidBodyShape s) => s.RigidBody is { } rb ? ColliderOf(rb, s.ShapeId) : null;
 
     static ColliderEntry? ColliderOf(RigidBody rb, ulong shapeId)
     {

@@ -5,7 +5,6 @@ using HostColor = Downhill.Host.Color;
 using HostMesh = Downhill.Host.Mesh;
 using HostTexture = Downhill.Host.Texture;
 using HostCamera = Downhill.Host.Camera;
-using RlMaterial = Raylib_cs.Material;
 
 namespace Downhill.Engine.Raylib;
 

@@ -40,6 +40,8 @@ public class endtimer : Component
         carcontrol.go = false;
         carcontrolmultiplayer.go = false;
         RecordBestTime();
+        // In a two-player race the time also goes to the other player.
+        Net.LobbyFlow.Finished(timer.totalTime);
         menubutton?.SetActive(true);
         retrybutton?.SetActive(true);
         ShowTexts(score, best);
@@ -78,7 +80,7 @@ public class endtimer : Component
     }
 
     /// <summary>The finish's best line: the best read at the start, or dashes when there was none.</summary>
-    internal static string BestLine(float best) => bestStored ? "Best: " + best.ToString("f2") : "Best: --";
+    internal static string BestLine(float best) => bestStored ? "Best: " + RaceTimes.Clock(best) : "Best: --";
 
     /// <summary>
     /// Stores the race time, and saves at once, when it is strictly below the best read at the start, or when

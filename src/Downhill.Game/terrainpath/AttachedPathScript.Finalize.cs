@@ -255,20 +255,8 @@ public sealed partial class AttachedPathScript
         float best = float.PositiveInfinity;
         foreach (int i in list)
         {
-            Vec3 a = v[tri[i]], b = v[tri[i + 1]], c = v[tri[i + 2]];
-            var e1 = b - a; var e2 = c - a;
-            var p = Vec3.Cross(d, e2);
-            float det = Vec3.Dot(e1, p);
-            if (MathF.Abs(det) < 1e-12f) continue;
-            float inv = 1f / det;
-            var s = o - a;
-            float u = Vec3.Dot(s, p) * inv;
-            if (u < 0 || u > 1) continue;
-            var q = Vec3.Cross(s, e1);
-            float w = Vec3.Dot(d, q) * inv;
-            if (w < 0 || u + w > 1) continue;
-            float t = Vec3.Dot(e2, q) * inv;
-            if (t >= 0 && t < best) best = t;
+            float t = MathUtil.RayTriangle(o, d, v[tri[i]], v[tri[i + 1]], v[tri[i + 2]]);
+            if (t < best) best = t;
         }
         return best;
     }

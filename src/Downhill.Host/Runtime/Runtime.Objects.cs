@@ -19,6 +19,8 @@ public sealed partial class Runtime
     /// <summary>Every object in the loaded scenes (keep-alive ones included), in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => _objects;
     public Scene? ActiveScene { get; private set; }
+    /// <summary>The scene that was active before the current one (null for the first).</summary>
+    public Scene? PreviousScene { get; private set; }
 
     internal void Register(SceneObject o)
     {

@@ -36,6 +36,7 @@ public sealed partial class Runtime
         DroppedAtLoad = DroppedPhysicsTime;
         Backends.Physics.SceneUnloaded();
         var scene = new Scene(def.Name, def.Index);
+        PreviousScene = ActiveScene;
         ActiveScene = scene;
         foreach (var o in _objects) if (o.KeepAlive) o.Scene ??= scene;
         int first = _objects.Count;
@@ -52,7 +53,7 @@ public sealed partial class Runtime
         // Shapes are built now rather than at the first step, so the first racing frames do not stall.
         Backends.Physics.Prepare();
         Stats.Reset();
-        Log.Info($"scene '{def.Name}' loaded ({_objects.Count - first} objects)");
+        Log.Write(QuietLoads ? LogLevel.Debug : LogLevel.Info, $"scene '{def.Name}' loaded ({_objects.Count - first} objects)");
         SceneLoaded?.Invoke(scene);
     }
 
@@ -89,8 +90,18 @@ public sealed partial class Runtime
         Live.Clear();
     }
 
+    /// <summary>Slow preparations run on a worker (the windowed game); headless runs prepare in the frame, so they repeat.</summary>
+    public bool BackgroundPreparations;
+
+    sealed record PendingLoad(SceneDefinition Def, Task Work, CancellationTokenSource Cancel);
+    PendingLoad? _pending;
+
+    /// <summary>What a worker is preparing before its scene loads (a course's first bake), or null.</summary>
+    public string? Preparing => _pending?.Def.Background?.What;
+
     bool CarryOutLoads()
     {
+        if (_pending != null && _loadRequests.Count == 0) return FinishPending();
         if (_loadRequests.Count == 0) return false;
         SceneDefinition? chosen = null;
         foreach (var (name, index) in _loadRequests)
@@ -100,10 +111,52 @@ public sealed partial class Runtime
             else chosen = def;
         }
         _loadRequests.Clear();
+        if (chosen != null && _pending != null)
+        {
+            // Another scene was asked for: the preparation under way is not wanted any more.
+            _pending.Cancel.Cancel();
+            _pending = null;
+        }
+        if (chosen != null && BackgroundPreparations && chosen.Background is { } bg && bg.Needed())
+        {
+            var cancel = new CancellationTokenSource();
+            Log.Info($"{bg.What}: the first start of a course bakes its land and road; Escape cancels");
+            _pending = new PendingLoad(chosen, Task.Run(() => OnWorkerThread(() => bg.Run(cancel.Token))), cancel);
+            Busy.Start();
+            return false;
+        }
         if (chosen != null) { LoadNow(chosen); return true; }
         // Nothing loads: the scene stays usable, the spinner a launcher started goes, and the player is told.
         Busy.Stop();
         Notice.Show("course not available");
         return false;
+    }
+
+    /// <summary>At each frame's end while a worker prepares: Escape gives up, a finished preparation loads its scene.</summary>
+    bool FinishPending()
+    {
+        var p = _pending!;
+        if (Input.WasPressed(Key.Escape))
+        {
+            p.Cancel.Cancel();
+            _pending = null;
+            Busy.Stop();
+            Log.Info($"{p.Def.Background!.What}: cancelled");
+            Notice.Show("cancelled");
+            return false;
+        }
+        if (!p.Work.IsCompleted) return false;
+        _pending = null;
+        if (p.Work.IsFaulted && p.Work.Exception!.InnerException is not OperationCanceledException)
+        {
+            var e = p.Work.Exception!.InnerException!;
+            Log.Error($"{p.Def.Background!.What} failed: {e.GetType().Name}: {e.Message}");
+            Busy.Stop();
+            Notice.Show("course not available");
+            return false;
+        }
+        if (p.Work.IsCanceled || p.Cancel.IsCancellationRequested) { Busy.Stop(); return false; }
+        LoadNow(p.Def);
+        return true;
     }
 }

@@ -7,14 +7,36 @@ namespace Downhill.Host;
 public sealed partial class Runtime : IDisposable
 {
     static Runtime? _current;
+    // A worker thread's own private runtime (a course baked while the game's frames go on): made and made
+    // current there, it never takes the place of the game's runtime on the main thread.
+    [ThreadStatic] static Runtime? _workerCurrent;
+    [ThreadStatic] static bool _onWorker;
 
     /// <summary>The running runtime. Creating a runtime makes it current.</summary>
-    public static Runtime Current => _current ?? throw new InvalidOperationException("no runtime is running");
-    public static bool HasCurrent => _current != null;
+    public static Runtime Current => (_onWorker ? _workerCurrent : _current) ?? throw new InvalidOperationException("no runtime is running");
+    public static bool HasCurrent => (_onWorker ? _workerCurrent : _current) != null;
+
+    static void SetCurrent(Runtime? r)
+    {
+        if (_onWorker) _workerCurrent = r; else _current = r;
+    }
+
+    /// <summary>
+    /// Runs work on this (worker) thread with runtimes of its own: those it makes or makes current are current
+    /// on this thread only, and the game's runtime stays current everywhere else.
+    /// </summary>
+    public static void OnWorkerThread(Action work)
+    {
+        bool was = _onWorker;
+        var before = _workerCurrent;
+        _onWorker = true;
+        try { work(); }
+        finally { _onWorker = was; _workerCurrent = before; }
+    }
 
     public Runtime(Backends? backends = null)
     {
-        _current = this;
+        SetCurrent(this);
         Backends = backends ?? Backends.Headless();
         Routines = new RoutineRunner(this);
         Backends.Physics.Attach(this);
@@ -23,16 +45,17 @@ public sealed partial class Runtime : IDisposable
 
     public void Dispose()
     {
+        _pending?.Cancel.Cancel();
         UnloadAll();
         Backends.Physics.Detach();
         Backends.Audio.Detach();
         Backends.Net.Dispose();
         _profile?.DeleteIfTemporary();
-        if (_current == this) _current = null;
+        if ((_onWorker ? _workerCurrent : _current) == this) SetCurrent(null);
     }
 
     /// <summary>Makes this runtime current again after a tool ran a private one (a course bake inside the game).</summary>
-    public void MakeCurrent() => _current = this;
+    public void MakeCurrent() => SetCurrent(this);
 
     public Backends Backends { get; }
     public SceneList SceneList { get; } = new();
@@ -76,6 +99,9 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Set by <see cref="Platform.Quit"/> or a closed window; the host loop stops after this frame.</summary>
     public bool QuitRequested { get => _quitRequested; internal set => _quitRequested = value; }
     volatile bool _quitRequested;
+
+    /// <summary>A private runtime (a course bake) whose scene loads are debug detail, not news for the console.</summary>
+    public bool QuietLoads;
 
     /// <summary>Asks the loop to stop after the current frame, from any thread (a signal handler does).</summary>
     public void RequestQuit() => _quitRequested = true;

@@ -14,11 +14,11 @@ public class BakeOutputTests
     public static readonly TheoryData<string, string> Recorded = new()
     {
         { "cedarfall", "34e1e8eaebe2c84cdd1af061" },
-        { "copperwood", "0b10cf8d5b26a3c86460adaa" },
+        { "copperwood", "6414f5d1003236c39cebc4e3" },
         { "frostpeak", "e48697503de2e0316357e955" },
-        { "icefall", "7cb901a5db42355f237f539f" },
-        { "lakeside", "dfcedf53e2b29ccb56d03658" },
-        { "meadowrun", "91b1ef3037505a739b30361b" },
+        { "icefall", "123d96a4dfd7358f97a5aee6" },
+        { "lakeside", "a7546605d081669907c135ca" },
+        { "meadowrun", "be62c7e78257d788beb47bad" },
         { "ridgeline", "a537ba4f983fc14e11a0c539" },
         { "stonegate", "89757625b68971215876c8e3" },
     };

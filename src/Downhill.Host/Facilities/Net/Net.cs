@@ -139,13 +139,22 @@ public readonly record struct NetMessageInfo(int senderId, double timestamp);
 public static class NetSettings
 {
     /// <summary>The game's version: peers of another version do not speak the same messages.</summary>
-    public static string version = "1";
+    public static string version = DefaultVersion;
     /// <summary>What a peer presents to be let in; a peer without it is refused.</summary>
-    public static string connectionKey = "downhill-lan-" + version;
+    public static string connectionKey = "downhill-lan-" + DefaultVersion;
     /// <summary>Where the "find" key sends its discovery request (the local network's broadcast address).</summary>
-    public static string discoveryAddress = "255.255.255.255";
+    public static string discoveryAddress = DefaultDiscoveryAddress;
     /// <summary>The host address that pre-fills the joiner's keyboard until one is typed.</summary>
-    public static string defaultHostAddress = "192.168.1.2";
+    public static string defaultHostAddress = DefaultHostAddress;
+    const string DefaultVersion = "1", DefaultDiscoveryAddress = "255.255.255.255", DefaultHostAddress = "192.168.1.2";
+
+    internal static void Reset()
+    {
+        version = DefaultVersion;
+        connectionKey = "downhill-lan-" + DefaultVersion;
+        discoveryAddress = DefaultDiscoveryAddress;
+        defaultHostAddress = DefaultHostAddress;
+    }
     /// <summary>Longest message accepted, in bytes.</summary>
     public const int MaxMessage = 512;
 }

@@ -93,7 +93,10 @@ public static class Physics
 
     public static int NameToLayer(string name) => Layers.NameToLayer(name);
 
-    public static Vec3 gravity = new(0, -9.81f, 0);
+    // Declared before gravity: static fields start in the order they are written.
+    static readonly Vec3 DefaultGravity = new(0, -9.81f, 0);
+    public static Vec3 gravity = DefaultGravity;
+    internal static void ResetGravity() => gravity = DefaultGravity;
 }
 
 /// <summary>Base of every collider. Friction and bounciness are per collider.</summary>

@@ -39,5 +39,5 @@ public static class Busy
     public static bool isSpinning { get; private set; }
     public static float startedAt { get; private set; }
     public static void Start() { if (!isSpinning) startedAt = Runtime.HasCurrent ? Clock.unscaledTime : 0; isSpinning = true; }
-    public static void Stop() => isSpinning = false;
+    public static void Stop() { isSpinning = false; startedAt = 0; }
 }

@@ -18,7 +18,9 @@ public struct Particle
 /// </summary>
 public sealed class Emitter : Component
 {
+    // Each emitter's own random stream; counted from app start, so a run from start smokes the same each time.
     static uint _instances;
+    internal static void ResetSeeds() => _instances = 0;
 
     public bool emitting = true;
     /// <summary>Particles per second of game time.</summary>

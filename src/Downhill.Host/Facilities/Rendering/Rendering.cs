@@ -113,14 +113,6 @@ public sealed class Material
     public bool doubleSided;
 }
 
-/// <summary>Draws a mesh at its object's placement.</summary>
-public sealed partial class MeshRenderer : Component
-{
-    public Mesh? mesh;
-    public Material material = new(Color.White);
-    public bool visible = true;
-}
-
 public enum LightKind { Directional, Point, Spot }
 
 /// <summary>A light; a directional light shines along its object's forward axis.</summary>

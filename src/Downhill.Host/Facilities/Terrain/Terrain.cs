@@ -246,7 +246,7 @@ public sealed partial class Terrain : Component
     {
         var d = terrainData;
         if (d == null || !buildMeshes) return;
-        if (!ReferenceEquals(d, _builtFor)) { ClearChunks(); _builtFor = d; _builtHeights = _builtAlpha = -1; _tileBuilt = null; }
+        if (!ReferenceEquals(d, _builtFor)) { ClearChunks(); _builtFor = d; _builtHeights = _builtAlpha = -1; _tileBuilt = null; BuildEdgeWalls(d); }
         // Every frame asks; only a change does any work (and a racing frame allocates nothing).
         if (_builtAlpha == d.AlphamapsVersion && _splat != null && _builtHeights == d.HeightsVersion) return;
         Rebuild(d);

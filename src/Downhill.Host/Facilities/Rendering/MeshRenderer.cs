@@ -67,8 +67,13 @@ public readonly struct Frustum
         Vec3.Dot(n, c) + MathF.Abs(n.X) * e.X + MathF.Abs(n.Y) * e.Y + MathF.Abs(n.Z) * e.Z + offset >= 0;
 }
 
-public sealed partial class MeshRenderer
+/// <summary>Draws a mesh at its object's placement, with the distance and view culling the renderer applies.</summary>
+public sealed class MeshRenderer : Component
 {
+    public Mesh? mesh;
+    public Material material = new(Color.White);
+    public bool visible = true;
+
     /// <summary>
     /// Coarser stand-ins for distance: <c>lods[i]</c> is drawn once the camera is at least
     /// <c>lodDistances[i]</c> from the renderer's bounds (ascending). Beyond <see cref="drawDistance"/>, nothing.
