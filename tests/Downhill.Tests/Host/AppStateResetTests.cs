@@ -24,6 +24,7 @@ public class AppStateResetTests
         ["Downhill.Host.Backends.Defaults"] = "start-up wiring: the engine's backends",
         ["Downhill.Content.Menu.MenuScene.ExtraPanels"] = "start-up wiring: panels the tools add to the menu",
         ["Downhill.Content.Cars.CarTemplate.FindClip"] = "start-up wiring: the content's sound lookup",
+        ["Downhill.Host.GameSettings.MsaaDefault"] = "start-up wiring: the window backend's smoothing default",
         ["Downhill.Host.Adverts._picture"] = "start-up wiring: the content's advert picture",
         ["Downhill.Host.Adverts.Cards"] = "start-up wiring: the content's advert cards",
         ["Downhill.Content.Sound.SoundBank.*"] = "start-up wiring: the sound bank's registration and cache folder",

@@ -170,4 +170,44 @@ public class ControlsAndSoundTests
         Click(g, 420, 269); // a tenth of the way along the effects slider
         Assert.Equal(0.1f, Downhill.Host.Settings.Current.EffectsVolume, 2);
     }
+
+    /// <summary>A window that can lose the focus, without a window.</summary>
+    sealed class AwayWindow : IRenderer, IDisplay
+    {
+        public bool Focused { get; set; } = true;
+        public Vec2 Size => new(1280, 720);
+        public bool CloseRequested => false;
+        public void Render(RenderView view) { }
+        public bool SaveScreenshot(string path) => false;
+        public void WarmUp(LiveComponents live) { }
+        public void ApplyDisplay(GameSettings s) { }
+        public IReadOnlyList<(int Width, int Height)> Modes => new[] { (1280, 720) };
+        public (int Width, int Height, int X, int Y)? WindowRect => null;
+    }
+
+    [Theory]
+    [InlineData(true, false, true)]   // asked to mute, the window is away: silent
+    [InlineData(true, true, false)]   // asked to mute, the window has the focus
+    [InlineData(false, false, false)] // not asked
+    public void The_game_is_silent_while_away_only_when_the_player_asked(bool mute, bool focused, bool silent)
+    {
+        var window = new AwayWindow { Focused = focused };
+        var b = Downhill.Engine.EngineBackends.Headless();
+        b.Renderer = window;
+        using var g = new TestGame(backends: b);
+        g.Scene("test", _ =>
+        {
+            var o = new SceneObject("speaker");
+            o.AddComponent<SoundListener>();
+            o.AddComponent(new SoundSource { clip = Tone.Sine(220, 2f), loop = true, playOnCreated = true });
+        }).Load("test");
+        var capture = new CaptureOutput();
+        Tone.MixerOf(g).AddOutput(capture);
+        Downhill.Host.Settings.Change(s => s.MuteUnfocused = mute);
+        g.Frames(5);
+        int from = capture.Samples.Count / 2;
+        g.Frames(10);
+        float rms = capture.Rms(from, capture.Samples.Count / 2 - from);
+        Assert.Equal(silent, rms < 1e-4f);
+    }
 }
