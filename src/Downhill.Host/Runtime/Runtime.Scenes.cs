@@ -119,10 +119,7 @@ public sealed partial class Runtime
         }
         if (chosen != null && BackgroundPreparations && chosen.Background is { } bg && bg.Needed())
         {
-            var cancel = new CancellationTokenSource();
-            Log.Info($"{bg.What}: the first start of a course bakes its land and road; Escape cancels");
-            _pending = new PendingLoad(chosen, Task.Run(() => OnWorkerThread(() => bg.Run(cancel.Token))), cancel);
-            Busy.Start();
+            StartPending(chosen, bg);
             return false;
         }
         if (chosen != null) { LoadNow(chosen); return true; }
@@ -130,6 +127,15 @@ public sealed partial class Runtime
         Busy.Stop();
         Notice.Show("course not available");
         return false;
+    }
+
+    // Its own method: the worker's closure would otherwise be allocated on every frame's call of CarryOutLoads.
+    void StartPending(SceneDefinition chosen, BackgroundPreparation bg)
+    {
+        var cancel = new CancellationTokenSource();
+        Log.Info($"{bg.What}: the first start of a course bakes its land and road; Escape cancels");
+        _pending = new PendingLoad(chosen, Task.Run(() => OnWorkerThread(() => bg.Run(cancel.Token))), cancel);
+        Busy.Start();
     }
 
     /// <summary>At each frame's end while a worker prepares: Escape gives up, a finished preparation loads its scene.</summary>

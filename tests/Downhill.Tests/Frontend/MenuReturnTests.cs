@@ -90,7 +90,7 @@ public class MenuReturnTests
         var question = g.Runtime.FindAnyByName("quitquestion")!.GetComponent<quitquestion>()!;
         Assert.False(question.isOpen);
 
-        // Down from play is settings, left of it exit; Enter asks rather than quits, and the highlight moves to "no".
+        // Down from play is settings, and exit lies left of it; Enter asks rather than quits, and the highlight moves to "no".
         Key(g, Downhill.Host.Key.Down);
         Key(g, Downhill.Host.Key.Left);
         Assert.Equal("exit", nav.current!.name);

@@ -16,6 +16,9 @@ public class AppStateResetTests
     static readonly Dictionary<string, string> Kept = new()
     {
         ["Downhill.Host.Runtime._current"] = "the running runtime; making one sets it",
+        ["Downhill.Host.Runtime._workerCurrent"] = "a worker thread's runtime, set and put back around its work",
+        ["Downhill.Host.Runtime._onWorker"] = "a worker thread's runtime, set and put back around its work",
+        ["Downhill.Host.GameSettings.MsaaDefault"] = "start-up wiring: what the window's GL offers",
         ["Downhill.Host.Log.*"] = "the process's log, opened once by the command line",
         ["Downhill.Engine.Raylib.RaylibWindow.*"] = "the one native window's callbacks, tables and X error handler",
         ["Downhill.Engine.Raylib.RaylibLog.*"] = "raylib's log joins ours once a process; quiet scopes last one call",
@@ -24,7 +27,6 @@ public class AppStateResetTests
         ["Downhill.Host.Backends.Defaults"] = "start-up wiring: the engine's backends",
         ["Downhill.Content.Menu.MenuScene.ExtraPanels"] = "start-up wiring: panels the tools add to the menu",
         ["Downhill.Content.Cars.CarTemplate.FindClip"] = "start-up wiring: the content's sound lookup",
-        ["Downhill.Host.GameSettings.MsaaDefault"] = "start-up wiring: the window backend's smoothing default",
         ["Downhill.Host.Adverts._picture"] = "start-up wiring: the content's advert picture",
         ["Downhill.Host.Adverts.Cards"] = "start-up wiring: the content's advert cards",
         ["Downhill.Content.Sound.SoundBank.*"] = "start-up wiring: the sound bank's registration and cache folder",
