@@ -124,9 +124,9 @@ public sealed partial class Runtime
             _pending.Cancel.Cancel();
             _pending = null;
         }
-        if (chosen != null && BackgroundPreparations && chosen.Background is { } bg && bg.Needed())
+        if (chosen != null && BackgroundPreparations && chosen.Background != null && chosen.Background.Needed())
         {
-            StartPending(chosen, bg);
+            StartPending(chosen);
             return false;
         }
         if (chosen != null) { LoadNow(chosen); return true; }
@@ -136,9 +136,10 @@ public sealed partial class Runtime
         return false;
     }
 
-    // Its own method: the worker's closure would otherwise be allocated on every frame's call of CarryOutLoads.
-    void StartPending(SceneDefinition chosen, BackgroundPreparation bg)
+    // Its own method: the closure it makes would otherwise be allocated on every call of CarryOutLoads, each frame.
+    void StartPending(SceneDefinition chosen)
     {
+        var bg = chosen.Background!;
         var cancel = new CancellationTokenSource();
         Log.Info($"{bg.What}: the first start of a course bakes its land and road; Escape cancels");
         _pending = new PendingLoad(chosen, Task.Run(() => OnWorkerThread(() => bg.Run(cancel.Token))), cancel);

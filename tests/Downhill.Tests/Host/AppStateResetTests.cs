@@ -18,8 +18,6 @@ public class AppStateResetTests
         ["Downhill.Host.Runtime._current"] = "the running runtime; making one sets it",
         ["Downhill.Host.Runtime._workerCurrent"] = "a worker thread's runtime, set and put back around its work",
         ["Downhill.Host.Runtime._onWorker"] = "a worker thread's runtime, set and put back around its work",
-        ["Downhill.Host.InputNames.ByName"] = "table: input names as the settings file and scripts spell them",
-        ["Downhill.Host.InputBindings.Empty"] = "the empty input list an unknown action reads",
         ["Downhill.Host.GameSettings.MsaaDefault"] = "start-up wiring: what the window's GL offers",
         ["Downhill.Host.Log.*"] = "the process's log, opened once by the command line",
         ["Downhill.Engine.Raylib.RaylibWindow.*"] = "the one native window's callbacks, tables and X error handler",
@@ -47,8 +45,6 @@ public class AppStateResetTests
         ["Downhill.Host.Terrain.TileMeshes"] = "cache: meshes of shared terrain data, held weakly",
         ["Downhill.Content.Art.*"] = "cache: generated art",
         ["Downhill.Content.Menu.CoursePictures.Made"] = "cache: generated course pictures",
-        ["Downhill.Race.speedreadout.s_kmh"] = "cache: the speed readout's number texts",
-        ["Downhill.Race.speedreadout.s_mph"] = "cache: the speed readout's number texts",
     };
 
     /// <summary>Generated drawing resources kept once made; a reset would only make them again.</summary>
