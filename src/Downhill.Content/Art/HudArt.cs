@@ -333,7 +333,7 @@ public static class HudArt
     });
 
     /// <summary>Text with a dark outline, a drop shadow and a light-to-warm fill.</summary>
-    static void Caption(Canvas c, string text, float cx, float cy, float cell, Color top, Color bottom)
+    internal static void Caption(Canvas c, string text, float cx, float cy, float cell, Color top, Color bottom)
     {
         var t = PixelFont.Centered(text, cx, cy, cell);
         float y0 = cy - PixelFont.Height(cell) / 2, h = PixelFont.Height(cell);
@@ -357,7 +357,7 @@ public static class HudArt
         return c;
     }
 
-    static void Glyph(Canvas c, Sdf icon)
+    internal static void Glyph(Canvas c, Sdf icon)
     {
         c.Shadow(icon, 0, 5, 6, 0.35f);
         c.Fill(Offset(icon, 5), Ink);
@@ -440,7 +440,7 @@ public static class HudArt
         return c.ToTexture("retrybutton");
     });
 
-    static Canvas ButtonBase(Color fill)
+    internal static Canvas ButtonBase(Color fill)
     {
         var c = new Canvas(ButtonWidth, ButtonHeight);
         var panel = Box(8, 8, 248, 84, 22);

@@ -152,6 +152,7 @@ public static class CourseScene
         new SceneObject("racecamera").AddComponent<cameracontrol>();
         new SceneObject("countdown").AddComponent<countdown>();
         new SceneObject("warmup").AddComponent<ShaderWarmup>();
+        ChaseHud.Attach(options, course, variant, car, route, hud, camObj, parts => CarTemplate.Build("car", variant.Night ? new Color(0.92f, 0.92f, 0.9f) : new Color(0.95f, 0.95f, 0.93f), parts));
 
         if (options.Autopilot)
         {

@@ -92,6 +92,7 @@ public static class Stage2CourseScene
         cam.layerCullDistances[Layers.NameToLayer("Scenery")] = 450f;
         camObj.AddComponent(new CameraController { target = car.FindChild(HoverCarTemplate.CameraMountName) ?? car });
         new SceneObject("countdown").AddComponent<countdownstage2>();
+        ChaseHud.Attach(options, course, variant, car, route, hud, camObj, parts => HoverCarTemplate.Build("car", Paint[grip], shape, parts));
 
         if (options.Autopilot)
         {

@@ -136,7 +136,7 @@ public sealed partial class CourseFile
             if (Array.IndexOf(Sides, o.side) < 0) return ($"obstacles[{i}].side", $"'{o.side}' is not one of {string.Join(", ", Sides)}");
             if (!(o.length > 0 && o.length < 1000)) return ($"obstacles[{i}].length", $"{o.length} must be between 0 and 1000 metres");
         }
-        return ValidateLook();
+        return ValidateLook() ?? ValidateMedals();
     }
 
     static (string, string)? CheckRoad(CourseRoad? road, string at, int r, int layers)

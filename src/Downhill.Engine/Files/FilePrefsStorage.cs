@@ -200,11 +200,9 @@ public sealed class FilePrefsStorage : IPrefsStorage
 
     bool MoveAside(string reason, int kept)
     {
-        string aside = $"{_path}.damaged-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
-        for (int i = 2; File.Exists(aside); i++) aside = $"{_path}.damaged-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}-{i}";
         try
         {
-            File.Move(_path, aside);
+            string aside = AtomicFile.MoveAside(_path);
             if (!_damageLogged) Log.Error($"preferences: {_path} is damaged ({reason}); the file is kept as {Path.GetFileName(aside)}; {Kept(kept)}");
             _damageLogged = true;
             return true;
@@ -218,27 +216,15 @@ public sealed class FilePrefsStorage : IPrefsStorage
 
     bool WriteAtomically(Dictionary<string, float> values)
     {
-        string tmp = $"{_path}.tmp-{Environment.ProcessId}";
         try
         {
-            byte[] bytes = Serialize(values);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                int half = bytes.Length / 2;
-                fs.Write(bytes, 0, half);
-                FaultPoint?.Invoke("half-written");
-                fs.Write(bytes, half, bytes.Length - half);
-                fs.Flush(flushToDisk: true);
-            }
-            FaultPoint?.Invoke("before-rename");
-            File.Move(tmp, _path, overwrite: true);
+            AtomicFile.Write(_path, Serialize(values), FaultPoint);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             string why = e is UnauthorizedAccessException ? $"the profile directory {Directory} is not writable ({e.Message})" : e.Message;
             Log.Error($"preferences: cannot save {_path}: {why}; the changes are kept for the next save");
-            TryDelete(tmp);
             return false;
         }
     }
@@ -266,11 +252,7 @@ public sealed class FilePrefsStorage : IPrefsStorage
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
+    static void TryDelete(string path) => AtomicFile.TryDelete(path);
 
     /// <summary>
     /// An exclusive lock on the lock file (released by the system if this process dies), or null with the

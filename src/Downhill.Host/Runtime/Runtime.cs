@@ -314,6 +314,7 @@ public sealed class Runtime : IDisposable
         _loadFrame = true;
         // A scene change is a moment to write what an earlier save could not.
         if (ActiveScene != null && Backends.Prefs.HasUnsavedChanges) Backends.Prefs.Save();
+        if (ActiveScene != null && Backends.Chase.Unsaved.Count > 0) Backends.Chase.RetryUnsaved();
         if (def.Prepare != null)
         {
             try { def.Prepare(); }
@@ -621,10 +622,11 @@ public sealed class Runtime : IDisposable
     /// </summary>
     public bool FinishPendingSaves()
     {
+        bool chase = FinishChaseWrites();
         var prefs = Backends.Prefs;
-        if (!prefs.HasUnsavedChanges) return true;
+        if (!prefs.HasUnsavedChanges) return chase;
         if (_exitSaveFailed) return false;
-        if (prefs.SaveBeforeExit()) return true;
+        if (prefs.SaveBeforeExit()) return chase;
         _exitSaveFailed = true;
         var lost = string.Join(", ", prefs.Unsaved.Select(kv => $"{kv.Key} = {kv.Value.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}"));
         Log.Error($"preferences: not saved at exit: {lost}");
@@ -632,6 +634,19 @@ public sealed class Runtime : IDisposable
     }
 
     bool _exitSaveFailed;
+    bool _chaseExitFailed;
+
+    /// <summary>Ghosts and leaderboard writes that are still waiting get their last try; the log names what is lost.</summary>
+    bool FinishChaseWrites()
+    {
+        var chase = Backends.Chase;
+        if (chase.Unsaved.Count == 0) return true;
+        if (_chaseExitFailed) return false;
+        if (chase.RetryUnsaved()) return true;
+        _chaseExitFailed = true;
+        Log.Error($"chase files: not saved at exit: {string.Join(", ", chase.Unsaved)}");
+        return false;
+    }
 
     /// <summary>Seconds of wall time from the first scene load (or the start of the run) to its end.</summary>
     public double WallTime { get; private set; }
