@@ -16,13 +16,11 @@ public static class ChaseArt
         }
     }
 
-    /// <summary>"race ghost", 256x96: a ghost car's outline and the words on a teal panel.</summary>
+    /// <summary>"race ghost", 256x96: the words on a teal panel.</summary>
     public static Texture RaceGhostButton => Cached("raceghost", () =>
     {
         var c = HudArt.ButtonBase(Canvas.Rgb(0x2A9D8F));
-        var body = Union(Box(22, 44, 86, 62, 7), Box(36, 32, 72, 48, 6));
-        HudArt.Glyph(c, Subtract(body, Box(42, 37, 66, 45, 2)));
-        HudArt.Caption(c, "GHOST", 170, 48, 4.8f, Color.White, Canvas.Rgb(0xDFFFF8));
+        HudArt.Caption(c, "RACE GHOST", 128, 48, 3.3f, Color.White, Canvas.Rgb(0xDFFFF8));
         return c.ToTexture("raceghostbutton");
     });
 
@@ -30,8 +28,8 @@ public static class ChaseArt
     public static Texture ReplayButton => Cached("replay", () =>
     {
         var c = HudArt.ButtonBase(Canvas.Rgb(0x7B4FC9));
-        HudArt.Glyph(c, Polygon(36, 26, 80, 48, 36, 70));
-        HudArt.Caption(c, "REPLAY", 172, 48, 4.4f, Color.White, Canvas.Rgb(0xEFE4FF));
+        HudArt.Glyph(c, Polygon(34, 28, 74, 48, 34, 68));
+        HudArt.Caption(c, "REPLAY", 164, 48, 4.0f, Color.White, Canvas.Rgb(0xEFE4FF));
         return c.ToTexture("replaybutton");
     });
 

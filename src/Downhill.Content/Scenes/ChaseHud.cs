@@ -128,7 +128,7 @@ public static class ChaseHud
             wheels = wheels,
             materials = translucent ? materials.ToArray() : [],
             renderers = renderers,
-            alpha = translucent ? 0.42f : 1f,
+            alpha = translucent ? 0.36f : 1f,
         });
         return o;
     }

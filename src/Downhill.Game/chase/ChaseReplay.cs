@@ -25,7 +25,7 @@ public sealed class ChaseReplay : Component
     public static readonly float[] CameraPlaces = [0.3f, 0.55f, 0.8f];
     public const float FastForward = 4f;
     /// <summary>A roadside camera has the car from this far before it until this far past it.</summary>
-    public const float CameraBefore = 70f, CameraAfter = 25f;
+    public const float CameraBefore = 50f, CameraAfter = 20f;
     public const float HoldAtEnd = 2f;
 
     public bool playing { get; private set; }
@@ -43,6 +43,8 @@ public sealed class ChaseReplay : Component
     float _endHeld;
     bool[] _wasActive = [];
     MeshRenderer[] _playerRenderers = [];
+    Camera? _camera;
+    float _fov = 60f;
 
     protected internal override void onCreated()
     {
@@ -61,6 +63,8 @@ public sealed class ChaseReplay : Component
         _playerRenderers = playerCar?.GetComponentsInChildren<MeshRenderer>().ToArray() ?? [];
         foreach (var r in _playerRenderers) r.visible = false;
         if (chase != null) chase.enabled = false;
+        _camera = cameraObject?.GetComponent<Camera>();
+        if (_camera != null) _fov = _camera.fieldOfView;
         car.Show(true);
         car.Pose(run, 0);
         if (cameraObject != null) cameraObject.rotation = Level(car.gameObject.rotation);
@@ -77,6 +81,7 @@ public sealed class ChaseReplay : Component
         foreach (var r in _playerRenderers) r.visible = true;
         for (int i = 0; i < hide.Length; i++) hide[i]?.SetActive(_wasActive[i]);
         if (chase != null) chase.enabled = true;
+        if (_camera != null) _camera.fieldOfView = _fov;
         if (info != null) info.enabled = false;
         var done = _done;
         _done = null;
@@ -92,9 +97,9 @@ public sealed class ChaseReplay : Component
             var (p, f) = road.PointAt(s);
             var right = Vec3.Normalize(new Vec3(f.Z, 0, -f.X));
             // Alternate sides, a little ahead of the place, so the car comes toward the camera and passes it.
-            var at = p + right * (i % 2 == 0 ? 11f : -11f) + f * 8f;
+            var at = p + right * (i % 2 == 0 ? 9f : -9f) + f * 6f;
             float ground = terrain != null ? terrain.SampleHeight(at) + terrain.gameObject.position.Y : at.Y;
-            at.Y = MathF.Max(ground, p.Y) + 3.2f;
+            at.Y = MathF.Max(ground, p.Y) + 4f;
             _cams[i] = at;
             _camAt[i] = s;
         }
@@ -130,8 +135,11 @@ public sealed class ChaseReplay : Component
         {
             cameraObject.position = _cams[view];
             cameraObject.LookAt(target + new Vec3(0, 0.8f, 0));
+            // A roadside camera zooms in on the car, so it fills the same share of the picture near or far.
+            if (_camera != null) _camera.fieldOfView = Math.Clamp(2f * MathF.Atan2(5f, Vec3.Distance(_cams[view], target)) * MathUtil.Rad2Deg, 12f, _fov);
             return;
         }
+        if (_camera != null) _camera.fieldOfView = _fov;
         // The chase view: the race camera's rule, on the replay car.
         var follow = chaseTarget ?? car.gameObject;
         float k = MathF.Min(CameraController.TurnRate * Clock.unscaledFrameTime * (paused ? 0 : 1), 1f);

@@ -13,7 +13,7 @@ public sealed class GhostCar : Component
     public Material[] materials = [];
     public MeshRenderer[] renderers = [];
     /// <summary>Alpha when the camera is far; 1 makes an opaque car (replays).</summary>
-    public float alpha = 0.42f;
+    public float alpha = 0.36f;
     /// <summary>Closer than this to the camera the car is gone; beyond fadeFar it has its full alpha.</summary>
     public float fadeNear = 5f, fadeFar = 14f;
 
