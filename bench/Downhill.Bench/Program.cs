@@ -10,6 +10,7 @@ return name switch
     "bake" => BakeBench.Run(),
     "physics" => PhysicsBench.Run(),
     "race" => args.Length > 1 ? RaceBench.Run(args[1]) : RaceBench.Run("lakeside") | RaceBench.Run("meadowrun"),
+    "race-ghost" => ChaseBench.Run(args.Length > 1 ? args[1] : "lakeside"),
     "load" => LoadBench.Run(args.Length > 1 ? args[1] : "ridgeline"),
     "render" => RenderBench.Run(args.Length > 1 ? args[1] : "ridgeline"),
     "net" => NetBench.Run(args.Length > 1 ? args[1] : "lakeside"),
@@ -20,6 +21,6 @@ return name switch
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer, music, bake, physics, race [COURSE], startup, load [COURSE], render [COURSE], net [COURSE])");
+    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer, music, bake, physics, race [COURSE], race-ghost [COURSE], startup, load [COURSE], render [COURSE], net [COURSE])");
     return 2;
 }
