@@ -27,11 +27,12 @@ public static class ChaseBench
         long chaseAlloc = 0, bareAlloc = 0;
         int frames = 0;
         bool loaded = true;
-        for (int round = 0; round < 3; round++)
+        for (int round = 0; round < Rounds; round++)
         {
             ChaseHud.Enabled = false;
-            var (us, alloc, _) = Race(rt, course);
+            var (us, alloc, bareFrames) = Race(rt, course);
             bare.Add(us);
+            if (bareFrames != frames && frames > 0) Console.WriteLine($"note: {bareFrames} racing frames without the chase, {frames} with it");
             bareAlloc = Math.Max(bareAlloc, alloc);
             ChaseHud.Enabled = true;
             (us, alloc, frames) = Race(rt, course);
@@ -54,6 +55,8 @@ public static class ChaseBench
             .Print() | (c / b <= 1.05 && chaseAlloc == 0 && loaded ? 0 : 1);
     }
 
+    static readonly int Rounds = int.TryParse(Environment.GetEnvironmentVariable("CHASE_ROUNDS"), out int r) ? r : 9;
+
     static double Median(List<double> v)
     {
         var s = v.OrderBy(x => x).ToList();
@@ -63,6 +66,8 @@ public static class ChaseBench
     /// <summary>One race from the start line to the finish: microseconds a racing frame, bytes allocated by them (the finish frame left out).</summary>
     static (double Us, long Alloc, int Frames) Race(Runtime rt, string course)
     {
+        // Some race values carry over from one race to the next; from the app-start values every race is the same race.
+        AppState.Reset();
         rt.LoadNow(course);
         const float dt = 1f / 60f;
         while (!Downhill.Race.timer.startTime && rt.GameTime < 1e6) rt.Frame(dt);

@@ -78,6 +78,7 @@ public static class ChaseHud
             splitGapWhole = splitGapWhole, splitGapHundredths = splitGapHundredths,
             raceGhostButton = raceGhost.gameObject, replayButton = replayButton.gameObject,
             retrybutton = hud.Retry.gameObject,
+            cameraObject = camera,
         });
         raceGhost.Bind(race.RaceGhost, null, Key.G);
         replayButton.Bind(race.Replay, null, Key.V);

@@ -28,6 +28,8 @@ public sealed class ChaseRace : Component
     public SceneObject? raceGhostButton, replayButton;
     /// <summary>The retry control: while it shows (paused, finished) its own R binding restarts.</summary>
     public SceneObject? retrybutton;
+    /// <summary>The race camera: the ghost fades as it comes close.</summary>
+    public SceneObject? cameraObject;
 
     public const float SplitSeconds = 2f;
     /// <summary>Sector lines as shares of the road's length; the fourth sector ends at the finish.</summary>
@@ -193,7 +195,7 @@ public sealed class ChaseRace : Component
         if (ghostLoaded && ghost != null && ghostRun != null && !(replay?.playing ?? false))
         {
             if (ghost.shown) ghost.Pose(ghostRun, timer.totalTime);
-            if (Camera.main is { } cam) ghost.Fade(cam.gameObject.position);
+            if (cameraObject != null) ghost.Fade(cameraObject.position);
         }
 
         if (hasGap)

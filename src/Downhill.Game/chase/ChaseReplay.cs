@@ -50,6 +50,8 @@ public sealed class ChaseReplay : Component
     {
         car?.Show(false);
         if (info != null) info.enabled = false;
+        // Asleep until a replay: a racing frame does not call it.
+        enabled = false;
     }
 
     public void Play(GhostRun run, RoadProgress road, Action? done)
@@ -70,6 +72,7 @@ public sealed class ChaseReplay : Component
         if (cameraObject != null) cameraObject.rotation = Level(car.gameObject.rotation);
         if (info != null) info.enabled = true;
         playing = true;
+        enabled = true;
         UpdateInfo();
     }
 
@@ -77,6 +80,7 @@ public sealed class ChaseReplay : Component
     {
         if (!playing) return;
         playing = false;
+        enabled = false;
         car?.Show(false);
         foreach (var r in _playerRenderers) r.visible = true;
         for (int i = 0; i < hide.Length; i++) hide[i]?.SetActive(_wasActive[i]);

@@ -10,7 +10,7 @@ public sealed class RoadProgress
     readonly Vec3[] _route;
     readonly float[] _along;
     /// <summary>Segments searched either side of the last one.</summary>
-    public const int Window = 24;
+    public const int Window = 8;
 
     public RoadProgress(Vec3[] route)
     {
