@@ -337,19 +337,26 @@ public sealed class ChaseRace : Component
         _ => new Color(0.75f, 0.78f, 0.85f),
     };
 
+    // Hidden texts are emptied rather than disabled: the screen layer's lists then stay as they are in a race.
     void ShowGap(bool on)
     {
-        if (gapWhole != null) gapWhole.enabled = on;
-        if (gapHundredths != null) gapHundredths.enabled = on;
+        if (on) return;
+        if (gapWhole != null) gapWhole.text = "";
+        if (gapHundredths != null) gapHundredths.text = "";
     }
 
     void ShowSplit(bool on)
     {
-        if (splitLabel != null) splitLabel.enabled = on;
-        if (splitWhole != null) splitWhole.enabled = on;
-        if (splitHundredths != null) splitHundredths.enabled = on;
-        bool gapOn = on && ghostLoaded;
-        if (splitGapWhole != null) splitGapWhole.enabled = gapOn;
-        if (splitGapHundredths != null) splitGapHundredths.enabled = gapOn;
+        if (!on)
+        {
+            foreach (var t in (ReadOnlySpan<ScreenText?>)[splitLabel, splitWhole, splitHundredths, splitGapWhole, splitGapHundredths])
+                if (t != null) t.text = "";
+            return;
+        }
+        if (!ghostLoaded)
+        {
+            if (splitGapWhole != null) splitGapWhole.text = "";
+            if (splitGapHundredths != null) splitGapHundredths.text = "";
+        }
     }
 }
