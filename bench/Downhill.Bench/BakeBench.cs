@@ -3,7 +3,7 @@ using Downhill.Content.Courses;
 
 namespace Downhill.Bench;
 
-/// <summary>Bakes a 513 x 513 terrain with a 40-node winding road; the baseline is generating that terrain alone.</summary>
+/// <summary>Bakes a course (ridgeline at 2049 x 2049 unless told); the baseline is generating that terrain alone.</summary>
 public static class BakeBench
 {
     public static CourseFile Course()
@@ -21,9 +21,39 @@ public static class BakeBench
         return c;
     }
 
-    public static int Run()
+    /// <summary>A shipped course blown up to <paramref name="resolution"/> cells a side: the same land, nodes and road width in metres.</summary>
+    public static CourseFile Scaled(string name, int resolution)
     {
-        var course = Course();
+        var file = Path.Combine(CourseCatalogue.ShippedDir, name + ".json");
+        var (c, error) = CourseBaker.ReadCourse(file);
+        if (c == null) throw new InvalidOperationException(error);
+        int from = c.terrain.resolution;
+        double k = (resolution - 1) / (double)(from - 1);
+        c.terrain.resolution = resolution;
+        c.terrain.alphamapResolution = resolution - 1;
+        foreach (var road in c.paths.Prepend(c.road))
+        {
+            road.nodes = road.nodes.Select(n => new[] { (int)Math.Round(n[0] * k), (int)Math.Round(n[1] * k) }).ToList();
+            road.pathWidth = Math.Clamp((int)Math.Round(road.pathWidth * k), 1, 60);
+        }
+        return c;
+    }
+
+    /// <summary>`bake [COURSE|bench] [RESOLUTION]`: ridgeline at 2049 unless told; "bench" is the synthetic slalom (513 unless told).</summary>
+    public static int Run(string name, int resolution)
+    {
+        CourseFile course;
+        if (name == "bench")
+        {
+            course = Course();
+            if (resolution != 513)
+            {
+                double k = (resolution - 1) / 512.0;
+                course.terrain.resolution = resolution;
+                course.road.nodes = course.road.nodes.Select(n => new[] { (int)Math.Round(n[0] * k), (int)Math.Round(n[1] * k) }).ToList();
+            }
+        }
+        else course = Scaled(name, resolution);
         if (course.Validate() is { } bad) { Console.WriteLine($"bench course invalid: {bad.field}: {bad.problem}"); return 1; }
         Host.Log.ConsoleLevel = Host.LogLevel.Warning;
         // Warm-up on a small terrain so the JIT is out of the measurement.
@@ -38,13 +68,20 @@ public static class BakeBench
         GC.Collect();
         long alloc0 = GC.GetTotalAllocatedBytes(true);
         sw.Restart();
-        var baked = CourseBaker.Bake(course, null);
+        // Where the time goes: the moment each stage of the path builder starts.
+        string lastStage = "";
+        var baked = CourseBaker.Bake(course, (_, stage) =>
+        {
+            if (stage == lastStage || stage.StartsWith("node", StringComparison.Ordinal)) return;
+            Console.WriteLine($"  {sw.Elapsed.TotalSeconds,6:F2} s  {stage}");
+            lastStage = stage;
+        });
         double seconds = sw.Elapsed.TotalSeconds;
         long alloc = GC.GetTotalAllocatedBytes(true) - alloc0;
         double peak = Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0;
-        Console.WriteLine($"bake: 513 x 513 terrain, 40 nodes, road {baked.RoadLength:F0} m: {seconds:F2} s (terrain generation alone {baseline:F2} s, ratio {seconds / baseline:F1})");
-        Console.WriteLine($"allocated {alloc / 1048576.0:F1} MB, peak working set {peak:F0} MB; target under 10 s");
-        Console.WriteLine($"{{\"bench\":\"bake\",\"seconds\":{seconds:F3},\"baseline_seconds\":{baseline:F3},\"ratio\":{seconds / baseline:F2},\"peak_mb\":{peak:F1},\"alloc_mb\":{alloc / 1048576.0:F1}}}");
-        return seconds < 10 ? 0 : 1;
+        Console.WriteLine($"bake: {name}, {resolution} x {resolution} terrain, {course.road.nodes.Count} nodes, road {baked.RoadLength:F0} m: {seconds:F2} s (terrain generation alone {baseline:F2} s, ratio {seconds / baseline:F1})");
+        Console.WriteLine($"allocated {alloc / 1048576.0:F1} MB, peak working set {peak:F0} MB; target under 10 s and 500 MB");
+        Console.WriteLine($"{{\"bench\":\"bake\",\"course\":\"{name}\",\"resolution\":{resolution},\"cores\":{Environment.ProcessorCount},\"seconds\":{seconds:F3},\"baseline_seconds\":{baseline:F3},\"ratio\":{seconds / baseline:F2},\"peak_mb\":{peak:F1},\"alloc_mb\":{alloc / 1048576.0:F1}}}");
+        return seconds < 10 && peak < 500 ? 0 : 1;
     }
 }

@@ -1,27 +1,82 @@
 using System.Diagnostics;
+using System.Globalization;
 using Downhill.App;
 using Downhill.Content;
-using Downhill.Content.Scenes;
+using Downhill.Content.Sound;
 using Downhill.Engine;
 
 namespace Downhill.Bench;
 
 /// <summary>
 /// Scene loads headless, each from the request to the end of its first frame, in the order a player meets
-/// them: the menu at start, a course from the menu, then a retry of that course. The menu is the baseline.
+/// them: the menu at start, a course from the menu, a few seconds of it, then a retry. The baseline is a
+/// player's warm menu: the first menu load of a process whose profile already holds the sound and music
+/// cache, so nothing is composed. Each scene runs in a process of its own, so its peak memory is its own;
+/// a second figure is the peak of a race run on its own (no menu before it), as a player starts one by name.
 /// </summary>
 public static class LoadBench
 {
-    /// <summary>
-    /// Peak memory of a headless race on its own, as a player's `--headless --autopilot --scene COURSE` runs it:
-    /// the game as a child process, its high-water mark read from /proc until it ends. -1 where that cannot be read.
-    /// </summary>
-    static double RacePeakMb(string course, string profileDir)
+    /// <summary>One course of each kind: stage 1 and stage 2, one and two players.</summary>
+    public static readonly string[] Kinds = ["ridgeline", "ridgelinemultiplayer", "meadowrun", "meadowrunmultiplayer"];
+
+    const float Dt = 1f / 60f;
+    const int SettleFrames = 180;
+
+    /// <summary>Runs every scene in its own process over one warmed profile and prints a table and the worst ratios.</summary>
+    public static int Run(string[] scenes)
+    {
+        if (scenes.Length == 0) scenes = Kinds;
+        string profile = Path.Combine(Path.GetTempPath(), "downhill-bench-load-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            // A first run of each scene fills the profile's caches (sounds, music, pictures), as a player's first
+            // race of that kind does; it is not measured.
+            foreach (var s in scenes)
+                if (Child(s, profile) == null) { Console.Error.WriteLine($"load: the warm-up run of {s} failed"); return 1; }
+            var rows = new List<(string Scene, Dictionary<string, double> F)>();
+            foreach (var s in scenes)
+            {
+                var f = Child(s, profile);
+                if (f == null) { Console.Error.WriteLine($"load: the run of {s} failed"); return 1; }
+                // The race on its own, as `--headless --autopilot --scene NAME` runs it: a minute of driving, no menu before it.
+                f["race_peak_mb"] = RacePeakMb(s, profile);
+                rows.Add((s, f));
+            }
+            Console.WriteLine("benchmark load (headless, Release; seconds, MB, frame ms)");
+            Console.WriteLine($"  {"scene",-26} {"menu",7} {"first",7} {"/menu",6} {"retry",7} {"peak",7} {"race pk",8} {"3s mean",8} {"3s max",7}");
+            foreach (var (s, f) in rows)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  {s,-26} {f["menu_s"],7:F3} {f["course_s"],7:F3} {f["course_s"] / f["menu_s"],6:F2} {f["retry_s"],7:F3} {f["peak_mb"],7:F0} {f["race_peak_mb"],8:F0} {f["frame_mean_ms"],8:F2} {f["frame_max_ms"],7:F1}"));
+            var report = new Report("load");
+            foreach (var (s, f) in rows)
+                report.Add(s + "_over_menu", Math.Round(f["course_s"] / f["menu_s"], 3))
+                    .Add(s + "_retry_s", Math.Round(f["retry_s"], 3))
+                    .Add(s + "_peak_mb", Math.Round(f["peak_mb"], 1))
+                    .Add(s + "_race_peak_mb", Math.Round(f["race_peak_mb"], 1));
+            var baseRow = rows[0].F;
+            return report
+                .Add("worst_over_menu", Math.Round(rows.Max(r => r.F["course_s"] / r.F["menu_s"]), 3))
+                .Add("worst_retry_s", Math.Round(rows.Max(r => r.F["retry_s"]), 3))
+                .Add("worst_peak_mb", Math.Round(rows.Max(r => r.F["peak_mb"]), 1))
+                .Add("worst_race_peak_mb", Math.Round(rows.Max(r => r.F["race_peak_mb"]), 1))
+                .Add("worst_over_first_row_load", Math.Round(rows.Max(r => r.F["course_s"] / r.F["menu_s"]) / (baseRow["course_s"] / baseRow["menu_s"]), 3))
+                .Add("worst_over_first_row_peak", Math.Round(rows.Max(r => r.F["peak_mb"]) / baseRow["peak_mb"], 3))
+                .Add("worst_over_first_row_race_peak", Math.Round(rows.Max(r => r.F["race_peak_mb"]) / baseRow["race_peak_mb"], 3))
+                .Print();
+        }
+        finally
+        {
+            try { Directory.Delete(profile, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>The resident high-water mark of the game running one headless race, read from /proc until it ends; -1 where that cannot be read.</summary>
+    static double RacePeakMb(string scene, string profile)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "downhill.dll");
         if (!File.Exists(dll) || !OperatingSystem.IsLinux()) return -1;
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { dll, "--headless", "--autopilot", "--scene", course, "--seconds", "60", "--profile", profileDir }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--headless", "--no-realtime", "--autopilot", "--scene", scene, "--seconds", "60", "--profile", profile }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
@@ -33,65 +88,97 @@ public static class LoadBench
             try
             {
                 foreach (var line in File.ReadLines($"/proc/{p.Id}/status"))
-                    if (line.StartsWith("VmHWM:")) peakKb = Math.Max(peakKb, double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]));
+                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                        peakKb = Math.Max(peakKb, double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture));
             }
             catch (IOException) { }
         }
         return peakKb < 0 ? -1 : peakKb / 1024.0;
     }
 
-    public static int Run(string course = "ridgeline")
+    /// <summary>Runs <see cref="One"/> in a child process and reads back its figures (key=value lines).</summary>
+    static Dictionary<string, double>? Child(string scene, string profile)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Downhill.Bench.dll"), "load-one", scene, profile }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var figures = new Dictionary<string, double>();
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) != null)
+        {
+            int eq = line.IndexOf('=');
+            if (eq > 0 && double.TryParse(line[(eq + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) figures[line[..eq]] = v;
+        }
+        p.WaitForExit();
+        if (p.ExitCode != 0) { Console.Error.Write(err.Result); return null; }
+        return figures;
+    }
+
+    /// <summary>
+    /// One scene in this process: the warm menu, the scene from the menu, its first three seconds of frames,
+    /// a retry and a second of frames after it. Prints key=value lines, the peak resident memory last.
+    /// </summary>
+    public static int One(string scene, string profileDir)
     {
         AppState.Reset();
         Log.ConsoleLevel = LogLevel.Warning;
-        var profile = Profile.Temporary();
+        var profile = Profile.Resolve(profileDir);
+        profile.Create();
+        using var rt = new Runtime(EngineBackends.Headless()) { Profile = profile };
+        var options = new GameOptions { Autopilot = true };
+        options.Catalogue.WorkingCacheDir = Path.Combine(profile.CacheDir, "courses");
+        SoundBank.Register(Path.Combine(profile.CacheDir, "sound"));
+        Downhill.Content.Art.HudArt.CacheDirectory = Path.Combine(profile.CacheDir, "pictures");
+        GameScenes.Register(rt.SceneList, options);
+        if (rt.SceneList.Find(scene) == null) { Console.Error.WriteLine($"no scene {scene}"); return 2; }
+
+        double Load(string name)
+        {
+            var sw = Stopwatch.StartNew();
+            rt.RequestLoad(name);
+            if (rt.FrameCount == 0) rt.LoadNow(name);
+            else rt.Frame(Dt);
+            rt.Frame(Dt);
+            return sw.Elapsed.TotalSeconds;
+        }
+
+        double menu = Load("menu");
+        for (int i = 0; i < 30; i++) rt.Frame(Dt);
+        Print("menu_s", menu);
+        if (scene == "menu") { Print("peak_mb", PeakMb()); return 0; }
+        double first = Load(scene);
+        // The first three seconds after a load: the countdown must not hitch.
+        double sum = 0, worst = 0;
+        for (int i = 0; i < SettleFrames; i++)
+        {
+            var f = Stopwatch.StartNew();
+            rt.Frame(Dt);
+            double ms = f.Elapsed.TotalMilliseconds;
+            sum += ms; worst = Math.Max(worst, ms);
+        }
+        double retry = Load(scene);
+        for (int i = 0; i < 60; i++) rt.Frame(Dt);
+        Print("course_s", first);
+        Print("retry_s", retry);
+        Print("frame_mean_ms", sum / SettleFrames);
+        Print("frame_max_ms", worst);
+        Print("peak_mb", PeakMb());
+        return 0;
+    }
+
+    static void Print(string key, double value) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{key}={value:R}"));
+
+    /// <summary>The process's resident high-water mark (VmHWM), or the peak working set where /proc is missing.</summary>
+    static double PeakMb()
+    {
         try
         {
-            using var rt = new Runtime(EngineBackends.Headless()) { Profile = profile };
-            var options = new GameOptions { Autopilot = true };
-            GameScenes.Register(rt.SceneList, options);
-            const float dt = 1f / 60f;
-
-            double Load(string scene)
-            {
-                var sw = Stopwatch.StartNew();
-                rt.RequestLoad(scene);
-                if (rt.FrameCount == 0) rt.LoadNow(scene);
-                else rt.Frame(dt);
-                rt.Frame(dt);
-                return sw.Elapsed.TotalSeconds;
-            }
-
-            double menu = Load("menu");
-            for (int i = 0; i < 30; i++) rt.Frame(dt);
-            double first = Load(course);
-            // A few seconds of the countdown and the start: the racing frames after a load must not hitch.
-            double worstFrame = 0;
-            for (int i = 0; i < 300; i++)
-            {
-                var f = Stopwatch.StartNew();
-                rt.Frame(dt);
-                worstFrame = Math.Max(worstFrame, f.Elapsed.TotalSeconds);
-            }
-            double retry = Load(course);
-            for (int i = 0; i < 60; i++) rt.Frame(dt);
-            double runPeak = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
-            double racePeak = RacePeakMb(course, profile.DataDir);
-            return new Report("load")
-                .Add("course", course)
-                .Add("menu_s", menu)
-                .Add("course_s", first)
-                .Add("retry_s", retry)
-                .Add("worst_frame_after_load_ms", worstFrame * 1000)
-                .Add("course_over_menu", first / menu)
-                .Add("retry_over_menu", retry / menu)
-                .Add("peak_mb", racePeak)
-                .Add("run_peak_mb", runPeak)
-                .Print();
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
         }
-        finally
-        {
-            try { Directory.Delete(profile.DataDir, true); } catch (IOException) { }
-        }
+        catch (IOException) { }
+        return Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
     }
 }

@@ -5,14 +5,14 @@ using Downhill.Engine.Audio;
 namespace Downhill.Bench;
 
 /// <summary>
-/// 16 playing sources (mono and stereo, pitches 0.05 to 1.3, looping) mixed at 48 kHz. The baseline is the bare
+/// N playing sources (16 unless given) (mono and stereo, pitches 0.05 to 1.3, looping) mixed at 48 kHz. The baseline is the bare
 /// work of summing 16 buffers into a block without resampling, in the same run.
 /// </summary>
 public static class MixerBench
 {
-    public static int Run()
+    public static int Run(int sources = 16)
     {
-        const int sources = 16, blocks = 4000;
+        const int blocks = 4000;
         var clips = new SoundClip[sources];
         var list = new List<SoundSource>();
         for (int i = 0; i < sources; i++)
@@ -21,14 +21,15 @@ public static class MixerBench
             var s = new float[rate * ch * 2];
             for (int k = 0; k < s.Length; k++) s[k] = MathF.Sin(k * 0.01f * (i + 1)) * 0.1f;
             clips[i] = new SoundClip($"c{i}", s, ch, rate);
-            var src = new SoundSource { clip = clips[i], loop = true, pitch = 0.05f + i * 0.08f, volume = 0.5f };
+            var src = new SoundSource { clip = clips[i], loop = true, pitch = 0.05f + (i % 16) * 0.08f, volume = 0.5f };
             src.Play();
             list.Add(src);
         }
         var block = new float[Mixer.BlockFrames * 2];
 
-        // Warm up, then time the mixer.
-        for (int b = 0; b < 200; b++) Mixer.MixBlock(list, block, 1f);
+        // Warm up long enough for the tiered JIT to settle on its final code, then time the mixer.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 0.5) Mixer.MixBlock(list, block, 1f);
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int b = 0; b < blocks; b++) Mixer.MixBlock(list, block, 1f);
@@ -65,7 +66,7 @@ public static class MixerBench
             {
                 var o = new SceneObject("speakers");
                 o.AddComponent<SoundListener>();
-                for (int i = 0; i < sources; i++) o.AddComponent(new SoundSource { clip = clips[i], loop = true, pitch = 0.05f + i * 0.08f, playOnCreated = true });
+                for (int i = 0; i < sources; i++) o.AddComponent(new SoundSource { clip = clips[i], loop = true, pitch = 0.05f + (i % 16) * 0.08f, playOnCreated = true });
             });
             rt.LoadNow("bench");
             var mixer = (Mixer)backends.Audio;

@@ -37,7 +37,7 @@ public static class NetBench
         var entry = catalogue.Find(course) ?? throw new InvalidOperationException($"no course '{course}'");
         var baked = catalogue.Baked(entry) ?? throw new InvalidOperationException($"cannot load {course}");
         var route = baked.CentreLine;
-        var along = CourseScene.Cumulative(route);
+        var along = Downhill.Content.Courses.CourseRoute.Cumulative(route);
         Network.RegisterTemplate("ae86", () =>
         {
             var o = new SceneObject("car");
@@ -79,7 +79,7 @@ public static class NetBench
         {
             // The owner drives on at race speed along the road.
             s += Speed * Dt;
-            var (p, fwd) = CourseScene.PointAt(route, along, s);
+            var (p, fwd) = Downhill.Content.Courses.CourseRoute.PointAt(route, along, s);
             host.MakeCurrent();
             car.position = p;
             car.rotation = MathUtil.LookRotation(fwd);

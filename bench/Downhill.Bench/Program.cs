@@ -5,15 +5,17 @@ string name = args.Length > 0 ? args[0] : "";
 return name switch
 {
     "frame" => FrameBench.Run(),
-    "mixer" => MixerBench.Run(),
+    "mixer" => MixerBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 16),
     "music" => MusicBench.Run(),
-    "bake" => BakeBench.Run(),
+    "bake" => BakeBench.Run(args.Length > 1 ? args[1] : "ridgeline", args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 2049),
     "physics" => PhysicsBench.Run(),
     "race" => args.Length > 1 ? RaceBench.Run(args[1]) : RaceBench.Run("lakeside") | RaceBench.Run("meadowrun"),
     "race-ghost" => ChaseBench.Run(args.Length > 1 ? args[1] : "lakeside"),
-    "load" => LoadBench.Run(args.Length > 1 ? args[1] : "ridgeline"),
+    "load" => LoadBench.Run(args[1..]),
+    "load-one" when args.Length > 2 => LoadBench.One(args[1], args[2]),
     "render" => RenderBench.Run(args.Length > 1 ? args[1] : "ridgeline"),
     "net" => NetBench.Run(args.Length > 1 ? args[1] : "lakeside"),
+    "net-flood" => NetFloodBench.Run(),
     "startup" => StartupBench.Run(),
     "bare-window" => StartupBench.BareWindow(),
     _ => Usage(),
@@ -21,6 +23,6 @@ return name switch
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer, music, bake, physics, race [COURSE], race-ghost [COURSE], startup, load [COURSE], render [COURSE], net [COURSE])");
+    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer [SOURCES], music, bake [COURSE|bench] [RESOLUTION], physics, race [COURSE], race-ghost [COURSE], startup, load [SCENE...], render [COURSE], net [COURSE], net-flood)");
     return 2;
 }

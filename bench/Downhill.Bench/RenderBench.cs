@@ -45,8 +45,9 @@ public static class RenderBench
             var camObj = rt.FindAnyByName("Main Camera")!;
             if (camObj.GetComponent<CameraController>() is { } cc) cc.enabled = false;
             var cam = camObj.GetComponent<Camera>()!;
-            rt.View.TargetFrameRate = 0;
-            Rlgl_Unlimited(rt);
+            // No frame cap on either side: the runtime hands its own rate to the window every frame, so
+            // it is set there (0 is as fast as it goes), and the bare loop shares the window's setting.
+            Clock.targetFrameRate = 0;
 
             var subs = new List<RaylibWindow.Submission>();
             var ours = new double[Frames];
@@ -69,6 +70,7 @@ public static class RenderBench
                     bare[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 }
             }
+            if (rt.View.TargetFrameRate != 0) { Console.Error.WriteLine($"render: the window still aims at {rt.View.TargetFrameRate} frames a second"); return 1; }
             double p50 = Percentile(ours, 0.5), p99 = Percentile(ours, 0.99), bareP50 = Percentile(bare, 0.5);
             var report = new Report("render")
                 .Add("course", course)
@@ -88,8 +90,6 @@ public static class RenderBench
             try { Directory.Delete(profile.DataDir, true); } catch (IOException) { }
         }
     }
-
-    static void Rlgl_Unlimited(Runtime rt) => Raylib_cs.Raylib.SetTargetFPS(0);
 
     /// <summary>Three metres over the road, looking twenty metres ahead along it.</summary>
     static void Place(SceneObject cam, Vec3[] route, float[] along, float at)

@@ -34,6 +34,6 @@ public static class GameScenes
         list.Add("testcard", TestcardScene.Build);
         list.Add("showcase", CarShowcaseScene.Build);
         list.Add(Frontend.gymkhana.SceneName, GymkhanaScene.Build);
-        CourseScene.Register(list, options);
+        CourseScenes.Register(list, options);
     }
 }

@@ -20,10 +20,12 @@ public static class EngineBackends
     }
 
     /// <summary>A desktop window with mouse, touch and keyboard; throws when no window can be opened.</summary>
-    public static Backends Window(int width = 1280, int height = 720)
+    public static Backends Window(GameSettings? settings = null, Action<string>? mark = null)
     {
         var b = Headless();
-        var window = new RaylibWindow(width, height);
+        // Opened as a window of the chosen size; the first frame puts it into the chosen mode.
+        var window = new RaylibWindow(settings?.Width ?? 1280, settings?.Height ?? 720, settings: settings);
+        mark?.Invoke("window");
         b.Renderer = window;
         b.Input = window;
         b.Platform = new DesktopPlatform();

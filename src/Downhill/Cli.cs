@@ -1,7 +1,9 @@
 using Downhill.Engine.Files;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Downhill.Content;
+using Downhill.Content.Scenes;
 using Downhill.Content.Sound;
 using Downhill.Engine;
 using Downhill.Engine.Audio;
@@ -28,6 +30,9 @@ public sealed class Options
     public List<ScriptAction> Script = new();
     public string? AudioOutPath;
     public string? CoursePath;
+    /// <summary>The window's mode and size for this run only (not saved).</summary>
+    public WindowMode? WindowMode;
+    public (int Width, int Height)? Size;
 }
 
 public static class Cli
@@ -49,11 +54,13 @@ public static class Cli
           --autopilot         a built-in driver works the car's controls along the course
           --realtime          pace headless frames to the wall clock (two-player scenes do unless
                               --no-realtime is given: the network runs in real time)
-          --port N            listen and connect port of the two-player scenes (default 25007)
+          --port N            listen and connect port of the two-player scenes (default 25007, stage 2 25000)
           --screenshot FILE   save the last drawn frame as PNG (needs a window)
           --profile DIR       where preferences and the log live
                               (default: $XDG_DATA_HOME/downhill and $XDG_STATE_HOME/downhill)
           --report FILE       at exit, write a JSON summary of the run
+          --fullscreen, --windowed, --size WxH
+                              the window's mode and size for this run (the settings keep theirs)
           --audio-out FILE    write what the game plays to a WAV file (headless too)
           --course FILE       the course file the editor scene edits (--scene editor)
           --help              show this help
@@ -78,6 +85,7 @@ public static class Cli
         catch (CliError e) { return Fail(e.Message); }
         if (o.Help) { Console.WriteLine(Usage); return 0; }
 
+        var startup = new StartupTimes();
         AppState.Reset();
         RaceReport.Register();
         ChaseReport.Register();
@@ -85,7 +93,12 @@ public static class Cli
         MusicReport.Register();
         var list = new SceneList();
         var gameOptions = new GameOptions { Autopilot = o.Autopilot, Port = o.Port };
+        // Courses the player adds live in the data directory, beside the music: an update leaves them be.
+        var profile = Profile.Resolve(o.ProfileDir);
+        string addedCourses = Path.Combine(profile.DataDir, "courses");
+        gameOptions.Catalogue = Downhill.Content.Courses.CourseCatalogue.Load(Downhill.Content.Courses.CourseCatalogue.ShippedDir, addedCourses);
         GameScenes.Register(list, gameOptions);
+        startup.Mark("catalogue");
         list.Add("editor", s => Tools.EditorScene.Build(s, o.CoursePath));
 
         if (o.ListScenes)
@@ -107,12 +120,12 @@ public static class Cli
         }
         catch (CliError e) { return Fail(e.Message); }
 
-        var profile = Profile.Resolve(o.ProfileDir);
-        try { profile.Create(); }
+        try { profile.Create(); Directory.CreateDirectory(addedCourses); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail($"cannot use profile directory {profile.DataDir}: {e.Message}"); }
         Log.OpenFile(profile.LogFile);
         gameOptions.Catalogue.WorkingCacheDir = Path.Combine(profile.CacheDir, "courses");
         SoundBank.Register(Path.Combine(profile.CacheDir, "sound"));
+        Downhill.Content.Art.HudArt.CacheDirectory = Path.Combine(profile.CacheDir, "pictures");
         UserMusic.Register(Path.Combine(profile.DataDir, "music"), new Downhill.Engine.Audio.RaylibAudioDecoder());
         // A new shuffle each time the game is played; headless runs keep the seeded one, so they repeat.
         if (!o.Headless) Downhill.MusicPlayer.YonderlyMusicManager.shuffleRandom = new Random();
@@ -121,8 +134,16 @@ public static class Cli
         WavFileOutput? wav = null;
         if (o.AudioOutPath != null && (wav = AudioOut.OpenWav(o.AudioOutPath, out var wavError)) == null) return Fail(wavError!);
 
+        // The player's settings, beside the best times; the command line's display choice is for this run only.
+        // Decided from the environment alone, so a headless run stores the same default a window would.
+        GameSettings.MsaaDefault = Downhill.Engine.Raylib.RaylibWindow.MultisampleByDefault;
+        var settings = new SettingsState();
+        settings.Load(new FileSettingsStorage(profile.DataDir));
+        settings.Override(o.WindowMode, o.Size?.Width, o.Size?.Height);
+
+        startup.Mark("setup");
         Backends backends;
-        try { backends = o.Headless ? EngineBackends.Headless() : EngineBackends.Window(); }
+        try { backends = o.Headless ? EngineBackends.Headless() : EngineBackends.Window(settings.InForce, startup.Mark); }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or TypeInitializationException)
         {
             wav?.Dispose();
@@ -138,18 +159,27 @@ public static class Cli
         using (var rt = new Runtime(backends))
         {
             rt.Profile = profile;
-            foreach (var s in list.All) rt.SceneList.Add(s.Name, s.Build, s.Prepare);
+            // With a window, a course's first bake runs beside the frames; headless runs keep it in the frame.
+            rt.BackgroundPreparations = !o.Headless;
+            rt.Settings = settings;
+            foreach (var s in list.All) rt.SceneList.Add(s.Name, s.Build, s.Prepare).Background = s.Background;
             if (o.Script.Count > 0) new ScriptDriver(rt, o.Script, o.Headless).Attach();
+            startup.Mark("backends");
             rt.LoadNow(sceneName);
+            startup.Mark(sceneName);
+            rt.AfterDraw += startup.FirstFrame;
             // The start-up benchmark times the first picture, not the whole run.
             if (Environment.GetEnvironmentVariable("DOWNHILL_MARK_FIRST_FRAME") == "1")
             {
                 bool marked = false;
                 rt.AfterDraw += () => { if (!marked) { marked = true; Console.Out.WriteLine("first frame drawn"); Console.Out.Flush(); } };
             }
+            // A terminal's Ctrl+C or a session's SIGTERM ends the run like a closed window: the loop stops
+            // after its frame and the final save and the report follow. A second signal ends it at once.
+            using var stopOnSignal = StopOnSignals(rt);
             try
             {
-                bool realtime = o.Realtime ?? sceneName.EndsWith("multiplayer", StringComparison.Ordinal);
+                bool realtime = o.Realtime ?? CourseScenes.Find(gameOptions.Catalogue, sceneName)?.Multiplayer ?? false;
                 rt.Run(new RunLimits(o.Frames, o.Seconds, o.Headless || o.FixedDt ? o.Dt : null, realtime));
             }
             catch (Exception e)
@@ -162,13 +192,44 @@ public static class Cli
                 Console.Error.WriteLine($"downhill: could not write screenshot {o.ScreenshotPath}");
                 code = code == 0 ? 1 : code;
             }
+            // The window is where the player left it at the next start.
+            if (backends.Renderer is IDisplay { WindowRect: { } win }) settings.RememberWindow(win.Width, win.Height, win.X, win.Y);
+            settings.Save();
             // Also after a run that stopped on an error: what the run stored gets its last try.
             if (!rt.FinishPendingSaves()) code = code == 0 ? 1 : code;
-            if (o.ReportPath != null && !WriteReport(rt, o.ReportPath)) code = code == 0 ? 1 : code;
+            if (o.ReportPath != null && !WriteReport(rt, o.ReportPath, gameOptions.Catalogue)) code = code == 0 ? 1 : code;
             EngineBackends.Close(backends);
+            // A recording that could not be written is a failed run, whatever else went well.
+            wav?.Dispose();
+            if (wav is { Failed: true }) code = code == 0 ? 1 : code;
         }
         Log.CloseFile();
         return code;
+    }
+
+    static IDisposable StopOnSignals(Runtime rt)
+    {
+        var registrations = new List<IDisposable>();
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
+            try
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, ctx =>
+                {
+                    if (rt.QuitRequested) return;             // asked twice: the default action ends the process
+                    ctx.Cancel = true;
+                    Log.Warn($"{ctx.Signal} received: saving and quitting");
+                    rt.RequestQuit();
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+        return new Registrations(registrations);
+    }
+
+    sealed class Registrations(List<IDisposable> all) : IDisposable
+    {
+        public void Dispose() { foreach (var r in all) r.Dispose(); }
     }
 
     static int Fail(string message)
@@ -197,6 +258,13 @@ public static class Cli
             {
                 if (i + 1 >= args.Length) throw new CliError($"{a} needs a value");
                 return args[++i];
+            }
+            string PathValue()
+            {
+                string v = Next();
+                if (string.IsNullOrWhiteSpace(v)) throw new CliError($"{a} needs a file or folder name, not an empty one");
+                if (v.Contains('\0')) throw new CliError($"{a}: a file name cannot hold a NUL character");
+                return v;
             }
             switch (a)
             {
@@ -227,12 +295,15 @@ public static class Cli
                         throw new CliError("--seconds needs a number of seconds, 0 or more");
                     o.Seconds = s;
                     break;
-                case "--script": o.ScriptPath = Next(); break;
-                case "--screenshot": o.ScreenshotPath = Next(); break;
-                case "--profile": o.ProfileDir = Next(); break;
-                case "--report": o.ReportPath = Next(); break;
-                case "--audio-out": o.AudioOutPath = Next(); break;
-                case "--course": o.CoursePath = Next(); break;
+                case "--script": o.ScriptPath = PathValue(); break;
+                case "--screenshot": o.ScreenshotPath = PathValue(); break;
+                case "--profile": o.ProfileDir = PathValue(); break;
+                case "--report": o.ReportPath = PathValue(); break;
+                case "--audio-out": o.AudioOutPath = PathValue(); break;
+                case "--course": o.CoursePath = PathValue(); break;
+                case "--fullscreen": o.WindowMode = WindowMode.Fullscreen; break;
+                case "--windowed": o.WindowMode = WindowMode.Windowed; break;
+                case "--size": o.Size = ParseSize(Next()); break;
                 default:
                     throw new CliError(a.StartsWith('-') ? $"unknown flag {a} (see --help)" : $"unexpected argument '{a}' (see --help)");
             }
@@ -240,11 +311,26 @@ public static class Cli
         return o;
     }
 
-    static bool WriteReport(Runtime rt, string path)
+    static (int, int) ParseSize(string text)
     {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) && w >= GameSettings.MinWidth && w <= GameSettings.MaxSize
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && h >= GameSettings.MinHeight && h <= GameSettings.MaxSize)
+            return (w, h);
+        throw new CliError($"--size needs WIDTHxHEIGHT in pixels, from {GameSettings.MinWidth}x{GameSettings.MinHeight} to {GameSettings.MaxSize}x{GameSettings.MaxSize} (e.g. 1600x900), not '{text}'");
+    }
+
+    static bool WriteReport(Runtime rt, string path, Downhill.Content.Courses.CourseCatalogue catalogue)
+    {
+        var variant = rt.ActiveScene?.name is { } scene ? CourseScenes.Find(catalogue, scene) : null;
         var report = new Dictionary<string, object?>
         {
             ["scene"] = rt.ActiveScene?.name,
+            ["course"] = variant is { } v ? new Dictionary<string, object>
+            {
+                ["name"] = v.Course, ["reverse"] = v.Reverse, ["night"] = v.Night, ["multiplayer"] = v.Multiplayer,
+            } : null,
             ["sceneIndex"] = rt.ActiveScene?.buildIndex,
             ["frames"] = rt.FrameCount,
             ["gameTime"] = Math.Round(rt.GameTime, 6),
@@ -262,6 +348,7 @@ public static class Cli
                 ["drawCalls"] = rt.Stats.LastDrawCalls,
             },
         };
+        report["settings"] = rt.Settings.InForce.ToReport();
         foreach (var (name, make) in ReportSections)
         {
             // A section with nothing to say (no music manager, say) is left out.

@@ -32,6 +32,7 @@ public static class NetReport
                     ["view"] = view.viewId, ["template"] = view.template, ["mine"] = view.isMine,
                     ["position"] = new[] { Math.Round(view.gameObject.position.X, 2), Math.Round(view.gameObject.position.Y, 2), Math.Round(view.gameObject.position.Z, 2) },
                 });
+        var lobby = Component.FindObjectOfType<LobbyFlow>();
         return new Dictionary<string, object?>
         {
             ["state"] = s.State.ToString().ToLowerInvariant(),
@@ -49,6 +50,17 @@ public static class NetReport
             ["choice"] = stage2 ? networkconnnectstage2.choice : networkconnnect.choice,
             ["cars"] = cars,
             ["copies"] = copies,
+            // The shared-clock moment this device's race clock counts from: the same on both devices within a frame.
+            ["clockStartedAt"] = lobby == null || double.IsNaN(lobby.clockStartedAt) ? null : Math.Round(lobby.clockStartedAt, 4),
+            ["result"] = lobby == null ? null : new Dictionary<string, object?>
+            {
+                ["times"] = new Dictionary<string, object?>
+                {
+                    ["host"] = lobby.result.hostTime is float h ? Math.Round(h, 3) : null,
+                    ["joiner"] = lobby.result.joinerTime is float j ? Math.Round(j, 3) : null,
+                },
+                ["winner"] = lobby.result.winner,
+            },
         };
     }
 }

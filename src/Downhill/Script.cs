@@ -7,10 +7,24 @@ public enum ScriptVerb { Tap, Down, Up, Type, Screenshot, Click }
 /// <summary>One line of a --script file: at SECONDS (since start, unpaused time), do something.</summary>
 public sealed record ScriptAction(double Seconds, ScriptVerb Verb, string Argument, Key Key = Key.None, Vec2 Point = default)
 {
+    /// <summary>The longest script read.</summary>
+    public const int MaxScriptBytes = 1 << 20;
+
     public static List<ScriptAction> ParseFile(string path)
     {
         string[] lines;
-        try { lines = File.ReadAllLines(path); }
+        try
+        {
+            // Read no more than a script could need: a device or an endless pipe gives up at the bound.
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+            var buffer = new byte[MaxScriptBytes + 1];
+            int got = 0, n;
+            while (got < buffer.Length && (n = stream.Read(buffer, got, buffer.Length - got)) > 0) got += n;
+            if (got > MaxScriptBytes) throw new CliError($"cannot read script {path}: it is longer than {MaxScriptBytes >> 20} MB; a script is a text file of timed actions");
+            var bytes = buffer.AsSpan(0, got);
+            if (bytes.IndexOf((byte)0) >= 0) throw new CliError($"cannot read script {path}: it is not a text file");
+            lines = System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF').Split('\n');
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new CliError($"cannot read script {path}: {e.Message}");
@@ -63,7 +77,8 @@ public sealed record ScriptAction(double Seconds, ScriptVerb Verb, string Argume
             "esc" => "Escape", "return" => "Enter", "0" => "Num0", "1" => "Num1", "2" => "Num2", "3" => "Num3", "4" => "Num4",
             "5" => "Num5", "6" => "Num6", "7" => "Num7", "8" => "Num8", "9" => "Num9", var other => other,
         };
-        if (Enum.TryParse<Key>(n, ignoreCase: true, out var k) && k != Key.None && Enum.IsDefined(k)) return k;
+        // Gamepad buttons by their settings names: "Pad.A", "Pad.DpadLeft".
+        if (InputNames.TryParse(n, out var k) && k != Key.None) return k;
         throw new FormatException($"unknown key '{name}'");
     }
 }

@@ -16,20 +16,20 @@ public static class ChaseArt
         }
     }
 
-    /// <summary>"race ghost", 256x96: the words on a teal panel.</summary>
+    /// <summary>The "race ghost" button's panel, 256x96: a ghost car's outline on teal; the HUD writes the words.</summary>
     public static Texture RaceGhostButton => Cached("raceghost", () =>
     {
         var c = HudArt.ButtonBase(Canvas.Rgb(0x2A9D8F));
-        HudArt.Caption(c, "RACE GHOST", 128, 48, 3.3f, Color.White, Canvas.Rgb(0xDFFFF8));
+        var body = Union(Box(20, 46, 84, 64, 7), Box(34, 32, 70, 50, 6));
+        HudArt.Glyph(c, Subtract(body, Box(40, 38, 64, 46, 2)));
         return c.ToTexture("raceghostbutton");
     });
 
-    /// <summary>"replay", 256x96: a play triangle and the word on a purple panel.</summary>
+    /// <summary>The "replay" button's panel, 256x96: a play triangle on purple; the HUD writes the word.</summary>
     public static Texture ReplayButton => Cached("replay", () =>
     {
         var c = HudArt.ButtonBase(Canvas.Rgb(0x7B4FC9));
-        HudArt.Glyph(c, Polygon(34, 28, 74, 48, 34, 68));
-        HudArt.Caption(c, "REPLAY", 164, 48, 4.0f, Color.White, Canvas.Rgb(0xEFE4FF));
+        HudArt.Glyph(c, Polygon(34, 26, 78, 48, 34, 70));
         return c.ToTexture("replaybutton");
     });
 

@@ -18,11 +18,17 @@ public static class HudArt
     static readonly Color Ink = Canvas.Rgb(0x1B2233);
     static readonly Dictionary<string, Texture> Cache = new();
 
+    /// <summary>
+    /// Where drawn pictures are kept between runs (the profile's cache), so a later start reads them instead of
+    /// drawing them again; null keeps them in memory only. Set at start-up.
+    /// </summary>
+    public static string? CacheDirectory { get; set; }
+
     // Pictures are drawn outside the lock, so several can be drawn at once (see WarmRace); the first one in stays.
     static Texture Cached(string key, Func<Texture> make)
     {
         lock (Cache) if (Cache.TryGetValue(key, out var t)) return t;
-        var made = make();
+        var made = PictureCache.Read(CacheDirectory, key) ?? PictureCache.Write(CacheDirectory, key, make());
         lock (Cache)
         {
             if (Cache.TryGetValue(key, out var t)) return t;
@@ -43,7 +49,7 @@ public static class HudArt
         jobs.AddRange(new Action[]
         {
             () => _ = WaterSpilled, () => _ = SpillNotice, () => _ = ArrowLeft, () => _ = ArrowRight,
-            () => _ = Brake, () => _ = Pause, () => _ = MenuButton, () => _ = RetryButton,
+            () => _ = Brake, () => _ = Pause, () => _ = MenuButton, () => _ = RetryButton, () => _ = ArrowUp, () => _ = ArrowDown,
         });
         Parallel.Invoke(jobs.ToArray());
     }
@@ -333,7 +339,7 @@ public static class HudArt
     });
 
     /// <summary>Text with a dark outline, a drop shadow and a light-to-warm fill.</summary>
-    internal static void Caption(Canvas c, string text, float cx, float cy, float cell, Color top, Color bottom)
+    static void Caption(Canvas c, string text, float cx, float cy, float cell, Color top, Color bottom)
     {
         var t = PixelFont.Centered(text, cx, cy, cell);
         float y0 = cy - PixelFont.Height(cell) / 2, h = PixelFont.Height(cell);
@@ -418,27 +424,65 @@ public static class HudArt
         return c.ToTexture("pause");
     });
 
+    /// <summary>A course card's start mark, 64x64: a green disc with a white rim.</summary>
+    public static Texture StartMark => Cached("startmark", () =>
+    {
+        var c = new Canvas(64, 64);
+        c.Fill(Circle(32, 32, 29), Ink);
+        c.Fill(Circle(32, 32, 26), Color.White);
+        c.Fill(Circle(32, 32, 21), Canvas.Rgb(0x2FC45A));
+        return c.ToTexture("startmark");
+    });
+
+    /// <summary>A course card's finish mark, 64x64: a chequered disc with a white rim.</summary>
+    public static Texture FinishMark => Cached("finishmark", () =>
+    {
+        var c = new Canvas(64, 64);
+        c.Fill(Circle(32, 32, 29), Ink);
+        c.Fill(Circle(32, 32, 26), Color.White);
+        c.Paint(Circle(32, 32, 21), (x, y) => ((int)(x / 10.5f) + (int)(y / 10.5f)) % 2 == 0 ? Color.Black : Color.White, 1f);
+        return c.ToTexture("finishmark");
+    });
+
     /// <summary>The "menu" button, 256x96: a house and the word MENU on a blue panel.</summary>
     public static Texture MenuButton => Cached("menubutton", () =>
     {
-        var c = ButtonBase(Canvas.Rgb(0x3D7BE0));
-        var house = Union(Polygon(26, 48, 54, 22, 82, 48), Box(34, 44, 74, 74, 3));
-        Glyph(c, Subtract(house, Box(48, 56, 60, 76, 2)));
+        var c = MenuBase();
         Caption(c, "MENU", 166, 48, 5.5f, Color.White, Canvas.Rgb(0xDCE8FF));
         return c.ToTexture("menubutton");
     });
 
+    /// <summary>The "menu" button's panel and house without the word, for a HUD that writes it as text.</summary>
+    public static Texture MenuButtonPicture => Cached("menubuttonpicture", () => MenuBase().ToTexture("menubuttonpicture"));
+
+    static Canvas MenuBase()
+    {
+        var c = ButtonBase(Canvas.Rgb(0x3D7BE0));
+        var house = Union(Polygon(26, 48, 54, 22, 82, 48), Box(34, 44, 74, 74, 3));
+        Glyph(c, Subtract(house, Box(48, 56, 60, 76, 2)));
+        return c;
+    }
+
     /// <summary>The "retry" button, 256x96: a circular arrow and the word RETRY on an orange panel.</summary>
     public static Texture RetryButton => Cached("retrybutton", () =>
+    {
+        var c = RetryBase();
+        Caption(c, "RETRY", 170, 48, 4.8f, Color.White, Canvas.Rgb(0xFFF0D8));
+        return c.ToTexture("retrybutton");
+    });
+
+    /// <summary>The "retry" button's panel and arrow without the word.</summary>
+    public static Texture RetryButtonPicture => Cached("retrybuttonpicture", () => RetryBase().ToTexture("retrybuttonpicture"));
+
+    static Canvas RetryBase()
     {
         var c = ButtonBase(Canvas.Rgb(0xF08A24));
         var arc = Arc(54, 48, 20, 10, -0.6f, 4.2f);
         float ex = 54 + MathF.Cos(-0.6f) * 20, ey = 48 + MathF.Sin(-0.6f) * 20;
         var head = Polygon(ex - 14, ey - 2, ex + 12, ey - 6, ex + 4, ey + 16);
         Glyph(c, Union(arc, head));
-        Caption(c, "RETRY", 170, 48, 4.8f, Color.White, Canvas.Rgb(0xFFF0D8));
-        return c.ToTexture("retrybutton");
-    });
+        return c;
+    }
 
     internal static Canvas ButtonBase(Color fill)
     {

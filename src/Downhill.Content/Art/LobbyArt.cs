@@ -10,11 +10,13 @@ public static class LobbyArt
     static readonly Color Ink = Canvas.Rgb(0x1B2233);
     static readonly Dictionary<string, Texture> Cache = new();
 
+    // Kept on disk beside the HUD's pictures, so a later start reads them instead of drawing them.
     static Texture Cached(string key, Func<Texture> make)
     {
         lock (Cache)
         {
-            if (!Cache.TryGetValue(key, out var t)) Cache[key] = t = make();
+            if (!Cache.TryGetValue(key, out var t))
+                Cache[key] = t = PictureCache.Read(HudArt.CacheDirectory, "lobby " + key) ?? PictureCache.Write(HudArt.CacheDirectory, "lobby " + key, make());
             return t;
         }
     }

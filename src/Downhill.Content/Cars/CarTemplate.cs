@@ -28,6 +28,11 @@ public static class CarTemplate
     public static readonly Vec3 ColliderSize = new(1.8f, 1.0f, 4.4f);
     /// <summary>The forward push of 20 gives 20 units/s² with this mass: top speed 20 is reached in about a second.</summary>
     public const float Mass = 1f;
+    /// <summary>
+    /// Mass of the car on a course and the gymkhana lot: sets how hard the push accelerates and how far the
+    /// brake slows. The push of 20 gives 8 m/s² here; the brake's drag then holds the car near 8 m/s.
+    /// </summary>
+    public const float CarMass = 2.5f;
     public const float Friction = 0.3f;
     /// <summary>Height of the body box's bottom above the ground; below it only the wheel spheres touch.</summary>
     public const float BoxBottom = 0.3f;
@@ -72,15 +77,19 @@ public static class CarTemplate
         foreach (var (wheelName, x, z) in new[] { ("FLWheel", -WheelX, FrontAxleZ), ("FRWheel", WheelX, FrontAxleZ), ("RLWheel", -WheelX, RearAxleZ), ("RRWheel", WheelX, RearAxleZ) })
             Wheel(root, wheelName, new Vec3(x, WheelRadius, z), carLayer);
 
+        var beams = new List<SceneObject>();
         foreach (float side in new[] { -1f, 1f })
         {
             var lampObj = new SceneObject(side < 0 ? "HeadlightL" : "HeadlightR", root) { layer = carLayer };
+            beams.Add(lampObj);
             lampObj.localPosition = new Vec3(side * 0.56f, 0.56f, 2.2f);
             // A little down and outward, so the beams light the road ahead and its edges.
             lampObj.localRotation = MathUtil.Euler(7, side * 4, 0);
             var light = lampObj.AddComponent(new Light { kind = LightKind.Spot, range = 60, spotAngle = 55, color = new Color(1f, 0.93f, 0.78f), intensity = 6f });
             light.enabled = parts.headlights;
         }
+        // The car rides level whatever the road does; its beams follow the road's slope instead.
+        if (parts.headlights) root.AddComponent(new Downhill.Vehicle.HeadlightAim { lamps = beams.ToArray() });
 
         if (parts.physics)
         {
@@ -96,7 +105,7 @@ public static class CarTemplate
 
         if (parts.sounds)
         {
-            root.AddComponent(new SoundSource { clip = FindClip(SoundBank.Engine), loop = true, volume = 0.6f });
+            root.AddComponent(new SoundSource { clip = FindClip(SoundBank.Engine), loop = true, volume = 0.6f, group = SoundGroup.Engine });
             root.AddComponent(new SoundSource { clip = FindClip(SoundBank.Squeal), loop = true, volume = 0.7f });
             if (parts.chime) root.AddComponent(new SoundSource { clip = FindClip(SoundBank.Chime), loop = false, volume = 0.8f });
         }

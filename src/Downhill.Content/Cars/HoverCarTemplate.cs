@@ -94,7 +94,7 @@ public static class HoverCarTemplate
 
         if (parts.sounds)
         {
-            root.AddComponent(new SoundSource { clip = CarTemplate.FindClip(SoundBank.Engine), loop = true, volume = 0.6f });
+            root.AddComponent(new SoundSource { clip = CarTemplate.FindClip(SoundBank.Engine), loop = true, volume = 0.6f, group = SoundGroup.Engine });
             root.AddComponent(new SoundSource { clip = CarTemplate.FindClip(SoundBank.Squeal), loop = true, volume = 0.7f });
             if (parts.chime) root.AddComponent(new SoundSource { clip = CarTemplate.FindClip(SoundBank.Chime), loop = false, volume = 0.8f });
         }

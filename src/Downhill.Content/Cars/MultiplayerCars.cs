@@ -45,7 +45,7 @@ public static class MultiplayerCars
         var car = CarTemplate.Build("car " + look.Name, look.Paint, new CarParts { headlights = night, chime = false });
         Dress(car, look);
         var body = car.GetComponent<Body>();
-        if (body != null) body.mass = Scenes.CourseScene.CarMass;
+        if (body != null) body.mass = CarTemplate.CarMass;
         var view = car.AddComponent<NetView>();
         var control = car.AddComponent<carcontrolmultiplayer>();
         var sync = car.AddComponent<NetworkRigidbody>();

@@ -31,17 +31,19 @@ public static class MenuScene
         _ = HudArt.Tofu(0); _ = HudArt.ArrowLeft; _ = HudArt.ArrowRight;
         _ = Textures.Grass; _ = Textures.Rock; _ = Textures.RoadMarked;
         foreach (var (colour, size) in Panels) MenuSet.PanelMaterial(colour, size);
+        Scenes.MusicPanel.PrePaint();
     });
 
+    static readonly Color PlayColour = new(0.95f, 0.45f, 0.12f), ExitColour = new(0.55f, 0.2f, 0.22f), StoreColour = new(0.2f, 0.45f, 0.3f),
+        ToggleColour = new(0.2f, 0.42f, 0.75f), GymColour = new(0.85f, 0.6f, 0.15f), BackColour = new(0.3f, 0.35f, 0.5f);
+    static readonly Vec2 PlaySize = new(3.2f, 1.1f), SmallSize = new(2f, 0.75f), ToggleSize = new(3.4f, 1.3f), GymSize = new(4.2f, 1.3f), BackSize = new(2.4f, 1f);
+
+    // After the colours and sizes: static fields are set in the order they are written.
     static readonly (Color, Vec2)[] Panels =
     {
         (PlayColour, PlaySize), (ExitColour, SmallSize), (StoreColour, SmallSize), (ToggleColour, ToggleSize),
         (GymColour, GymSize), (BackColour, BackSize),
     };
-
-    static readonly Color PlayColour = new(0.95f, 0.45f, 0.12f), ExitColour = new(0.55f, 0.2f, 0.22f), StoreColour = new(0.2f, 0.45f, 0.3f),
-        ToggleColour = new(0.2f, 0.42f, 0.75f), GymColour = new(0.85f, 0.6f, 0.15f), BackColour = new(0.3f, 0.35f, 0.5f);
-    static readonly Vec2 PlaySize = new(3.2f, 1.1f), SmallSize = new(2f, 0.75f), ToggleSize = new(3.4f, 1.3f), GymSize = new(4.2f, 1.3f), BackSize = new(2.4f, 1f);
 
     public static void Build(Scene scene, CourseCatalogue catalogue)
     {
@@ -68,10 +70,14 @@ public static class MenuScene
         var play = Button("play", new Vec3(0, 2.9f, -3.5f), Quat.Identity, PlaySize, PlayColour, "PLAY", 0.62f);
         play.AddComponent(new playbutton { camerapath = path });
         var exit = Button("exit", new Vec3(-5.6f, 0.7f, -5.5f), Quat.Identity, SmallSize, ExitColour, "exit", 0.4f);
-        exit.AddComponent<exitapp>();
+        var question = QuitQuestion(out var yes, out var no);
+        exit.AddComponent(new exitapp { question = question });
+        // The answers come first: while the question is up, the highlight starts on "no".
+        nav.AddRange(new[] { no, yes });
         var store = Button("store", new Vec3(5.6f, 0.7f, -5.5f), Quat.Identity, SmallSize, StoreColour, "store", 0.4f);
         store.AddComponent(new demo { address = MenuSettings.StoreAddress });
-        nav.AddRange(new[] { play, exit, store });
+        var settings = Button("settingsbutton", new Vec3(0, 0.7f, -5.5f), Quat.Identity, SmallSize, ToggleColour, "settings", 0.4f);
+        nav.AddRange(new[] { play, exit, settings, store });
 
         // The course wall, facing the camera's last pose.
         var wall = new SceneObject("coursewall");
@@ -98,6 +104,7 @@ public static class MenuScene
         var next = Arrow("next", wall, new Vec3(12.6f, 0.8f, -0.4f), HudArt.ArrowRight);
         var previous = Arrow("previous", wall, new Vec3(-12.6f, 0.8f, -0.4f), HudArt.ArrowLeft);
         levels.AddComponent(new levelnumbers { page1 = pages[0], page2 = pages[1], page3 = pages[2], page4 = pages[3], next = next, previous = previous });
+        levels.AddComponent(new MenuReturn { camerapath = path, courses = courses.Select(c => c.Name).ToList() });
         var pageLabel = new SceneObject("pagelabel", wall);
         pageLabel.localPosition = new Vec3(0, -3.35f, -0.3f);
         pageLabel.AddComponent(new WorldText { size = 0.45f, color = new Color(0.85f, 0.9f, 1f) });
@@ -127,11 +134,45 @@ public static class MenuScene
         var frame = new SceneObject("highlight");
         frame.AddComponent(new MeshRenderer { mesh = MenuSet.FrameMesh(), material = new Material(new Color(1f, 0.85f, 0.25f)) { unlit = true } });
         frame.SetActive(false);
-        new SceneObject("navigation").AddComponent(new MenuNavigation { buttons = nav, back = back, highlight = frame });
+        var navigation = new SceneObject("navigation").AddComponent(new MenuNavigation { buttons = nav, back = back, highlight = frame });
+        SettingsPanel.Build(settings, navigation);
 
         Header();
         Scenes.MusicPanel.Build(MusicObject(), TitleView);
         ExtraPanels?.Invoke(scene);
+    }
+
+    static readonly Color QuestionColour = new(0.12f, 0.15f, 0.24f), YesColour = new(0.6f, 0.2f, 0.22f), NoColour = new(0.2f, 0.42f, 0.75f);
+
+    /// <summary>
+    /// "quit?" with "yes" and "no", close in front of the title camera (nearer than any button, so nothing
+    /// shows through). A dark veil behind it dims the title and, being solid to touches, keeps a click from
+    /// reaching the buttons behind. It sits left of the music panel, which stays usable.
+    /// </summary>
+    static quitquestion QuitQuestion(out SceneObject yes, out SceneObject no)
+    {
+        const float Near = 3.5f, k = Near / 6f;
+        var root = new SceneObject("quitquestion");
+        var toCam = Vec3.Normalize(TitleView - new Vec3(0, 2.6f, 4));
+        root.position = TitleView - toCam * Near + new Vec3(-1.9f * k, 0, 0);
+        root.rotation = MathUtil.LookRotation(-toCam, MathUtil.Up);
+        var veil = new SceneObject("quitveil", root);
+        veil.localPosition = new Vec3(1.9f * k, 0, 0.1f);
+        veil.AddComponent(new MeshRenderer { mesh = MenuSet.Quad(16f * k, 9f * k), material = new Material(new Color(0.02f, 0.03f, 0.06f, 0.6f)) { unlit = true, transparent = true } });
+        veil.AddComponent(new BoxCollider { size = new Vec3(16f * k, 9f * k, 0.02f) });
+        var size = new Vec2(4.4f, 2.6f) * k;
+        var panel = new SceneObject("quitpanel", root);
+        panel.localPosition = new Vec3(0, 0, 0.03f);
+        panel.AddComponent(new MeshRenderer { mesh = MenuSet.Quad(size.X, size.Y), material = MenuSet.PanelMaterial(QuestionColour, size) });
+        panel.AddComponent(new BoxCollider { size = new Vec3(size.X, size.Y, 0.02f) });
+        Label("quittitle", new Vec3(0, 0.5f * k, -0.02f), "quit?", 0.62f * k, new Color(1f, 0.93f, 0.7f), root);
+        var answer = new Vec2(1.6f, 0.72f) * k;
+        yes = Button("yes", root.TransformPoint(new Vec3(-1f * k, -0.55f * k, -0.02f)), root.rotation, answer, YesColour, "yes", 0.4f * k, root);
+        no = Button("no", root.TransformPoint(new Vec3(1f * k, -0.55f * k, -0.02f)), root.rotation, answer, NoColour, "no", 0.4f * k, root);
+        var q = root.AddComponent(new quitquestion { yes = yes, no = no });
+        root.AddComponent(new SoundSource { clip = Click() });
+        root.SetActive(false);
+        return q;
     }
 
     /// <summary>From the title view over the road and round to the course wall.</summary>
@@ -214,7 +255,8 @@ public static class MenuScene
         var buttons = new List<SceneObject>();
         var groups = new[] { "tofus", "tofusreverse", "tofusnight", "tofusreversenight" }
             .Select(g => new SceneObject(g, page)).ToArray();
-        var suffixes = new[] { "", "reverse", "night", "reversenight" };
+        // The groups' order: forward by day, reverse, night, reverse at night.
+        (bool Reverse, bool Night)[] modes = [(false, false), (true, false), (false, true), (true, true)];
         if (courses.Count == 0)
         {
             Label("emptypage", new Vec3(0, 0, -0.1f), "more courses coming soon", 0.6f, new Color(0.85f, 0.9f, 1f), page);
@@ -233,17 +275,28 @@ public static class MenuScene
             if (rows == 2) h = MathF.Min(h, 3.1f);
             var b = new SceneObject(c.Name, page);
             b.localPosition = new Vec3(x, y, 0);
-            b.AddComponent(new MeshRenderer { mesh = Primitives.Box(new Vec3(w, h, 0.2f)), material = new Material(Color.White, CoursePictures.For(catalogue, c)) { unlit = true } });
+            var picture = CoursePictures.For(catalogue, c);
+            b.AddComponent(new MeshRenderer { mesh = Primitives.Box(new Vec3(w, h, 0.2f)), material = new Material(Color.White, picture.Picture) { unlit = true } });
             b.AddComponent(new BoxCollider { size = new Vec3(w, h, 0.2f) });
             b.AddComponent(new SoundSource { clip = Click() });
             b.AddComponent<loadlevel>();
             var title = Label(c.Name + " title", new Vec3(0, -h / 2 - 0.5f, -0.1f), c.Title, rows == 1 ? 0.5f : 0.4f, Color.White, b);
             if (c.Stage != 1) Label(c.Name + " stage", new Vec3(-w / 2 + 0.9f, h / 2 - 0.35f, -0.15f), $"stage {c.Stage}", 0.32f, new Color(1f, 0.85f, 0.3f), b);
             _ = title;
+            // The start and finish marks on the map, and the best time under the name.
+            Vec3 OnCard(Vec2 uv) => new((uv.X - 0.5f) * w, (0.5f - uv.Y) * h, -0.13f);
+            var startMark = Mark(c.Name + " start", b, HudArt.StartMark);
+            var finishMark = Mark(c.Name + " finish", b, HudArt.FinishMark);
+            var bestLine = Label(c.Name + " best", new Vec3(0, -h / 2 - (rows == 1 ? 1.05f : 0.85f), -0.1f), "", rows == 1 ? 0.36f : 0.3f, new Color(1f, 0.85f, 0.3f), b);
+            b.AddComponent(new coursecard
+            {
+                start = startMark, finish = finishMark, startAt = OnCard(picture.Start), finishAt = OnCard(picture.Finish),
+                best = bestLine.GetComponent<WorldText>(),
+            });
             // The mark sits on the picture's top-right corner, one per mode group.
             for (int g = 0; g < 4; g++)
             {
-                var mark = new SceneObject(c.Name + suffixes[g], groups[g]);
+                var mark = new SceneObject(new CourseVariant(c.Name, modes[g].Reverse, modes[g].Night).Format(), groups[g]);
                 mark.localPosition = new Vec3(x + w / 2 - 0.55f, y + h / 2 - 0.55f, -0.2f);
                 mark.AddComponent(new MeshRenderer { mesh = MenuSet.Quad(1f, 1f), material = new Material(Color.White, HudArt.Tofu(0)) { transparent = true, unlit = true } });
                 mark.AddComponent<Showlevelcomplete>();
@@ -252,6 +305,13 @@ public static class MenuScene
         }
         page.AddComponent(new Hidelevelcomplete { tofus = groups[0], tofusreverse = groups[1], tofusnight = groups[2], tofusreversenight = groups[3] });
         return buttons;
+    }
+
+    static SceneObject Mark(string name, SceneObject card, Texture picture)
+    {
+        var o = new SceneObject(name, card) { layer = Layers.IgnoreRaycast };
+        o.AddComponent(new MeshRenderer { mesh = MenuSet.Quad(0.55f, 0.55f), material = new Material(Color.White, picture) { transparent = true, unlit = true } });
+        return o;
     }
 
     static void Header()

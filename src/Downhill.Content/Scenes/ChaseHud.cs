@@ -17,10 +17,10 @@ public static class ChaseHud
     public static bool Enabled = true;
 
     /// <param name="copy">Builds another copy of the scene's car with the given parts (no physics, sound or smoke).</param>
-    internal static ChaseRace? Attach(GameOptions options, CourseFile course, CourseVariant variant, SceneObject car, Vec3[] route,
-        CourseScene.HudParts hud, SceneObject camera, Func<CarParts, SceneObject> copy)
+    internal static ChaseRace? Attach(CourseSite site, CourseScreen hud, SceneObject car, SceneObject camera, Func<CarParts, SceneObject> copy)
     {
         if (!Enabled) return null;
+        var (options, course, variant, route) = (site.Options, site.Course, site.Variant, site.Route.Points);
         bool hover = course.stage == 2;
         var entry = options.Catalogue.Courses.FirstOrDefault(c => ReferenceEquals(c.Course, course));
         ulong hash = entry != null && ulong.TryParse(entry.Hash, System.Globalization.NumberStyles.HexNumber, null, out var h) ? h : 0;
@@ -42,8 +42,8 @@ public static class ChaseHud
         var splitGapHundredths = Text("split gap hundredths", new Rect(742, 129, 70, 28), 24, TextAlign.Left, white);
 
         var results = Results(Text);
-        var raceGhost = new SceneObject("raceghost").AddComponent(new ScreenImage { texture = ChaseArt.RaceGhostButton, rect = new Rect(640 - 270, 528, 256, 96), anchorX = 0.5f, order = 6 });
-        var replayButton = new SceneObject("replay").AddComponent(new ScreenImage { texture = ChaseArt.ReplayButton, rect = new Rect(640 + 14, 528, 256, 96), anchorX = 0.5f, order = 6 });
+        var raceGhost = Button("raceghost", ChaseArt.RaceGhostButton, new Rect(640 - 270, 528, 256, 96), "RACE GHOST", 30);
+        var replayButton = Button("replay", ChaseArt.ReplayButton, new Rect(640 + 14, 528, 256, 96), "REPLAY", 44);
         var info = Text("replayinfo", new Rect(0, 660, 1280, 40), 28, TextAlign.Center, white, 7);
         info.anchorX = 0.5f;
 
@@ -57,8 +57,8 @@ public static class ChaseHud
             info = info,
             hide =
             [
-                hud.Pause.gameObject, hud.Menu.gameObject, hud.Retry.gameObject, hud.Left.gameObject, hud.Right.gameObject, hud.Brake.gameObject,
-                SceneObject.Find("forward"), gapWhole.gameObject, gapHundredths.gameObject,
+                hud.Pause.gameObject, hud.Menu.gameObject, hud.Retry.gameObject, hud.Drive?.Left.gameObject, hud.Drive?.Right.gameObject,
+                hud.Drive?.Brake.gameObject, hud.Drive?.Forward?.gameObject, gapWhole.gameObject, gapHundredths.gameObject,
             ],
         });
 
@@ -83,6 +83,18 @@ public static class ChaseHud
         raceGhost.Bind(race.RaceGhost, null, Key.G);
         replayButton.Bind(race.Replay, null, Key.V);
         return race;
+    }
+
+    /// <summary>A results control: its picture and its word beside the icon, in the interface's letters like menu and retry.</summary>
+    static ScreenImage Button(string name, Texture picture, Rect r, string word, float size)
+    {
+        var image = new SceneObject(name).AddComponent(new ScreenImage { texture = picture, rect = r, anchorX = 0.5f, order = 6 });
+        new SceneObject(name + " caption", image.gameObject).AddComponent(new ScreenText
+        {
+            text = word, rect = new Rect(r.X + r.Width * 0.34f, r.Y + (r.Height - size) / 2 - 2, r.Width * 0.62f, size), fontSize = size,
+            align = TextAlign.Center, anchorX = 0.5f, color = Color.White, order = 7,
+        });
+        return image;
     }
 
     static ResultsPanel Results(Func<string, Rect, float, TextAlign, Color, int, ScreenText> text)

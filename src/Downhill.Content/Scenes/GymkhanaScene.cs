@@ -36,7 +36,7 @@ public static class GymkhanaScene
         var hud = Hud();
         var car = CarTemplate.Build("car", new Color(0.95f, 0.95f, 0.93f));
         car.position = new Vec3(0, 0.15f, -LotSize / 2 + 12);
-        if (car.GetComponent<Body>() is { } body) body.mass = CourseScene.CarMass;
+        if (car.GetComponent<Body>() is { } body) body.mass = CarTemplate.CarMass;
         var control = car.AddComponent(new carcontrol { menubutton = hud.Menu.gameObject, retrybutton = hud.Retry.gameObject, pausebutton = hud.Pause.gameObject });
         car.AddComponent<tyresmoke>();
         car.AddComponent<carsounds>();
@@ -55,6 +55,7 @@ public static class GymkhanaScene
         camObj.LookAt(car.position);
         camObj.AddComponent(new Camera { farClip = 900f, fieldOfView = 68f, clearColor = RenderSettings.skyHorizon });
         camObj.AddComponent(new CameraController { target = car });
+        RaceViewSettings.Add(camObj);
         new SceneObject("racecamera").AddComponent<cameracontrol>();
         new SceneObject("countdown").AddComponent<countdown>();
     }
@@ -133,6 +134,7 @@ public static class GymkhanaScene
         var pause = Image("pause", HudArt.Pause, new Rect(1280 - 24 - 96, 16, 96, 96), 1f);
         var menu = Image("menu", HudArt.MenuButton, new Rect(640 - 270, 420, 256, 96), 0.5f, 6);
         var retry = Image("retry", HudArt.RetryButton, new Rect(640 + 14, 420, 256, 96), 0.5f, 6);
+        PauseLayer.Add(menu, retry);
         return new HudParts(left, right, brake, pause, menu, retry);
     }
 }

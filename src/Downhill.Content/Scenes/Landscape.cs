@@ -16,17 +16,21 @@ public static class Landscape
     /// <summary>Distance from a block's bounds at which its trees and rocks turn into their cheap far shapes.</summary>
     public const float FarFrom = 140f;
 
-    public static void Dress(Terrain terrain, BakedCourse baked, Vec3[] route, float[] along, float halfWidth, CourseFile course, CourseVariant variant)
+    /// <summary>
+    /// Dresses the land of a bake. The land is the same whichever way the road is driven, so everything is
+    /// placed along the forward road; it only reads the terrain data, which the bake has finished.
+    /// </summary>
+    public static void Dress(Terrain terrain, BakedCourse baked, float halfWidth, bool night)
     {
         var d = terrain.terrainData;
         if (d == null) return;
+        var course = baked.Course;
         int grip = course.GripIndex;
         var look = course.look ?? new CourseLook();
         int layer = Math.Max(0, Layers.NameToLayer("Scenery"));
         var blocks = new Blocks(d.size, terrain.gameObject.position);
-        // The land is the same whichever way the road is driven: everything is placed along the forward road.
-        route = baked.CentreLine;
-        along = CourseScene.Cumulative(route);
+        var route = baked.CentreLine;
+        var along = CourseRoute.Cumulative(route);
         var near = new RouteGrid(route, 24f);
         float length = along[^1];
         (float From, float To) Stretch(CourseStretch s)
@@ -37,12 +41,20 @@ public static class Landscape
         var tunnels = look.tunnels.Select(Stretch).ToList();
 
         var basins = new List<(Vec3 Centre, float Radius)>();
-        foreach (var l in look.lakes)
+        foreach (var lake in baked.Lakes)
         {
-            var (from, _) = Stretch(l);
-            if (Basin(terrain, route, along, from, l.length / 2, halfWidth, l.side, grip, variant.Night) is { } b) basins.Add(b);
+            Water(lake, grip, night);
+            basins.Add((lake.Centre, lake.Radius));
         }
-        Plant(terrain, near, blocks, halfWidth, course.terrain.seed, grip, look.forest, basins);
+        // Trees keep out of the rock cuttings and off the tunnels, whose walls and portals stand beside the road.
+        var keepOut = new List<KeepOut>();
+        foreach (var c in look.cuttings)
+        {
+            var (from, to) = Stretch(c);
+            keepOut.Add(KeepOut.Along(route, along, from - 10, to + 10, c.side == "left" ? -1 : c.side == "right" ? 1 : 0, halfWidth + CourseScenes.GuardVerge + CuttingDepth));
+        }
+        foreach (var t in tunnels) keepOut.Add(KeepOut.Along(route, along, t.From - 8, t.To + 8, 0, halfWidth + TunnelDepth));
+        Plant(terrain, near, blocks, halfWidth, course.terrain.seed, grip, look.forest, basins, keepOut);
         foreach (var t in tunnels) Tunnel(route, along, t.From, t.To, halfWidth, layer);
         foreach (var c in look.cuttings)
         {
@@ -50,13 +62,60 @@ public static class Landscape
             Cutting(terrain, route, along, from, to, halfWidth, c.side, course.terrain.seed, grip, layer);
         }
         Posts(route, along, halfWidth, tunnels, blocks);
-        if (look.lakeBelowRoad > 0) Lake(terrain, route, look.lakeBelowRoad, grip, variant.Night);
+        if (look.lakeBelowRoad > 0) Lake(terrain, route, look.lakeBelowRoad, grip, night);
         blocks.Emit("scenery", layer);
     }
 
     // ---- trees and rocks ---------------------------------------------------------------------------------------
 
-    static void Plant(Terrain terrain, RouteGrid near, Blocks blocks, float halfWidth, int seed, int grip, float forest, List<(Vec3 Centre, float Radius)> basins)
+    /// <summary>
+    /// A stretch of road whose side (-1 left, 1 right, 0 both) is built up to <see cref="Reach"/> from its
+    /// centre: its centre line sampled every couple of metres, with the way to its right.
+    /// </summary>
+    sealed class KeepOut
+    {
+        readonly List<(Vec3 At, Vec3 Right)> _line = new();
+        readonly int _side;
+        readonly float _reach;
+
+        KeepOut(int side, float reach) { _side = side; _reach = reach; }
+
+        public static KeepOut Along(Vec3[] route, float[] along, float from, float to, int side, float reach)
+        {
+            var k = new KeepOut(side, reach);
+            for (float s = MathF.Max(0, from); s <= MathF.Min(to, along[^1]); s += 2f)
+            {
+                var (p, f) = CourseRoute.PointAt(route, along, s);
+                k._line.Add((p, Right(f)));
+            }
+            return k;
+        }
+
+        /// <summary>How far a point lies outside the built-up band (negative inside it); unlimited on the other side.</summary>
+        public float Room(float x, float z)
+        {
+            float best = float.MaxValue;
+            foreach (var (p, r) in _line)
+            {
+                float dx = x - p.X, dz = z - p.Z;
+                float d = dx * dx + dz * dz;
+                if (d >= best) continue;
+                if (_side != 0 && MathF.Sign(dx * r.X + dz * r.Z) != _side) continue;
+                best = d;
+            }
+            return best == float.MaxValue ? float.MaxValue : MathF.Sqrt(best) - _reach;
+        }
+    }
+
+    /// <summary>
+    /// How far a cutting's rock reaches beyond the verge (its gap, lean and back, and a few metres more, so a
+    /// tree just behind the rock does not seem to grow out of it), and a tunnel's walls and portals beyond the
+    /// road's edge.
+    /// </summary>
+    const float CuttingDepth = 2.2f + 3.5f + 6f + 6f, TunnelDepth = 1.6f + 2.5f + 3f;
+
+    static void Plant(Terrain terrain, RouteGrid near, Blocks blocks, float halfWidth, int seed, int grip, float forest,
+        List<(Vec3 Centre, float Radius)> basins, List<KeepOut> keepOut)
     {
         var d = terrain.terrainData!;
         var size = d.size;
@@ -75,14 +134,20 @@ public static class Landscape
             double roll = rng.NextDouble(), style = rng.NextDouble();
             if (!keep) continue;
             if (x < 4 || z < 4 || x > size.X - 4 || z > size.Z - 4) continue;
-            if (near.Distance(x, z) < clear) continue;
+            float gap = near.Distance(x, z);
+            if (gap < clear) continue;
             if (basins.Any(l => (l.Centre.X - x) * (l.Centre.X - x) + (l.Centre.Z - z) * (l.Centre.Z - z) < l.Radius * l.Radius * 1.3f)) continue;
-            var at = terrain.gameObject.position + new Vec3(x, d.GetInterpolatedHeight(x, z), z);
+            // What a tree may spread to: its crown (and fallen leaves) stay off the road and out of the walls.
+            float room = gap - halfWidth - 0.5f;
+            foreach (var k in keepOut) room = MathF.Min(room, k.Room(x, z));
+            if (room <= 0) continue;
+            var T = terrain.gameObject.position;
+            var at = T + new Vec3(x, d.GetInterpolatedHeight(x, z), z);
             var mb = blocks.At(at);
             var far = blocks.Far(at);
-            if (roll < 0.1) Rock(mb, far, at, rng, grip);
-            else if (style < (grip == 1 ? 0.3 : grip == 2 ? 0.8 : 0.65)) Conifer(mb, far, at, rng, grip);
-            else Broadleaf(mb, far, at, rng, grip);
+            if (roll < 0.1) Rock(mb, far, at, rng, grip, room);
+            else if (style < (grip == 1 ? 0.3 : grip == 2 ? 0.8 : 0.65)) Conifer(mb, far, at, rng, grip, room);
+            else Broadleaf(mb, far, at, rng, grip, room, (wx, wz) => T.Y + d.GetInterpolatedHeight(wx - T.X, wz - T.Z));
         }
     }
 
@@ -93,16 +158,21 @@ public static class Landscape
 
     // Each shape also goes into the block's far mesh as one cheap cone: a fifth of the triangles, the same silhouette in the haze.
 
-    static void Conifer(MeshBuilder mb, MeshBuilder far, Vec3 at, Random rng, int grip)
+    // Each also takes the room it has (metres from its foot to the nearest road edge or wall) and stays out of
+    // anything nearer than its widest part: a tree that does not fit is left out, never cut.
+
+    static void Conifer(MeshBuilder mb, MeshBuilder far, Vec3 at, Random rng, int grip, float room)
     {
         float h = 6f + (float)rng.NextDouble() * 8f;
         float r = h * (0.2f + (float)rng.NextDouble() * 0.08f);
+        if (r > room) return;
         float shade = 0.75f + (float)rng.NextDouble() * 0.35f;
         var trunk = new Color(0.34f, 0.23f, 0.15f);
         var needles = grip == 1 ? new Color(0.1f * shade, 0.24f * shade, 0.12f * shade) : new Color(0.13f * shade, 0.32f * shade, 0.15f * shade);
         mb.Cone(at, 0.25f, 0.18f, h * 0.3f, 6, trunk);
         mb.Cone(at + new Vec3(0, h * 0.22f, 0), r, 0f, h * 0.55f, 8, needles);
         mb.Cone(at + new Vec3(0, h * 0.5f, 0), r * 0.72f, 0f, h * 0.5f, 8, needles with { G = needles.G * 1.08f });
+        far.Cone(at, 0.25f, 0.18f, h * 0.2f, 3, trunk);
         far.Cone(at + new Vec3(0, h * 0.15f, 0), r * 0.9f, 0f, h * 0.85f, 5, grip == 2 ? Color.Lerp(needles, new Color(0.93f, 0.95f, 0.98f), 0.35f) : needles);
         if (grip == 2)
         {
@@ -113,10 +183,12 @@ public static class Landscape
         }
     }
 
-    static void Broadleaf(MeshBuilder mb, MeshBuilder far, Vec3 at, Random rng, int grip)
+    static void Broadleaf(MeshBuilder mb, MeshBuilder far, Vec3 at, Random rng, int grip, float room, Func<float, float, float> ground)
     {
         float h = 5f + (float)rng.NextDouble() * 6f;
         float r = h * (0.3f + (float)rng.NextDouble() * 0.1f);
+        // The autumn leaves round its foot spread a fifth wider than the crown.
+        if ((grip == 1 ? r * 1.2f : grip == 2 ? 0.5f : r) > room) return;
         var trunk = new Color(0.3f, 0.21f, 0.14f);
         mb.Cone(at, 0.3f, 0.16f, h * 0.55f, 6, trunk);
         if (grip == 2)
@@ -129,21 +201,46 @@ public static class Landscape
         float shade = 0.8f + (float)rng.NextDouble() * 0.3f;
         var leaves = grip == 1 ? AutumnLeaves[rng.Next(AutumnLeaves.Length)] : new Color(0.2f * shade, 0.42f * shade, 0.14f * shade);
         var crown = at + new Vec3(0, h * 0.45f, 0);
+        // The far shape keeps a trunk, so a tree seen from afar does not float.
+        far.Cone(at, 0.3f, 0.16f, h * 0.5f, 3, trunk);
         far.Cone(crown, r * 0.8f, 0.1f, h * 0.58f, 5, leaves);
         // A rounded crown from three stacked frusta.
         mb.Cone(crown, r * 0.55f, r, h * 0.2f, 9, leaves);
         mb.Cone(crown + new Vec3(0, h * 0.2f, 0), r, r * 0.8f, h * 0.18f, 9, leaves with { R = leaves.R * 1.05f, G = leaves.G * 1.05f });
         mb.Cone(crown + new Vec3(0, h * 0.38f, 0), r * 0.8f, 0.1f, h * 0.2f, 9, leaves with { R = leaves.R * 1.1f, G = leaves.G * 1.1f });
-        if (grip == 1)
+        if (grip == 1 && LeafBed(at, r * 1.2f, ground) is float bed)
         {
             // Fallen leaves round the foot of the tree.
-            mb.Cone(at + new Vec3(0, -0.05f, 0), r * 1.2f, r * 1.1f, 0.12f, 9, leaves with { R = leaves.R * 0.8f, G = leaves.G * 0.8f, B = leaves.B * 0.8f });
+            mb.Cone(at + new Vec3(0, -0.05f, 0), bed, bed * 0.92f, 0.12f, 9, leaves with { R = leaves.R * 0.8f, G = leaves.G * 0.8f, B = leaves.B * 0.8f });
         }
     }
 
-    static void Rock(MeshBuilder mb, MeshBuilder far, Vec3 at, Random rng, int grip)
+    /// <summary>
+    /// How wide a flat bed of leaves can lie round a tree's foot and still rest on the ground: where the ground
+    /// falls away (a slope, a bank down to the road) its rim would float, so it shrinks, and on steep ground
+    /// there is none. Where the ground rises it is simply covered.
+    /// </summary>
+    static float? LeafBed(Vec3 at, float radius, Func<float, float, float> ground)
+    {
+        for (float r = radius; r >= radius * 0.4f; r *= 0.75f)
+        {
+            bool lies = true;
+            // Its rim and half-way in: nowhere may the ground fall away below the bed's underside.
+            for (int k = 0; k < 24 && lies; k++)
+            {
+                float a = k * MathF.PI / 6, rr = k < 12 ? r : r * 0.5f;
+                float h = ground(at.X + MathF.Cos(a) * rr, at.Z + MathF.Sin(a) * rr);
+                lies = h >= at.Y - 0.03f;
+            }
+            if (lies) return r;
+        }
+        return null;
+    }
+
+    static void Rock(MeshBuilder mb, MeshBuilder far, Vec3 at, Random rng, int grip, float room)
     {
         float s = 0.6f + (float)rng.NextDouble() * 1.8f;
+        if (s > room) return;
         var c = new Color(0.42f + (float)rng.NextDouble() * 0.1f, 0.42f, 0.4f);
         mb.Cone(at - new Vec3(0, s * 0.2f, 0), s, s * 0.45f, s * 0.9f, 5, c);
         far.Cone(at - new Vec3(0, s * 0.2f, 0), s, s * 0.45f, s * 0.9f, 4, c);
@@ -162,14 +259,14 @@ public static class Landscape
         var lamps = new LowPolyBuilder();
         float wall = halfWidth + 1.6f, height = 6f;
         var root = new SceneObject("tunnel") { layer = layer };
-        var (p0, _) = CourseScene.PointAt(route, along, from);
+        var (p0, _) = CourseRoute.PointAt(route, along, from);
         root.position = p0;
         const float seg = 4f;
         int k = 0;
         for (float s = from; s < to; s += seg, k++)
         {
-            var (a, fa) = CourseScene.PointAt(route, along, s);
-            var (b, fb) = CourseScene.PointAt(route, along, MathF.Min(to, s + seg));
+            var (a, fa) = CourseRoute.PointAt(route, along, s);
+            var (b, fb) = CourseRoute.PointAt(route, along, MathF.Min(to, s + seg));
             var ra = Right(fa); var rb = Right(fb);
             Vec3 L(Vec3 p, Vec3 r, float x, float y) => p - p0 + r * x + new Vec3(0, y, 0);
             var inside = (L(a, ra, 0, height * 0.5f) + L(b, rb, 0, height * 0.5f)) * 0.5f;
@@ -205,7 +302,7 @@ public static class Landscape
         // Portal frames at both mouths.
         foreach (float s in new[] { from, to })
         {
-            var (p, f) = CourseScene.PointAt(route, along, s);
+            var (p, f) = CourseRoute.PointAt(route, along, s);
             var r = Right(f);
             var c = p - p0;
             var face = new Vec3(f.X, 0, f.Z) * (s == from ? -1f : 1f);
@@ -227,7 +324,7 @@ public static class Landscape
     {
         var rng = new Random(seed * 131 + (int)from);
         var rock = new LowPolyBuilder();
-        var (p0, _) = CourseScene.PointAt(route, along, from);
+        var (p0, _) = CourseRoute.PointAt(route, along, from);
         var root = new SceneObject("cutting") { layer = layer };
         root.position = p0;
         var d = terrain.terrainData!;
@@ -236,10 +333,10 @@ public static class Landscape
         foreach (float sd in side == "both" ? new[] { -1f, 1f } : side == "left" ? new[] { -1f } : new[] { 1f })
             for (float s = from; s < to; s += seg)
             {
-                var (a, fa) = CourseScene.PointAt(route, along, s);
-                var (b, _) = CourseScene.PointAt(route, along, MathF.Min(to, s + seg));
+                var (a, fa) = CourseRoute.PointAt(route, along, s);
+                var (b, _) = CourseRoute.PointAt(route, along, MathF.Min(to, s + seg));
                 var r = Right(fa);
-                float dist = halfWidth + CourseScene.GuardVerge + 2.2f;
+                float dist = halfWidth + CourseScenes.GuardVerge + 2.2f;
                 float h = 7f + (float)rng.NextDouble() * 9f;
                 float lean = 1.5f + (float)rng.NextDouble() * 2f;
                 var baseA = a + r * sd * dist; var baseB = b + r * sd * dist;
@@ -277,7 +374,7 @@ public static class Landscape
         for (float s = 10f; s < along[^1] - 5f; s += 20f)
         {
             if (tunnels.Any(t => s > t.From - 5 && s < t.To + 5)) continue;
-            var (p, f) = CourseScene.PointAt(route, along, s);
+            var (p, f) = CourseRoute.PointAt(route, along, s);
             var r = Right(f);
             foreach (float side in new[] { -1f, 1f })
             {
@@ -290,63 +387,14 @@ public static class Landscape
         }
     }
 
-    /// <summary>
-    /// A lake beside the road: the land is hollowed into a basin with gentle banks, well clear of the road, and
-    /// filled to a few metres below the road's nearby stretch. Returns the basin, or null when no place is clear.
-    /// </summary>
-    static (Vec3 Centre, float Radius)? Basin(Terrain terrain, Vec3[] route, float[] along, float at, float radius, float halfWidth, string side, int grip, bool night)
+    /// <summary>The water of a lake beside the road, in the basin the bake carved for it.</summary>
+    static void Water(LakeBasin lake, int grip, bool night)
     {
-        var d = terrain.terrainData!;
-        var T = terrain.gameObject.position;
-        var (p, f) = CourseScene.PointAt(route, along, at);
-        float sign = side == "left" ? -1f : 1f;
-        float bank = radius * 1.4f;
-        Vec3 centre = default;
-        bool found = false;
-        for (float off = halfWidth + 15f + bank; off < halfWidth + 260f; off += 10f)
-        {
-            centre = p + Right(f) * sign * off;
-            if (centre.X - T.X < bank || centre.Z - T.Z < bank || centre.X - T.X > d.size.X - bank || centre.Z - T.Z > d.size.Z - bank) break;
-            float clearance = float.MaxValue;
-            foreach (var q in route) clearance = MathF.Min(clearance, MathF.Sqrt((q.X - centre.X) * (q.X - centre.X) + (q.Z - centre.Z) * (q.Z - centre.Z)));
-            if (clearance > bank + halfWidth + 12f) { found = true; break; }
-        }
-        if (!found) { Log.Warn($"no room for a lake {at:F0} m along the road, on its {side}"); return null; }
-        float roadLow = float.MaxValue;
-        foreach (var q in route)
-            if ((q.X - centre.X) * (q.X - centre.X) + (q.Z - centre.Z) * (q.Z - centre.Z) < (bank + 120f) * (bank + 120f)) roadLow = MathF.Min(roadLow, q.Y);
-        float level = roadLow - 4f;
-
-        int R = d.heightmapResolution;
-        var h = d.RawHeights.ToArray();
-        var sp = d.SampleSpacing;
-        float H = d.size.Y;
-        int c0 = Math.Max(0, (int)((centre.X - T.X - bank) / sp.X)), c1 = Math.Min(R - 1, (int)((centre.X - T.X + bank) / sp.X) + 1);
-        int r0 = Math.Max(0, (int)((centre.Z - T.Z - bank) / sp.Y)), r1 = Math.Min(R - 1, (int)((centre.Z - T.Z + bank) / sp.Y) + 1);
-        for (int r = r0; r <= r1; r++)
-            for (int c = c0; c <= c1; c++)
-            {
-                float x = T.X + c * sp.X, z = T.Z + r * sp.Y;
-                float t = MathF.Sqrt((x - centre.X) * (x - centre.X) + (z - centre.Z) * (z - centre.Z)) / radius;
-                if (t >= 1.4f) continue;
-                float h0 = T.Y + h[r * R + c] * H;
-                float want = t < 1f ? level - 0.4f - 3.5f * (1f - Smooth(0.5f, 1f, t)) : level - 0.4f + (h0 - level + 0.4f) * Smooth(1f, 1.4f, t);
-                if (want < h0) h[r * R + c] = (want - T.Y) / H;
-            }
-        d.SetRawHeights(h);
-
         var o = new SceneObject("lake") { layer = Layers.Water };
-        o.position = new Vec3(centre.X, level, centre.Z);
+        o.position = new Vec3(lake.Centre.X, lake.Level, lake.Centre.Z);
         var colour = grip == 2 ? new Color(0.62f, 0.74f, 0.84f) : new Color(0.12f, 0.32f, 0.45f);
         if (night) colour = grip == 2 ? new Color(0.1f, 0.13f, 0.18f) : new Color(0.03f, 0.06f, 0.1f);
-        o.AddComponent(new MeshRenderer { mesh = Disc(radius * 1.15f, 28), material = new Material(colour) { emission = new Color(colour.R * 0.15f, colour.G * 0.15f, colour.B * 0.15f) } });
-        return (centre, radius);
-    }
-
-    static float Smooth(float a, float b, float t)
-    {
-        float x = Math.Clamp((t - a) / (b - a), 0, 1);
-        return x * x * (3 - 2 * x);
+        o.AddComponent(new MeshRenderer { mesh = Disc(lake.Radius * 1.15f, 28), material = new Material(colour) { emission = new Color(colour.R * 0.15f, colour.G * 0.15f, colour.B * 0.15f) } });
     }
 
     static Mesh Disc(float r, int n)

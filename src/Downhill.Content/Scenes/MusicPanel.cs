@@ -18,6 +18,14 @@ public static class MusicPanel
     static readonly Color Panel = new(0.08f, 0.1f, 0.16f, 0.88f), Border = new(1f, 0.7f, 0.2f);
     static readonly Color ButtonFill = new(0.16f, 0.19f, 0.28f, 0.95f), ButtonBorder = new(0.55f, 0.62f, 0.8f);
 
+    /// <summary>Paints the panel's pictures ahead of the menu (the menu's background task calls it).</summary>
+    public static void PrePaint()
+    {
+        _ = Textures.Panel(Panel, Border, 194, 350, 14);
+        _ = Textures.Panel(ButtonFill, ButtonBorder, 128, 64, 14);
+        _ = Textures.Panel(ButtonFill, Border, 128, 64, 14);
+    }
+
     /// <summary>
     /// Adds the player to the scene being built. The manager goes onto <paramref name="musicObject"/> when the
     /// menu has its own music object (its sound source is then the manager's), else onto a new one.
@@ -91,7 +99,7 @@ public static class MusicPanel
         Button("VolumeDownButton", "-", new Rect(ix + bw + 6, y, 40, 40), links.VolumeDown, out _);
         var volume = Child("VolumeSlider").AddComponent(new ScreenSlider
         {
-            rect = new Rect(ix + bw + 52, y + 9, iw - bw - 52 - 46 - 56, 22), anchorX = A, order = 12, color = new Color(0.3f, 0.33f, 0.42f), fillColor = new Color(0.45f, 0.8f, 1f),
+            rect = new Rect(ix + bw + 52 + KnobRoom, y + 9, iw - bw - 52 - 46 - 56 - 2 * KnobRoom, 22), anchorX = A, order = 12, color = new Color(0.3f, 0.33f, 0.42f), fillColor = new Color(0.45f, 0.8f, 1f),
             value = manager.volume,
         });
         volume.ValueChanged = links.SetVolume;
@@ -114,7 +122,7 @@ public static class MusicPanel
         y += 126;
         var barsObj = Child("Bars");
         var bars = new ScreenSprite[BarVisulization.Bars];
-        float gap = iw / BarVisulization.Bars, baseY = y + 90;
+        float gap = iw / BarVisulization.Bars, baseY = y + BarsBox;
         for (int i = 0; i < bars.Length; i++)
         {
             float px = ix + gap * (i + 0.5f);
@@ -123,7 +131,8 @@ public static class MusicPanel
             // Turned a quarter left, so the bar's own x runs up the screen from its foot.
             bars[i] = bar.AddComponent(new ScreenSprite { rect = new Rect(px, baseY - 50, BarLength, 100), pivot = new Vec2(0, 0.5f), angle = -90, anchorX = A, order = 12 });
         }
-        barsObj.AddComponent(new BarVisulization { barsSprites = bars, colorMultiplyer = 2.5f, s = 0.5f, v = 0.6f });
+        var barVis = barsObj.AddComponent(new BarVisulization { barsSprites = bars, colorMultiplyer = 2.5f, s = 0.5f, v = 0.6f });
+        barsObj.AddComponent(new BarsInBox { bars = barVis, maxScale = (BarsBox - 4) / BarLength });
 
         // Colours of the circle visualiser.
         y += 100;
@@ -151,8 +160,12 @@ public static class MusicPanel
         return manager;
     }
 
-    /// <summary>Reference units a bar reaches for a spectrum value of 1.</summary>
+    /// <summary>Reference units a bar reaches for a spectrum value of 1 (before its box holds it).</summary>
     const float BarLength = 230;
+    /// <summary>Room at each end of the volume slider for its knob (a radius and a little), clear of - and +.</summary>
+    const float KnobRoom = 10;
+    /// <summary>The height of the bars' box, from their base line up to the circle visualiser.</summary>
+    const float BarsBox = 90;
     /// <summary>Gain on the highest bin, which carries only the hats' hiss.</summary>
     const float CircleSpeed = 30;
 }

@@ -9,15 +9,16 @@ public static class Seasons
         var sun = new SceneObject("Sun");
         if (night)
         {
-            // Snow throws back what little light there is.
-            RenderSettings.ambient = grip == 2 ? new Color(0.08f, 0.09f, 0.14f) : new Color(0.05f, 0.06f, 0.1f);
+            // A faint moon: beyond the headlights the road's edges and the nearest trees read as shapes, and
+            // the night stays dark. Snow throws back what little light there is.
+            RenderSettings.ambient = grip == 2 ? new Color(0.08f, 0.09f, 0.14f) : new Color(0.07f, 0.08f, 0.13f);
             RenderSettings.skyTop = new Color(0.005f, 0.01f, 0.035f);
-            RenderSettings.skyHorizon = new Color(0.04f, 0.05f, 0.11f);
-            RenderSettings.fogColor = new Color(0.02f, 0.025f, 0.05f);
+            RenderSettings.skyHorizon = new Color(0.05f, 0.065f, 0.13f);
+            RenderSettings.fogColor = new Color(0.03f, 0.04f, 0.075f);
             RenderSettings.fogDensity = 0.005f;
             RenderSettings.stars = 1f;
             sun.rotation = MathUtil.Euler(35, 200, 0);
-            sun.AddComponent(new Light { kind = LightKind.Directional, color = new Color(0.55f, 0.62f, 0.9f), intensity = 0.14f });
+            sun.AddComponent(new Light { kind = LightKind.Directional, color = new Color(0.55f, 0.62f, 0.9f), intensity = grip == 2 ? 0.24f : 0.34f });
             return;
         }
         switch (grip)

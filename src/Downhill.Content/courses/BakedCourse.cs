@@ -6,13 +6,14 @@ using Downhill.TerrainPath;
 namespace Downhill.Content.Courses;
 
 /// <summary>
-/// A course after the path builder has run: the fitted height map, the painted weight maps, the road mesh and
-/// its centre line. Written to a directory as baked.json (a summary) and baked.bin (the data).
+/// A course after the path builder has run and the lakes' basins are carved: the finished height map, the
+/// painted weight maps, the road mesh and its centre line. Written to a directory as baked.json (a summary)
+/// and baked.bin (the data); the course file itself stays where it is and is handed in on load.
 /// </summary>
 public sealed class BakedCourse
 {
     /// <summary>Bumped when the builder or the file layout changes, so cached bakes are redone.</summary>
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
     const uint Magic = 0x4B424844; // "DHBK"
 
     public required CourseFile Course;
@@ -39,12 +40,17 @@ public sealed class BakedCourse
     }
 
     TerrainData? _shared;
+    List<LakeBasin>? _lakes;
 
     /// <summary>
-    /// One terrain data for every scene made from this bake; the scenes only read it, and what is built from
-    /// it (meshes, the blended picture, collision) is kept with it across reloads.
+    /// One terrain data for every scene made from this bake. Every change to the land is made by the bake, so
+    /// the scenes only read it, and what is built from it (meshes, the blended picture, collision) is kept with
+    /// it across reloads.
     /// </summary>
     public TerrainData SharedTerrainData => _shared ??= CreateTerrainData();
+
+    /// <summary>The lakes whose basins the bake carved, placed once per loaded bake.</summary>
+    public IReadOnlyList<LakeBasin> Lakes => _lakes ??= LakeBasins.Of(Course, CentreLine, Size, Resolution);
 
     /// <summary>A terrain data object holding the baked heights and weights, with generated layer pictures.</summary>
     public TerrainData CreateTerrainData()
@@ -90,7 +96,6 @@ public sealed class BakedCourse
             ["roadLength"] = MathF.Round(RoadLength, 1),
             ["startHeight"] = CentreLine.Length > 0 ? MathF.Round(CentreLine[0].Y, 2) : 0,
             ["finishHeight"] = CentreLine.Length > 0 ? MathF.Round(CentreLine[^1].Y, 2) : 0,
-            ["courseJson"] = Course.ToJson(),
         };
         File.WriteAllText(tmpJson, JsonSerializer.Serialize(summary, new JsonSerializerOptions { WriteIndented = true }));
         File.Move(tmpBin, bin, true);
@@ -114,12 +119,16 @@ public sealed class BakedCourse
         return a;
     }
 
-    /// <summary>Reads a baked directory; throws <see cref="InvalidDataException"/> naming what is wrong.</summary>
-    public static BakedCourse Load(string dir)
+    /// <summary>
+    /// Reads the bake of <paramref name="course"/> from a directory; throws <see cref="InvalidDataException"/>
+    /// naming what is wrong (a bake in another format included).
+    /// </summary>
+    public static BakedCourse Load(string dir, CourseFile course)
     {
         string bin = Path.Combine(dir, "baked.bin"), json = Path.Combine(dir, "baked.json");
         using var doc = JsonDocument.Parse(File.ReadAllText(json));
-        var course = CourseFile.Parse(doc.RootElement.GetProperty("courseJson").GetString() ?? "");
+        if (!doc.RootElement.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.Number || format.GetInt32() != FormatVersion)
+            throw new InvalidDataException($"{json}: a bake in format {(format.ValueKind == JsonValueKind.Number ? format.GetRawText() : "?")}, this game reads {FormatVersion}");
         var layers = doc.RootElement.GetProperty("layers").EnumerateArray().Select(e => e.GetString() ?? "").ToArray();
         using var r = new BinaryReader(File.OpenRead(bin));
         try
@@ -181,15 +190,10 @@ public sealed class BakedCourse
         string dir = Path.Combine(cacheDir, entry.BakeDirName);
         if (File.Exists(Path.Combine(dir, "baked.bin")))
         {
-            try
+            try { return Load(dir, course); }
+            catch (Exception e) when (e is IOException or InvalidDataException or JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
             {
-                var loaded = Load(dir);
-                loaded.Course = course;
-                return loaded;
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException or JsonException or KeyNotFoundException)
-            {
-                Log.Warn($"cached bake {dir} is damaged ({e.Message}); baking again");
+                Log.Warn($"cached bake {dir} cannot be used ({e.Message}); baking again");
             }
         }
         var baked = CourseBaker.Bake(course, progress);

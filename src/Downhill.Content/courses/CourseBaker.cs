@@ -10,19 +10,41 @@ public static class CourseBaker
     /// <summary>Reads and checks a course file; on failure the error is one line naming the file and the field.</summary>
     public static (CourseFile? course, string? error) ReadCourse(string path)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        var (bytes, error) = ReadBytes(path);
+        return bytes == null ? (null, error) : ParseCourse(path, bytes);
+    }
+
+    /// <summary>A course file's bytes; a missing file, a pipe or device, or one over the size limit is refused unread.</summary>
+    public static (byte[]? bytes, string? error) ReadBytes(string path)
+    {
+        try
+        {
+            var kind = FileKinds.Of(path, out long size);
+            if (kind == FileKind.Missing) return (null, $"{path}: file: cannot read it (no such file)");
+            if (kind != FileKind.Regular) return (null, $"{path}: file: not a regular file");
+            if (size > CourseFile.MaxFileBytes) return (null, TooLarge(path, size));
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+            var buffer = new byte[Math.Min(size, CourseFile.MaxFileBytes) + 1];
+            int got = 0, n;
+            while (got < buffer.Length && (n = stream.Read(buffer, got, buffer.Length - got)) > 0) got += n;
+            if (got > CourseFile.MaxFileBytes) return (null, TooLarge(path, got));
+            return (buffer[..got], null);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return (null, $"{path}: file: cannot read it ({(e is FileNotFoundException or DirectoryNotFoundException ? "no such file" : e.Message)})");
         }
-        return ParseCourse(path, bytes);
     }
 
     /// <summary>Parses and checks a course file's bytes; <paramref name="path"/> names it in the error.</summary>
     public static (CourseFile? course, string? error) ParseCourse(string path, byte[] bytes)
     {
-        string text = System.Text.Encoding.UTF8.GetString(bytes);
+        if (bytes.Length > CourseFile.MaxFileBytes) return (null, TooLarge(path, bytes.Length));
+        // A byte-order mark is an editor's habit; bytes that are not UTF-8 are a damaged or foreign file.
+        var span = bytes.AsSpan();
+        if (span.StartsWith("\uFEFF"u8)) span = span[3..];
+        if (!System.Text.Unicode.Utf8.IsValid(span)) return (null, $"{path}: file: not UTF-8 text");
+        string text = System.Text.Encoding.UTF8.GetString(span);
         CourseFile course;
         try { course = CourseFile.Parse(text); }
         catch (JsonException e)
@@ -40,6 +62,9 @@ public static class CourseBaker
         }
         return (course, null);
     }
+
+    public static string TooLarge(string path, long bytes) =>
+        $"{path}: file: {bytes / 1024} KB is more than a course file may be ({CourseFile.MaxFileBytes >> 20} MB)";
 
     public static TerrainData MakeTerrainData(CourseFile course)
     {
@@ -65,13 +90,14 @@ public static class CourseBaker
     }
 
     /// <summary>
-    /// Bakes a checked course: a new path, one node per course node, finalising; then the extra painted paths.
+    /// Bakes a checked course: a new path, one node per course node, finalising; then the extra painted paths,
+    /// and last the lakes' basins.
     /// Runs in a private runtime and gives the current one back afterwards.
     /// </summary>
     public static BakedCourse Bake(CourseFile course, Action<float, string>? progress = null)
     {
         var previous = Runtime.HasCurrent ? Runtime.Current : null;
-        var rt = new Runtime(Backends.Headless());
+        var rt = new Runtime(Backends.Headless()) { QuietLoads = true };
         try
         {
             var data = MakeTerrainData(course);
@@ -82,6 +108,7 @@ public static class CourseBaker
                 var terrain = o.AddComponent<Terrain>();
                 terrain.terrainData = data;
                 terrain.buildCollider = false;
+                terrain.buildMeshes = false;
                 terrain.splatResolution = 16;
                 ps = o.AddComponent<PathScript>();
                 ps.roadMaterial = TerrainTextures.Road;
@@ -124,6 +151,9 @@ public static class CourseBaker
                     }).ToArray();
                 }
             }
+            // The lakes' basins are part of the land: carved here once, so no scene changes a height.
+            var heights = data.RawHeights.ToArray();
+            LakeBasins.Carve(heights, R, data.size, LakeBasins.Of(course, centre, data.size, R));
             return new BakedCourse
             {
                 Course = course,
@@ -131,7 +161,7 @@ public static class CourseBaker
                 AlphamapResolution = data.alphamapResolution,
                 Size = data.size,
                 Layers = data.layers.Select(l => l.name).ToArray(),
-                Heights = data.RawHeights.ToArray(),
+                Heights = heights,
                 Alphamaps = data.RawAlphamaps.ToArray(),
                 Road = roadMesh!,
                 CentreLine = centre,

@@ -8,6 +8,9 @@ public sealed class CatalogueCourse
     /// <summary>The bake cache key of the file's content and the builder's format.</summary>
     public required string Hash { get; init; }
 
+    /// <summary>A course the player added in the data directory's courses folder, not one shipped with the game.</summary>
+    public bool Added { get; init; }
+
     /// <summary>The scene base name: the course's name.</summary>
     public string Name => Course.name;
     public int Stage => Course.stage;
@@ -48,33 +51,80 @@ public sealed class CourseCatalogue
     /// <summary>The shipped course files, next to the game.</summary>
     public static string ShippedDir => Path.Combine(AppContext.BaseDirectory, "courses");
 
-    /// <summary>Reads every *.json course file of a folder once; bad files are logged and skipped.</summary>
-    public static CourseCatalogue Load(string dir)
+    /// <summary>
+    /// Reads every *.json course file of the shipped folder, then of the player's folder for added courses, once;
+    /// bad files are logged and skipped. On a name two files share, a shipped course wins over an added one (and
+    /// in the shipped folder the file the build baked wins over one dropped beside it); otherwise the first file
+    /// by name wins. The log names each file left out.
+    /// </summary>
+    public static CourseCatalogue Load(string dir, string? addedDir = null)
     {
-        var cat = new CourseCatalogue(dir);
-        if (!Directory.Exists(dir)) { Log.Warn($"no course files in {dir}"); return cat; }
-        var byName = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var file in Directory.GetFiles(dir, "*.json").OrderBy(f => f, StringComparer.Ordinal))
+        var cat = new CourseCatalogue(dir) { AddedDir = addedDir };
+        var byName = new Dictionary<string, CatalogueCourse>(StringComparer.Ordinal);
+        if (!Directory.Exists(dir)) Log.Warn($"no course files in {dir}");
+        else
         {
-            byte[] bytes;
-            try { bytes = System.IO.File.ReadAllBytes(file); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            var read = ReadAll(dir, added: false);
+            foreach (var c in read)
             {
-                Log.Error($"{file}: file: cannot read it ({e.Message})");
-                continue;
+                if (byName.TryGetValue(c.Name, out var first))
+                {
+                    // The build baked the shipped course: a file dropped beside it with its name does not take it over.
+                    bool firstShipped = cat.HasShippedBake(first), thisShipped = cat.HasShippedBake(c);
+                    var (keep, drop) = thisShipped && !firstShipped ? (c, first) : (first, c);
+                    Log.Error($"{drop.File}: name: course '{c.Name}' is already defined by {keep.File}; this file is left out");
+                    byName[c.Name] = keep;
+                    continue;
+                }
+                byName[c.Name] = c;
             }
-            var (course, error) = CourseBaker.ParseCourse(file, bytes);
-            if (course == null) { Log.Error(error!); continue; }
-            if (byName.TryGetValue(course.name, out var first))
+            cat._courses.AddRange(read.Where(c => byName[c.Name] == c));
+        }
+        if (addedDir != null)
+        {
+            if (Directory.Exists(addedDir))
             {
-                Log.Error($"{file}: name: course '{course.name}' is already defined by {first}; this file is left out");
-                continue;
+                foreach (var c in ReadAll(addedDir, added: true))
+                {
+                    if (byName.TryGetValue(c.Name, out var first))
+                    {
+                        string by = first.Added ? $"{first.File}, which comes first" : $"the shipped course {first.File}";
+                        Log.Error($"{c.File}: name: course '{c.Name}' is already defined by {by}; this file is left out");
+                        continue;
+                    }
+                    byName[c.Name] = c;
+                    cat._courses.Add(c);
+                }
             }
-            byName[course.name] = file;
-            cat._courses.Add(new CatalogueCourse { File = file, Course = course, Hash = BakedCourse.ContentHash(bytes) });
         }
         return cat;
     }
+
+    static List<CatalogueCourse> ReadAll(string dir, bool added)
+    {
+        var list = new List<CatalogueCourse>();
+        string[] files;
+        try { files = Directory.GetFiles(dir, "*.json"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot read the courses folder {dir}: {e.Message}");
+            return list;
+        }
+        foreach (var file in files.OrderBy(f => f, StringComparer.Ordinal))
+        {
+            var (bytes, readError) = CourseBaker.ReadBytes(file);
+            if (bytes == null) { Log.Error(readError!); continue; }
+            var (course, error) = CourseBaker.ParseCourse(file, bytes);
+            if (course == null) { Log.Error(error!); continue; }
+            list.Add(new CatalogueCourse { File = file, Course = course, Hash = BakedCourse.ContentHash(bytes), Added = added });
+        }
+        return list;
+    }
+
+    /// <summary>The player's folder of added courses (in the data directory), when the game reads one.</summary>
+    public string? AddedDir { get; private init; }
+
+    bool HasShippedBake(CatalogueCourse c) => System.IO.File.Exists(Path.Combine(ShippedBakeDir, c.BakeDirName, "baked.bin"));
 
     public CatalogueCourse? Find(string name) => _courses.FirstOrDefault(c => c.Name == name);
 
@@ -82,7 +132,7 @@ public sealed class CourseCatalogue
     public string CacheFor(CatalogueCourse c)
     {
         if (Environment.GetEnvironmentVariable("DOWNHILL_BAKE_CACHE") is { Length: > 0 }) return WorkingCacheDir;
-        return System.IO.File.Exists(Path.Combine(ShippedBakeDir, c.BakeDirName, "baked.bin")) ? ShippedBakeDir : WorkingCacheDir;
+        return !c.Added && HasShippedBake(c) ? ShippedBakeDir : WorkingCacheDir;
     }
 
     /// <summary>True when the course is baked and loaded, or its bake is in a cache (a load will not bake).</summary>
@@ -95,14 +145,23 @@ public sealed class CourseCatalogue
     /// <summary>The course's bake, loaded once per process (baked into the cache first when no cache has it); null when it cannot be made.</summary>
     public BakedCourse? Baked(CatalogueCourse c, Action<float, string>? progress = null)
     {
-        lock (_baked)
+        lock (_baked) if (_baked.TryGetValue(c.File, out var done)) return done;
+        // One bake per course at a time; the catalogue itself stays free for the menu while a worker bakes.
+        object gate;
+        lock (_bakeGates) gate = _bakeGates.TryGetValue(c.File, out var g) ? g : _bakeGates[c.File] = new object();
+        lock (gate)
         {
-            if (_baked.TryGetValue(c.File, out var b)) return b;
-            b = BakedCourse.LoadOrBake(c, CacheFor(c), progress);
-            if (b != null) { _baked[c.File] = b; CoursePlaces.WarnIfClimbs(c.File, b); }
+            lock (_baked) if (_baked.TryGetValue(c.File, out var done)) return done;
+            var b = BakedCourse.LoadOrBake(c, CacheFor(c), progress);
+            if (b != null)
+            {
+                lock (_baked) _baked[c.File] = b;
+                CoursePlaces.WarnIfClimbs(c.File, b);
+            }
             return b;
         }
     }
+    readonly Dictionary<string, object> _bakeGates = new(StringComparer.Ordinal);
 
     /// <summary>Bakes every course into <paramref name="dir"/> (the build's bake of the shipped courses); the number that failed.</summary>
     public int BakeAll(string dir, Action<CatalogueCourse, BakedCourse?>? done = null)

@@ -70,18 +70,11 @@ public sealed partial class CourseFile
     public CoursePlace finish { get; set; } = new() { at = -25 };
     public List<CourseObstacle> obstacles { get; set; } = new();
 
-    static readonly JsonSerializerOptions Options = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        WriteIndented = true,
-    };
-
+    // Read through generated code: building the reflection metadata took longer than reading every course.
     public static CourseFile Parse(string json) =>
-        JsonSerializer.Deserialize<CourseFile>(json, Options) ?? throw new JsonException("the file holds no course");
+        JsonSerializer.Deserialize(json, CourseJson.Default.CourseFile) ?? throw new JsonException("the file holds no course");
 
-    public string ToJson() => JsonSerializer.Serialize(this, Options);
+    public string ToJson() => JsonSerializer.Serialize(this, CourseJson.Default.CourseFile);
 
     static readonly string[] Grips = ["summer", "autumn", "winter", "normal", "drift", "ice"];
     static readonly string[] Sides = ["outer", "inner", "left", "right"];
@@ -90,6 +83,14 @@ public sealed partial class CourseFile
     /// <summary>The largest height map: 2049² samples and six weight maps stay near 100 MB.</summary>
     public const int MaxResolution = 2049;
     public const int MaxNameLength = 40;
+    public const int MaxTitleLength = 60;
+    /// <summary>A course file is a few kilobytes; one larger than this is refused before it is read.</summary>
+    public const int MaxFileBytes = 2 << 20;
+    // Ranges a designer never needs to leave; past them a bake runs for minutes or a road for kilometres.
+    public const float MinSide = 128, MaxSide = 4096, MinHeight = 10, MaxHeight = 1000;
+    public const float MaxRelief = 5, MinHillSize = 10, MaxHillSize = 4096;
+    public const int MaxNodes = 200, MaxSmooth = 60, MaxPaths = 8, MaxObstacles = 200, MaxLayers = 8;
+    public const float MaxObstacleLength = 300;
 
     /// <summary>A course name is a scene name, a preferences key and a cache folder name: plain characters only.</summary>
     public static bool IsSafeName(string name) =>
@@ -101,21 +102,30 @@ public sealed partial class CourseFile
         var t = terrain;
         if (t == null) return ("terrain", "missing");
         int r = t.resolution;
-        if (name != null && name.Length > 0 && !IsSafeName(name)) return ("name", $"'{name}' must be 1 to {MaxNameLength} letters, digits, '-' or '_'");
+        if (name != null && name.Length > 0 && !IsSafeName(name)) return ("name", $"'{Shown(name)}' must be 1 to {MaxNameLength} letters, digits, '-' or '_'");
+        if (title == null) return ("title", "missing");
+        if (title.Length > MaxTitleLength) return ("title", $"{title.Length} characters; at most {MaxTitleLength}");
+        if (title.Any(char.IsControl)) return ("title", "holds control characters");
         if (r < 33 || r > MaxResolution || ((r - 1) & (r - 2)) != 0) return ("terrain.resolution", $"{r} is not 2^n + 1 between 33 and {MaxResolution}");
         if (t.size == null || t.size.Length != 3) return ("terrain.size", "must be [x, height, z]");
-        for (int i = 0; i < 3; i++)
-            if (!(t.size[i] > 0 && t.size[i] < 100000)) return ("terrain.size", $"{t.size[i]} must be a positive number of metres");
+        for (int i = 0; i < 3; i += 2)
+            if (!(t.size[i] >= MinSide && t.size[i] <= MaxSide)) return ("terrain.size", $"{t.size[i]} must be {MinSide:0} to {MaxSide:0} metres across");
+        if (!(t.size[1] >= MinHeight && t.size[1] <= MaxHeight)) return ("terrain.size", $"a height of {t.size[1]} must be {MinHeight:0} to {MaxHeight:0} metres");
         int ar = t.alphamapResolution == 0 ? r - 1 : t.alphamapResolution;
         if (ar < 16 || ar > MaxResolution - 1) return ("terrain.alphamapResolution", $"{ar} is outside 16..{MaxResolution - 1}");
         if (t.layers == null || t.layers.Count == 0) return ("terrain.layers", "needs at least one layer");
+        if (t.layers.Count > MaxLayers) return ("terrain.layers", $"{t.layers.Count} layers; at most {MaxLayers}");
         for (int i = 0; i < t.layers.Count; i++)
         {
             if (Array.IndexOf(KnownLayers, t.layers[i]) < 0) return ($"terrain.layers[{i}]", $"'{t.layers[i]}' is not one of {string.Join(", ", KnownLayers)}");
             // Each layer is a whole weight map: a repeated one only costs memory.
             if (t.layers.IndexOf(t.layers[i]) < i) return ($"terrain.layers[{i}]", $"'{t.layers[i]}' is listed twice");
         }
-        if (!(float.IsFinite(t.slope) && float.IsFinite(t.hills) && t.hillSize > 0)) return ("terrain.slope", "slope, hills and hillSize must be finite, hillSize positive");
+        if (!(t.slope >= -MaxRelief && t.slope <= MaxRelief)) return ("terrain.slope", $"{t.slope} is outside -{MaxRelief:0}..{MaxRelief:0}");
+        if (!(t.hills >= 0 && t.hills <= MaxRelief)) return ("terrain.hills", $"{t.hills} is outside 0..{MaxRelief:0}");
+        if (!(t.hillSize >= MinHillSize && t.hillSize <= MaxHillSize)) return ("terrain.hillSize", $"{t.hillSize} is outside {MinHillSize:0}..{MaxHillSize:0} metres");
+        if ((paths?.Count ?? 0) > MaxPaths) return ("paths", $"{paths!.Count} paths; at most {MaxPaths}");
+        if ((obstacles?.Count ?? 0) > MaxObstacles) return ("obstacles", $"{obstacles!.Count} obstacles; at most {MaxObstacles}");
         var check = CheckRoad(road, "road", r, t.layers.Count);
         if (check != null) return check;
         for (int i = 0; i < (paths?.Count ?? 0); i++)
@@ -131,18 +141,24 @@ public sealed partial class CourseFile
         for (int i = 0; i < (obstacles?.Count ?? 0); i++)
         {
             var o = obstacles![i];
+            if (o == null) return ($"obstacles[{i}]", "missing");
             if (string.IsNullOrWhiteSpace(o.name)) return ($"obstacles[{i}].name", "missing");
+            if (o.name.Length > MaxNameLength || o.name.Any(char.IsControl)) return ($"obstacles[{i}].name", $"must be at most {MaxNameLength} plain characters");
             if (o.node < 0 || o.node >= road!.nodes.Count) return ($"obstacles[{i}].node", $"{o.node} is not a node of the road (0..{road.nodes.Count - 1})");
             if (Array.IndexOf(Sides, o.side) < 0) return ($"obstacles[{i}].side", $"'{o.side}' is not one of {string.Join(", ", Sides)}");
-            if (!(o.length > 0 && o.length < 1000)) return ($"obstacles[{i}].length", $"{o.length} must be between 0 and 1000 metres");
+            if (!(o.length >= 1 && o.length <= MaxObstacleLength)) return ($"obstacles[{i}].length", $"{o.length} must be 1 to {MaxObstacleLength:0} metres");
         }
         return ValidateLook() ?? ValidateMedals();
     }
+
+    /// <summary>A name as an error line shows it: cut short, control characters out.</summary>
+    static string Shown(string s) => new string((s.Length > MaxNameLength ? s[..MaxNameLength] + "..." : s).Select(c => char.IsControl(c) ? '?' : c).ToArray());
 
     static (string, string)? CheckRoad(CourseRoad? road, string at, int r, int layers)
     {
         if (road == null) return (at, "missing");
         if (road.nodes == null || road.nodes.Count < 2) return ($"{at}.nodes", "needs at least two nodes");
+        if (road.nodes.Count > MaxNodes) return ($"{at}.nodes", $"{road.nodes.Count} nodes; at most {MaxNodes}");
         for (int i = 0; i < road.nodes.Count; i++)
         {
             var n = road.nodes[i];
@@ -151,9 +167,18 @@ public sealed partial class CourseFile
         }
         if (road.pathWidth < 1) return ($"{at}.pathWidth", $"{road.pathWidth} is below 1");
         if (road.pathWidth > 60) return ($"{at}.pathWidth", $"{road.pathWidth} is above 60");
-        if (road.pathSmooth < 0 || road.pathSmooth > 100) return ($"{at}.pathSmooth", $"{road.pathSmooth} is outside 0..100");
+        if (road.pathSmooth < 0 || road.pathSmooth > MaxSmooth) return ($"{at}.pathSmooth", $"{road.pathSmooth} is outside 0..{MaxSmooth}");
         if (!(road.pathWear >= 0 && road.pathWear <= 1)) return ($"{at}.pathWear", $"{road.pathWear} is outside 0..1");
         if (!road.isRoad && (road.pathTexture < 0 || road.pathTexture >= layers)) return ($"{at}.pathTexture", $"{road.pathTexture} is not a layer (0..{layers - 1})");
         return null;
     }
 }
+
+/// <summary>The course file's reader and writer, made at compile time: comments and trailing commas allowed, unknown fields refused.</summary>
+[JsonSourceGenerationOptions(
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    WriteIndented = true)]
+[JsonSerializable(typeof(CourseFile))]
+internal sealed partial class CourseJson : JsonSerializerContext;

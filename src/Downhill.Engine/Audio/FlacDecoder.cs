@@ -52,7 +52,10 @@ public static class FlacDecoder
         if (rate == 0) throw new FlacException("the sample rate is 0");
 
         int outChannels = Math.Min(2, channels);
-        var output = new List<float>(total > 0 && total * outChannels < int.MaxValue ? (int)(total * outChannels) : 1 << 20);
+        if (total * outChannels > UserMusic.MaxSamples) throw new FlacException($"it would play for more than {UserMusic.MaxSeconds / 60} minutes");
+        // The stream info may lie about the length: the list starts no larger than the file could fill and grows.
+        long guess = total > 0 ? total * outChannels : 1 << 20;
+        var output = new List<float>((int)Math.Min(guess, Math.Min(UserMusic.MaxSamples, 16L * data.Length + 4096)));
         var block = new int[8][];
         int goodFrames = 0;
         while (pos + 2 <= data.Length)
@@ -67,6 +70,7 @@ public static class FlacDecoder
             }
             goodFrames++;
             pos = next;
+            if (output.Count > UserMusic.MaxSamples) throw new FlacException($"it would play for more than {UserMusic.MaxSeconds / 60} minutes");
         }
         if (goodFrames == 0) throw new FlacException("there are no readable frames");
         if (total > 0 && output.Count > total * outChannels) output.RemoveRange((int)(total * outChannels), output.Count - (int)(total * outChannels));

@@ -9,6 +9,8 @@ namespace Downhill.Engine.Audio;
 /// </summary>
 public sealed unsafe class RaylibAudioDecoder : IAudioDecoder
 {
+    public RaylibAudioDecoder() => Raylib.RaylibLog.Install();
+
     public SoundClip? Decode(string name, string extension, byte[] bytes, out string? error)
     {
         error = null;
@@ -18,6 +20,8 @@ public sealed unsafe class RaylibAudioDecoder : IAudioDecoder
             try { return FlacDecoder.Decode(name, bytes); }
             catch (FlacDecoder.FlacException e) { error = $"not a readable FLAC file ({e.Message})"; return null; }
         }
+        if (ClaimedLength.Check(extension, bytes) is { } refused) { error = refused; return null; }
+        using var quiet = Raylib.RaylibLog.Quietly();
         Wave wave = RL.LoadWaveFromMemory(extension, bytes);
         try
         {
@@ -30,7 +34,7 @@ public sealed unsafe class RaylibAudioDecoder : IAudioDecoder
             if (wave.Channels > 2) RL.WaveFormat(ref wave, (int)wave.SampleRate, 32, 2);
             int channels = (int)wave.Channels;
             long count = (long)wave.SampleCount * channels;
-            if (count > int.MaxValue) { error = "the file is too long"; return null; }
+            if (count > UserMusic.MaxSamples) { error = $"it would play for more than {UserMusic.MaxSeconds / 60} minutes"; return null; }
             float* p = RL.LoadWaveSamples(wave);
             if (p == null) { error = "its samples could not be read"; return null; }
             try

@@ -30,6 +30,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         try
         {
             AlsaQuiet.Install();
+            Raylib.RaylibLog.Install();
             // Raylib's own warning about the missing device would repeat the line below.
             RL.SetTraceLogLevel(TraceLogLevel.Error);
             RL.InitAudioDevice();

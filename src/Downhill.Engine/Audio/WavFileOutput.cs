@@ -18,6 +18,8 @@ public sealed class WavFileOutput : IAudioOutput
     public string Path { get; }
     public string Name => $"WAV file {Path}";
     public long FramesWritten => _dataBytes / 4;
+    /// <summary>A write or the closing of the file failed: the recording is incomplete, and the run with it.</summary>
+    public bool Failed => _failed;
 
     WavFileOutput(string path, FileStream file)
     {
@@ -86,8 +88,21 @@ public sealed class WavFileOutput : IAudioOutput
             _file.Write(header);
             _file.Flush();
         }
-        catch (IOException e) { Log.Error($"cannot finish {Path}: {e.Message}"); }
-        finally { _file.Dispose(); }
+        catch (IOException e)
+        {
+            if (!_failed) Log.Error($"cannot finish {Path}: {e.Message}");
+            _failed = true;
+        }
+        finally
+        {
+            // What the stream still buffers is flushed here, and may fail here too.
+            try { _file.Dispose(); }
+            catch (IOException e)
+            {
+                if (!_failed) Log.Error($"cannot finish {Path}: {e.Message}");
+                _failed = true;
+            }
+        }
     }
 
     void OnExit(object? sender, EventArgs e) => Dispose();

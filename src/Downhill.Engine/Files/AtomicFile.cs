@@ -1,15 +1,15 @@
 namespace Downhill.Engine.Files;
 
 /// <summary>
-/// Whole-file writes that never leave a half-written file behind, and damaged files kept aside: shared by the
-/// preferences and the chase files, so both are written the same safe way.
+/// Replaces a file whole or not at all: the bytes go to a temporary file beside it, flushed to disk, which is
+/// then renamed over the old one. A crash at any point leaves either the old file or the new one. Damaged
+/// files are kept aside under a new name rather than deleted. The preferences, the settings and the chase
+/// files are all written this way.
 /// </summary>
-internal static class AtomicFile
+public static class AtomicFile
 {
-    /// <summary>
-    /// Writes a temporary file beside <paramref name="path"/>, flushes it to disk and renames it over the old
-    /// one. Throws the IO error on failure, after removing the temporary file.
-    /// </summary>
+    /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>; throws the I/O error, leaving no temporary file.</summary>
+    /// <param name="faultPoint">Called at "half-written" and "before-rename"; tests throw from it to simulate a crash.</param>
     public static void Write(string path, byte[] bytes, Action<string>? faultPoint = null)
     {
         string tmp = TempOf(path);

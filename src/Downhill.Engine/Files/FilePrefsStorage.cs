@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace Downhill.Engine.Files;
@@ -16,9 +18,9 @@ public sealed class FilePrefsStorage : IPrefsStorage
 {
     public const string FileName = "prefs.json";
     /// <summary>How long a save in play waits for another copy's save: short, so the game never stalls.</summary>
-    public static TimeSpan PlayLockWait = TimeSpan.FromMilliseconds(50);
+    public static readonly TimeSpan PlayLockWait = TimeSpan.FromMilliseconds(50);
     /// <summary>How long the last save before exit waits for another copy.</summary>
-    public static TimeSpan ExitLockWait = TimeSpan.FromSeconds(5);
+    public static readonly TimeSpan ExitLockWait = TimeSpan.FromSeconds(5);
 
     readonly string _path;
     readonly string _lockPath;
@@ -160,10 +162,150 @@ public sealed class FilePrefsStorage : IPrefsStorage
     }
 
     /// <summary>
-    /// The entries of a stored file. A damaged one still gives every entry before the damage that names a key
-    /// and holds a finite number; the reason says what was wrong.
+    /// The entries of a stored file. A damaged one still gives every entry that names a key and holds a finite
+    /// number, before the damage and after it; the reason says what was wrong.
     /// </summary>
     internal static (ReadStatus, Dictionary<string, float>?, string) Parse(byte[] bytes)
+    {
+        // Editors save with a byte-order mark, or as UTF-16: the same entries in other clothes.
+        bytes = AsUtf8(bytes);
+        var (status, map, damage) = ParseStrict(bytes);
+        if (status != ReadStatus.Damaged) return (status, map, damage);
+        // One bad token costs its own entry only: the rest of a hand-edited file is read past it.
+        var salvaged = Salvage(Encoding.UTF8.GetString(bytes));
+        foreach (var (k, v) in map!) salvaged.TryAdd(k, v);
+        return (ReadStatus.Damaged, salvaged, damage);
+    }
+
+    static byte[] AsUtf8(byte[] b)
+    {
+        if (b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF) return b[3..];
+        Encoding? wide = null;
+        int skip = 0;
+        if (b.Length >= 2 && b[0] == 0xFF && b[1] == 0xFE) { wide = Encoding.Unicode; skip = 2; }
+        else if (b.Length >= 2 && b[0] == 0xFE && b[1] == 0xFF) { wide = Encoding.BigEndianUnicode; skip = 2; }
+        // Without a mark, UTF-16 shows as a zero byte beside every ASCII character of the opening brace.
+        else if (b.Length >= 4 && b[1] == 0 && b[3] == 0 && b[0] != 0) wide = Encoding.Unicode;
+        else if (b.Length >= 4 && b[0] == 0 && b[2] == 0 && b[1] != 0) wide = Encoding.BigEndianUnicode;
+        return wide == null ? b : Encoding.UTF8.GetBytes(wide.GetString(b, skip, (b.Length - skip) & ~1));
+    }
+
+    /// <summary>
+    /// Every <c>"key": number</c> pair of a flat object that is damaged somewhere: an entry whose value is not a
+    /// finite number, whose colon is missing or whose key is broken is passed over up to the next comma.
+    /// </summary>
+    static Dictionary<string, float> Salvage(string t)
+    {
+        var map = new Dictionary<string, float>(StringComparer.Ordinal);
+        int i = t.IndexOf('{');
+        if (i < 0) return map;
+        i++;
+        while (i < t.Length)
+        {
+            SkipBlank(t, ref i);
+            if (i >= t.Length || t[i] == '}') break;
+            if (t[i] == ',') { i++; continue; }
+            int entryStart = i;
+            if (t[i] == '"' && ReadString(t, ref i) is { Length: > 0 } key)
+            {
+                SkipBlank(t, ref i);
+                if (i < t.Length && t[i] == ':')
+                {
+                    i++;
+                    SkipBlank(t, ref i);
+                    int start = i;
+                    while (i < t.Length && (char.IsAsciiDigit(t[i]) || t[i] is '-' or '+' or '.' or 'e' or 'E')) i++;
+                    int end = i;
+                    SkipBlank(t, ref i);
+                    bool closed = i < t.Length && t[i] is ',' or '}' or '"';
+                    if (closed && end > start && IsJsonNumber(t.AsSpan(start, end - start))
+                        && float.TryParse(t.AsSpan(start, end - start), NumberStyles.Float, CultureInfo.InvariantCulture, out float v)
+                        && float.IsFinite(v))
+                    {
+                        map[key] = v;
+                        continue;
+                    }
+                }
+            }
+            // Not an entry: on to the next comma outside a string (or the end).
+            i = Math.Max(i, entryStart + 1);
+            while (i < t.Length && t[i] != ',' && t[i] != '}')
+            {
+                if (t[i] == '"') ReadString(t, ref i); else i++;
+            }
+        }
+        return map;
+    }
+
+    static void SkipBlank(string t, ref int i)
+    {
+        while (i < t.Length)
+        {
+            if (char.IsWhiteSpace(t[i])) i++;
+            else if (t[i] == '/' && i + 1 < t.Length && t[i + 1] == '/') { while (i < t.Length && t[i] != '\n') i++; }
+            else if (t[i] == '/' && i + 1 < t.Length && t[i + 1] == '*')
+            {
+                int close = t.IndexOf("*/", i + 2, StringComparison.Ordinal);
+                i = close < 0 ? t.Length : close + 2;
+            }
+            else break;
+        }
+    }
+
+    /// <summary>A JSON string at <paramref name="i"/> (on its opening quote); null when it is broken. Leaves i past it.</summary>
+    static string? ReadString(string t, ref int i)
+    {
+        var sb = new StringBuilder();
+        i++;
+        while (i < t.Length)
+        {
+            char c = t[i++];
+            if (c == '"') return sb.ToString();
+            if (c == '\n') { i--; return null; }         // a string does not run over a line
+            if (c != '\\') { sb.Append(c); continue; }
+            if (i >= t.Length) return null;
+            char e = t[i++];
+            switch (e)
+            {
+                case '"': case '\\': case '/': sb.Append(e); break;
+                case 'b': sb.Append('\b'); break;
+                case 'f': sb.Append('\f'); break;
+                case 'n': sb.Append('\n'); break;
+                case 'r': sb.Append('\r'); break;
+                case 't': sb.Append('\t'); break;
+                case 'u' when i + 4 <= t.Length && ushort.TryParse(t.AsSpan(i, 4), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out ushort u):
+                    sb.Append((char)u); i += 4; break;
+                default: return null;
+            }
+        }
+        return null;
+    }
+
+    static bool IsJsonNumber(ReadOnlySpan<char> s)
+    {
+        int i = 0;
+        if (i < s.Length && s[i] == '-') i++;
+        int digits = i;
+        while (i < s.Length && char.IsAsciiDigit(s[i])) i++;
+        if (i == digits || (s[digits] == '0' && i - digits > 1)) return false;
+        if (i < s.Length && s[i] == '.')
+        {
+            int f = ++i;
+            while (i < s.Length && char.IsAsciiDigit(s[i])) i++;
+            if (i == f) return false;
+        }
+        if (i < s.Length && s[i] is 'e' or 'E')
+        {
+            i++;
+            if (i < s.Length && s[i] is '+' or '-') i++;
+            int x = i;
+            while (i < s.Length && char.IsAsciiDigit(s[i])) i++;
+            if (i == x) return false;
+        }
+        return i == s.Length;
+    }
+
+    static (ReadStatus, Dictionary<string, float>?, string) ParseStrict(byte[] bytes)
     {
         var map = new Dictionary<string, float>(StringComparer.Ordinal);
         string? damage = null;

@@ -20,6 +20,9 @@ public sealed class LiteNetTransport : INetTransport
     NetManager? _net;
     INetTransportEvents? _sink;
     string _key = "";
+    // The key as a peer of ours sends it in its connection request: compared byte for byte, never decoded, so
+    // that no peer's bytes can make the text decoder throw.
+    byte[] _keyBytes = Array.Empty<byte>();
     int _maxPeers;
     bool _hosting;
     readonly Dictionary<int, NetPeer> _peers = new();
@@ -35,6 +38,22 @@ public sealed class LiteNetTransport : INetTransport
     readonly System.Diagnostics.Stopwatch _simClock = System.Diagnostics.Stopwatch.StartNew();
     /// <summary>Address the socket binds to; tests bind the loopback so nothing leaves the machine.</summary>
     public IPAddress BindAddress = IPAddress.Any;
+
+    /// <summary>The library's own messages (a bad datagram, a socket hiccup) go into our log, never to stdout.</summary>
+    sealed class LibraryLog : INetLogger
+    {
+        public void WriteNet(NetLogLevel level, string str, params object[] args)
+        {
+            // A flood of bad datagrams is a line each here: debug detail. Socket errors reach us as events.
+            if (!Log.Wants(LogLevel.Debug)) return;
+            string text;
+            try { text = args.Length > 0 ? string.Format(System.Globalization.CultureInfo.InvariantCulture, str, args) : str; }
+            catch (FormatException) { text = str; }
+            Log.Debug("network library: " + text);
+        }
+    }
+
+    static LiteNetTransport() => NetDebug.Logger ??= new LibraryLog();
 
     public LiteNetTransport()
     {
@@ -73,6 +92,9 @@ public sealed class LiteNetTransport : INetTransport
     {
         Close();
         _key = key; _maxPeers = maxPeers; _hosting = true;
+        var keyWriter = new NetDataWriter();
+        keyWriter.Put(key);
+        _keyBytes = keyWriter.CopyData();
         var net = Manager();
         net.BroadcastReceiveEnabled = true;
         bool ok;
@@ -101,9 +123,9 @@ public sealed class LiteNetTransport : INetTransport
     void OnRequest(ConnectionRequest request)
     {
         if (!_hosting || _net == null) { request.RejectForce(); return; }
-        string? key = null;
-        if (request.Data.AvailableBytes <= MaxKey + 4 && request.Data.TryGetString(out var k)) key = k;
-        if (key != _key || !request.Data.EndOfData)
+        var data = request.Data;
+        bool keyMatches = data.AvailableBytes == _keyBytes.Length && data.GetRemainingBytesSpan().SequenceEqual(_keyBytes);
+        if (!keyMatches)
         {
             request.Reject();
             _sink?.Refused("wrong key");

@@ -12,13 +12,13 @@ namespace Downhill.Engine.Raylib;
 /// came; the first one that would change a finger or key a second time waits, with all that follow it, for
 /// the next frame. Positions are in drawable pixels.
 /// <para>
-/// Gamepads: the window library polls them, so a gamepad backend reads its buttons once a frame and posts
-/// <see cref="KeyDown"/> / <see cref="KeyUp"/> of the key each button stands for when the button changes.
-/// Holds are counted per key, so a key held on the keyboard and on a pad is released when the last one lets
-/// go; a backend that loses a device must post the ups of the buttons it still holds.
+/// Key holds are counted per key, so one key held twice (two sources posting it) is pressed when the first
+/// goes down and released when the last lets go; a gamepad posts inputs of its own (<see cref="GamepadKeys"/>),
+/// which the player's bindings combine with the keyboard's. The window polls the pad once a frame, before the queue's frame, and posts a down or up
+/// only when a button changes; a pad that goes away posts the ups of what it still held.
 /// </para>
 /// </remarks>
-public sealed class InputEventQueue
+public sealed class InputEventQueue : IKeyEvents
 {
     enum Kind : byte { PointerDown, PointerUp, KeyDown, KeyUp }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Downhill.Engine.Raylib;
@@ -41,6 +42,38 @@ public sealed unsafe partial class RaylibWindow
         public void Close()
         {
             if (_display != 0) _close(_display);
+        }
+    }
+
+    /// <summary>
+    /// X errors reach us instead of Xlib's default handler, which prints them and ends the process: a window
+    /// destroyed from outside (rather than asked to close) makes every later draw a BadDrawable or BadWindow
+    /// error. Such an error counts as the window being closed, so the game quits the usual way: final save,
+    /// report and all.
+    /// </summary>
+    static class XErrors
+    {
+        static volatile int _lastError;
+        static int _installed;
+
+        /// <summary>The X error code that took the window away, or 0.</summary>
+        public static int WindowLost => _lastError;
+
+        public static void Install()
+        {
+            if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
+            if (Interlocked.Exchange(ref _installed, 1) == 1) return;
+            if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) || !NativeLibrary.TryGetExport(x11, "XSetErrorHandler", out var set)) return;
+            ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, byte*, int>, nint>)set)(&OnError);
+        }
+
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+        static int OnError(nint display, byte* e)
+        {
+            // XErrorEvent: int type, Display*, XID resource, unsigned long serial, then the error code byte.
+            int code = e[4 * IntPtr.Size];
+            if (code is 3 or 9 && _lastError == 0) _lastError = code;      // BadWindow, BadDrawable
+            return 0;
         }
     }
 }

@@ -5,7 +5,6 @@ using HostColor = Downhill.Host.Color;
 using HostMesh = Downhill.Host.Mesh;
 using HostTexture = Downhill.Host.Texture;
 using HostCamera = Downhill.Host.Camera;
-using RlMaterial = Raylib_cs.Material;
 
 namespace Downhill.Engine.Raylib;
 
@@ -110,7 +109,7 @@ public sealed unsafe partial class RaylibWindow
             var box = r.worldBounds;
             if (!frustum.Intersects(box)) continue;
             var o = r.gameObject;
-            float cull = cam.layerCullDistances[o.layer];
+            float cull = cam.layerCullDistances[o.layer] * view.CullScale;
             if (cull > 0 && Vec3.DistanceSquared(o.position, camPos) > cull * cull) continue;
             float dist = box.DistanceTo(camPos);
             var mesh = r.MeshAt(dist);
@@ -263,12 +262,13 @@ public sealed unsafe partial class RaylibWindow
         if (_textures.TryGetValue(t, out var e) && e.Version == t.Version) return e.Tex;
         if (e.Tex.Id != 0) RL.UnloadTexture(e.Tex);
         Texture2D tex;
-        fixed (byte* p = t.pixels)
+        int levels = 1;
+        byte[] data = t.filter == Downhill.Host.TextureFilter.Trilinear ? MipChain.Build(t.pixels, t.width, t.height, 4, out levels) : t.pixels;
+        fixed (byte* p = data)
         {
-            var img = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = RL.LoadTextureFromImage(img);
         }
-        if (t.filter == Downhill.Host.TextureFilter.Trilinear) RL.GenTextureMipmaps(ref tex);
         RL.SetTextureFilter(tex, t.filter switch
         {
             Downhill.Host.TextureFilter.Point => Raylib_cs.TextureFilter.Point,

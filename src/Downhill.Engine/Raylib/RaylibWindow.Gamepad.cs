@@ -3,18 +3,18 @@ using RL = Raylib_cs.Raylib;
 
 namespace Downhill.Engine.Raylib;
 
-/// <summary>The first gamepad, read as the keys it stands for.</summary>
+/// <summary>The first gamepad, read as its pad inputs and posted to the input queue.</summary>
 public sealed unsafe partial class RaylibWindow
 {
     readonly GamepadKeys _pad = new();
     bool _padWasConnected;
 
-    void PollGamepad(InputState state)
+    void PollGamepad()
     {
         const int pad = 0;
         if (!RL.IsGamepadAvailable(pad))
         {
-            if (_padWasConnected) _pad.ReleaseAll(state);
+            if (_padWasConnected) _pad.ReleaseAll(_events);
             _padWasConnected = false;
             return;
         }
@@ -34,7 +34,12 @@ public sealed unsafe partial class RaylibWindow
             confirm = RL.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown),
             back = RL.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight),
             start = RL.IsGamepadButtonDown(pad, GamepadButton.MiddleRight),
+            faceLeft = RL.IsGamepadButtonDown(pad, GamepadButton.RightFaceLeft),
+            faceTop = RL.IsGamepadButtonDown(pad, GamepadButton.RightFaceUp),
+            leftShoulder = RL.IsGamepadButtonDown(pad, GamepadButton.LeftTrigger1),
+            rightShoulder = RL.IsGamepadButtonDown(pad, GamepadButton.RightTrigger1),
+            select = RL.IsGamepadButtonDown(pad, GamepadButton.MiddleLeft),
         };
-        _pad.Apply(s, state);
+        _pad.Apply(s, _events);
     }
 }

@@ -1,11 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
-using HostColor = Downhill.Host.Color;
-using HostMesh = Downhill.Host.Mesh;
-using HostTexture = Downhill.Host.Texture;
-using HostCamera = Downhill.Host.Camera;
-using RlMaterial = Raylib_cs.Material;
 
 namespace Downhill.Engine.Raylib;
 
@@ -36,6 +31,7 @@ public sealed unsafe partial class RaylibWindow
             (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab),
             (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
             (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
             (Key.Plus, KeyboardKey.Equal), (Key.Minus, KeyboardKey.Minus), (Key.Period, KeyboardKey.Period), (Key.Comma, KeyboardKey.Comma),
         };
         for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
@@ -62,10 +58,10 @@ public sealed unsafe partial class RaylibWindow
         if (!_eventsHooked) ReadStateChanges(mouse);
         _events.PointerAt(0, mouse);
         ReadTouchPoints(scale);
+        PollGamepad();
         _events.Frame(state);
         for (int ch = RL.GetCharPressed(); ch != 0; ch = RL.GetCharPressed())
             state.Type(char.ConvertFromUtf32(ch));
-        PollGamepad(state);
     }
 
     /// <summary>

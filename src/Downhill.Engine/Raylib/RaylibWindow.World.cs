@@ -1,11 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
-using HostColor = Downhill.Host.Color;
-using HostMesh = Downhill.Host.Mesh;
-using HostTexture = Downhill.Host.Texture;
 using HostCamera = Downhill.Host.Camera;
-using RlMaterial = Raylib_cs.Material;
 
 namespace Downhill.Engine.Raylib;
 

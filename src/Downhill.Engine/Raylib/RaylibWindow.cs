@@ -4,7 +4,6 @@ using RL = Raylib_cs.Raylib;
 using HostColor = Downhill.Host.Color;
 using HostMesh = Downhill.Host.Mesh;
 using HostTexture = Downhill.Host.Texture;
-using HostCamera = Downhill.Host.Camera;
 using RlMaterial = Raylib_cs.Material;
 
 namespace Downhill.Engine.Raylib;
@@ -43,17 +42,21 @@ public sealed unsafe partial class RaylibWindow : IRenderer, IInputSource, IDisp
     }
 
     /// <summary>Opens the window; throws when there is no display.</summary>
-    public RaylibWindow(int width = 1280, int height = 720, string title = "Downhill")
+    public RaylibWindow(int width = 1280, int height = 720, string title = "Downhill", GameSettings? settings = null)
     {
         if (DisplayCheck.Open(out var check) is string problem) throw new InvalidOperationException(problem);
+        RaylibLog.Install();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(Multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        bool msaa = settings?.Msaa ?? Multisample;
+        RL.SetConfigFlags(OpenFlags(msaa, settings?.Vsync ?? false));
         try { RL.InitWindow(width, height, title); }
         finally { check.Close(); }
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window library could not start on this display");
         _open = true;
+        XErrors.Install();
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(320, 180);
+        AfterOpen(msaa, settings?.Vsync ?? false, width, height, settings?.X, settings?.Y);
         HookEvents();
 
         _lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
@@ -92,11 +95,31 @@ public sealed unsafe partial class RaylibWindow : IRenderer, IInputSource, IDisp
             {
                 _font = f;
                 _ownFont = true;
-                RL.GenTextureMipmaps(ref _font.Texture);
+                _font.Texture = Mipmapped(_font.Texture);
                 RL.SetTextureFilter(_font.Texture, Raylib_cs.TextureFilter.Trilinear);
                 break;
             }
         }
+    }
+
+    /// <summary>The same texture again with its mip chain, made on the CPU; the old one is unloaded.</summary>
+    static Texture2D Mipmapped(Texture2D tex)
+    {
+        var img = RL.LoadImageFromTexture(tex);
+        if (img.Data == null) return tex;
+        try
+        {
+            RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var chain = MipChain.Build(new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4), img.Width, img.Height, 4, out int levels);
+            fixed (byte* p = chain)
+            {
+                var withMips = RL.LoadTextureFromImage(new Image { Data = p, Width = img.Width, Height = img.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 });
+                if (withMips.Id == 0) return tex;
+                RL.UnloadTexture(tex);
+                return withMips;
+            }
+        }
+        finally { RL.UnloadImage(img); }
     }
 
     static readonly string[] FontCandidates =
@@ -121,7 +144,21 @@ public sealed unsafe partial class RaylibWindow : IRenderer, IInputSource, IDisp
     };
 
     public Vec2 Size => _open ? new Vec2(RL.GetRenderWidth(), RL.GetRenderHeight()) : new Vec2(1280, 720);
-    public bool CloseRequested => _open && RL.WindowShouldClose();
+    public bool CloseRequested
+    {
+        get
+        {
+            if (!_open) return false;
+            if (XErrors.WindowLost is int code and not 0)
+            {
+                if (!_lostLogged) Log.Warn($"the window was destroyed from outside (X error {(code == 9 ? "BadDrawable" : "BadWindow")}); quitting");
+                _lostLogged = true;
+                return true;
+            }
+            return RL.WindowShouldClose();
+        }
+    }
+    bool _lostLogged;
 
     static Raylib_cs.Color ToRl(HostColor c) => new(B(c.R), B(c.G), B(c.B), B(c.A));
 

@@ -1,11 +1,20 @@
 namespace Downhill.Frontend;
 
-/// <summary>The exit button: quits the app (pending preferences saves finish first).</summary>
+/// <summary>
+/// The exit button: asks its question first when the scene gives it one, else quits at once (pending
+/// preferences saves finish first).
+/// </summary>
 public class exitapp : Component
 {
+    public quitquestion? question;
+
     protected internal override void onFrame()
     {
-        for (int n = TouchRay.Presses(gameObject); n > 0; n--) Platform.Quit();
+        for (int n = TouchRay.Presses(gameObject); n > 0; n--)
+        {
+            if (question != null) { question.Open(); TouchRay.Click(this); return; }
+            Platform.Quit();
+        }
     }
 }
 

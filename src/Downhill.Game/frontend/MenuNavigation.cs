@@ -13,6 +13,9 @@ public class MenuNavigation : Component
     /// <summary>A frame drawn around the highlighted button; shown once a key has been used.</summary>
     public SceneObject? highlight;
 
+    /// <summary>Set while a view of its own (the settings) takes the keys: no highlight, no presses.</summary>
+    public bool held;
+
     public SceneObject? current { get; private set; }
     bool _keyboard;
     readonly List<(SceneObject Button, Vec2 At)> _visible = new();
@@ -27,6 +30,7 @@ public class MenuNavigation : Component
         var cam = Camera.main;
         if (_release is Vec2 r) { Input.QueueTouch(new Touch(FingerId, r, TouchPhase.Ended)); _release = null; }
         if (cam == null) return;
+        if (held) { current = null; highlight?.SetActive(false); return; }
         // While the camera flies nothing is highlighted; at rest the first button in view takes it.
         var camPos = cam.gameObject.position;
         bool moving = _lastCamera is Vec3 last && Vec3.DistanceSquared(last, camPos) > 1e-8f;
@@ -36,13 +40,14 @@ public class MenuNavigation : Component
         for (int i = 0; i < Input.touchCount; i++)
             if (Input.GetTouch(i).fingerId != FingerId && Input.GetTouch(i).phase == TouchPhase.Began) _keyboard = false;
 
+        // The player's menu keys and pad buttons (the settings' controls).
         Vec2 dir = Vec2.Zero;
-        if (Input.GetKeyDown(Key.Left)) dir = new Vec2(-1, 0);
-        else if (Input.GetKeyDown(Key.Right)) dir = new Vec2(1, 0);
-        else if (Input.GetKeyDown(Key.Up)) dir = new Vec2(0, -1);
-        else if (Input.GetKeyDown(Key.Down)) dir = new Vec2(0, 1);
-        bool confirm = Input.GetKeyDown(Key.Enter);
-        bool cancel = Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Backspace);
+        if (Settings.WasPressed("menuLeft")) dir = new Vec2(-1, 0);
+        else if (Settings.WasPressed("menuRight")) dir = new Vec2(1, 0);
+        else if (Settings.WasPressed("up")) dir = new Vec2(0, -1);
+        else if (Settings.WasPressed("down")) dir = new Vec2(0, 1);
+        bool confirm = Settings.WasPressed("press");
+        bool cancel = Settings.WasPressed("back");
         if (dir != Vec2.Zero || confirm) _keyboard = true;
 
         int at = IndexOf(current);

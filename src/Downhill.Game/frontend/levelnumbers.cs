@@ -19,6 +19,32 @@ public class levelnumbers : Component
         page2!.SetActive(false);
         page3!.SetActive(false);
         page4!.SetActive(false);
+        // Back from a race: the page of the course just raced.
+        int raced = PageRaced();
+        if (raced > 1) Show(raced);
+    }
+
+    int PageRaced()
+    {
+        var back = GetComponent<MenuReturn>();
+        if (back == null || !back.CameFromWall()) return 0;
+        var pages = new[] { page1, page2, page3, page4 };
+        for (int p = 0; p < 4; p++)
+            foreach (var b in pages[p]!.GetComponentsInChildren<loadlevel>(true))
+                if (MenuReturn.IsSceneOf(Scenes.previousName, b.gameObject.name)) return p + 1;
+        return 0;
+    }
+
+    /// <summary>Shows one page with the arrows that page has (as the arrows would leave it).</summary>
+    void Show(int page)
+    {
+        pagenumber = page;
+        next!.SetActive(page < 4);
+        previous!.SetActive(page > 1);
+        page1!.SetActive(page == 1);
+        page2!.SetActive(page == 2);
+        page3!.SetActive(page == 3);
+        page4!.SetActive(page == 4);
     }
 
     protected internal override void onFrame()
@@ -28,7 +54,8 @@ public class levelnumbers : Component
         for (int i = 0; i < Input.touchCount; i++)
         {
             var t = Input.GetTouch(i);
-            if (!TouchRay.Hit(cam, t, out var hit)) continue;
+            // A touch on the screen layer (the music panel) does not turn the page behind it.
+            if (Input.IsOnScreenLayer(t) || !TouchRay.Hit(cam, t, out var hit)) continue;
             var o = hit.collider.gameObject;
             bool began = t.phase == TouchPhase.Began;
             if (o == next && began) Next();

@@ -5,7 +5,7 @@ public class loadlevel : Component
 {
     /// <summary>The scene of a course in a mode: "reverse", then "night", then "multiplayer", as the toggles say.</summary>
     public static string SceneName(string baseName, bool multiplayer, bool reverse, bool night) =>
-        baseName + (reverse ? "reverse" : "") + (night ? "night" : "") + (multiplayer ? "multiplayer" : "");
+        new CourseVariant(baseName, reverse, night, multiplayer).Format();
 
     protected internal override void onPressed()
     {
@@ -50,5 +50,37 @@ public class Hidelevelcomplete : Component
         tofusreverse!.SetActive(single && rev && !night);
         tofusnight!.SetActive(single && !rev && night);
         tofusreversenight!.SetActive(single && rev && night);
+    }
+}
+
+/// <summary>
+/// A course card's face follows the toggles: the start and finish marks stand where the chosen direction
+/// puts them, and the best line shows the stored best time of the chosen variant, or nothing.
+/// </summary>
+public class coursecard : Component
+{
+    public SceneObject? start, finish;
+    /// <summary>Where the forward start and finish lie on the card, in its own frame.</summary>
+    public Vec3 startAt, finishAt;
+    public WorldText? best;
+
+    string _key = "";
+    bool _placed, _reverse;
+
+    protected internal override void onFrame()
+    {
+        bool rev = reverseselect.reverse;
+        if (!_placed || rev != _reverse)
+        {
+            _placed = true;
+            _reverse = rev;
+            // A reverse run starts where the forward one finishes.
+            if (start != null) start.localPosition = rev ? finishAt : startAt;
+            if (finish != null) finish.localPosition = rev ? startAt : finishAt;
+        }
+        string key = loadlevel.SceneName(gameObject.name, playersselect.multiplayer, rev, timeselect.night);
+        if (key == _key || best == null) return;
+        _key = key;
+        best.text = Prefs.HasKey(key) ? "best " + Race.RaceTimes.Clock(Prefs.GetFloat(key)) : "";
     }
 }

@@ -34,3 +34,26 @@ public class BarVisulization : Component
         src.Play();
     }
 }
+
+/// <summary>
+/// Keeps the bars inside their box: after the bars are sized, a bar's length is eased toward the box's
+/// height, so quiet bins keep their gain and a loud one stops at the top instead of spilling over.
+/// </summary>
+public class BarsInBox : Component
+{
+    public BarVisulization? bars;
+    /// <summary>The longest a bar may be drawn, as a local x scale.</summary>
+    public float maxScale = 1;
+
+    protected internal override void onLateFrame()
+    {
+        if (bars == null || maxScale <= 0) return;
+        foreach (var bar in bars.barsSprites)
+        {
+            if (bar == null) continue;
+            var s = bar.gameObject.localScale;
+            float x = float.IsFinite(s.X) ? Math.Max(0, s.X) : 0;
+            bar.gameObject.localScale = s with { X = maxScale * MathF.Tanh(x / maxScale) };
+        }
+    }
+}

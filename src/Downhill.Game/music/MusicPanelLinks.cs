@@ -50,6 +50,15 @@ public class MusicPanelLinks : Component
     string _volumeText = "";
     int _shownVolume = -1;
 
+    protected internal override void onFirstFrame()
+    {
+        // The manager that lived on from an earlier menu still holds that menu's panel, gone with its scene:
+        // its fades must work this one.
+        if (M is { } m && GetComponent<ScreenGroup>() is { } group && !ReferenceEquals(m.canvasGroup, group)
+            && (m.canvasGroup == null || m.canvasGroup.isDestroyed))
+            m.canvasGroup = group;
+    }
+
     protected internal override void onFrame()
     {
         var m = M;
@@ -76,7 +85,7 @@ public class MusicPanelAtHome : Component
     public Vec3 homePosition;
     public float radius = 1f;
 
-    bool _away;
+    bool _away, _started;
 
     protected internal override void onFrame()
     {
@@ -84,6 +93,12 @@ public class MusicPanelAtHome : Component
         var m = YonderlyMusicManager.instance;
         if (cam == null || m?.canvasGroup == null) return;
         bool away = Vec3.Distance(cam.gameObject.position, homePosition) > radius;
+        if (!_started)
+        {
+            _started = true;
+            // A menu that opens away from the panel's view (back from a race) never shows it there.
+            if (away) { _away = true; m.canvasGroup.alpha = 0; return; }
+        }
         if (away == _away) return;
         _away = away;
         if (away) m.FadeOutCanvas(); else m.FadeInCanvas();

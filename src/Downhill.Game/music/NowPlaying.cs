@@ -23,6 +23,8 @@ public class NowPlaying : Component
         int track = Manager.CurrentTrackNumber();
         var clip = Manager.NowPlaying();
         float pos = Manager.TimeInSeconds(), len = Manager.LengthInSeconds();
+        // A track chosen while paused is not in the source until play: show where it will start, and its length.
+        if (!Manager.IsPlaying() && !ReferenceEquals(Manager.audioSource?.clip, clip)) { pos = Manager.saveTime; len = clip.length; }
         int wPos = (int)pos, wLen = (int)len;
         if (track != _lastTrack || !ReferenceEquals(clip, _lastClip) || wPos != _lastPos || wLen != _lastLen)
         {

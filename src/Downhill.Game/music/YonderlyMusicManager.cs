@@ -51,7 +51,8 @@ public class YonderlyMusicManager : Component
         if (!dontDestroyOnLoad) { _instance = this; return; }
         if (_instance != null && _instance != this && !_instance.isDestroyed)
         {
-            Log.Error("Duplicate singleton " + gameObject + " created; destroying it now");
+            // The kept-alive player from an earlier scene stays; this scene's copy goes (the designed path).
+            Log.Debug("Duplicate singleton " + gameObject + " created; destroying it now");
             Destroy(gameObject);
             return;
         }
@@ -92,15 +93,56 @@ public class YonderlyMusicManager : Component
             audioSource.loop = repeat && !autoAdvance;
             audioSource.playOnCreated = false;
             audioSource.volume = volume;
+            // The effects volume leaves the music alone.
+            audioSource.group = SoundGroup.Music;
         }
-        if (loadFromResources) LoadClipsFromResources(resourcesFolder);
+        if (loadFromResources)
+        {
+            // The tracks are tens of megabytes of cached sound: a worker reads them while the first frame is
+            // drawn and the next frame starts the music, so the menu shows first and the music fades in.
+            // Always the next frame, however quick the worker, so that a headless run repeats itself.
+            string folder = resourcesFolder;
+            _loading = Task.Run(() => SoundClips.LoadAll(folder));
+            _loadingFrame = Clock.frameCount;
+            return;
+        }
+        StartPlayList();
+    }
+
+    Task<List<SoundClip>>? _loading;
+    int _loadingFrame;
+
+    void StartPlayList()
+    {
         Rewind();
         Shuffle();
         if (playOnAwake) Play();
     }
 
+    /// <summary>Takes the tracks the worker read (waiting for it if it is not done) and starts the playlist.</summary>
+    void FinishLoading()
+    {
+        var loading = _loading!;
+        _loading = null;
+        try
+        {
+            foreach (var clip in loading.GetAwaiter().GetResult())
+                if (!playList.Contains(clip)) playList.Add(clip);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"the music could not be read: {e.Message}");
+        }
+        StartPlayList();
+    }
+
     protected internal override void onFrame()
     {
+        if (_loading != null)
+        {
+            if (Clock.frameCount == _loadingFrame) return;
+            FinishLoading();
+        }
         var src = Source;
         if (fadeTime > 0) SetFadeVolume();
         else src.volume = volume;

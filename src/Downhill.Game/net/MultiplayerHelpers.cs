@@ -29,17 +29,72 @@ public class ChaseOwnCar : Component
 
 /// <summary>
 /// The other player's copy on this device: not this device's "Player", so it cannot start or stop this
-/// device's clock when it crosses a line; and kinematic, so the received states place it and a bump from
-/// this device's car cannot knock it off them.
+/// device's clock when it crosses a line; kinematic, so only the received states place it; and a ghost:
+/// it touches nothing (it is shown a moment in the past, so a bump with it would be a bump that did not
+/// happen on the other screen), and it fades out as the camera comes close, so it never fills the view.
 /// </summary>
 public class RemoteCopy : Component
 {
+    /// <summary>Camera distance (m, from the car's centre) at which the copy has faded out completely.</summary>
+    public float fadeNear = 3f;
+    /// <summary>Camera distance beyond which the copy is drawn solid.</summary>
+    public float fadeFar = 8f;
+
+    MeshRenderer[] _renderers = [];
+    float[] _alpha = [];
+    bool[] _transparent = [];
+    Camera? _camera;
+    float _shown = 1f;
+
+    /// <summary>How solid the copy is drawn now: 1 solid, 0 gone.</summary>
+    public float opacity => _shown;
+
     protected internal override void onNetworkSpawned()
     {
         var view = GetComponent<NetView>();
         if (view == null || view.isMine) return;
         gameObject.tag = "Untagged";
         if (GetComponent<Body>() is { } body) body.isKinematic = true;
+        foreach (var c in gameObject.GetComponentsInChildren<Collider>(includeInactive: true))
+        {
+            if (c.isTrigger) continue;
+            c.isTrigger = true;
+            c.Rebuild();
+        }
+        // Its own materials, so fading it leaves any material it shares alone.
+        _renderers = gameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true).ToArray();
+        _alpha = new float[_renderers.Length];
+        _transparent = new bool[_renderers.Length];
+        for (int i = 0; i < _renderers.Length; i++)
+        {
+            var m = _renderers[i].material;
+            _renderers[i].material = new Material(m.color, m.texture)
+            {
+                tiling = m.tiling, unlit = m.unlit, emission = m.emission, transparent = m.transparent, doubleSided = m.doubleSided,
+            };
+            _alpha[i] = m.color.A;
+            _transparent[i] = m.transparent;
+        }
+    }
+
+    protected internal override void onLateFrame()
+    {
+        if (_renderers.Length == 0) return;
+        if (_camera == null || _camera.isDestroyed || !_camera.isActiveAndEnabled) _camera = Camera.main;
+        if (_camera == null) return;
+        float d = Vec3.Distance(_camera.gameObject.position, gameObject.position);
+        float a = fadeFar > fadeNear ? Math.Clamp((d - fadeNear) / (fadeFar - fadeNear), 0f, 1f) : 1f;
+        // Steps of 1/50 keep the materials still while the distance barely changes.
+        a = MathF.Round(a * 50f) / 50f;
+        if (a == _shown) return;
+        _shown = a;
+        for (int i = 0; i < _renderers.Length; i++)
+        {
+            var r = _renderers[i];
+            r.visible = a > 0f;
+            r.material.color = r.material.color with { A = _alpha[i] * a };
+            r.material.transparent = _transparent[i] || a < 1f;
+        }
     }
 }
 

@@ -1,4 +1,5 @@
 using Downhill.Vehicle;
+using static Downhill.Host.MathUtil;
 
 namespace Downhill.Race;
 
@@ -27,14 +28,14 @@ public sealed class HoverAutopilot : Component
     /// <summary>Drives the two-player hover car, which runs on its own race flag.</summary>
     public bool twoPlayer;
 
-    int _index, _steer, _throttle; // steer -1/0/1; throttle -1 back, 0 off, 1 forward
+    int _steer, _throttle; // steer -1/0/1; throttle -1 back, 0 off, 1 forward
     Body? _body;
-    float[] _along = Array.Empty<float>();
+    RouteTrack? _track;
     float _lastHeading;
     bool _hasHeading;
 
-    public int routeIndex => _index;
-    public float offset { get; private set; }
+    public int routeIndex => _track?.index ?? 0;
+    public float offset => _track?.offset ?? 0;
     /// <summary>The farthest the car strayed from the centre line while the clock ran.</summary>
     public float maxOffset { get; private set; }
 
@@ -44,17 +45,16 @@ public sealed class HoverAutopilot : Component
     protected internal override void onFirstFrame()
     {
         _body = car?.GetComponent<Body>();
-        _along = new float[route.Length];
-        for (int i = 1; i < route.Length; i++) _along[i] = _along[i - 1] + Flat(route[i] - route[i - 1]).Length();
+        _track = new RouteTrack(route);
     }
 
     protected internal override void onFrame()
     {
-        if (car == null || route.Length < 2 || _along.Length != route.Length) return;
+        if (car == null || route.Length < 2 || _track is not { } track || track.route != route) return;
         float dt = Clock.frameTime;
         if (dt <= 0) return;
         var pos = car.position;
-        float s = Locate(pos);
+        float s = track.Locate(pos);
         if (timer.startTime && offset > maxOffset) maxOffset = offset;
         var vel = _body != null ? Flat(_body.velocity) : Vec3.Zero;
         float speed = vel.Length();
@@ -63,7 +63,7 @@ public sealed class HoverAutopilot : Component
         float rate = _hasHeading ? Wrap(heading - _lastHeading) / dt : 0;
         _lastHeading = heading; _hasHeading = true;
 
-        var target = PointAt(s + reach + speed * reachPerSpeed);
+        var target = track.PointAt(s + reach + speed * reachPerSpeed);
         var toTarget = Flat(target - pos);
         var path = speed > 2f ? vel : fwd;
         float lag = SignedAngle(path, toTarget);
@@ -78,7 +78,7 @@ public sealed class HoverAutopilot : Component
             if (steer < 0) left?.Press(); else if (steer > 0) right?.Press();
         }
 
-        float limit = SpeedLimit(s, speed);
+        float limit = SpeedLimit(track, s, speed);
         if (offset > 2.5f) limit = MathF.Min(limit, 12f);
         // A car sliding far off its nose is brought back before it is pushed on.
         if (MathF.Abs(SignedAngle(fwd, path)) > 40f) limit = MathF.Min(limit, 10f);
@@ -91,55 +91,21 @@ public sealed class HoverAutopilot : Component
         }
     }
 
-    float Locate(Vec3 pos)
-    {
-        float best = float.MaxValue; int bi = _index;
-        int to = Math.Min(route.Length - 2, _index + 30);
-        float bestS = _along[_index];
-        var p = Flat(pos);
-        for (int i = Math.Max(0, _index - 2); i <= to; i++)
-        {
-            var a = Flat(route[i]); var b = Flat(route[i + 1]);
-            var ab = b - a;
-            float t = ab.LengthSquared() > 0 ? Math.Clamp(Vec3.Dot(p - a, ab) / ab.LengthSquared(), 0, 1) : 0;
-            float d = Vec3.DistanceSquared(p, a + ab * t);
-            if (d < best) { best = d; bi = i; bestS = _along[i] + ab.Length() * t; }
-        }
-        _index = bi;
-        offset = MathF.Sqrt(best);
-        return bestS;
-    }
-
     /// <summary>The fastest speed at which the bends of the next stretch can be taken on this grip.</summary>
-    float SpeedLimit(float s, float speed)
+    float SpeedLimit(RouteTrack track, float s, float speed)
     {
         float limit = maxSpeed;
         float reach = 15f + speed * 3f;
         for (float d = 0f; d <= reach; d += 3f)
         {
-            var a = Flat(PointAt(s + d) - PointAt(s + d - 6f));
-            var b = Flat(PointAt(s + d + 6f) - PointAt(s + d));
+            var a = Flat(track.PointAt(s + d) - track.PointAt(s + d - 6f));
+            var b = Flat(track.PointAt(s + d + 6f) - track.PointAt(s + d));
             float k = MathF.Abs(SignedAngle(a, b)) * MathUtil.Deg2Rad / 6f;
             if (k < 1e-4f) continue;
             float v = MathF.Sqrt(grip / k) + d * grip * 0.03f;
             limit = MathF.Min(limit, v);
         }
         return MathF.Max(limit, 5f);
-    }
-
-    Vec3 PointAt(float s)
-    {
-        if (s <= 0) return route[0];
-        if (s >= _along[^1])
-        {
-            var dir = Flat(route[^1] - route[^2]);
-            return route[^1] + (dir.LengthSquared() > 0 ? Vec3.Normalize(dir) : MathUtil.Forward) * (s - _along[^1]);
-        }
-        int i = Array.BinarySearch(_along, s);
-        if (i < 0) i = ~i;
-        i = Math.Clamp(i, 1, route.Length - 1);
-        float seg = _along[i] - _along[i - 1];
-        return Vec3.Lerp(route[i - 1], route[i], seg > 0 ? (s - _along[i - 1]) / seg : 0);
     }
 
     void Let(int steer)
@@ -152,17 +118,6 @@ public sealed class HoverAutopilot : Component
         while (deg > 180) deg -= 360;
         while (deg < -180) deg += 360;
         return deg;
-    }
-
-    static Vec3 Flat(Vec3 v) => new(v.X, 0, v.Z);
-    static Vec3 Rotate(Vec3 v, float degrees) => Vec3.Transform(v, MathUtil.Euler(0, degrees, 0));
-
-    static float SignedAngle(Vec3 a, Vec3 b)
-    {
-        if (a.LengthSquared() < 1e-8f || b.LengthSquared() < 1e-8f) return 0;
-        float cross = a.Z * b.X - a.X * b.Z;
-        float dot = a.X * b.X + a.Z * b.Z;
-        return MathF.Atan2(cross, dot) * MathUtil.Rad2Deg;
     }
 
     protected internal override void onDestroyed()

@@ -17,6 +17,7 @@ static class RaceResets
         timer.totalTime = 0;
         timer.startTime = false;
         endtimer.bestTime = 0;
+        endtimer.bestStored = false;
         endtimer.checkpoint = false;
         endtimerstage2.bestTime = 0;
         endtimerstage2.checkpoint = false;

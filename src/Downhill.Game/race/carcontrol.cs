@@ -82,23 +82,33 @@ public partial class carcontrol : Component
 
     /// <summary>
     /// Running and paused alternate through the time scale; the menu and retry controls show while paused.
-    /// A time scale other than exactly 0 or 1 belongs to someone else and is left alone.
     /// </summary>
     internal static void TogglePause(SceneObject? menubutton, SceneObject? retrybutton)
+    {
+        if (FlipPause() is not bool paused) return;
+        menubutton?.SetActive(paused);
+        retrybutton?.SetActive(paused);
+    }
+
+    /// <summary>
+    /// The pause flip every scene shares: time scale and listener volume go from 1 to 0 or back. Returns
+    /// whether the game is now paused, or null when the time scale was neither exactly 0 nor 1: it belongs
+    /// to someone else and is left alone.
+    /// </summary>
+    internal static bool? FlipPause()
     {
         if (Clock.timeScale == 1)
         {
             Clock.timeScale = 0;
-            menubutton!.SetActive(true);
-            retrybutton!.SetActive(true);
             Platform.listenerVolume = 0;
+            return true;
         }
-        else if (Clock.timeScale == 0)
+        if (Clock.timeScale == 0)
         {
             Clock.timeScale = 1;
-            menubutton!.SetActive(false);
-            retrybutton!.SetActive(false);
             Platform.listenerVolume = 1;
+            return false;
         }
+        return null;
     }
 }

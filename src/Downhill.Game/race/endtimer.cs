@@ -17,7 +17,10 @@ public class endtimer : Component
     public string levelname = "";
     public static bool checkpoint;
 
-    /// <summary>The best time of a course that has none stored.</summary>
+    /// <summary>Whether the active course had a best time stored when its race began.</summary>
+    public static bool bestStored;
+
+    /// <summary>The best time of a course that has none stored: a value to compare against, never shown.</summary>
     internal const float NoBestTime = 500;
 
     protected internal override void onCreated()
@@ -37,6 +40,8 @@ public class endtimer : Component
         carcontrol.go = false;
         carcontrolmultiplayer.go = false;
         RecordBestTime();
+        // In a two-player race the time also goes to the other player.
+        Net.LobbyFlow.Finished(timer.totalTime);
         menubutton?.SetActive(true);
         retrybutton?.SetActive(true);
         ShowTexts(score, best);
@@ -70,13 +75,20 @@ public class endtimer : Component
     internal static float ReadBest(out string levelname)
     {
         levelname = Scenes.activeName;
-        return Prefs.HasKey(levelname) ? Prefs.GetFloat(levelname) : NoBestTime;
+        bestStored = Prefs.HasKey(levelname);
+        return bestStored ? Prefs.GetFloat(levelname) : NoBestTime;
     }
 
-    /// <summary>Stores the race time, and saves at once, only when it is strictly below the best read at the start.</summary>
+    /// <summary>The finish's best line: the best read at the start, or dashes when there was none.</summary>
+    internal static string BestLine(float best) => bestStored ? "Best: " + RaceTimes.Clock(best) : "Best: --";
+
+    /// <summary>
+    /// Stores the race time, and saves at once, when it is strictly below the best read at the start, or when
+    /// the course has no time stored at all (a first finish of any length).
+    /// </summary>
     internal static void StoreIfBetter(string levelname, float best)
     {
-        if (!(timer.totalTime < best)) return;
+        if (Prefs.HasKey(levelname) && !(timer.totalTime < best)) return;
         // A race whose physics skipped time is not the same race as one that ran in full.
         double dropped = Clock.droppedPhysicsTime;
         if (dropped > 0)

@@ -31,6 +31,8 @@ public class endtimerstage2multiplayer : Component
         Stage2CarControlMultiplayer.go = false;
         carcontrolmultiplayer.go = false;
         RecordBestTime();
+        // In a two-player race the time also goes to the other player.
+        Net.LobbyFlow.Finished(timer.totalTime);
         if (menubutton != null) menubutton.enabled = true;
         if (retrybutton != null) retrybutton.enabled = true;
         endtimer.ShowTexts(score, best);

@@ -3,5 +3,5 @@ namespace Downhill.Race;
 /// <summary>The best line at the finish: the best time stored before this race.</summary>
 public class printbesttimestage2multiplayer : Component
 {
-    public void Printbesttimestage2multiplayer() => GetComponent<ScreenText>()!.text = "Best: " + endtimerstage2multiplayer.bestTime.ToString("f2");
+    public void Printbesttimestage2multiplayer() => GetComponent<ScreenText>()!.text = endtimer.BestLine(endtimerstage2multiplayer.bestTime);
 }

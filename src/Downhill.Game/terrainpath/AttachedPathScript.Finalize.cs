@@ -10,7 +10,6 @@ public sealed partial class AttachedPathScript
 
     // Reused between passes so the smoothing and ray loops do not allocate.
     float[,]? _work;
-    bool[]? _candidate;
 
     /// <summary>Progress of a long finalisation, 0..1 with a word on the stage (a terminal tool shows it).</summary>
     public Action<float, string>? progress;
@@ -35,8 +34,9 @@ public sealed partial class AttachedPathScript
         }
         var T = TerrainOrigin;
         var H = d.GetHeights(0, 0, R, R);
-        var A = d.GetAlphamaps(0, 0, AR, AR);
-        var A0 = d.GetAlphamaps(0, 0, AR, AR);
+        // A road paints nothing: its weights only go back through the range check, done in place below.
+        var A = isRoad ? null : d.GetAlphamaps(0, 0, AR, AR);
+        var A0 = isRoad ? null : d.GetAlphamaps(0, 0, AR, AR);
         innerPathVerts = new List<TerrainPathCell>();
         totalPathVerts = new List<TerrainPathCell>();
         var narrow = new List<TerrainPathCell>();
@@ -67,11 +67,11 @@ public sealed partial class AttachedPathScript
             progress?.Invoke(0.4f, "painting");
             RayTest(paint, null);
             MovePath(Drop);
-            Paint(paint, A, A0);
+            Paint(paint, A!, A0!);
         }
         else MovePath(Drop);
 
-        d.SetAlphamaps(0, 0, A);
+        SetWeights(d, A);
         d.SetHeights(0, 0, H);
 
         if (isRoad)
@@ -98,13 +98,20 @@ public sealed partial class AttachedPathScript
         }
         else CreatePath(pathSmooth, pathFlat, false);
 
-        d.SetAlphamaps(0, 0, A);
+        SetWeights(d, A);
         isFinalized = true;
         // In a course bake nobody edits the path afterwards: the advice is for the log, not the console.
         if (adviseOnConsole) Log.Info(FinalizedMessage);
         else Log.FileOnly(FinalizedMessage);
         progress?.Invoke(1f, "done");
         return true;
+    }
+
+    /// <summary>Writes the painted weights back; without a painting, the current weights are range-checked in place.</summary>
+    static void SetWeights(TerrainData d, float[,,]? painted)
+    {
+        if (painted != null) d.SetAlphamaps(0, 0, painted);
+        else d.SetRawAlphamaps(d.RawAlphamaps);
     }
 
     void MovePath(float dy)
@@ -141,10 +148,16 @@ public sealed partial class AttachedPathScript
         return y + x * R;
     }
 
+    /// <summary>Grid samples per side of one bucket of strip triangles.</summary>
+    const int RayTile = 8;
+
     /// <summary>
     /// Casts straight down from every terrain cell against the strip only; hit cells go to <paramref name="into"/>,
     /// and with <paramref name="surface"/> their height becomes the strip's height before the drop.
-    /// Cells outside every triangle's ground-plane bounds cannot be hit and cast no ray.
+    /// The strip's triangles are sorted into buckets by the grid tiles their ground-plane bounds (one sample
+    /// wider) touch, so a cell's ray only meets the few triangles above it and a cell under none casts nothing;
+    /// the cells are cast on all cores and the hits gathered in cell order. The ray meets the triangles as a
+    /// physics cast against the strip's collider would, triangle by triangle in mesh order.
     /// </summary>
     void RayTest(List<TerrainPathCell> into, float[,]? surface)
     {
@@ -155,41 +168,97 @@ public sealed partial class AttachedPathScript
         int R = d.heightmapResolution;
         var T = TerrainOrigin;
         var size = d.size;
-        if (_candidate == null || _candidate.Length != R * R) _candidate = new bool[R * R];
-        var cand = _candidate;
-        Array.Clear(cand);
         var m = col.gameObject.localToWorld;
+        if (!System.Numerics.Matrix4x4.Invert(m, out var inv)) return;
         var v = mesh.vertices; var tri = mesh.triangles;
         float toGx = R / size.X, toGy = R / size.Z;
-        for (int i = 0; i + 2 < tri.Length; i += 3)
+
+        // Buckets in triangle order, as offsets into one array.
+        int tiles = (R + RayTile - 1) / RayTile;
+        var start = new int[tiles * tiles + 1];
+        var valid = new List<int>(tri.Length / 3);
+        int[] buckets = [];
+        for (int pass = 0; pass < 2; pass++)
         {
-            var a = Vec3.Transform(v[tri[i]], m); var b = Vec3.Transform(v[tri[i + 1]], m); var c = Vec3.Transform(v[tri[i + 2]], m);
-            float minX = MathF.Min(a.X, MathF.Min(b.X, c.X)), maxX = MathF.Max(a.X, MathF.Max(b.X, c.X));
-            float minZ = MathF.Min(a.Z, MathF.Min(b.Z, c.Z)), maxZ = MathF.Max(a.Z, MathF.Max(b.Z, c.Z));
-            int x0 = Math.Max(0, (int)MathF.Floor((minX - T.X) * toGx) - 1), x1 = Math.Min(R - 1, (int)MathF.Ceiling((maxX - T.X) * toGx) + 1);
-            int y0 = Math.Max(0, (int)MathF.Floor((minZ - T.Z) * toGy) - 1), y1 = Math.Min(R - 1, (int)MathF.Ceiling((maxZ - T.Z) * toGy) + 1);
-            for (int gy = y0; gy <= y1; gy++)
-                for (int gx = x0; gx <= x1; gx++) cand[gy * R + gx] = true;
-        }
-        var cells = CollectionsMarshal.AsSpan(terrainCells);
-        var down = new Vec3(0, -1, 0);
-        for (int i = 0; i < cells.Length; i++)
-        {
-            ref readonly var cell = ref cells[i];
-            int gx = (int)MathF.Round(cell.position.X), gy = (int)MathF.Round(cell.position.Y);
-            // A cell off the grid is never skipped: the filter only knows grid samples.
-            if ((uint)gx < (uint)R && (uint)gy < (uint)R && !cand[gy * R + gx]
-                && cell.position.X == gx && cell.position.Y == gy) continue;
-            var origin = new Vec3(cell.position.X * size.X / R + T.X, cell.heightAtCell * size.Y + T.Y, cell.position.Y * size.Z / R + T.Z);
-            if (!col.Raycast(new Ray(origin, down), out var hit, float.PositiveInfinity)) continue;
-            if (surface != null)
+            int[]? fill = pass == 1 ? new int[start[^1]] : null;
+            int[]? next = pass == 1 ? (int[])start.Clone() : null;
+            for (int i = 0; i + 2 < tri.Length; i += 3)
             {
-                int row = (int)cell.position.Y, column = (int)cell.position.X;
-                if ((uint)row < (uint)R && (uint)column < (uint)R)
-                    surface[row, column] = (hit.point.Y - T.Y) / size.Y + Drop / size.Y;
+                if ((uint)tri[i] >= (uint)v.Length || (uint)tri[i + 1] >= (uint)v.Length || (uint)tri[i + 2] >= (uint)v.Length) continue;
+                if (pass == 0) valid.Add(i);
+                var a = Vec3.Transform(v[tri[i]], m); var b = Vec3.Transform(v[tri[i + 1]], m); var c = Vec3.Transform(v[tri[i + 2]], m);
+                float minX = MathF.Min(a.X, MathF.Min(b.X, c.X)), maxX = MathF.Max(a.X, MathF.Max(b.X, c.X));
+                float minZ = MathF.Min(a.Z, MathF.Min(b.Z, c.Z)), maxZ = MathF.Max(a.Z, MathF.Max(b.Z, c.Z));
+                int x0 = Math.Max(0, (int)MathF.Floor((minX - T.X) * toGx) - 1), x1 = Math.Min(R - 1, (int)MathF.Ceiling((maxX - T.X) * toGx) + 1);
+                int y0 = Math.Max(0, (int)MathF.Floor((minZ - T.Z) * toGy) - 1), y1 = Math.Min(R - 1, (int)MathF.Ceiling((maxZ - T.Z) * toGy) + 1);
+                if (x0 > x1 || y0 > y1) continue;
+                for (int ty = y0 / RayTile; ty <= y1 / RayTile; ty++)
+                    for (int tx = x0 / RayTile; tx <= x1 / RayTile; tx++)
+                    {
+                        int t = ty * tiles + tx;
+                        if (fill == null) start[t + 1]++;
+                        else fill[next![t]++] = i;
+                    }
             }
-            into.Add(cell);
+            if (pass == 0) for (int t = 0; t < tiles * tiles; t++) start[t + 1] += start[t];
+            else buckets = fill!;
         }
+        var every = valid.ToArray();
+
+        var list = terrainCells;
+        int count = list.Count;
+        var ld = Vec3.TransformNormal(new Vec3(0, -1, 0), inv);
+        int chunks = Math.Min(count, Environment.ProcessorCount * 8);
+        var found = new List<(int cell, float y)>[chunks];
+        Parallel.For(0, chunks, k =>
+        {
+            var hits = found[k] = new List<(int, float)>();
+            var cells = CollectionsMarshal.AsSpan(list);
+            int from = (int)((long)count * k / chunks), to = (int)((long)count * (k + 1) / chunks);
+            for (int i = from; i < to; i++)
+            {
+                ref readonly var cell = ref cells[i];
+                int gx = (int)MathF.Round(cell.position.X), gy = (int)MathF.Round(cell.position.Y);
+                ReadOnlySpan<int> near;
+                // A cell off the grid meets every triangle: the buckets only know grid samples.
+                if ((uint)gx < (uint)R && (uint)gy < (uint)R && cell.position.X == gx && cell.position.Y == gy)
+                {
+                    int t = gy / RayTile * tiles + gx / RayTile;
+                    near = buckets.AsSpan(start[t], start[t + 1] - start[t]);
+                    if (near.IsEmpty) continue;
+                }
+                else near = every;
+                var origin = new Vec3(cell.position.X * size.X / R + T.X, cell.heightAtCell * size.Y + T.Y, cell.position.Y * size.Z / R + T.Z);
+                var lo = Vec3.Transform(origin, inv);
+                float best = StripHit(lo, ld, v, tri, near);
+                if (best < float.PositiveInfinity) hits.Add((i, Vec3.Transform(lo + ld * best, m).Y));
+            }
+        });
+        var all = CollectionsMarshal.AsSpan(list);
+        foreach (var hits in found)
+            foreach (var (i, y) in hits)
+            {
+                ref readonly var cell = ref all[i];
+                if (surface != null)
+                {
+                    int row = (int)cell.position.Y, column = (int)cell.position.X;
+                    if ((uint)row < (uint)R && (uint)column < (uint)R)
+                        surface[row, column] = (y - T.Y) / size.Y + Drop / size.Y;
+                }
+                into.Add(cell);
+            }
+    }
+
+    /// <summary>The nearest hit along the ray among the listed triangles (Moller-Trumbore, the first of equals wins); infinity when none.</summary>
+    static float StripHit(Vec3 o, Vec3 d, Vec3[] v, int[] tri, ReadOnlySpan<int> list)
+    {
+        float best = float.PositiveInfinity;
+        foreach (int i in list)
+        {
+            float t = MathUtil.RayTriangle(o, d, v[tri[i]], v[tri[i + 1]], v[tri[i + 2]]);
+            if (t < best) best = t;
+        }
+        return best;
     }
 
     void Paint(List<TerrainPathCell> paint, float[,,] A, float[,,] A0)

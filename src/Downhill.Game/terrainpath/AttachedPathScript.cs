@@ -46,10 +46,8 @@ public sealed partial class AttachedPathScript : Component
     public void NewPath()
     {
         nodeObjects = new List<PathNodeObjects>();
-        if (pathMesh != null)
-        {
-            pathCollider = pathMesh.GetComponent<MeshCollider>() ?? pathMesh.AddComponent<MeshCollider>();
-        }
+        // The collider comes with the first strip (see CreatePath): one without triangles is refused by the physics.
+        pathCollider = pathMesh?.GetComponent<MeshCollider>();
         terrainObj = parentTerrain;
         terComponent = parentTerrain?.GetComponent<Terrain>();
         if (terComponent == null) { Log.Error(PathScript.NoTerrainMessage); return; }
@@ -134,7 +132,12 @@ public sealed partial class AttachedPathScript : Component
             mesh = new Mesh { name = "Generated Path Mesh" };
             holder.mesh = mesh;
         }
-        if (nodeObjects == null || nodeObjects.Count < 2 || terData == null) return;
+        if (nodeObjects == null || nodeObjects.Count < 2 || terData == null)
+        {
+            // No strip: no collider, until the strip is back.
+            if (pathCollider != null) { Destroy(pathCollider); pathCollider = null; }
+            return;
+        }
 
         var d = terData;
         var T = TerrainOrigin;
@@ -224,7 +227,8 @@ public sealed partial class AttachedPathScript : Component
         mesh.normals = normals;
         TangentSolver(mesh);
         mesh.MarkChanged();
-        if (pathCollider != null)
+        if (pathCollider == null || pathCollider.isDestroyed) pathCollider = pathMesh!.AddComponent(new MeshCollider { mesh = mesh });
+        else
         {
             pathCollider.mesh = mesh;
             pathCollider.Rebuild();

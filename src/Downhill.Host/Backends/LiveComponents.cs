@@ -48,44 +48,33 @@ public sealed class LiveComponents
     public readonly LiveList<ScreenSlider> Sliders = new();
     public readonly LiveList<ScrollView> ScrollViews = new();
 
-    internal void Add(Component c)
+    internal void Add(Component c) => Track(c, true);
+    internal void Remove(Component c) => Track(c, false);
+
+    void Track(Component c, bool add)
     {
         switch (c)
         {
-            case MeshRenderer r: Renderers.Add(r); break;
-            case Light l: Lights.Add(l); break;
+            case MeshRenderer r: Put(Renderers, r, add); break;
+            case Light l: Put(Lights, l, add); break;
             case ScreenElement e:
-                ScreenElements.Add(e);
-                if (e is ScreenImage i) Controls.Add(i);
-                else if (e is ScreenSlider sl) Sliders.Add(sl);
+                Put(ScreenElements, e, add);
+                if (e is ScreenImage i) Put(Controls, i, add);
+                else if (e is ScreenSlider sl) Put(Sliders, sl, add);
                 break;
-            case ScrollView v: ScrollViews.Add(v); break;
-            case WorldText t: WorldTexts.Add(t); break;
-            case Emitter em: Emitters.Add(em); break;
-            case SoundSource s: SoundSources.Add(s); break;
-            case SoundListener li: Listeners.Add(li); break;
-            case Body b: Bodies.Add(b); break;
+            case ScrollView v: Put(ScrollViews, v, add); break;
+            case WorldText t: Put(WorldTexts, t, add); break;
+            case Emitter em: Put(Emitters, em, add); break;
+            case SoundSource s: Put(SoundSources, s, add); break;
+            case SoundListener li: Put(Listeners, li, add); break;
+            case Body b: Put(Bodies, b, add); break;
         }
     }
 
-    internal void Remove(Component c)
+    static void Put<T>(LiveList<T> list, T c, bool add) where T : Component
     {
-        switch (c)
-        {
-            case MeshRenderer r: Renderers.Remove(r); break;
-            case Light l: Lights.Remove(l); break;
-            case ScreenElement e:
-                ScreenElements.Remove(e);
-                if (e is ScreenImage i) Controls.Remove(i);
-                else if (e is ScreenSlider sl) Sliders.Remove(sl);
-                break;
-            case ScrollView v: ScrollViews.Remove(v); break;
-            case WorldText t: WorldTexts.Remove(t); break;
-            case Emitter em: Emitters.Remove(em); break;
-            case SoundSource s: SoundSources.Remove(s); break;
-            case SoundListener li: Listeners.Remove(li); break;
-            case Body b: Bodies.Remove(b); break;
-        }
+        if (add) list.Add(c);
+        else list.Remove(c);
     }
 
     internal void Clear()
@@ -102,6 +91,8 @@ public sealed class RenderView
     public required LiveComponents Live { get; init; }
     /// <summary>Frames a second the window should hold; 0 or less means as fast as it can.</summary>
     public int TargetFrameRate { get; internal set; } = 60;
+    /// <summary>The share of each camera's layer cull distances to draw (the player's draw distance).</summary>
+    public float CullScale { get; internal set; } = 1f;
     /// <summary>Editor drawing to show, or null where no editor view is open.</summary>
     public EditorDraw? EditorDraw { get; internal set; }
     /// <summary>Frame figures: the renderer adds its triangles and draw calls, the overlay shows them.</summary>

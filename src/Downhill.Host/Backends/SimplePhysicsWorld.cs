@@ -126,22 +126,11 @@ public sealed class SimplePhysicsWorld : IPhysicsWorld
         {
             if ((uint)tri[i] >= v.Length || (uint)tri[i + 1] >= v.Length || (uint)tri[i + 2] >= v.Length) continue;
             Vec3 a = v[tri[i]], b = v[tri[i + 1]], c = v[tri[i + 2]];
-            var e1 = b - a; var e2 = c - a;
-            var p = Vec3.Cross(d, e2);
-            float det = Vec3.Dot(e1, p);
-            if (MathF.Abs(det) < 1e-12f) continue;
-            float inv = 1f / det;
-            var s = o - a;
-            float u = Vec3.Dot(s, p) * inv;
-            if (u < 0 || u > 1) continue;
-            var q = Vec3.Cross(s, e1);
-            float w = Vec3.Dot(d, q) * inv;
-            if (w < 0 || u + w > 1) continue;
-            float t = Vec3.Dot(e2, q) * inv;
-            if (t >= 0 && t < best)
+            float t = MathUtil.RayTriangle(o, d, a, b, c);
+            if (t < best)
             {
                 best = t;
-                n = Vec3.Normalize(Vec3.Cross(e1, e2));
+                n = Vec3.Normalize(Vec3.Cross(b - a, c - a));
                 if (Vec3.Dot(n, d) > 0) n = -n;
             }
         }

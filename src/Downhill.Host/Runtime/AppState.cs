@@ -1,8 +1,9 @@
 namespace Downhill.Host;
 
 /// <summary>
-/// Restores the app-start values of everything process-wide (class-wide race values, render settings,
-/// layer names). The app starts this way; tests call it between cases.
+/// Restores the app-start values of everything process-wide (class-wide race values, render and network
+/// settings, layer names, gravity). The app starts this way; tests call it between cases. A test finds every
+/// class-wide field by reflection and checks that this restores it.
 /// </summary>
 public static class AppState
 {
@@ -20,6 +21,9 @@ public static class AppState
         Layers.ResetNames();
         Busy.Stop();
         Notice.Clear();
+        NetSettings.Reset();
+        Physics.ResetGravity();
+        Emitter.ResetSeeds();
         Action[] all;
         lock (Resets) all = Resets.ToArray();
         foreach (var r in all) r();

@@ -1,15 +1,19 @@
+using System.Runtime.InteropServices;
+using System.Text;
+
 namespace Downhill.Host;
 
-public enum LogLevel { Info, Warning, Error }
+public enum LogLevel { Debug = -1, Info, Warning, Error }
 
 /// <summary>The diagnostic log: to the console (stderr) and, once a profile is set, to a log file.</summary>
 public static class Log
 {
     static readonly object Gate = new();
-    static StreamWriter? _file;
+    static AppendOnlyFile? _file;
 
-    /// <summary>Lowest level printed on the console; the file gets everything.</summary>
+    /// <summary>Lowest level printed on the console; the file gets everything from Info up (Debug too when <see cref="FileLevel"/> says so).</summary>
     public static LogLevel ConsoleLevel = LogLevel.Info;
+    public static LogLevel FileLevel = LogLevel.Info;
     public static bool ConsoleEnabled = true;
 
     /// <summary>Every line logged, for tests and tools that watch the log.</summary>
@@ -17,6 +21,7 @@ public static class Log
 
     public static string? FilePath { get; private set; }
 
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warn(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -28,18 +33,48 @@ public static class Log
 
     static void Write(LogLevel level, string message, bool console)
     {
-        string tag = level switch { LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
+        string tag = level switch { LogLevel.Debug => "debug", LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
+        // Names from outside (file names, peers' text) may hold newlines or terminal escapes: one message is
+        // one line, and nothing in it can forge another line or drive the terminal.
+        message = Clean(message);
         lock (Gate)
         {
             if (console && ConsoleEnabled && level >= ConsoleLevel) Console.Error.WriteLine($"downhill: {tag}: {message}");
-            if (_file != null)
-            {
-                try { _file.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {tag} {message}"); }
-                catch (IOException) { /* a full disk must not stop the game */ }
-            }
+            if (_file != null && level >= FileLevel)
+                _file.AppendLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {tag} {message}");
         }
         Written?.Invoke(level, message);
     }
+
+    /// <summary>Whether a line of this level would go anywhere: lets a caller skip the formatting of debug detail.</summary>
+    public static bool Wants(LogLevel level) =>
+        (ConsoleEnabled && level >= ConsoleLevel) || (_file != null && level >= FileLevel) || Written != null;
+
+    /// <summary>The text with control characters written as escapes (\n, \x1b), so that it stays on one line.</summary>
+    public static string Clean(string text)
+    {
+        int i = 0;
+        while (i < text.Length && !IsControl(text[i])) i++;
+        if (i == text.Length) return text;
+        var sb = new StringBuilder(text.Length + 8);
+        sb.Append(text, 0, i);
+        for (; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (!IsControl(c)) { sb.Append(c); continue; }
+            switch (c)
+            {
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default: sb.Append(c <= 0xff ? $"\\x{(int)c:x2}" : $"\\u{(int)c:x4}"); break;
+            }
+        }
+        return sb.ToString();
+    }
+
+    // C0, DEL and C1 controls, and the bidirectional overrides that can make a name read backwards.
+    static bool IsControl(char c) => c < 0x20 || (c >= 0x7f && c <= 0x9f) || (c >= '\u202a' && c <= '\u202e') || (c >= '\u2066' && c <= '\u2069');
 
     /// <summary>Opens (appends to) the log file; a file that cannot be opened leaves console logging only.</summary>
     public static void OpenFile(string path)
@@ -50,7 +85,7 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                _file = new AppendOnlyFile(path);
                 FilePath = path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -70,5 +105,73 @@ public static class Log
             _file = null;
             FilePath = null;
         }
+    }
+}
+
+/// <summary>
+/// A file written in whole lines at its end, one write call per line on a descriptor opened for appending:
+/// several copies of the game logging into one file interleave their lines but never overwrite one another
+/// (a positioned stream would write each copy's lines at its own idea of the end).
+/// </summary>
+sealed class AppendOnlyFile : IDisposable
+{
+    readonly int _fd = -1;
+    readonly FileStream? _stream;        // where there is no POSIX append (Windows)
+
+    public AppendOnlyFile(string path)
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
+        {
+            int flags = OperatingSystem.IsLinux() ? 0x1 | 0x40 | 0x400 | 0x80000 : 0x1 | 0x200 | 0x8 | 0x1000000;  // WRONLY|CREAT|APPEND|CLOEXEC
+            _fd = Native.open(path, flags, 0b110_100_100);
+            if (_fd < 0)
+            {
+                int errno = Marshal.GetLastPInvokeError();
+                throw errno is 13 or 1 ? new UnauthorizedAccessException($"access to {path} is denied")
+                                       : new IOException($"{path}: {Marshal.GetPInvokeErrorMessage(errno)}");
+            }
+        }
+        else _stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+    }
+
+    /// <summary>Appends one line; a full disk or a vanished file loses the line, not the game.</summary>
+    public unsafe void AppendLine(string line)
+    {
+        int max = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+        byte[]? rented = max > 1024 ? System.Buffers.ArrayPool<byte>.Shared.Rent(max) : null;
+        Span<byte> buf = rented != null ? rented : stackalloc byte[1024];
+        try
+        {
+            int n = Encoding.UTF8.GetBytes(line, buf);
+            buf[n++] = (byte)'\n';
+            if (_stream != null)
+            {
+                try { _stream.Write(buf[..n]); _stream.Flush(); } catch (IOException) { }
+                return;
+            }
+            fixed (byte* p = buf)
+            {
+                // A regular file takes an appended write whole; a short write (disk full) is not retried.
+                for (int tries = 0; tries < 3; tries++)
+                {
+                    nint w = Native.write(_fd, p, n);
+                    if (w >= 0 || Marshal.GetLastPInvokeError() != 4) break;   // retry only when interrupted
+                }
+            }
+        }
+        finally { if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented); }
+    }
+
+    public void Dispose()
+    {
+        if (_fd >= 0) Native.close(_fd);
+        _stream?.Dispose();
+    }
+
+    static unsafe class Native
+    {
+        [DllImport("libc", SetLastError = true)] public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+        [DllImport("libc", SetLastError = true)] public static extern nint write(int fd, byte* buf, nint count);
+        [DllImport("libc")] public static extern int close(int fd);
     }
 }

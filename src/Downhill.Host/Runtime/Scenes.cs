@@ -10,7 +10,17 @@ public sealed class Scene
 }
 
 /// <summary>A scene of the list: its builder, and an optional preparation run before the current scene is torn down (slow one-off work such as a bake, kept out of the build).</summary>
-public sealed record SceneDefinition(string Name, int Index, Action<Scene> Build, Action? Prepare = null);
+public sealed record SceneDefinition(string Name, int Index, Action<Scene> Build, Action? Prepare = null)
+{
+    /// <summary>
+    /// Slow one-off work (a course's first bake) that a windowed game runs on a worker while its frames and the
+    /// spinner go on; the load follows when it is done. <c>Needed</c> tells whether there is any to do.
+    /// </summary>
+    public BackgroundPreparation? Background { get; set; }
+}
+
+/// <summary>Work before a scene load that may take seconds: run on a worker thread, cancelled by the token.</summary>
+public sealed record BackgroundPreparation(string What, Func<bool> Needed, Action<CancellationToken> Run);
 
 /// <summary>The scenes the game can load, in load order.</summary>
 public sealed class SceneList
@@ -42,6 +52,8 @@ public static class Scenes
     public static void Load(int index) => Runtime.Current.RequestLoad(index);
 
     public static string activeName => Runtime.Current.ActiveScene?.name ?? "";
+    /// <summary>The scene loaded before the active one ("" for the first), so a scene can tell where the player came from.</summary>
+    public static string previousName => Runtime.Current.PreviousScene?.name ?? "";
     public static int activeIndex => Runtime.Current.ActiveScene?.buildIndex ?? -1;
     public static int count => Runtime.Current.SceneList.Count;
     public static bool Exists(string name) => Runtime.Current.SceneList.Find(name) != null;

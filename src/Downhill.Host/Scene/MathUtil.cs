@@ -18,6 +18,28 @@ public static class MathUtil
 
     public static Quat Euler(Vec3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 
+    /// <summary>
+    /// Distance along the ray (origin <paramref name="o"/>, direction <paramref name="d"/>) to the triangle
+    /// a, b, c, either face (Moller-Trumbore); infinity when the ray misses it or it lies behind.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static float RayTriangle(Vec3 o, Vec3 d, Vec3 a, Vec3 b, Vec3 c)
+    {
+        var e1 = b - a; var e2 = c - a;
+        var p = Vec3.Cross(d, e2);
+        float det = Vec3.Dot(e1, p);
+        if (MathF.Abs(det) < 1e-12f) return float.PositiveInfinity;
+        float inv = 1f / det;
+        var s = o - a;
+        float u = Vec3.Dot(s, p) * inv;
+        if (u < 0 || u > 1) return float.PositiveInfinity;
+        var q = Vec3.Cross(s, e1);
+        float w = Vec3.Dot(d, q) * inv;
+        if (w < 0 || u + w > 1) return float.PositiveInfinity;
+        float t = Vec3.Dot(e2, q) * inv;
+        return t >= 0 ? t : float.PositiveInfinity;
+    }
+
     /// <summary>Angles in degrees (x pitch, y yaw, z roll) of a rotation, each in [0, 360).</summary>
     public static Vec3 ToEuler(Quat q)
     {
@@ -77,6 +99,21 @@ public static class MathUtil
     public static bool IsFinite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     public static Vec3 Rotate(this Quat q, Vec3 v) => Vec3.Transform(v, q);
+
+    /// <summary>The direction on the ground: the height taken out.</summary>
+    public static Vec3 Flat(Vec3 v) => new(v.X, 0, v.Z);
+
+    /// <summary>Turns a direction about the up axis by <paramref name="degrees"/>; positive turns toward the right.</summary>
+    public static Vec3 Rotate(Vec3 v, float degrees) => Vec3.Transform(v, Euler(0, degrees, 0));
+
+    /// <summary>Degrees from a to b about the up axis, -180 to 180; positive turns toward the right. 0 for a zero direction.</summary>
+    public static float SignedAngle(Vec3 a, Vec3 b)
+    {
+        if (a.LengthSquared() < 1e-8f || b.LengthSquared() < 1e-8f) return 0;
+        float cross = a.Z * b.X - a.X * b.Z;
+        float dot = a.X * b.X + a.Z * b.Z;
+        return MathF.Atan2(cross, dot) * Rad2Deg;
+    }
 }
 
 /// <summary>An RGBA colour with components 0..1.</summary>

@@ -57,10 +57,45 @@ public static class BakeCommand
         var catalogue = CourseCatalogue.Load(CourseCatalogue.ShippedDir);
         string dir = args.Length > 0 ? args[0] : catalogue.ShippedBakeDir;
         if (catalogue.Courses.Count == 0) { Console.Error.WriteLine($"downhill: no course files in {catalogue.Dir}"); return 2; }
+        // Run by the build, whose output `dotnet run` keeps to itself: the player's terminal hears how far it got.
+        using var tty = Environment.GetEnvironmentVariable("DOWNHILL_PROGRESS_TTY") == "1" ? TerminalProgress.Open() : null;
+        int n = catalogue.Courses.Count, done = 0;
+        tty?.Show($"downhill: baking the shipped courses' terrain and roads (kept for later builds): 0/{n}");
         int failed = catalogue.BakeAll(dir, (c, b) =>
         {
             if (b != null) Console.WriteLine($"baked {Path.GetFileName(c.File)}: {b.RoadLength:F0} m of road");
+            tty?.Show($"downhill: baking the shipped courses' terrain and roads (kept for later builds): {++done}/{n} ({c.Name})");
         });
+        tty?.Done();
         return failed == 0 ? 0 : 2;
+    }
+}
+
+/// <summary>One line of progress rewritten in place on the controlling terminal, when there is one.</summary>
+sealed class TerminalProgress : IDisposable
+{
+    readonly StreamWriter _w;
+    TerminalProgress(StreamWriter w) => _w = w;
+
+    public static TerminalProgress? Open()
+    {
+        if (OperatingSystem.IsWindows()) return null;
+        try { return new TerminalProgress(new StreamWriter(new FileStream("/dev/tty", FileMode.Open, FileAccess.Write)) { AutoFlush = true }); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    public void Show(string line)
+    {
+        try { _w.Write("\r\u001b[K" + line); } catch (IOException) { }
+    }
+
+    public void Done()
+    {
+        try { _w.Write("\n"); } catch (IOException) { }
+    }
+
+    public void Dispose()
+    {
+        try { _w.Dispose(); } catch (IOException) { }
     }
 }

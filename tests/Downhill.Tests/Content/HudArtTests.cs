@@ -98,3 +98,34 @@ public class HudArtTests
         Assert.InRange(Top(HudArt.WaterCup(0), 95) - Top(HudArt.WaterCup(0), 160), -3, 3);
     }
 }
+
+public class PictureCacheTests
+{
+    [Fact]
+    public void A_kept_picture_reads_back_the_same_a_damaged_one_is_drawn_again_and_older_builds_are_removed()
+    {
+        var dir = Directory.CreateTempSubdirectory("downhill-pictures-").FullName;
+        try
+        {
+            var old = Directory.CreateDirectory(Path.Combine(dir, "0123456789abcdef")).FullName;
+            var keep = Directory.CreateDirectory(Path.Combine(dir, "not a build")).FullName;
+            var drawn = HudArt.Pause;
+            PictureCache.Write(dir, "pause", drawn);
+            var read = PictureCache.Read(dir, "pause")!;
+            Assert.Equal((drawn.width, drawn.height, drawn.name, drawn.filter, drawn.repeat), (read.width, read.height, read.name, read.filter, read.repeat));
+            Assert.Equal(drawn.pixels, read.pixels);
+            Assert.False(Directory.Exists(old));
+            Assert.True(Directory.Exists(keep));
+
+            // Cut short, the file is refused (and logged); nothing is thrown, and the next write mends it.
+            var file = Directory.GetFiles(dir, "pause.px", SearchOption.AllDirectories).Single();
+            File.WriteAllBytes(file, File.ReadAllBytes(file)[..100]);
+            Assert.Null(PictureCache.Read(dir, "pause"));
+            PictureCache.Write(dir, "pause", drawn);
+            Assert.Equal(drawn.pixels, PictureCache.Read(dir, "pause")!.pixels);
+            Assert.Null(PictureCache.Read(dir, "missing"));
+            Assert.Null(PictureCache.Read(null, "pause"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

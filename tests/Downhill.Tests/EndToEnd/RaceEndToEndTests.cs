@@ -35,7 +35,7 @@ public class RaceEndToEndTests
         Assert.Equal(0, race.GetProperty("cargo").GetDouble());
         Assert.Equal(0, race.GetProperty("water").GetDouble());
         Assert.False(race.GetProperty("go").GetBoolean());
-        Assert.Equal("Best: 500.00", race.GetProperty("bestLine").GetString()); // nothing was stored before
+        Assert.Equal("Best: --", race.GetProperty("bestLine").GetString()); // nothing was stored before
         float stored = first.GetProperty("prefs").GetProperty(course).GetSingle();
         Assert.True(MathF.Abs(time - stored) < 0.001f, $"{time} against {stored}"); // the report rounds to four places
 
@@ -43,7 +43,7 @@ public class RaceEndToEndTests
         var race2 = second.GetProperty("race");
         Assert.Equal("finished", race2.GetProperty("state").GetString());
         Assert.Equal(stored, race2.GetProperty("bestTime").GetSingle(), 3);
-        Assert.Equal($"Best: {stored.ToString("f2", System.Globalization.CultureInfo.InvariantCulture)}", race2.GetProperty("bestLine").GetString());
+        Assert.Equal("Best: " + Downhill.Race.RaceTimes.Clock(stored), race2.GetProperty("bestLine").GetString());
         // The store keeps the better of the two.
         float best = second.GetProperty("prefs").GetProperty(course).GetSingle();
         Assert.Equal(Math.Min(stored, race2.GetProperty("totalTime").GetSingle()), best, 3);

@@ -38,6 +38,27 @@ public class TwoPlayerEndToEndTests
         return (JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, name + ".json"))).RootElement.Clone(), err.Result);
     }
 
+    /// <summary>
+    /// Both devices know both finish times, agree on them and on the winner, and started their clocks at one
+    /// moment of the shared clock, within a frame.
+    /// </summary>
+    internal static void AssertOneResult(JsonElement host, JsonElement joiner)
+    {
+        var results = new[] { host, joiner }.Select(r => r.GetProperty("net").GetProperty("result")).ToArray();
+        float Time(JsonElement r, string who) => r.GetProperty("times").GetProperty(who).GetSingle();
+        foreach (var (who, own) in new[] { ("host", host), ("joiner", joiner) })
+        {
+            float mine = own.GetProperty("race").GetProperty("totalTime").GetSingle();
+            foreach (var r in results) Assert.Equal(mine, Time(r, who), 0.002f);
+        }
+        string? winner = Time(results[0], "host") < Time(results[0], "joiner") ? "host" : "joiner";
+        Assert.All(results, r => Assert.Equal(winner, r.GetProperty("winner").GetString()));
+        double hostStart = host.GetProperty("net").GetProperty("clockStartedAt").GetDouble();
+        double joinerStart = joiner.GetProperty("net").GetProperty("clockStartedAt").GetDouble();
+        // One frame at 60 a second, and a little for the two clocks' agreement on loopback.
+        Assert.True(Math.Abs(hostStart - joinerStart) <= 1 / 60.0 + 0.004, $"clocks started at {hostStart} and {joinerStart}");
+    }
+
     [Fact]
     public void Host_and_joiner_meet_in_the_lobby_count_down_together_race_and_both_finish()
     {
@@ -63,6 +84,7 @@ public class TwoPlayerEndToEndTests
                 Assert.Empty(net.GetProperty("refused").EnumerateObject());
                 Assert.True(net.GetProperty("statesReceived").GetInt64() > 100, $"{who}: {net}");
             }
+            AssertOneResult(h, j);
             Assert.Equal("skyline", h.GetProperty("net").GetProperty("choice").GetString());
             Assert.Equal("evo", j.GetProperty("net").GetProperty("choice").GetString());
             // The joiner had both cars: its own and the host's, which was spawned before it joined.

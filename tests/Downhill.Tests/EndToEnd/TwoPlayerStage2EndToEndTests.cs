@@ -31,6 +31,7 @@ public class TwoPlayerStage2EndToEndTests
                 Assert.Empty(net.GetProperty("refused").EnumerateObject());
                 Assert.True(net.GetProperty("statesReceived").GetInt64() > 100, $"{who}: {net}");
             }
+            AssertOneResult(h, j);
             // The joiner saw both hover cars; the host listened on the port it was given.
             var jcars = j.GetProperty("net").GetProperty("cars").EnumerateArray().Select(c => (c.GetProperty("template").GetString(), c.GetProperty("mine").GetBoolean())).ToList();
             Assert.Equal([("rx7fd", false), ("sil80", true)], jcars.OrderBy(c => c.Item1));

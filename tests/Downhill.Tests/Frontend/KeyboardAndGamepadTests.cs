@@ -53,19 +53,19 @@ public class KeyboardAndGamepadTests
     }
 
     [Theory]
-    // stick x, stick y, left trigger, confirm, back, the keys held
-    [InlineData(-0.9f, 0f, 0f, false, false, "Left")]
+    // stick x, stick y, left trigger, confirm, back, the inputs held
+    [InlineData(-0.9f, 0f, 0f, false, false, "Pad.StickLeft")]
     [InlineData(0.4f, 0f, 0f, false, false, "")]            // inside the dead zone
-    [InlineData(0f, 0.8f, 0.9f, false, false, "Down Space")]
-    [InlineData(0f, -0.7f, 0f, true, false, "Up Enter")]
-    [InlineData(0f, 0f, 0f, false, true, "Escape")]
-    public void A_gamepad_holds_the_keys_it_stands_for(float x, float y, float trigger, bool confirm, bool back, string held)
+    [InlineData(0f, 0.8f, 0.9f, false, false, "Pad.StickDown Pad.LT")]
+    [InlineData(0f, -0.7f, 0f, true, false, "Pad.StickUp Pad.A")]
+    [InlineData(0f, 0f, 0f, false, true, "Pad.B")]
+    public void A_gamepad_holds_its_own_inputs(float x, float y, float trigger, bool confirm, bool back, string held)
     {
         var input = new InputState();
         var pad = new GamepadKeys();
         pad.Apply(new GamepadState { connected = true, stickX = x, stickY = y, leftTrigger = trigger, confirm = confirm, back = back }, input);
-        var keys = new[] { Downhill.Host.Key.Left, Downhill.Host.Key.Right, Downhill.Host.Key.Up, Downhill.Host.Key.Down, Downhill.Host.Key.Space, Downhill.Host.Key.Enter, Downhill.Host.Key.Escape };
-        Assert.Equal(held, string.Join(" ", keys.Where(input.IsHeld)));
+        var keys = Enum.GetValues<Key>().Where(InputNames.IsPad).ToArray();
+        Assert.Equal(held, string.Join(" ", keys.Where(input.IsHeld).Select(InputNames.Name)));
         pad.Apply(new GamepadState { connected = false }, input);
         Assert.DoesNotContain(keys, input.IsHeld);
     }
@@ -78,8 +78,27 @@ public class KeyboardAndGamepadTests
         foreach (var (x, held) in new[] { (-0.6f, true), (-0.4f, true), (-0.3f, false), (-0.45f, false) })
         {
             pad.Apply(new GamepadState { connected = true, stickX = x }, input);
-            Assert.Equal(held, input.IsHeld(Downhill.Host.Key.Left));
+            Assert.Equal(held, input.IsHeld(Downhill.Host.Key.PadStickLeft));
         }
+    }
+
+    [Fact]
+    public void A_control_held_by_a_key_and_the_pad_lets_go_when_the_last_one_does()
+    {
+        using var g = TestGame.With(_ => { });
+        int pressed = 0, released = 0;
+        new SceneObject("right").AddComponent(new ScreenImage()).Bind(() => pressed++, () => released++, Downhill.Host.Key.Right);
+        var input = g.Runtime.Input;
+        input.KeyDown(Downhill.Host.Key.Right);
+        g.Frame();
+        input.KeyDown(Downhill.Host.Key.PadDpadRight);
+        g.Frame();
+        input.KeyUp(Downhill.Host.Key.PadDpadRight);
+        g.Frame();
+        Assert.Equal((1, 0), (pressed, released));
+        input.KeyUp(Downhill.Host.Key.Right);
+        g.Frame();
+        Assert.Equal((1, 1), (pressed, released));
     }
 
     [Fact]

@@ -13,8 +13,30 @@ public class LaunchAndMarksTests
     [InlineData(true, true, false, "Breversemultiplayer")]
     [InlineData(true, false, true, "Bnightmultiplayer")]
     [InlineData(true, true, true, "Breversenightmultiplayer")]
-    public void Scene_names_from_the_three_flags(bool multiplayer, bool reverse, bool night, string expected) =>
+    public void Scene_names_from_the_three_flags(bool multiplayer, bool reverse, bool night, string expected)
+    {
         Assert.Equal(expected, loadlevel.SceneName("B", multiplayer, reverse, night));
+        // The name reads back to the same course and flags.
+        Assert.Equal(new CourseVariant("B", reverse, night, multiplayer), CourseVariant.Parse(expected, c => c == "B"));
+        Assert.Equal(new CourseVariant("B", reverse, night, multiplayer), CourseVariant.Parse(expected));
+    }
+
+    [Theory]
+    // A course whose own name ends in a suffix word: the known course wins over the shorter reading.
+    [InlineData("midnight", "midnight", false, false)]
+    [InlineData("midnightnight", "midnight", false, true)]
+    [InlineData("midreverse", "mid", true, false)]
+    // Not a course scene: no course part, or a course the list does not know.
+    [InlineData("night", null, false, false)]
+    [InlineData("", null, false, false)]
+    [InlineData("gymkhana", null, false, false)]
+    public void Scene_names_read_against_the_known_courses(string name, string? course, bool reverse, bool night)
+    {
+        var known = new HashSet<string> { "midnight", "mid" };
+        var v = CourseVariant.Parse(name, known.Contains);
+        Assert.Equal(course, v?.Course);
+        if (v is { } read) Assert.Equal((reverse, night, false), (read.Reverse, read.Night, read.Multiplayer));
+    }
 
     [Fact]
     public void A_course_button_loads_its_scene_and_starts_the_spinner()

@@ -25,6 +25,9 @@ public class CommandLineTests
     [InlineData("cannot read script", "--headless", "--script", "/no/such/script.txt")]
     [InlineData("unexpected argument", "menu")]
     [InlineData("does not exist", "--headless", "--report", "/no/such/dir/r.json")]
+    [InlineData("--profile needs a file or folder name", "--headless", "--profile", "")]
+    [InlineData("--report needs a file or folder name", "--headless", "--report", "")]
+    [InlineData("longer than 1 MB", "--headless", "--script", "/dev/zero")]
     public void Mistakes_exit_2_with_one_line(string expected, params string[] args)
     {
         var (code, _, err) = RunInProcess(args);

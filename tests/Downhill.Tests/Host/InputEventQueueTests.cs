@@ -8,7 +8,8 @@ namespace Downhill.Tests.Host;
 public class InputEventQueueTests
 {
     /// <summary>
-    /// Plays <paramref name="script"/> ("down F X Y", "up F X Y", "at F X Y", "kdown KEY", "kup KEY", "frame",
+    /// Plays <paramref name="script"/> ("down F X Y", "up F X Y", "at F X Y", "kdown KEY", "kup KEY",
+    /// "pad [BUTTON,...]" for the gamepad's buttons held now, "pad off" for a pad unplugged, "frame",
     /// separated by ';') and writes each frame as its touches (B/M/S/E, finger @ position) and key changes
     /// (+KEY, -KEY), frames separated by " | ".
     /// </summary>
@@ -16,6 +17,7 @@ public class InputEventQueueTests
     {
         var q = new InputEventQueue();
         var s = new InputState();
+        var pad = new GamepadKeys();
         var frames = new List<string>();
         foreach (var step in script.Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
         {
@@ -28,6 +30,17 @@ public class InputEventQueueTests
                 case "at": q.PointerAt(int.Parse(w[1]), P()); break;
                 case "kdown": q.KeyDown(Enum.Parse<Key>(w[1])); break;
                 case "kup": q.KeyUp(Enum.Parse<Key>(w[1])); break;
+                case "pad" when w.Length > 1 && w[1] == "off": pad.ReleaseAll(q); break;
+                case "pad":
+                    var held = w.Length > 1 ? w[1].Split(',') : [];
+                    pad.Apply(new GamepadState
+                    {
+                        connected = true,
+                        dpadLeft = held.Contains("left"), dpadRight = held.Contains("right"),
+                        dpadUp = held.Contains("up"), dpadDown = held.Contains("down"),
+                        confirm = held.Contains("confirm"), back = held.Contains("back"),
+                    }, q);
+                    break;
                 case "frame":
                     q.Frame(s);
                     var parts = s.touches.Select(t => $"{t.phase.ToString()[0]}{t.fingerId}@{t.position.X},{t.position.Y}").ToList();
@@ -67,6 +80,10 @@ public class InputEventQueueTests
     [InlineData("kdown Left; frame; kdown Space; kup Space; kup Left; frame; frame", "+Left | +Space | -Left -Space")]
     // A key held on two devices is released when the last one lets go.
     [InlineData("kdown Enter; frame; kdown Enter; kup Enter; frame; kup Enter; frame", "+Enter |  | -Enter")]
+    // The pad's d-pad posts its own input beside the keyboard's Right (the bindings join them).
+    [InlineData("kdown Right; frame; pad right; frame; pad; frame; kup Right; frame", "+Right | +PadDpadRight | -PadDpadRight | -Right")]
+    // The pad holds its right and A; unplugging it lets go of both.
+    [InlineData("pad right,confirm; frame; kdown Right; kup Right; frame; pad off; frame; frame", "+PadDpadRight +PadA | +Right | -Right -PadDpadRight -PadA | ")]
     // Ups that never went down and repeated downs change nothing.
     [InlineData("up 0 1 1; kup A; frame; down 0 3 3; down 0 4 4; frame; frame", " | B0@3,3 | S0@3,3")]
     public void Events_between_frames_become_touches_and_key_changes(string script, string expected)

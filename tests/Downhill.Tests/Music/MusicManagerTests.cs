@@ -236,14 +236,14 @@ public class MusicManagerTests
     }
 
     [Fact]
-    public void A_second_manager_logs_and_removes_itself_while_the_first_plays_on()
+    public void A_second_manager_removes_itself_quietly_while_the_first_plays_on()
     {
         using var r = new MusicRig();
         var first = r.M;
         r.M.Play();
         r.Seconds(1);
-        var errors = new List<string>();
-        void Watch(LogLevel level, string line) { if (level == LogLevel.Error) errors.Add(line); }
+        var lines = new List<(LogLevel Level, string Text)>();
+        void Watch(LogLevel level, string line) => lines.Add((level, line));
         Log.Written += Watch;
         try
         {
@@ -251,7 +251,9 @@ public class MusicManagerTests
         }
         finally { Log.Written -= Watch; }
 
-        Assert.Equal(3, errors.Count(l => l == "Duplicate singleton Music created; destroying it now"));
+        // The kept-alive manager is the designed path: a debug line each time, never an error.
+        Assert.Equal(3, lines.Count(l => l.Level == LogLevel.Debug && l.Text == "Duplicate singleton Music created; destroying it now"));
+        Assert.DoesNotContain(lines, l => l.Level >= LogLevel.Warning);
         var managers = Component.FindObjectsOfType<YonderlyMusicManager>();
         Assert.Same(first, Assert.Single(managers));
         Assert.Same(first, YonderlyMusicManager.instance);

@@ -69,6 +69,34 @@ public class VisualiserTests
     }
 
     [Fact]
+    public void A_track_chosen_while_paused_shows_its_own_start_and_length_before_play()
+    {
+        ScreenText text = null!;
+        ScreenSlider slider = null!;
+        using var r = new MusicRig(1, m =>
+        {
+            var o = new SceneObject("Now");
+            text = o.AddComponent(new ScreenText());
+            slider = o.AddComponent(new ScreenSlider());
+            o.AddComponent(new NowPlaying { nowPlayingText = text, musicLength = slider });
+        });
+        r.M.playList.Add(new SoundClip("long", new float[30 * 8000], 1, 8000));
+        r.M.Play();
+        r.Seconds(3.2f);
+        r.M.Pause();
+        r.Seconds(1.5f);                              // faded out
+        r.M.Next();
+        r.Frame();
+        Assert.Equal("2.  long (00:00/00:30)", text.text);
+        Assert.Equal(30f, slider.maxValue);
+        Assert.Equal(0f, slider.value);
+
+        r.M.Play();
+        r.Seconds(1.2f);
+        Assert.Equal("2.  long (00:01/00:30)", text.text);
+    }
+
+    [Fact]
     public void Silence_leaves_the_circles_at_their_size_and_the_bars_flat_and_music_moves_them()
     {
         MusicVisulizer vis = null!;

@@ -45,13 +45,19 @@ public sealed class HostileInputTests : IDisposable
 
     (NetManager Net, EventBasedNetListener Events) Client(string key, out Func<NetPeer?> peer)
     {
+        var w = new NetDataWriter();
+        w.Put(key);
+        return Client(w.CopyData(), out peer);
+    }
+
+    /// <summary>A client whose connection request carries exactly these bytes.</summary>
+    (NetManager Net, EventBasedNetListener Events) Client(byte[] request, out Func<NetPeer?> peer)
+    {
         var events = new EventBasedNetListener();
         var net = new NetManager(events) { DisconnectTimeout = 5000 };
         Assert.True(net.Start(IPAddress.Loopback, IPAddress.IPv6None, 0));
         _clients.Add(net);
-        var w = new NetDataWriter();
-        w.Put(key);
-        var p = net.Connect(new IPEndPoint(IPAddress.Loopback, _host.Net.Port), w);
+        var p = net.Connect(new IPEndPoint(IPAddress.Loopback, _host.Net.Port), request);
         peer = () => p != null && p.ConnectionState == ConnectionState.Connected ? p : null;
         return (net, events);
     }
@@ -166,6 +172,56 @@ public sealed class HostileInputTests : IDisposable
         Assert.NotNull(first());
         Assert.Null(second());
         Assert.Equal(1, _host.Net.ConnectedPeers);
+        Assert.Equal(PeerState.Host, _host.Net.State);
+    }
+
+    [Fact]
+    public void A_key_that_is_not_utf8_is_refused_by_reason_and_the_next_good_connect_is_answered()
+    {
+        var errors = new List<string>();
+        Action<LogLevel, string> watch = (l, m) => { if (l >= LogLevel.Error) lock (errors) errors.Add(m); };
+        Log.Written += watch;
+        try
+        {
+            // The game's own key as the library writes it, with bytes that no UTF-8 decoder takes.
+            var w = new NetDataWriter();
+            w.Put(NetSettings.connectionKey);
+            var bad = w.CopyData();
+            bad[2] = 0xFF; bad[3] = 0xC0;
+            var (_, _) = Client(bad, out var stranger);
+            var (_, _) = Client([0xFF, 0xFF, 0xC3], out var truncated);    // a length past the end, then half a character
+            Pump(5, () => _host.Net.RefusedByReason.TryGetValue("wrong key", out var n) && n >= 2);
+            Assert.Equal(2, _host.Net.RefusedByReason["wrong key"]);
+
+            var (_, _) = Client(NetSettings.connectionKey, out var good);
+            Pump(5, () => good() != null);
+            Assert.NotNull(good());
+            Assert.Null(stranger());
+            Assert.Null(truncated());
+            Assert.Empty(errors);
+        }
+        finally { Log.Written -= watch; }
+    }
+
+    [Fact]
+    public void After_a_flood_of_50000_datagrams_the_next_connect_is_answered()
+    {
+        // Garbage and unconnected messages, to the loopback only, as fast as one socket sends them.
+        using (var raw = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
+        {
+            var to = new IPEndPoint(IPAddress.Loopback, _host.Net.Port);
+            var dice = new Random(21);
+            var buffer = new byte[64];
+            for (int i = 0; i < 50_000; i++)
+            {
+                dice.NextBytes(buffer);
+                raw.Send(buffer, 1 + i % buffer.Length, to);
+                if (i % 500 == 0) _host.Frame();
+            }
+        }
+        var (_, _) = Client(NetSettings.connectionKey, out var good);
+        Pump(10, () => good() != null);
+        Assert.NotNull(good());
         Assert.Equal(PeerState.Host, _host.Net.State);
     }
 }

@@ -18,7 +18,7 @@ public sealed class LobbyTests : IDisposable
 
     static void Build(Scene s)
     {
-        var ui = MultiplayerScene.Lobby();
+        var ui = CourseScreens.Lobby();
         var lobbyObj = new SceneObject("lobby");
         lobbyObj.AddComponent(new NetView { viewId = 1 });
         var lobby = lobbyObj.AddComponent(new networkconnnect { listenPort = 0, menubutton = ui.Menu.gameObject, retrybutton = ui.Retry.gameObject });
@@ -69,6 +69,9 @@ public sealed class LobbyTests : IDisposable
         Assert.Equal("1", Lobby.player);
 
         // Go before anyone joined: the host's own countdown runs; words at 1, 2, 3 and 4 seconds, the flag at 5.
+        // It counts on the shared clock, here one that moves with the frames.
+        int frames = 0;
+        _rig.Net.Clock = () => frames / 60.0;
         Tap("go");
         Assert.False(Shown("go") || Shown("ipnumber"));
         Assert.True(Shown("counter"));
@@ -77,6 +80,7 @@ public sealed class LobbyTests : IDisposable
         float t = 0;
         while (!carcontrolmultiplayer.go && t < 6)
         {
+            frames++;
             _rig.Frame();
             t += 1f / 60f;
             if (seen.Count == 0 || seen[^1].Word != Text("counter").text) seen.Add((t, Text("counter").text));
@@ -157,7 +161,7 @@ public sealed class LobbyTests : IDisposable
     }
 }
 
-/// <summary>The stage-2 lobby: its own presses of pause, menu and retry, menu and retry only while shown.</summary>
+/// <summary>The stage-2 lobby: pause, menu and retry through their bound controls, menu and retry only while shown.</summary>
 public sealed class Stage2LobbyTests : IDisposable
 {
     readonly NetRig _rig;
@@ -167,10 +171,13 @@ public sealed class Stage2LobbyTests : IDisposable
     {
         _rig = new NetRig(s =>
         {
-            MultiplayerScene.Lobby();
+            var ui = CourseScreens.Lobby(stage2: true);
             var lobbyObj = new SceneObject("lobby");
             lobbyObj.AddComponent(new NetView { viewId = 1 });
-            lobbyObj.AddComponent(new networkconnnectstage2 { listenPort = 0 });
+            var lobby = lobbyObj.AddComponent(new networkconnnectstage2 { listenPort = 0 });
+            ui.Pause.Bind(lobby.pausemultiplayer, null, Key.Escape);
+            ui.Menu.Bind(lobby.menumultiplayer, null, Key.M);
+            ui.Retry.Bind(lobby.retrymultiplayer, null, Key.R);
         }, "stage2test");
         _rig.Rt.SceneList.Add("menu", _ => { });
     }
@@ -184,7 +191,17 @@ public sealed class Stage2LobbyTests : IDisposable
         _rig.Frame();
     }
 
+    void PressKey(Key k)
+    {
+        _rig.Use();
+        _rig.Rt.Input.KeyDown(k);
+        _rig.Frame();
+        _rig.Rt.Input.KeyUp(k);
+        _rig.Frame();
+    }
+
     static bool Shown(string name) => Runtime.Current.FindAnyByName(name)!.GetComponent<ScreenImage>()!.shown;
+    static networkconnnectstage2 Lobby => Component.FindObjectOfType<networkconnnectstage2>()!;
 
     [Fact]
     public void Pause_shows_menu_and_retry_which_count_only_while_shown()
@@ -199,9 +216,18 @@ public sealed class Stage2LobbyTests : IDisposable
         Assert.Equal("skyline", networkconnnectstage2.choice);
         Assert.Equal("car", networkconnnect.choice); // each lobby keeps its own pick
         Assert.Equal(PeerState.Host, Network.peerState);
+        PressKey(Downhill.Host.Key.M); // hidden: nothing
+        Assert.Equal("stage2test", Scenes.activeName);
         Tap("pause");
         Assert.Equal(0, Clock.timeScale);
         Assert.True(Shown("menu") && Shown("retry"));
+        PressKey(Downhill.Host.Key.Escape);
+        Assert.Equal(1, Clock.timeScale);
+        Assert.False(Shown("menu") || Shown("retry"));
+        Lobby.menumultiplayer(); // called while hidden: nothing
+        Assert.Equal(PeerState.Host, Network.peerState);
+        PressKey(Downhill.Host.Key.Escape);
+        Assert.Equal(0, Clock.timeScale);
         Tap("menu");
         Assert.Equal(PeerState.Disconnected, Network.peerState);
         Assert.Equal("menu", Scenes.activeName);

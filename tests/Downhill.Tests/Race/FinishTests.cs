@@ -9,12 +9,14 @@ public class FinishTests
     const float FullStep = 0.125f;
 
     [Theory]
-    [InlineData(None, 7.5f, 7.5f, "Best: 500.00")]        // first finish: stored, best line shows the default
-    [InlineData(None, 500f, None, "Best: 500.00")]        // 500 s or more leaves the course without a key
-    [InlineData(7.5f, 7.5f, 7.5f, "Best: 7.50")]          // equal to the best: not stored again
-    [InlineData(10f, 7.5f, 7.5f, "Best: 10.00")]          // new best: the line still shows the previous one
-    [InlineData(5f, 7.5f, 5f, "Best: 5.00")]
-    public void A_time_is_stored_only_when_strictly_below_the_stored_best(float stored, float raceTime, float expected, string bestLine)
+    [InlineData(None, 7.5f, 7.5f, "Best: --")]            // first finish: stored; there was no best to show
+    [InlineData(None, 965.5f, 965.5f, "Best: --")]        // a first finish of any length is stored
+    [InlineData(600f, 550f, 550f, "Best: 10:00.00")]       // a slow stored best is beaten like any other
+    [InlineData(600f, 700f, 600f, "Best: 10:00.00")]
+    [InlineData(7.5f, 7.5f, 7.5f, "Best: 0:07.50")]        // equal to the best: not stored again
+    [InlineData(10f, 7.5f, 7.5f, "Best: 0:10.00")]        // new best: the line still shows the previous one
+    [InlineData(5f, 7.5f, 5f, "Best: 0:05.00")]
+    public void A_time_is_stored_when_first_or_strictly_below_the_stored_best(float stored, float raceTime, float expected, string bestLine)
     {
         var (g, r) = RaceScene.Open(FullStep, seed: p => { if (stored != None) p.SetFloat("course", stored); });
         using var _ = g;
@@ -26,8 +28,31 @@ public class FinishTests
         Assert.Equal(expected != None, prefs.HasKey("course"));
         if (expected != None) Assert.Equal(expected, prefs.GetFloat("course"));
         Assert.Equal(expected != stored ? 1 : 0, prefs.SaveCount);
-        Assert.Equal("Time: " + raceTime.ToString("f2"), r.Score.text);
+        Assert.Equal("Time: " + RaceTimes.Clock(raceTime), r.Score.text);
         Assert.Equal(bestLine, r.Best.text);
+    }
+
+    [Theory]
+    [InlineData(134.318f, "2:14.31")]  // cut to the hundredth, as the running clock shows it (not rounded up)
+    [InlineData(7.5f, "0:07.50")]
+    [InlineData(59.999f, "0:59.99")]
+    [InlineData(3600f, "60:00.00")]
+    [InlineData(-3f, "0:00.00")]
+    [InlineData(float.NaN, "0:00.00")]
+    public void Result_lines_write_a_time_as_the_clock_does(float seconds, string shown)
+    {
+        Assert.Equal(shown, RaceTimes.Clock(seconds));
+        using var g = new Downhill.Tests.Support.TestGame();
+        g.Scene("clock", _ =>
+        {
+            var whole = new SceneObject("clock").AddComponent<ScreenText>();
+            var hundredths = new SceneObject("hundredths").AddComponent<ScreenText>();
+            whole.gameObject.AddComponent(new RaceClockDisplay { whole = whole, hundredths = hundredths });
+        }).Load("clock");
+        timer.totalTime = seconds;
+        g.Frame();
+        var c = Component.FindObjectOfType<RaceClockDisplay>()!;
+        Assert.Equal(shown, c.whole!.text + c.hundredths!.text);
     }
 
     [Fact]
@@ -51,7 +76,7 @@ public class FinishTests
         Assert.False(carcontrol.go || carcontrolmultiplayer.go);
         Assert.True(r.Menu.activeSelf && r.Retry.activeSelf);
         Assert.True(r.Score.enabled && r.Best.enabled);
-        Assert.Equal("Time: 7.50", r.Score.text);
+        Assert.Equal("Time: 0:07.50", r.Score.text);
         Assert.True(Adverts.isShowing);
         // The finish reacts once per load: the component is gone.
         Assert.Null(r.Finish.gameObject.GetComponent<endtimer>());

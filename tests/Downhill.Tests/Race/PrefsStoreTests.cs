@@ -52,6 +52,10 @@ public sealed class PrefsStoreTests : IDisposable
     [InlineData("{\"a\": 1, \"b\": 1e999, \"c\": [1, 2], \"d\": 4}", "a=1 d=4")]
     [InlineData("{\"a\": 1, \"b\": 2, \"c\": 3.", "a=1 b=2")]
     [InlineData("{\"a\": 1, \"\": 2} trailing", "a=1")]
+    [InlineData("{\"a\": 1, \"ridgeline\": NaN, \"c\": 3}", "a=1 c=3")]           // one bad token costs its entry only
+    [InlineData("{\"a\": 1, \"b\" 2, \"c\": 3,\n \"d\": 4}", "a=1 c=3 d=4")]      // a missing colon
+    [InlineData("{\"a\": 1, \"b\": 2 \"c\": 3}", "a=1 b=2 c=3")]                   // a missing comma
+    [InlineData("{\"a\": 1, \"b\": 0x10, \"c\": -, \"d\": \"x\\\"y\", \"e\": 5}", "a=1 e=5")]
     [InlineData("[7.5]", "")]
     [InlineData("", "")]
     public void A_damaged_file_is_kept_aside_and_every_good_entry_stays(string content, string kept)
@@ -74,6 +78,28 @@ public sealed class PrefsStoreTests : IDisposable
         foreach (var e in store.Entries) Assert.Equal(e.Value, reread.GetFloat(e.Key));
         Assert.Single(Aside);
         Assert.Equal(1, Errors);
+    }
+
+    [Theory]
+    [InlineData("utf-8 with a mark")]
+    [InlineData("utf-16")]
+    [InlineData("utf-16 big-endian")]
+    [InlineData("utf-16 without a mark")]
+    public void A_file_an_editor_saved_with_a_mark_or_in_utf16_keeps_every_entry(string encoding)
+    {
+        const string json = "{\n  \"lakeside\": 61.25,\n  \"ridgeline\": 48.5\n}\n";
+        byte[] bytes = encoding switch
+        {
+            "utf-8 with a mark" => [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(json)],
+            "utf-16" => [.. Encoding.Unicode.GetPreamble(), .. Encoding.Unicode.GetBytes(json)],
+            "utf-16 big-endian" => [.. Encoding.BigEndianUnicode.GetPreamble(), .. Encoding.BigEndianUnicode.GetBytes(json)],
+            _ => Encoding.Unicode.GetBytes(json),
+        };
+        File.WriteAllBytes(PrefsFile, bytes);
+        var store = new FilePrefsStorage(_dir);
+        Assert.Equal("lakeside=61.25 ridgeline=48.5", string.Join(' ', store.Entries.Select(e => $"{e.Key}={e.Value}")));
+        Assert.Equal(0, Errors);
+        Assert.Empty(Aside);
     }
 
     /// <summary>Each way a store can be kept from saving, and how it is put right again.</summary>

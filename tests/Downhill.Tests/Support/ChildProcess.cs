@@ -14,8 +14,9 @@ public static class ChildProcess
         switch (args)
         {
             case ["prefs-writer", var dir]: return PrefsWriter(dir);
+            case ["log-writer", var file, var copy, var count]: return LogWriter(file, copy, int.Parse(count));
             default:
-                Console.Error.WriteLine("usage: Downhill.Tests.dll prefs-writer DIR");
+                Console.Error.WriteLine("usage: Downhill.Tests.dll prefs-writer DIR | log-writer FILE COPY COUNT");
                 return 2;
         }
     }
@@ -32,6 +33,16 @@ public static class ChildProcess
             Console.Out.WriteLine(round);
             Console.Out.Flush();
         }
+    }
+
+    /// <summary>Appends numbered lines to a log file shared with other copies, as fast as it can.</summary>
+    static int LogWriter(string file, string copy, int count)
+    {
+        Log.ConsoleEnabled = false;
+        Log.OpenFile(file);
+        for (int i = 0; i < count; i++) Log.Info($"copy {copy} line {i} {new string('x', 40 + i % 200)} end");
+        Log.CloseFile();
+        return 0;
     }
 
     /// <summary>Starts this assembly with a role; output and errors are redirected.</summary>

@@ -40,7 +40,7 @@ public class BakeTests
             var course = Small();
             File.WriteAllText(Path.Combine(dir, "small.json"), course.ToJson());
             Assert.Equal(0, BakeCommand.Run([Path.Combine(dir, "small.json"), Path.Combine(dir, "out")]));
-            var baked = BakedCourse.Load(Path.Combine(dir, "out"));
+            var baked = BakedCourse.Load(Path.Combine(dir, "out"), course);
             var again = CourseBaker.Bake(CourseBaker.ReadCourse(Path.Combine(dir, "small.json")).course!);
             Assert.Equal(again.Heights, baked.Heights);
             Assert.Equal(again.Alphamaps, baked.Alphamaps);
@@ -61,6 +61,47 @@ public class BakeTests
             Assert.Equal(first.Heights, second.Heights);
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void The_bake_carves_the_lakes_and_a_cache_in_an_older_format_is_baked_again()
+    {
+        var dir = TempDir();
+        var warned = new List<string>();
+        Action<LogLevel, string> watch = (l, m) => { if (l == LogLevel.Warning) warned.Add(m); };
+        Log.Written += watch;
+        try
+        {
+            var course = Small();
+            course.look.lakes.Add(new CourseStretch { at = 60, length = 24, side = "left" });
+            File.WriteAllText(Path.Combine(dir, "small.json"), course.ToJson());
+            var entry = CourseCatalogue.Load(dir).Courses.Single();
+            var cache = Path.Combine(dir, "cache");
+            var baked = BakedCourse.LoadOrBake(entry, cache)!;
+
+            // The water stands in a hollow below its level, and only there does the land differ from a bake without it.
+            var lake = Assert.Single(baked.Lakes);
+            var plain = CourseBaker.Bake(Small());
+            int R = baked.Resolution;
+            int cx = (int)(lake.Centre.X / (baked.Size.X / R)), cz = (int)(lake.Centre.Z / (baked.Size.Z / R));
+            Assert.True(baked.Heights[cz * R + cx] * baked.Size.Y < lake.Level);
+            for (int i = 0; i < baked.Heights.Length; i++)
+            {
+                if (baked.Heights[i] == plain.Heights[i]) continue;
+                float x = i % R * baked.Size.X / R, z = i / R * baked.Size.Z / R;
+                Assert.True(MathF.Sqrt((x - lake.Centre.X) * (x - lake.Centre.X) + (z - lake.Centre.Z) * (z - lake.Centre.Z)) < lake.Radius * LakeBasins.BankFactor);
+                Assert.True(baked.Heights[i] < plain.Heights[i]);
+            }
+
+            // A cache written by an older game (it carried the course file inside) is baked again, with a log line.
+            var cached = Directory.GetDirectories(cache).Single();
+            File.WriteAllText(Path.Combine(cached, "baked.json"), $$"""{ "format": 1, "layers": [], "courseJson": {{System.Text.Json.JsonSerializer.Serialize(course.ToJson())}} }""");
+            var again = BakedCourse.LoadOrBake(entry, cache)!;
+            Assert.Contains(warned, m => m.Contains(cached) && m.Contains("baking again"));
+            Assert.Equal(baked.Heights, again.Heights);
+            Assert.Equal(baked.Heights, BakedCourse.Load(cached, entry.Course).Heights);
+        }
+        finally { Log.Written -= watch; Directory.Delete(dir, true); }
     }
 
     public static TheoryData<string, string?, string> BadCourses => new()

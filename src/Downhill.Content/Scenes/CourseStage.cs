@@ -1,0 +1,238 @@
+using Downhill.Content.Art;
+using Downhill.Content.Cars;
+using Downhill.Net;
+using Downhill.Race;
+using Downhill.Vehicle;
+
+namespace Downhill.Content.Scenes;
+
+/// <summary>A one-player car as its stage builds it: the car, what the camera follows, and the pause, menu and retry operations.</summary>
+internal sealed record StageCar(SceneObject Car, SceneObject CameraTarget, Action Pause, Action Menu, Action Retry);
+
+/// <summary>
+/// A stage's part of a course scene: its car, its meters, its countdown and its finish line, for one player
+/// and for two. The course scene builder asks for these in its own order.
+/// </summary>
+internal abstract class CourseStage
+{
+    public static readonly CourseStage One = new Stage1(), Two = new Stage2();
+
+    /// <summary>Whether the screens are the stage-2 ones (forward and back controls, stage-2 best times).</summary>
+    public abstract bool IsStage2 { get; }
+    /// <summary>Height of a car's origin over the road at its start.</summary>
+    public abstract float Lift { get; }
+    /// <summary>The child of a car the chase camera rides on, or null for the car itself.</summary>
+    public abstract string? CameraMount { get; }
+
+    /// <summary>The stage's one-player car as it looks, with the given parts and nothing else (the chase's copies use it too).</summary>
+    public abstract SceneObject Look(CourseSite site, CarParts parts);
+    /// <summary>The one-player car at <paramref name="at"/>, with its components, bound to the HUD's driving controls.</summary>
+    public abstract StageCar Car(CourseSite site, CourseScreen hud, Vec3 at, Quat heading);
+    /// <summary>The countdown that releases the one-player car.</summary>
+    public abstract void Countdown();
+    /// <summary>The one-player built-in driver.</summary>
+    public abstract void Autopilot(CourseSite site, CourseScreen hud, SceneObject car);
+
+    /// <summary>The finish line's component on its trigger zone.</summary>
+    public abstract void Finish(SceneObject zone, bool twoPlayer);
+    /// <summary>What a guard rail carries besides its name, or null.</summary>
+    public abstract Action<SceneObject>? Rails(bool twoPlayer);
+
+    /// <summary>The two spawners' components: the host's and the joiner's.</summary>
+    public abstract void Spawners(SceneObject host, SceneObject joiner);
+    /// <summary>Registers the six car templates with the network, each made with its own controls.</summary>
+    public abstract void Templates(CourseSite site);
+    /// <summary>The lobby's component on its object, with the pause, menu and retry controls bound to it.</summary>
+    public abstract PauseControls Lobby(SceneObject lobby, CourseSite site, CourseScreen screen);
+    /// <summary>The two-player built-in driver, which drives this device's car once it exists.</summary>
+    public abstract void Autopilot(CourseSite site, cameracontrolmultiplayer rig);
+
+    /// <summary>The six car names, as the spawners are given them.</summary>
+    protected const string Ae86 = "ae86", Rx7fc = "rx7fc", Rx7fd = "rx7fd", Skyline = "skyline", Sil80 = "sil80", Evo = "evo";
+}
+
+/// <summary>Stage 1: the pushed car with its brake, the time-based meters on the car, and the stage-1 lobby.</summary>
+sealed class Stage1 : CourseStage
+{
+    /// <summary>Listen port of the stage-1 two-player scenes.</summary>
+    public const int Port = 25007;
+
+    public override bool IsStage2 => false;
+    public override float Lift => 0.15f;
+    public override string? CameraMount => null;
+
+    public override SceneObject Look(CourseSite site, CarParts parts) =>
+        CarTemplate.Build("car", site.Night ? new Color(0.92f, 0.92f, 0.9f) : new Color(0.95f, 0.95f, 0.93f), parts);
+
+    public override StageCar Car(CourseSite site, CourseScreen hud, Vec3 at, Quat heading)
+    {
+        var car = Look(site, new CarParts { headlights = site.Night });
+        car.position = at;
+        car.rotation = heading;
+        if (car.GetComponent<Body>() is { } carBody) carBody.mass = CarTemplate.CarMass;
+        var control = car.AddComponent(new carcontrol { menubutton = hud.Menu.gameObject, retrybutton = hud.Retry.gameObject, pausebutton = hud.Pause.gameObject });
+        car.AddComponent<tyresmoke>();
+        car.AddComponent<carsounds>();
+        car.AddComponent<SoundListener>();
+        car.AddComponent(new penaltytimer
+        {
+            tofuhealth = hud.Tofu,
+            tofu = HudArt.Tofu(0), tofu1 = HudArt.Tofu(1), tofu2 = HudArt.Tofu(2), tofu3 = HudArt.Tofu(3),
+            tofu4 = HudArt.Tofu(4), tofu5 = HudArt.Tofu(5), tofu6 = HudArt.Tofu(6),
+        });
+        car.AddComponent(new penaltytimerwater
+        {
+            waterhealth = hud.Water,
+            water_4 = HudArt.WaterCup(-4), water_3 = HudArt.WaterCup(-3), water_2 = HudArt.WaterCup(-2), water_1 = HudArt.WaterCup(-1),
+            water = HudArt.WaterCup(0),
+            water1 = HudArt.WaterCup(1), water2 = HudArt.WaterCup(2), water3 = HudArt.WaterCup(3), water4 = HudArt.WaterCup(4),
+            waterspilled = HudArt.WaterSpilled,
+        });
+        foreach (var w in new[] { "FLWheel", "FRWheel", "RLWheel", "RRWheel" })
+            if (car.SelfAndDescendants().FirstOrDefault(o => o.name == w) is { } wheel) wheel.AddComponent<Rotation_TIRES>();
+
+        var drive = hud.Drive!;
+        drive.Left.Bind(control.Stage1TurnLeft, control.NeutralSteering, Key.Left);
+        drive.Right.Bind(control.Stage1TurnRight, control.NeutralSteering, Key.Right);
+        drive.Brake.Bind(control.Stage1BrakesOn, control.Stage1BrakesOff, Key.Space, Key.Down);
+        return new StageCar(car, car, control.pause, control.menu, control.retry);
+    }
+
+    public override void Countdown() => new SceneObject("countdown").AddComponent<countdown>();
+
+    public override void Autopilot(CourseSite site, CourseScreen hud, SceneObject car)
+    {
+        var pilot = new SceneObject("autopilot").AddComponent<Race.Autopilot>();
+        pilot.route = site.Route.Points;
+        pilot.car = car;
+        pilot.left = hud.Drive!.Left; pilot.right = hud.Drive.Right; pilot.brake = hud.Drive.Brake;
+    }
+
+    public override void Finish(SceneObject zone, bool twoPlayer) => zone.AddComponent<endtimer>();
+
+    // Stage 1's meters ride on the car and count contact with anything named "sprinter".
+    public override Action<SceneObject>? Rails(bool twoPlayer) => null;
+
+    public override void Spawners(SceneObject host, SceneObject joiner)
+    {
+        host.AddComponent(new Instantiate { ae86 = Ae86, rx7fc = Rx7fc, rx7fd = Rx7fd, skyline = Skyline, sil80 = Sil80, evo = Evo });
+        joiner.AddComponent(new Instantiate2 { ae86 = Ae86, rx7fc = Rx7fc, rx7fd = Rx7fd, skyline = Skyline, sil80 = Sil80, evo = Evo });
+    }
+
+    public override void Templates(CourseSite site) => MultiplayerCars.RegisterStage1(site.Night, () =>
+    {
+        var d = CourseScreens.Drive(stage2: false, new SceneObject("Controls"));
+        return new MultiplayerCars.ControlSet(d.Root!, d.Left, d.Right, d.Brake);
+    });
+
+    public override PauseControls Lobby(SceneObject lobbyObj, CourseSite site, CourseScreen screen)
+    {
+        var lobby = lobbyObj.AddComponent(new networkconnnect { listenPort = site.Options.Port ?? Port, menubutton = screen.Menu.gameObject, retrybutton = screen.Retry.gameObject });
+        return new PauseControls(screen.Pause, lobby.pausemultiplayer, screen.Menu, lobby.menumultiplayer, screen.Retry, lobby.retrymultiplayer);
+    }
+
+    public override void Autopilot(CourseSite site, cameracontrolmultiplayer rig) =>
+        new SceneObject("autopilot").AddComponent(new MultiplayerAutopilot { route = site.Route.Points, rig = rig });
+}
+
+/// <summary>Stage 2: the hover car on the course's grip, meters carried by the guard rails, and the stage-2 lobby.</summary>
+sealed class Stage2 : CourseStage
+{
+    /// <summary>Listen port of the stage-2 two-player scenes.</summary>
+    public const int Port = 25000;
+
+    /// <summary>Paint of the single-player hover car per grip type, so the car matches its land.</summary>
+    static readonly Color[] Paint = [new(0.9f, 0.22f, 0.16f), new(0.12f, 0.45f, 0.75f), new(0.95f, 0.62f, 0.1f)];
+    static readonly HoverShape[] Shapes = [HoverShape.Dart, HoverShape.Sled, HoverShape.Wedge];
+
+    public override bool IsStage2 => true;
+    // The hover car's origin is its hover points' height, about a metre over the road.
+    public override float Lift => 1.1f;
+    public override string? CameraMount => HoverCarTemplate.CameraMountName;
+
+    // Each course has its own hull, so the courses' cars differ as their lands do.
+    public override SceneObject Look(CourseSite site, CarParts parts) =>
+        HoverCarTemplate.Build("car", Paint[site.Grip], Shapes[(int)((uint)site.Course.terrain.seed % Shapes.Length)], parts);
+
+    public override StageCar Car(CourseSite site, CourseScreen hud, Vec3 at, Quat heading)
+    {
+        int grip = site.Grip;
+        var car = Look(site, new CarParts { headlights = site.Night });
+        car.position = at;
+        car.rotation = heading;
+        var control = car.AddComponent(new Stage2CarControl
+        {
+            defaultGripType = (Stage2CarControl.GripType)grip,
+            m_hoverPoints = HoverCarTemplate.HoverPoints(car),
+            dustTrails = HoverCarTemplate.DustTrails(car),
+        });
+        car.AddComponent<carsoundsstage2>();
+        car.AddComponent<SoundListener>();
+
+        // Each control passes its value on press; a release lets go only of what that control set, so a
+        // player who rolls from one key to the other keeps the second.
+        var drive = hud.Drive!;
+        drive.Left.Bind(() => control.Steer(-1), () => { if (control.steeraxis < 0) control.Steer(0); }, Key.Left, Key.A);
+        drive.Right.Bind(() => control.Steer(1), () => { if (control.steeraxis > 0) control.Steer(0); }, Key.Right, Key.D);
+        drive.Forward!.Bind(() => control.Accelerate(1), () => { if (control.accelaxis > 0) control.Accelerate(0); }, Key.Up, Key.W);
+        drive.Brake.Bind(() => control.Accelerate(-1), () => { if (control.accelaxis < 0) control.Accelerate(0); }, Key.Down, Key.S, Key.Space);
+        var buttons = new SceneObject("pausebuttons").AddComponent(new pausebuttonsstage2
+        {
+            pausebutton = hud.Pause.gameObject, menubutton = hud.Menu.gameObject, retrybutton = hud.Retry.gameObject,
+        });
+        return new StageCar(car, car.FindChild(HoverCarTemplate.CameraMountName) ?? car, buttons.pause, buttons.menu, buttons.retry);
+    }
+
+    public override void Countdown() => new SceneObject("countdown").AddComponent<countdownstage2>();
+
+    public override void Autopilot(CourseSite site, CourseScreen hud, SceneObject car)
+    {
+        var pilot = new SceneObject("autopilot").AddComponent(new HoverAutopilot { route = site.Route.Points, car = car });
+        pilot.left = hud.Drive!.Left; pilot.right = hud.Drive.Right; pilot.forward = hud.Drive.Forward; pilot.back = hud.Drive.Brake;
+        pilot.grip = HoverAutopilot.GripFor(site.Grip);
+    }
+
+    public override void Finish(SceneObject zone, bool twoPlayer)
+    {
+        if (twoPlayer) zone.AddComponent<endtimerstage2multiplayer>();
+        else zone.AddComponent<endtimerstage2>();
+    }
+
+    // The guard rails carry the meters: a knock adds its force to the cargo, and any touch spills the water.
+    public override Action<SceneObject>? Rails(bool twoPlayer) => rail =>
+    {
+        rail.AddComponent(new penaltytimerstage2
+        {
+            tofu = HudArt.Tofu(0), tofu1 = HudArt.Tofu(1), tofu2 = HudArt.Tofu(2), tofu3 = HudArt.Tofu(3),
+            tofu4 = HudArt.Tofu(4), tofu5 = HudArt.Tofu(5), tofu6 = HudArt.Tofu(6), twoPlayer = twoPlayer,
+        });
+        rail.AddComponent(new penaltytimerwaterstage2
+        {
+            water_4 = HudArt.WaterCup(-4), water_3 = HudArt.WaterCup(-3), water_2 = HudArt.WaterCup(-2), water_1 = HudArt.WaterCup(-1),
+            water = HudArt.WaterCup(0),
+            water1 = HudArt.WaterCup(1), water2 = HudArt.WaterCup(2), water3 = HudArt.WaterCup(3), water4 = HudArt.WaterCup(4),
+            twoPlayer = twoPlayer,
+        });
+    };
+
+    public override void Spawners(SceneObject host, SceneObject joiner)
+    {
+        host.AddComponent(new InstantiateStage2 { ae86 = Ae86, rx7fc = Rx7fc, rx7fd = Rx7fd, skyline = Skyline, sil80 = Sil80, evo = Evo });
+        joiner.AddComponent(new Instantiate2Stage2 { ae86 = Ae86, rx7fc = Rx7fc, rx7fd = Rx7fd, skyline = Skyline, sil80 = Sil80, evo = Evo });
+    }
+
+    public override void Templates(CourseSite site) => MultiplayerHoverCars.Register(site.Night, site.Grip, () =>
+    {
+        var d = CourseScreens.Drive(stage2: true, new SceneObject("Controls"));
+        return new MultiplayerHoverCars.ControlSet(d.Root!, d.Left, d.Right, d.Forward!, d.Brake);
+    });
+
+    public override PauseControls Lobby(SceneObject lobbyObj, CourseSite site, CourseScreen screen)
+    {
+        var lobby = lobbyObj.AddComponent(new networkconnnectstage2 { listenPort = site.Options.Port ?? Port });
+        return new PauseControls(screen.Pause, lobby.pausemultiplayer, screen.Menu, lobby.menumultiplayer, screen.Retry, lobby.retrymultiplayer);
+    }
+
+    public override void Autopilot(CourseSite site, cameracontrolmultiplayer rig) =>
+        new SceneObject("autopilot").AddComponent(new MultiplayerHoverAutopilot { route = site.Route.Points, rig = rig, grip = HoverAutopilot.GripFor(site.Grip) });
+}

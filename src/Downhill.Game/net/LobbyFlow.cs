@@ -1,0 +1,323 @@
+using Downhill.Race;
+
+namespace Downhill.Net;
+
+/// <summary>
+/// The lobby flow both stages run, from role choice to the released car: role and car buttons, hosting or
+/// joining, the start call "Readytorace" from the host to both devices, the countdown, and the pause, menu
+/// and retry operations that the scene binds to its controls. Each stage's lobby class supplies its port, its
+/// class-wide pick and address, its race-running flag and how its pause controls are shown.
+/// </summary>
+public abstract class LobbyFlow : Component
+{
+    public ScreenImage? gobutton;
+    public bool useNAT = false;
+    public int listenPort;
+    public SceneObject? ipadress;
+    public OnScreenKeyboard? keyboard;
+    public SceneObject? counter;
+    public float countdown = 5;
+    public ScreenImage? ae86, rx7fc, rx7fd, skyline, sil80, evo;
+    public ScreenImage? player1, player2;
+    /// <summary>"none", "1" (host) or "2" (joiner).</summary>
+    public string player = "none";
+
+    /// <summary>The six car names in the order the lobby step tests their buttons.</summary>
+    internal static readonly string[] ScanOrder = ["evo", "sil80", "rx7fc", "rx7fd", "skyline", "ae86"];
+
+    /// <summary>Both players' finish times as this device knows them.</summary>
+    public readonly RaceResult result = new();
+    /// <summary>The network time from which this device's race clock counts; NaN until the release.</summary>
+    public double clockStartedAt { get; private set; } = double.NaN;
+
+    /// <summary>How long "the other player left" stays up, in seconds.</summary>
+    internal const float LeftNoticeSeconds = 4f;
+
+    ScreenText? _counterText, _addressText, _headline, _times;
+    ScreenImage?[] _cars = [];
+    // The release moment on the network clock, which both devices share; NaN until the host has set it.
+    double _releaseAt = double.NaN;
+    bool _released, _clockStarting, _wasClient, _leaving;
+
+    protected LobbyFlow(int port) => listenPort = port;
+
+    /// <summary>The stage's class-wide car pick, read by its spawners.</summary>
+    protected abstract string pickedCar { set; }
+    /// <summary>The stage's class-wide host address: pre-fills the keyboard, takes what was typed.</summary>
+    protected abstract string hostAddress { get; set; }
+    /// <summary>Sets or clears the stage's race-running flag.</summary>
+    protected abstract void SetGo(bool go);
+    /// <summary>Finds (where the stage looks them up) and hides the menu and retry controls.</summary>
+    protected abstract void SetUpPauseControls();
+    /// <summary>Shows or hides the menu and retry controls of the pause screen.</summary>
+    protected abstract void ShowPauseControls(bool shown);
+    /// <summary>Whether a press of menu (or retry) counts now.</summary>
+    protected virtual bool MayLeave(bool toMenu) => true;
+
+    protected internal override void onCreated()
+    {
+        player1 = Image("player1");
+        player2 = Image("player2");
+        ae86 = Image("ae86");
+        rx7fc = Image("rx7fc");
+        rx7fd = Image("rx7fd");
+        sil80 = Image("sil80");
+        skyline = Image("skyline");
+        evo = Image("evo");
+        gobutton = Image("go");
+        ipadress = RaceLookup.Find(this, "ipnumber");
+        counter = RaceLookup.Find(this, "counter");
+        _counterText = counter?.GetComponent<ScreenText>();
+        _addressText = ipadress?.GetComponent<ScreenText>();
+        _cars = [evo, sil80, rx7fc, rx7fd, skyline, ae86];
+
+        SetUpPauseControls();
+        SetGo(false);
+        Show(_counterText, false);
+        Show(player1, true);
+        Show(player2, true);
+        Show(_addressText, false);
+        Show(gobutton, false);
+        ShowCars(false);
+        countdown = 5;
+        player = "none";
+        Clock.timeScale = 1;
+
+        // The result lines sit between the counter and the pause screen's buttons.
+        _headline = ResultLine("netresult", new Rect(0, 312, 1280, 54), 46);
+        _times = ResultLine("netresulttimes", new Rect(0, 366, 1280, 40), 30);
+    }
+
+    ScreenText ResultLine(string name, Rect rect, float size)
+    {
+        var text = SceneObject.Find(name)?.GetComponent<ScreenText>()
+            ?? new SceneObject(name).AddComponent(new ScreenText { rect = rect, fontSize = size, align = TextAlign.Center, color = new Color(1f, 0.93f, 0.6f), order = 5 });
+        text.enabled = false;
+        return text;
+    }
+
+    protected internal override void onFrame()
+    {
+        for (int k = 0; k < _cars.Length; k++)
+            for (int n = Presses(_cars[k]); n > 0; n--) PickCar(ScanOrder[k]);
+
+        for (int n = Presses(player1); n > 0; n--) PickRole("1");
+        for (int n = Presses(player2); n > 0; n--) PickRole("2");
+
+        for (int n = Presses(gobutton); n > 0; n--) Go();
+
+        if (_counterText != null && _counterText.enabled) Startrace();
+
+        // The host gone: a joiner's session simply ends, so tell the player.
+        bool client = Network.peerState == PeerState.Client;
+        if (_wasClient && !client && !_leaving) OtherLeft();
+        _wasClient = client;
+    }
+
+    void OtherLeft()
+    {
+        Notice.Show("the other player left", LeftNoticeSeconds);
+        result.otherLeft = true;
+        ShowResult();
+    }
+
+    protected internal override void onLateFrame()
+    {
+        // After every onFrame of the release frame, whichever order the clock and the lobby ran in.
+        if (!_clockStarting) return;
+        _clockStarting = false;
+        timer.totalTime = 0;
+        clockStartedAt = Network.time;
+    }
+
+    protected internal override void onPeerLeft(int peerId) => OtherLeft();
+
+    void PickCar(string car)
+    {
+        if (Network.peerState != PeerState.Disconnected) return;
+        if (player == "1")
+        {
+            pickedCar = car;
+            result.isHost = true;
+            Network.BeginHosting(1, listenPort, useNAT);
+            ShowCars(false);
+            ShowAddress();
+            Show(gobutton, true);
+        }
+        else if (player == "2")
+        {
+            pickedCar = car;
+            ShowCars(false);
+            Show(gobutton, true);
+            keyboard = OnScreenKeyboard.Open(hostAddress);
+            keyboard.discoveryPort = listenPort;
+        }
+    }
+
+    void PickRole(string role)
+    {
+        if (Network.peerState != PeerState.Disconnected || player != "none") return;
+        Show(player1, false);
+        Show(player2, false);
+        ShowCars(true);
+        player = role;
+    }
+
+    void Go()
+    {
+        if (Network.isServer && gobutton != null && gobutton.shown)
+        {
+            // Both devices release at one moment of the shared clock, however late the call reaches the joiner.
+            _releaseAt = Network.time + countdown;
+            var view = GetComponent<NetView>();
+            view?.RPC("Racestartsat", RpcTarget.Others, false, (float)_releaseAt);
+            view?.RPC("Readytorace", RpcTarget.All);
+            Show(_addressText, false);
+            Show(gobutton, false);
+        }
+        else if (Network.peerState == PeerState.Disconnected && keyboard != null)
+        {
+            hostAddress = keyboard.text;
+            Network.Connect(hostAddress, listenPort);
+            Show(gobutton, false);
+            // The address is in; the keyboard has done its work.
+            if (!keyboard.isDestroyed && keyboard.active) keyboard.Done();
+        }
+    }
+
+    void ShowAddress()
+    {
+        Show(_addressText, true);
+        if (_addressText != null) _addressText.text = Network.ownAddress;
+    }
+
+    protected internal override void onHostStarted()
+    {
+        result.isHost = true;
+        Show(player1, false);
+        Show(player2, false);
+        ShowAddress();
+        Show(gobutton, true);
+    }
+
+    protected internal override void onJoinedHost()
+    {
+        Show(player1, false);
+        Show(player2, false);
+    }
+
+    /// <summary>The start call, from the host to every device including itself: the counter shows and the countdown runs.</summary>
+    [RemoteCallable]
+    public void Readytorace() => Show(_counterText, true);
+
+    /// <summary>The host's release moment on the network clock, sent to the joiner just before "Readytorace".</summary>
+    [RemoteCallable]
+    public void Racestartsat(float networkTime)
+    {
+        if (Network.isServer || _released)
+        {
+            Log.Warn("network: a start time that this device does not take (it is the host, or already racing); ignored");
+            return;
+        }
+        // The countdown is five seconds: a moment far from now is not a start this device can keep.
+        if (!float.IsFinite(networkTime) || Math.Abs(networkTime - Network.time) > 60)
+        {
+            Log.Warn($"network: a start time of {networkTime} s is not near the shared clock ({Network.time:0.00} s); ignored");
+            return;
+        }
+        _releaseAt = networkTime;
+    }
+
+    /// <summary>
+    /// One step of the start countdown; at zero the car goes, the counter hides and the race clock starts.
+    /// With a release moment from the host it counts on the shared clock, so both devices release together.
+    /// </summary>
+    public void Startrace()
+    {
+        float step = Clock.frameTime;
+        if (!double.IsNaN(_releaseAt)) step = countdown - (float)(_releaseAt - Network.time);
+        if (Race.countdown.Step(ref countdown, _counterText, step))
+        {
+            SetGo(true);
+            Show(_counterText, false);
+            if (!_released)
+            {
+                _released = true;
+                timer.startTime = true;
+                _clockStarting = true;
+            }
+        }
+    }
+
+    /// <summary>A finish line reports this device's time: shown here, and sent to the other player.</summary>
+    internal static void Finished(float seconds)
+    {
+        var lobby = FindObjectOfType<LobbyFlow>();
+        if (lobby == null || !RaceResult.IsRaceTime(seconds)) return;
+        lobby.result.own = seconds;
+        lobby.GetComponent<NetView>()?.RPC("Racefinished", RpcTarget.Others, false, seconds);
+        lobby.ShowResult();
+    }
+
+    /// <summary>The other player's finish time.</summary>
+    [RemoteCallable]
+    public void Racefinished(float seconds)
+    {
+        if (!RaceResult.IsRaceTime(seconds))
+        {
+            Log.Warn($"network: a finish time of {seconds} s from the other player is not a race time; ignored");
+            return;
+        }
+        if (result.other != null) { Log.Warn("network: the other player's finish time came again; the first one stands"); return; }
+        result.other = seconds;
+        ShowResult();
+    }
+
+    void ShowResult()
+    {
+        string headline = result.Headline(), times = result.Times();
+        if (_headline != null) { _headline.text = headline; _headline.enabled = headline.Length > 0; }
+        if (_times != null) { _times.text = times; _times.enabled = times.Length > 0; }
+    }
+
+    // Bound by the scene to its pause, menu and retry controls (and so to their keys).
+    public void pausemultiplayer()
+    {
+        if (carcontrol.FlipPause() is bool paused) ShowPauseControls(paused);
+    }
+
+    public void menumultiplayer()
+    {
+        if (!MayLeave(toMenu: true)) return;
+        _leaving = true;
+        Network.Disconnect(200);
+        Scenes.Load("menu");
+    }
+
+    public void retrymultiplayer()
+    {
+        if (!MayLeave(toMenu: false)) return;
+        _leaving = true;
+        Network.Disconnect(200);
+        Scenes.Load(Scenes.activeIndex);
+    }
+
+    void ShowCars(bool shown) { foreach (var c in _cars) Show(c, shown); }
+
+    protected ScreenImage? Image(string name) => RaceLookup.Find<ScreenImage>(this, name);
+
+    protected static void Show(ScreenElement? e, bool shown) { if (e != null) e.enabled = shown; }
+
+    /// <summary>How many touches began on the image this frame. A hidden image takes no presses.</summary>
+    static int Presses(ScreenImage? image)
+    {
+        if (image == null || !image.shown) return 0;
+        int n = 0;
+        for (int i = 0; i < Input.touchCount; i++)
+        {
+            var t = Input.GetTouch(i);
+            if (t.phase == TouchPhase.Began && image.HitTest(t.position)) n++;
+        }
+        return n;
+    }
+}

@@ -1,0 +1,163 @@
+namespace Downhill.Host;
+
+/// <summary>
+/// The on-screen keyboard: a text field and keys drawn on the screen layer, typed with the mouse (or touch)
+/// or the physical keyboard. It opens with a pre-filled text that is selected, so the first typed character
+/// replaces it, as a text field does. Its "find" key asks the local network for hosts of this game and offers
+/// the answers as keys above the keyboard.
+/// </summary>
+public sealed class OnScreenKeyboard : Component
+{
+    /// <summary>The text as typed so far.</summary>
+    public string text = "";
+    /// <summary>True while the whole text is selected (at opening): the next character replaces it.</summary>
+    public bool selected;
+    /// <summary>True once "done" (or Enter) was pressed; the keyboard hides.</summary>
+    public bool done;
+    /// <summary>The port the "find" key asks on; 0 hides the key.</summary>
+    public int discoveryPort;
+    public const int MaxLength = 64;
+
+    const float KeyW = 92, KeyH = 50, Gap = 6, Top = 420;
+    static readonly string[] Rows = ["1234567890", "qwertyuiop", "asdfghjkl.", "zxcvbnm:-"];
+
+    ScreenText? _field;
+    ScreenImage? _highlight;
+    readonly List<ScreenImage> _suggestions = new();
+    readonly List<ScreenText> _suggestionLabels = new();
+    int _shownFound = -1;
+    bool _keysMade;
+
+    /// <summary>Opens a keyboard on the screen of the loaded scene, pre-filled with <paramref name="prefill"/> (selected).</summary>
+    public static OnScreenKeyboard Open(string prefill)
+    {
+        var o = new SceneObject("keyboard");
+        var k = o.AddComponent(new OnScreenKeyboard { text = prefill ?? "", selected = !string.IsNullOrEmpty(prefill) });
+        return k;
+    }
+
+    /// <summary>Shown while open and not done.</summary>
+    public bool active => isActiveAndEnabled && !done;
+
+    protected internal override void onCreated() => MakeKeys();
+
+    void MakeKeys()
+    {
+        if (_keysMade) return;
+        _keysMade = true;
+        var back = new SceneObject("keyboard back", gameObject);
+        back.AddComponent(new ScreenImage { rect = new Rect(150, Top - 80, 980, 380), color = new Color(0.08f, 0.09f, 0.12f, 0.88f), order = 20 });
+        var fieldBox = new SceneObject("keyboard field", gameObject);
+        fieldBox.AddComponent(new ScreenImage { rect = new Rect(170, Top - 70, 940, 56), color = new Color(0.95f, 0.95f, 0.97f), order = 21 });
+        _highlight = new SceneObject("keyboard selection", gameObject).AddComponent(new ScreenImage { rect = new Rect(182, Top - 64, 10, 44), color = new Color(0.3f, 0.5f, 0.9f), order = 21 });
+        _field = new SceneObject("keyboard text", gameObject).AddComponent(new ScreenText { rect = new Rect(186, Top - 64, 910, 48), fontSize = 40, color = new Color(0.05f, 0.05f, 0.1f), outline = false, order = 22 });
+
+        for (int r = 0; r < Rows.Length; r++)
+        {
+            string row = Rows[r];
+            float x0 = 640 - (row.Length * (KeyW + Gap) - Gap) / 2;
+            for (int i = 0; i < row.Length; i++)
+            {
+                char c = row[i];
+                Key(c.ToString(), new Rect(x0 + i * (KeyW + Gap), Top + r * (KeyH + Gap), KeyW, KeyH), () => TypeText(c.ToString()));
+            }
+        }
+        float y = Top + Rows.Length * (KeyH + Gap);
+        Key("find", new Rect(170, y, 200, KeyH), Find, new Color(0.3f, 0.45f, 0.75f));
+        Key("space", new Rect(380, y, 300, KeyH), () => TypeText(" "));
+        Key("del", new Rect(690, y, 200, KeyH), Backspace, new Color(0.6f, 0.35f, 0.3f));
+        Key("done", new Rect(900, y, 210, KeyH), Done, new Color(0.3f, 0.6f, 0.35f));
+        Refresh();
+    }
+
+    void Key(string label, Rect r, Action press, Color? color = null)
+    {
+        var o = new SceneObject("key " + label, gameObject);
+        var img = o.AddComponent(new ScreenImage { rect = r, color = color ?? new Color(0.32f, 0.34f, 0.4f), order = 23 });
+        img.Bind(press);
+        o.AddComponent(new ScreenText { rect = Label(r, 30), text = label, fontSize = 30, align = TextAlign.Center, color = Color.White, order = 24 });
+    }
+
+    // Text draws from the top of its rectangle; this centres one line in a key.
+    static Rect Label(Rect key, float size) => new(key.X, key.Y + (key.Height - size) / 2 - 2, key.Width, size + 4);
+
+    /// <summary>Types text as if its keys were pressed; the selected pre-filled text goes first.</summary>
+    public void TypeText(string s)
+    {
+        if (done || string.IsNullOrEmpty(s)) return;
+        if (selected) { text = ""; selected = false; }
+        foreach (char c in s)
+            if (!char.IsControl(c) && text.Length < MaxLength) text += c;
+        Refresh();
+    }
+
+    public void Backspace()
+    {
+        if (done) return;
+        if (selected) { text = ""; selected = false; }
+        else if (text.Length > 0) text = text[..^1];
+        Refresh();
+    }
+
+    public void Done()
+    {
+        done = true;
+        gameObject.SetActive(false);
+    }
+
+    void Find()
+    {
+        if (discoveryPort > 0) Network.Discover(discoveryPort);
+    }
+
+    protected internal override void onFrame()
+    {
+        if (done) return;
+        if (Input.typedText.Length > 0) TypeText(Input.typedText);
+        if (Input.GetKeyDown(Host.Key.Backspace)) Backspace();
+        if (Input.GetKeyDown(Host.Key.Enter) || Settings.WasPressedOnPad("press")) { Done(); return; }
+        if (Runtime.Current.Backends.Net.Found.Count != _shownFound) ShowFound();
+    }
+
+    void ShowFound()
+    {
+        var found = Runtime.Current.Backends.Net.Found;
+        _shownFound = found.Count;
+        for (int i = _suggestions.Count; i < found.Count; i++)
+        {
+            int k = i;
+            var r = new Rect(170 + i * 240, Top - 140, 230, 56);
+            var o = new SceneObject("keyboard host " + i, gameObject);
+            _suggestions.Add(o.AddComponent(new ScreenImage { rect = r, color = new Color(0.25f, 0.5f, 0.8f), order = 23 }).Bind(() => Pick(k)));
+            _suggestionLabels.Add(o.AddComponent(new ScreenText { rect = Label(r, 26), fontSize = 26, align = TextAlign.Center, color = Color.White, order = 24 }));
+        }
+        for (int i = 0; i < _suggestions.Count; i++)
+        {
+            bool on = i < found.Count;
+            _suggestions[i].gameObject.SetActive(on);
+            if (on) _suggestionLabels[i].text = found[i].address;
+        }
+    }
+
+    void Pick(int i)
+    {
+        var found = Runtime.Current.Backends.Net.Found;
+        if (i >= found.Count) return;
+        text = found[i].address;
+        selected = false;
+        Refresh();
+    }
+
+    void Refresh()
+    {
+        if (_field == null) return;
+        // Selected text shows as a text field shows it: light on a blue band, replaced by the first key.
+        _field.text = selected ? text : text + "_";
+        _field.color = selected ? Color.White : new Color(0.05f, 0.05f, 0.1f);
+        if (_highlight != null)
+        {
+            _highlight.enabled = selected && text.Length > 0;
+            _highlight.rect = _highlight.rect with { Width = text.Length * _field.fontSize * 0.62f + 8 };
+        }
+    }
+}

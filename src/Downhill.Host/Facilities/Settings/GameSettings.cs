@@ -1,0 +1,67 @@
+namespace Downhill.Host;
+
+public enum WindowMode { Windowed, Fullscreen, Borderless }
+public enum DrawDistance { Near, Far }
+public enum SpeedUnits { Kmh, Mph }
+/// <summary>The race camera a course starts with: behind the car, or low on its bonnet.</summary>
+public enum RaceCameraView { Chase, Bonnet }
+
+/// <summary>
+/// What the player chose in the settings view: display, sound, controls and gameplay. Kept in
+/// <c>settings.json</c> beside the best times; every field has a default that a missing file or field takes.
+/// </summary>
+public sealed class GameSettings
+{
+    public const int MinWidth = 320, MinHeight = 180, MaxSize = 16384;
+    public static readonly int[] FrameCaps = { 30, 60, 120, 0 };
+
+    /// <summary>Whether smoothed edges are on by default: the window backend says (off under software GL).</summary>
+    public static bool MsaaDefault = true;
+
+    public WindowMode Fullscreen = WindowMode.Windowed;
+    public int Width = 1280, Height = 720;
+    /// <summary>Where the window stood at the last exit; null centres it.</summary>
+    public int? X, Y;
+    public bool Vsync;
+    /// <summary>Frames a second at most; 0 for no cap.</summary>
+    public int FrameCap = 120;
+    public bool Msaa = MsaaDefault;
+    public DrawDistance DrawDistance = DrawDistance.Far;
+    public float MasterVolume = 1f, MusicVolume = 0.6f, EffectsVolume = 1f;
+    public bool MuteUnfocused;
+    public bool ShowSpeed;
+    public SpeedUnits Units = SpeedUnits.Kmh;
+    public RaceCameraView Camera = RaceCameraView.Chase;
+    public InputBindings Bindings = new();
+
+    public GameSettings Clone()
+    {
+        var c = (GameSettings)MemberwiseClone();
+        c.Bindings = new InputBindings();
+        c.Bindings.CopyFrom(Bindings);
+        return c;
+    }
+
+    /// <summary>How far the scenery layers are drawn, as a share of the distances a scene gives.</summary>
+    public float CullScale => DrawDistance == DrawDistance.Near ? 0.5f : 1f;
+
+    public static string Name(WindowMode m) => m switch { WindowMode.Fullscreen => "fullscreen", WindowMode.Borderless => "borderless", _ => "windowed" };
+    public static string Name(DrawDistance d) => d == DrawDistance.Near ? "near" : "far";
+    public static string Name(SpeedUnits u) => u == SpeedUnits.Mph ? "mph" : "kmh";
+    public static string Name(RaceCameraView v) => v == RaceCameraView.Bonnet ? "bonnet" : "chase";
+
+    /// <summary>The values as the report shows them (the file's names and kinds).</summary>
+    public Dictionary<string, object?> ToReport()
+    {
+        var b = new Dictionary<string, object?>();
+        for (int i = 0; i < InputBindings.Actions.Length; i++)
+            b[InputBindings.Actions[i]] = Bindings.Of(i).Select(InputNames.Name).ToArray();
+        return new Dictionary<string, object?>
+        {
+            ["fullscreen"] = Name(Fullscreen), ["width"] = Width, ["height"] = Height, ["vsync"] = Vsync, ["frameCap"] = FrameCap,
+            ["msaa"] = Msaa, ["drawDistance"] = Name(DrawDistance), ["masterVolume"] = MasterVolume, ["musicVolume"] = MusicVolume,
+            ["effectsVolume"] = EffectsVolume, ["muteUnfocused"] = MuteUnfocused, ["showSpeed"] = ShowSpeed, ["units"] = Name(Units),
+            ["camera"] = Name(Camera), ["bindings"] = b,
+        };
+    }
+}

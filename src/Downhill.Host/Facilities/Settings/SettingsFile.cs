@@ -1,0 +1,208 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Downhill.Host;
+
+/// <summary>
+/// The settings file's text: a JSON object of named fields. Reading repairs what it can: a missing field takes
+/// its default; a value of the wrong kind or out of range takes its default with one log line naming the
+/// field; an unknown action or input name is dropped with one line; the rest is kept.
+/// </summary>
+public static class SettingsFile
+{
+    public const string FileName = "settings.json";
+
+    /// <summary>The settings a file's text holds, repaired; <paramref name="problems"/> gets one line per repair.</summary>
+    public static GameSettings Parse(string text, List<string>? problems = null)
+    {
+        problems ??= new List<string>();
+        var s = new GameSettings();
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e)
+        {
+            problems.Add($"settings: the file is not readable JSON ({e.Message}); every setting takes its default");
+            return s;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                problems.Add("settings: the file is not a JSON object; every setting takes its default");
+                return s;
+            }
+            foreach (var p in root.EnumerateObject())
+            {
+                var v = p.Value;
+                switch (p.Name)
+                {
+                    case "fullscreen": Choice(v, p.Name, ref s.Fullscreen, problems, ("windowed", WindowMode.Windowed), ("fullscreen", WindowMode.Fullscreen), ("borderless", WindowMode.Borderless)); break;
+                    case "width": Int(v, p.Name, ref s.Width, GameSettings.MinWidth, GameSettings.MaxSize, problems); break;
+                    case "height": Int(v, p.Name, ref s.Height, GameSettings.MinHeight, GameSettings.MaxSize, problems); break;
+                    case "x": NullableInt(v, p.Name, ref s.X, problems); break;
+                    case "y": NullableInt(v, p.Name, ref s.Y, problems); break;
+                    case "vsync": Bool(v, p.Name, ref s.Vsync, problems); break;
+                    case "frameCap":
+                    {
+                        int cap = s.FrameCap;
+                        Int(v, p.Name, ref cap, 0, 1000, problems);
+                        if (Array.IndexOf(GameSettings.FrameCaps, cap) >= 0) s.FrameCap = cap;
+                        else if (cap != s.FrameCap) problems.Add($"settings: frameCap {cap} is not 30, 60, 120 or 0; it takes its default {s.FrameCap}");
+                        break;
+                    }
+                    case "msaa": Bool(v, p.Name, ref s.Msaa, problems); break;
+                    case "drawDistance": Choice(v, p.Name, ref s.DrawDistance, problems, ("near", DrawDistance.Near), ("far", DrawDistance.Far)); break;
+                    case "masterVolume": Volume(v, p.Name, ref s.MasterVolume, problems); break;
+                    case "musicVolume": Volume(v, p.Name, ref s.MusicVolume, problems); break;
+                    case "effectsVolume": Volume(v, p.Name, ref s.EffectsVolume, problems); break;
+                    case "muteUnfocused": Bool(v, p.Name, ref s.MuteUnfocused, problems); break;
+                    case "showSpeed": Bool(v, p.Name, ref s.ShowSpeed, problems); break;
+                    case "units": Choice(v, p.Name, ref s.Units, problems, ("kmh", SpeedUnits.Kmh), ("mph", SpeedUnits.Mph)); break;
+                    case "camera": Choice(v, p.Name, ref s.Camera, problems, ("chase", RaceCameraView.Chase), ("bonnet", RaceCameraView.Bonnet)); break;
+                    case "bindings": Bindings(v, s.Bindings, problems); break;
+                    default: problems.Add($"settings: unknown field '{p.Name}' is ignored"); break;
+                }
+            }
+        }
+        return s;
+    }
+
+    static string Show(JsonElement v) => v.ValueKind == JsonValueKind.String ? $"\"{v.GetString()}\"" : v.GetRawText();
+
+    static void Bool(JsonElement v, string name, ref bool field, List<string> problems)
+    {
+        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) field = v.GetBoolean();
+        else problems.Add($"settings: {name} should be true or false, not {Show(v)}; it takes its default {(field ? "true" : "false")}");
+    }
+
+    static void Int(JsonElement v, string name, ref int field, int min, int max, List<string> problems)
+    {
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) && n >= min && n <= max) field = n;
+        else problems.Add($"settings: {name} should be a whole number from {min} to {max}, not {Show(v)}; it takes its default {field}");
+    }
+
+    static void NullableInt(JsonElement v, string name, ref int? field, List<string> problems)
+    {
+        if (v.ValueKind == JsonValueKind.Null) field = null;
+        else if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) && Math.Abs(n) <= GameSettings.MaxSize * 4) field = n;
+        else problems.Add($"settings: {name} should be a window position in pixels, not {Show(v)}; the window is centred");
+    }
+
+    static void Volume(JsonElement v, string name, ref float field, List<string> problems)
+    {
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && d >= 0 && d <= 1) field = (float)d;
+        else problems.Add($"settings: {name} should be a number from 0 to 1, not {Show(v)}; it takes its default {field.ToString(CultureInfo.InvariantCulture)}");
+    }
+
+    static void Choice<T>(JsonElement v, string name, ref T field, List<string> problems, params (string Name, T Value)[] choices)
+    {
+        if (v.ValueKind == JsonValueKind.String)
+            foreach (var (n, value) in choices)
+                if (string.Equals(n, v.GetString(), StringComparison.Ordinal)) { field = value; return; }
+        var names = string.Join(", ", choices.Select(c => $"\"{c.Name}\""));
+        var current = field;
+        problems.Add($"settings: {name} should be one of {names}, not {Show(v)}; it takes its default \"{choices.First(c => EqualityComparer<T>.Default.Equals(c.Value, current)).Name}\"");
+    }
+
+    static void Bindings(JsonElement v, InputBindings into, List<string> problems)
+    {
+        if (v.ValueKind != JsonValueKind.Object)
+        {
+            problems.Add($"settings: bindings should be an object from action to inputs, not {Show(v)}; every action takes its default inputs");
+            return;
+        }
+        var read = new List<Key>?[InputBindings.Actions.Length];
+        foreach (var p in v.EnumerateObject())
+        {
+            int a = InputBindings.IndexOf(p.Name);
+            if (a < 0) { problems.Add($"settings: bindings: unknown action '{p.Name}' is dropped"); continue; }
+            if (p.Value.ValueKind != JsonValueKind.Array)
+            {
+                problems.Add($"settings: bindings.{p.Name} should be a list of inputs, not {Show(p.Value)}; it takes its default inputs");
+                continue;
+            }
+            var list = new List<Key>();
+            foreach (var e in p.Value.EnumerateArray())
+            {
+                if (e.ValueKind != JsonValueKind.String || !InputNames.TryParse(e.GetString(), out var k))
+                    problems.Add($"settings: bindings.{p.Name}: unknown input {Show(e)} is dropped");
+                else if (InputBindings.IsReserved(k))
+                    problems.Add($"settings: bindings.{p.Name}: {InputNames.Name(k)} is kept for the game itself and is dropped");
+                else if (list.Contains(k))
+                    problems.Add($"settings: bindings.{p.Name}: {InputNames.Name(k)} is listed twice; the second is dropped");
+                else list.Add(k);
+            }
+            if (list.Count == 0)
+            {
+                problems.Add($"settings: bindings.{p.Name} has no usable input; it takes its default inputs");
+                continue;
+            }
+            read[a] = list;
+        }
+        // Stored actions first, in table order; an input that an earlier one of the same kind holds is dropped.
+        for (int a = 0; a < read.Length; a++)
+        {
+            if (read[a] is not { } list) continue;
+            for (int b = 0; b < a; b++)
+            {
+                if (read[b] is not { } earlier || !InputBindings.Conflict(a, b)) continue;
+                foreach (var k in list.Where(earlier.Contains).ToList())
+                {
+                    list.Remove(k);
+                    problems.Add($"settings: bindings.{InputBindings.Actions[a]}: {InputNames.Name(k)} is bound to {InputBindings.Actions[b]} already and is dropped here");
+                }
+            }
+            if (list.Count == 0)
+            {
+                problems.Add($"settings: bindings.{InputBindings.Actions[a]} has no input left; it takes its default inputs");
+                read[a] = null;
+            }
+        }
+        for (int a = 0; a < read.Length; a++) if (read[a] is { } list) into.Set(a, list);
+        // An action that kept its defaults must not hold what a stored action now uses.
+        for (int a = 0; a < read.Length; a++)
+        {
+            if (read[a] != null) continue;
+            var mine = into.Of(a);
+            for (int b = 0; b < read.Length; b++)
+                if (read[b] is { } theirs && InputBindings.Conflict(a, b)) mine.RemoveAll(theirs.Contains);
+        }
+    }
+
+    public static string Serialize(GameSettings s)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteString("fullscreen", GameSettings.Name(s.Fullscreen));
+            w.WriteNumber("width", s.Width);
+            w.WriteNumber("height", s.Height);
+            if (s.X is int x) w.WriteNumber("x", x); else w.WriteNull("x");
+            if (s.Y is int y) w.WriteNumber("y", y); else w.WriteNull("y");
+            w.WriteBoolean("vsync", s.Vsync);
+            w.WriteNumber("frameCap", s.FrameCap);
+            w.WriteBoolean("msaa", s.Msaa);
+            w.WriteString("drawDistance", GameSettings.Name(s.DrawDistance));
+            w.WriteNumber("masterVolume", Math.Round(s.MasterVolume, 3));
+            w.WriteNumber("musicVolume", Math.Round(s.MusicVolume, 3));
+            w.WriteNumber("effectsVolume", Math.Round(s.EffectsVolume, 3));
+            w.WriteBoolean("muteUnfocused", s.MuteUnfocused);
+            w.WriteBoolean("showSpeed", s.ShowSpeed);
+            w.WriteString("units", GameSettings.Name(s.Units));
+            w.WriteString("camera", GameSettings.Name(s.Camera));
+            w.WriteStartObject("bindings");
+            for (int a = 0; a < InputBindings.Actions.Length; a++)
+            {
+                w.WriteStartArray(InputBindings.Actions[a]);
+                foreach (var k in s.Bindings.Of(a)) w.WriteStringValue(InputNames.Name(k));
+                w.WriteEndArray();
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray()) + "\n";
+    }
+}

@@ -1,0 +1,460 @@
+namespace Downhill.Host;
+
+/// <summary>One texture layer of a terrain: a tileable picture repeated every <see cref="tileSize"/> world units.</summary>
+public sealed class TerrainLayer
+{
+    public TerrainLayer(string name, Texture texture, float tileSize = 8f)
+    {
+        this.name = name; this.texture = texture; this.tileSize = tileSize;
+    }
+
+    public readonly string name;
+    public readonly Texture texture;
+    public float tileSize;
+}
+
+/// <summary>
+/// Height and texture data of a terrain. Heights are a square grid of R x R normalised samples (0..1, where 1
+/// stands for <see cref="size"/>.y), read and written [row, column] with the row along world z and the column
+/// along world x. Sample (column gx, row gy) lies at (gx / R x size.x, gy / R x size.z) from the terrain's
+/// origin, the grid convention the path builder uses too. Texture weights are AR x AR x L, [row, column, layer].
+/// </summary>
+public sealed class TerrainData
+{
+    readonly float[] _heights;
+    readonly float[] _alpha;
+
+    public TerrainData(int heightmapResolution, Vec3 size, int alphamapResolution, IReadOnlyList<TerrainLayer> layers)
+    {
+        if (heightmapResolution < 2) throw new ArgumentOutOfRangeException(nameof(heightmapResolution), "a height map needs at least 2 x 2 samples");
+        if (alphamapResolution < 1) throw new ArgumentOutOfRangeException(nameof(alphamapResolution), "a weight map needs at least one sample");
+        if (layers.Count < 1) throw new ArgumentException("a terrain needs at least one texture layer", nameof(layers));
+        if (!(size.X > 0 && size.Y > 0 && size.Z > 0) || !MathUtil.IsFinite(size)) throw new ArgumentOutOfRangeException(nameof(size), "terrain size must be positive");
+        this.heightmapResolution = heightmapResolution;
+        this.size = size;
+        this.alphamapResolution = alphamapResolution;
+        this.layers = layers.ToArray();
+        _heights = new float[heightmapResolution * heightmapResolution];
+        _alpha = new float[alphamapResolution * alphamapResolution * this.layers.Length];
+        for (int i = 0; i < _alpha.Length; i += this.layers.Length) _alpha[i] = 1f;
+    }
+
+    public readonly int heightmapResolution;
+    public readonly Vec3 size;
+    public readonly int alphamapResolution;
+    public readonly TerrainLayer[] layers;
+    public int alphamapLayers => layers.Length;
+
+    /// <summary>Bumped by every height write; the terrain's mesh and collider follow it.</summary>
+    public int HeightsVersion { get; private set; }
+    public int AlphamapsVersion { get; private set; }
+
+    /// <summary>Distance between neighbouring samples in world units (x and z).</summary>
+    public Vec2 SampleSpacing => new(size.X / heightmapResolution, size.Z / heightmapResolution);
+
+    /// <summary>The samples of a block: columns xBase.., rows yBase.., as [row, column].</summary>
+    public float[,] GetHeights(int xBase, int yBase, int width, int height)
+    {
+        var r = new float[height, width];
+        ReadHeights(xBase, yBase, r);
+        return r;
+    }
+
+    /// <summary>Reads a block into <paramref name="into"/> ([row, column]) without allocating; cells outside the grid read the nearest edge sample.</summary>
+    public void ReadHeights(int xBase, int yBase, float[,] into)
+    {
+        int R = heightmapResolution, h = into.GetLength(0), w = into.GetLength(1);
+        for (int y = 0; y < h; y++)
+        {
+            int row = Math.Clamp(yBase + y, 0, R - 1) * R;
+            for (int x = 0; x < w; x++) into[y, x] = _heights[row + Math.Clamp(xBase + x, 0, R - 1)];
+        }
+    }
+
+    /// <summary>Writes a block of samples; values are clamped to 0..1 and samples outside the grid are skipped.</summary>
+    public void SetHeights(int xBase, int yBase, float[,] heights)
+    {
+        int R = heightmapResolution, h = heights.GetLength(0), w = heights.GetLength(1);
+        for (int y = 0; y < h; y++)
+        {
+            int row = yBase + y;
+            if ((uint)row >= (uint)R) continue;
+            for (int x = 0; x < w; x++)
+            {
+                int col = xBase + x;
+                if ((uint)col >= (uint)R) continue;
+                float v = heights[y, x];
+                _heights[row * R + col] = float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : _heights[row * R + col];
+            }
+        }
+        HeightsVersion++;
+    }
+
+    /// <summary>One sample (clamped to the grid).</summary>
+    public float GetHeight(int column, int row)
+    {
+        int R = heightmapResolution;
+        return _heights[Math.Clamp(row, 0, R - 1) * R + Math.Clamp(column, 0, R - 1)];
+    }
+
+    /// <summary>Raw samples, row-major; for the mesh builder and the baked-file writer.</summary>
+    public ReadOnlySpan<float> RawHeights => _heights;
+    public ReadOnlySpan<float> RawAlphamaps => _alpha;
+
+    /// <summary>Replaces every sample at once (row-major, R x R).</summary>
+    public void SetRawHeights(ReadOnlySpan<float> values)
+    {
+        if (values.Length != _heights.Length) throw new ArgumentException($"expected {_heights.Length} height samples, got {values.Length}");
+        for (int i = 0; i < values.Length; i++) _heights[i] = float.IsFinite(values[i]) ? Math.Clamp(values[i], 0f, 1f) : 0f;
+        HeightsVersion++;
+    }
+
+    public void SetRawAlphamaps(ReadOnlySpan<float> values)
+    {
+        if (values.Length != _alpha.Length) throw new ArgumentException($"expected {_alpha.Length} weight samples, got {values.Length}");
+        for (int i = 0; i < values.Length; i++) _alpha[i] = float.IsFinite(values[i]) ? Math.Clamp(values[i], 0f, 1f) : 0f;
+        AlphamapsVersion++;
+    }
+
+    /// <summary>The weights of a block as [row, column, layer].</summary>
+    public float[,,] GetAlphamaps(int xBase, int yBase, int width, int height)
+    {
+        int A = alphamapResolution, L = layers.Length;
+        var r = new float[height, width, L];
+        for (int y = 0; y < height; y++)
+        {
+            int row = Math.Clamp(yBase + y, 0, A - 1);
+            for (int x = 0; x < width; x++)
+            {
+                int col = Math.Clamp(xBase + x, 0, A - 1);
+                for (int l = 0; l < L; l++) r[y, x, l] = _alpha[(row * A + col) * L + l];
+            }
+        }
+        return r;
+    }
+
+    /// <summary>Writes a block of weights ([row, column, layer]); samples outside the map are skipped.</summary>
+    public void SetAlphamaps(int xBase, int yBase, float[,,] map)
+    {
+        int A = alphamapResolution, L = layers.Length;
+        if (map.GetLength(2) != L) throw new ArgumentException($"weight maps have {L} layers, got {map.GetLength(2)}", nameof(map));
+        for (int y = 0; y < map.GetLength(0); y++)
+        {
+            int row = yBase + y;
+            if ((uint)row >= (uint)A) continue;
+            for (int x = 0; x < map.GetLength(1); x++)
+            {
+                int col = xBase + x;
+                if ((uint)col >= (uint)A) continue;
+                for (int l = 0; l < L; l++)
+                {
+                    float v = map[y, x, l];
+                    _alpha[(row * A + col) * L + l] = float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
+                }
+            }
+        }
+        AlphamapsVersion++;
+    }
+
+    /// <summary>
+    /// Height in world units above the terrain's origin at a point given relative to that origin, interpolated
+    /// on the same two triangles per grid square that the terrain's mesh draws. Outside the grid: the edge.
+    /// </summary>
+    public float GetInterpolatedHeight(float localX, float localZ)
+    {
+        int R = heightmapResolution;
+        float fx = Math.Clamp(localX / size.X * R, 0f, R - 1), fz = Math.Clamp(localZ / size.Z * R, 0f, R - 1);
+        if (!float.IsFinite(fx)) fx = 0;
+        if (!float.IsFinite(fz)) fz = 0;
+        int c = Math.Min((int)fx, R - 2), r = Math.Min((int)fz, R - 2);
+        float tx = fx - c, tz = fz - r;
+        float h00 = _heights[r * R + c], h10 = _heights[r * R + c + 1], h01 = _heights[(r + 1) * R + c], h11 = _heights[(r + 1) * R + c + 1];
+        float h = tx >= tz ? h00 + tx * (h10 - h00) + tz * (h11 - h10) : h00 + tz * (h01 - h00) + tx * (h11 - h01);
+        return h * size.Y;
+    }
+
+    /// <summary>Blended colour of the layers at a weight-map position (fractional column and row), for the splat bake.</summary>
+    internal void Weights(float ax, float ay, Span<float> w)
+    {
+        int A = alphamapResolution, L = layers.Length;
+        ax = Math.Clamp(ax, 0, A - 1); ay = Math.Clamp(ay, 0, A - 1);
+        int c = Math.Min((int)ax, Math.Max(A - 2, 0)), r = Math.Min((int)ay, Math.Max(A - 2, 0));
+        int c1 = Math.Min(c + 1, A - 1), r1 = Math.Min(r + 1, A - 1);
+        float tx = Math.Clamp(ax - c, 0, 1), ty = Math.Clamp(ay - r, 0, 1);
+        for (int l = 0; l < L; l++)
+        {
+            float a = _alpha[(r * A + c) * L + l], b = _alpha[(r * A + c1) * L + l];
+            float d = _alpha[(r1 * A + c) * L + l], e = _alpha[(r1 * A + c1) * L + l];
+            w[l] = (a + (b - a) * tx) * (1 - ty) + (d + (e - d) * tx) * ty;
+        }
+    }
+}
+
+/// <summary>
+/// A terrain on its object: draws its height map as lit mesh chunks textured with the layers blended by the
+/// weight maps, and keeps a mesh collider per chunk that follows height writes (rebuilt at the next frame).
+/// </summary>
+public sealed partial class Terrain : Component
+{
+    public TerrainData? terrainData;
+    /// <summary>Grid squares per side of one drawn chunk (keeps each chunk's vertex count small).</summary>
+    public int chunkSquares = 64;
+    /// <summary>Pixels per side of the blended texture; enough that a painted path of a few metres shows.</summary>
+    public int splatResolution = 2048;
+    /// <summary>When off, the terrain builds no collider (a baking tool needs none).</summary>
+    public bool buildCollider = true;
+    /// <summary>When off, the terrain builds no meshes and no blended picture: a baking tool only reads its heights.</summary>
+    public bool buildMeshes = true;
+    /// <summary>
+    /// Distances from the camera to a chunk beyond which it is drawn with half the detail again (grid step
+    /// 2, 4, 8...). Their edges keep every sample, so neighbours of any two levels meet without a crack.
+    /// Empty: always full detail.
+    /// </summary>
+    public float[] lodDistances = { 130f, 260f, 520f };
+
+    readonly List<(SceneObject obj, MeshRenderer renderer, MeshCollider? collider, int c0, int r0, int c1, int r1)> _chunks = new();
+    int _builtHeights = -1, _builtAlpha = -1;
+    TerrainData? _builtFor;
+    Texture? _splat;
+    Material? _material;
+
+    /// <summary>The terrain's world position (its origin corner).</summary>
+    public Vec3 GetPosition() => gameObject.position;
+
+    /// <summary>Terrain height at a world position, measured from the terrain's own origin.</summary>
+    public float SampleHeight(Vec3 worldPosition)
+    {
+        if (terrainData == null) return 0f;
+        var t = gameObject.position;
+        return terrainData.GetInterpolatedHeight(worldPosition.X - t.X, worldPosition.Z - t.Z);
+    }
+
+    /// <summary>The mesh chunks (for tests and tools).</summary>
+    public int ChunkCount => _chunks.Count;
+    public Texture? SplatTexture => _splat;
+
+    protected internal override void onCreated()
+    {
+        Refresh();
+        // The ground along the road is solid before the first frame.
+        BuildColliderNear();
+    }
+    protected internal override void onFrame() => Refresh();
+
+    /// <summary>Rebuilds what changed since the last build: the chunks' meshes and colliders, the blended texture.</summary>
+    public void Refresh()
+    {
+        var d = terrainData;
+        if (d == null || !buildMeshes) return;
+        if (!ReferenceEquals(d, _builtFor)) { ClearChunks(); _builtFor = d; _builtHeights = _builtAlpha = -1; _tileBuilt = null; BuildEdgeWalls(d); }
+        // Every frame asks; only a change does any work (and a racing frame allocates nothing).
+        if (_builtAlpha == d.AlphamapsVersion && _splat != null && _builtHeights == d.HeightsVersion) return;
+        Rebuild(d);
+    }
+
+    void Rebuild(TerrainData d)
+    {
+        var cache = Built.GetOrCreateValue(d);
+        if (_builtAlpha != d.AlphamapsVersion || _splat == null)
+        {
+            int res = Math.Max(16, splatResolution);
+            // A reload of the same terrain finds its picture already blended.
+            if (cache.Splat != null && cache.SplatVersion == d.AlphamapsVersion && cache.Splat.width == res) _splat = cache.Splat;
+            else
+            {
+                _splat = TerrainSplat.BakeSplat(d, res, ReferenceEquals(_splat, cache.Splat) ? null : _splat);
+                cache.Splat = _splat;
+                cache.SplatVersion = d.AlphamapsVersion;
+            }
+            _material ??= new Material(Color.White, _splat);
+            _material.texture = _splat;
+            _builtAlpha = d.AlphamapsVersion;
+        }
+        if (_builtHeights != d.HeightsVersion)
+        {
+            if (_chunks.Count == 0) MakeChunks(d, cache);
+            // The meshes are kept with the data: built once per height change, whichever terrain shows them.
+            bool fresh = cache.HeightsVersion == d.HeightsVersion;
+            // Each chunk's meshes are its own: they are built side by side on all cores.
+            if (!fresh)
+                Parallel.For(0, _chunks.Count, i =>
+                {
+                    var ch = _chunks[i];
+                    BuildChunkMesh(d, ch.renderer.mesh!, ch.c0, ch.r0, ch.c1, ch.r1);
+                    if (ch.renderer.lods is { } lods)
+                        for (int l = 0; l < lods.Length; l++) BuildLodMesh(d, lods[l], ch.c0, ch.r0, ch.c1, ch.r1, 2 << l);
+                });
+            foreach (var ch in _chunks) if (ch.collider != null) ch.collider.Rebuild();
+            cache.HeightsVersion = d.HeightsVersion;
+            if (_builtHeights >= 0 && _tileBuilt != null) DropTiles();
+            _builtHeights = d.HeightsVersion;
+        }
+    }
+
+    void ClearChunks()
+    {
+        foreach (var ch in _chunks) if (!ch.obj.isDestroyed) ch.obj.Destroy();
+        _chunks.Clear();
+    }
+
+    sealed class BuiltMeshes
+    {
+        public int HeightsVersion = -1, SplatVersion = -1;
+        public string Layout = "";
+        public Texture? Splat;
+        public readonly List<(Mesh Mesh, Mesh[]? Lods)> Chunks = new();
+    }
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<TerrainData, BuiltMeshes> Built = new();
+
+    void MakeChunks(TerrainData d, BuiltMeshes cache)
+    {
+        int R = d.heightmapResolution, n = Math.Max(1, chunkSquares);
+        string layout = $"{n}|{string.Join(",", lodDistances)}";
+        if (cache.Layout != layout) { cache.Chunks.Clear(); cache.Layout = layout; cache.HeightsVersion = -1; }
+        int index = 0;
+        _material ??= new Material(Color.White, _splat);
+        for (int r0 = 0; r0 < R - 1; r0 += n)
+            for (int c0 = 0; c0 < R - 1; c0 += n)
+            {
+                int c1 = Math.Min(c0 + n, R - 1), r1 = Math.Min(r0 + n, R - 1);
+                var o = new SceneObject($"{gameObject.name} chunk {c0 / n},{r0 / n}", gameObject) { layer = gameObject.layer };
+                o.localPosition = Vec3.Zero;
+                var mr = o.AddComponent<MeshRenderer>();
+                if (index == cache.Chunks.Count)
+                {
+                    Mesh[]? lods = null;
+                    if (lodDistances.Length > 0)
+                    {
+                        lods = new Mesh[lodDistances.Length];
+                        for (int l = 0; l < lods.Length; l++) lods[l] = new Mesh { name = $"{o.name} lod{l + 1}" };
+                    }
+                    cache.Chunks.Add((new Mesh { name = o.name }, lods));
+                    cache.HeightsVersion = -1;
+                }
+                (mr.mesh, mr.lods) = cache.Chunks[index++];
+                mr.material = _material;
+                if (mr.lods != null) mr.lodDistances = (float[])lodDistances.Clone();
+                MeshCollider? mc = null;
+                if (buildCollider && !streamCollider)
+                {
+                    mc = o.AddComponent<MeshCollider>();
+                    mc.mesh = mr.mesh;
+                }
+                _chunks.Add((o, mr, mc, c0, r0, c1, r1));
+            }
+    }
+
+    static void BuildChunkMesh(TerrainData d, Mesh m, int c0, int r0, int c1, int r1)
+    {
+        int R = d.heightmapResolution, w = c1 - c0 + 1, h = r1 - r0 + 1;
+        var sp = d.SampleSpacing;
+        var h01 = d.RawHeights;
+        if (m.vertices.Length != w * h)
+        {
+            m.vertices = new Vec3[w * h];
+            m.normals = new Vec3[w * h];
+            m.uv = new Vec2[w * h];
+            m.triangles = new int[(w - 1) * (h - 1) * 6];
+            int t = 0;
+            for (int y = 0; y < h - 1; y++)
+                for (int x = 0; x < w - 1; x++)
+                {
+                    int a = y * w + x, b = a + 1, c = a + w, e = c + 1;
+                    // Clockwise from above: (a, c, e) and (a, e, b); the diagonal matches GetInterpolatedHeight.
+                    m.triangles[t++] = a; m.triangles[t++] = c; m.triangles[t++] = e;
+                    m.triangles[t++] = a; m.triangles[t++] = e; m.triangles[t++] = b;
+                }
+        }
+        float span = (R - 1);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int gc = c0 + x, gr = r0 + y, i = y * w + x;
+                m.vertices[i] = new Vec3(gc * sp.X, h01[gr * R + gc] * d.size.Y, gr * sp.Y);
+                m.uv[i] = new Vec2(gc / span, gr / span);
+                // Normal from the central differences of the whole grid, so chunk seams match.
+                float hl = h01[gr * R + Math.Max(gc - 1, 0)], hr = h01[gr * R + Math.Min(gc + 1, R - 1)];
+                float hd = h01[Math.Max(gr - 1, 0) * R + gc], hu = h01[Math.Min(gr + 1, R - 1) * R + gc];
+                var n = new Vec3(-(hr - hl) * d.size.Y / (2 * sp.X), 1f, -(hu - hd) * d.size.Y / (2 * sp.Y));
+                m.normals[i] = Vec3.Normalize(n);
+            }
+        m.MarkChanged();
+    }
+
+    /// <summary>
+    /// A chunk at a coarser grid step. Inside, one quad per step x step squares; the cells along the chunk's
+    /// edges are fans round their centre that take in every edge sample, so the edge is the same polyline at
+    /// every level and no crack opens against a neighbour drawn at another.
+    /// </summary>
+    static void BuildLodMesh(TerrainData d, Mesh m, int c0, int r0, int c1, int r1, int step)
+    {
+        int R = d.heightmapResolution, w = c1 - c0 + 1, h = r1 - r0 + 1;
+        var sp = d.SampleSpacing;
+        var xs = Steps(w - 1, step); var ys = Steps(h - 1, step);
+        var index = new int[w * h];
+        Array.Fill(index, -1);
+        var verts = new List<Vec3>(); var norms = new List<Vec3>(); var uvs = new List<Vec2>();
+        var tris = new List<int>();
+        float span = R - 1;
+        int V(int x, int y)
+        {
+            ref int slot = ref index[y * w + x];
+            if (slot >= 0) return slot;
+            int gc = c0 + x, gr = r0 + y;
+            slot = verts.Count;
+            verts.Add(new Vec3(gc * sp.X, d.GetHeight(gc, gr) * d.size.Y, gr * sp.Y));
+            uvs.Add(new Vec2(gc / span, gr / span));
+            float hl = d.GetHeight(gc - 1, gr), hr = d.GetHeight(gc + 1, gr);
+            float hd = d.GetHeight(gc, gr - 1), hu = d.GetHeight(gc, gr + 1);
+            norms.Add(Vec3.Normalize(new Vec3(-(hr - hl) * d.size.Y / (2 * sp.X), 1f, -(hu - hd) * d.size.Y / (2 * sp.Y))));
+            return slot;
+        }
+        void Tri(int a, int b, int c)
+        {
+            // Clockwise from above in this frame: (b - a) x (c - a) in x-z is negative.
+            var pa = verts[a]; var pb = verts[b]; var pc = verts[c];
+            float cross = (pb.X - pa.X) * (pc.Z - pa.Z) - (pb.Z - pa.Z) * (pc.X - pa.X);
+            if (cross > 0) (b, c) = (c, b);
+            tris.Add(a); tris.Add(b); tris.Add(c);
+        }
+        var ring = new List<int>();
+        for (int j = 0; j + 1 < ys.Length; j++)
+            for (int i = 0; i + 1 < xs.Length; i++)
+            {
+                int x0 = xs[i], x1 = xs[i + 1], y0 = ys[j], y1 = ys[j + 1];
+                bool south = y0 == 0, east = x1 == w - 1, north = y1 == h - 1, west = x0 == 0;
+                if (!(south || east || north || west))
+                {
+                    int a = V(x0, y0), b = V(x1, y0), c = V(x0, y1), e = V(x1, y1);
+                    Tri(a, c, e); Tri(a, e, b);
+                    continue;
+                }
+                ring.Clear();
+                for (int x = x0; x < x1; x += south ? 1 : x1 - x0) ring.Add(V(x, y0));
+                for (int y = y0; y < y1; y += east ? 1 : y1 - y0) ring.Add(V(x1, y));
+                for (int x = x1; x > x0; x -= north ? 1 : x1 - x0) ring.Add(V(x, y1));
+                for (int y = y1; y > y0; y -= west ? 1 : y1 - y0) ring.Add(V(x0, y));
+                int centre = V((x0 + x1) / 2, (y0 + y1) / 2);
+                for (int k = 0; k < ring.Count; k++)
+                {
+                    int p = ring[k], q = ring[(k + 1) % ring.Count];
+                    if (p != centre && q != centre) Tri(centre, p, q);
+                }
+            }
+        m.vertices = verts.ToArray();
+        m.normals = norms.ToArray();
+        m.uv = uvs.ToArray();
+        m.triangles = tris.ToArray();
+        m.MarkChanged();
+    }
+
+    /// <summary>0, step, 2 step... and always the last square's edge.</summary>
+    static int[] Steps(int last, int step)
+    {
+        var l = new List<int>();
+        for (int v = 0; v < last; v += step) l.Add(v);
+        l.Add(last);
+        return l.ToArray();
+    }
+}

@@ -1,0 +1,167 @@
+using Downhill.Content.Scenes;
+using Downhill.Net;
+using Downhill.Race;
+
+namespace Downhill.Tests.Net;
+
+/// <summary>The two-player start on the shared clock, the finish times both ways, and the other player leaving.</summary>
+public sealed class RaceStartAndResultTests : IDisposable
+{
+    readonly List<NetRig> _rigs = new();
+    int _touch;
+
+    static void Build(Scene s)
+    {
+        var ui = CourseScreens.Lobby();
+        new SceneObject("timer").AddComponent<timer>();
+        var lobbyObj = new SceneObject("lobby");
+        lobbyObj.AddComponent(new NetView { viewId = 1 });
+        var lobby = lobbyObj.AddComponent(new networkconnnect { listenPort = 0, menubutton = ui.Menu.gameObject, retrybutton = ui.Retry.gameObject });
+        ui.Pause.Bind(lobby.pausemultiplayer);
+    }
+
+    NetRig Rig()
+    {
+        var r = new NetRig(Build, "lobbytest");
+        _rigs.Add(r);
+        return r;
+    }
+
+    public void Dispose() { foreach (var r in _rigs) r.Dispose(); }
+
+    static networkconnnect Lobby(NetRig r) { r.Use(); return Component.FindObjectOfType<networkconnnect>()!; }
+
+    void Tap(NetRig r, string name)
+    {
+        r.Use();
+        r.Rt.Input.AddTouch(new Touch(_touch++, Runtime.Current.FindAnyByName(name)!.GetComponent<ScreenImage>()!.screenRect.Center, TouchPhase.Began));
+        r.Frame();
+    }
+
+    static string Line(NetRig r, string name) { r.Use(); var t = r.Rt.FindAnyByName(name)!.GetComponent<ScreenText>()!; return t.enabled ? t.text : ""; }
+
+    [Fact]
+    public void The_countdown_runs_on_the_shared_clock_and_the_race_clock_starts_at_the_release()
+    {
+        var rig = Rig();
+        double now = 50;
+        rig.Net.Clock = () => now;
+        rig.Frame();
+        var lobby = Lobby(rig);
+        lobby.Racestartsat(55f);
+        lobby.Readytorace();
+        // The frames are short, but the shared clock moves on: words and release follow the clock.
+        now = 52.5; rig.Frame();
+        Assert.Equal("two", rig.Rt.FindAnyByName("counter")!.GetComponent<ScreenText>()!.text);
+        Assert.False(carcontrolmultiplayer.go);
+        Clock.timeScale = 0; // a pause on this device does not hold its start back
+        now = 55.01; rig.Frame();
+        Assert.True(carcontrolmultiplayer.go);
+        Assert.True(timer.startTime);
+        Assert.Equal(0f, timer.totalTime);
+        Assert.Equal(55.01, lobby.clockStartedAt, 6);
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(500f)] // far from the shared clock
+    public void A_start_time_that_is_not_near_the_shared_clock_is_ignored(float at)
+    {
+        var rig = Rig();
+        double now = 50;
+        rig.Net.Clock = () => now;
+        rig.Frame();
+        var lobby = Lobby(rig);
+        lobby.Racestartsat(at);
+        lobby.Readytorace();
+        // Without a start time it counts its own five seconds of frames.
+        now = 70; rig.Frame();
+        Assert.False(carcontrolmultiplayer.go);
+        for (int i = 0; i < 300; i++) rig.Frame();
+        Assert.True(carcontrolmultiplayer.go);
+    }
+
+    [Theory]
+    // own time, other's time, headline, times line, winner (seen from the host)
+    [InlineData(null, 71.25f, "the other player finished in 1:11.25", "", null)]
+    [InlineData(65.5f, null, "", "waiting for the other player", null)]
+    [InlineData(65.5f, -1f, "", "", null)] // -1: the other player left before finishing
+    [InlineData(65.5f, 71.25f, "you win by 5.75 s", "you 1:05.50   other 1:11.25", "host")]
+    [InlineData(80f, 71.25f, "you lose by 8.75 s", "you 1:20.00   other 1:11.25", "joiner")]
+    [InlineData(70f, 70f, "dead heat", "you 1:10.00   other 1:10.00", null)]
+    public void The_result_lines_say_who_won_and_by_how_much(float? own, float? other, string headline, string times, string? winner)
+    {
+        bool left = other < 0;
+        var r = new RaceResult { isHost = true, own = own, other = left ? null : other, otherLeft = left };
+        Assert.Equal(headline, r.Headline());
+        Assert.Equal(times, r.Times());
+        Assert.Equal(winner, r.winner);
+        Assert.Equal((own, left ? null : other), (r.hostTime, r.joinerTime));
+    }
+
+    [Fact]
+    public void Finish_times_cross_to_the_other_device_and_bad_ones_are_ignored()
+    {
+        var host = Rig();
+        Tap(host, "player1");
+        Tap(host, "ae86");
+        var joiner = Rig();
+        Tap(joiner, "player2");
+        Tap(joiner, "evo");
+        joiner.Use(); joiner.Rt.Input.Type("127.0.0.1"); joiner.Frame();
+        Lobby(joiner).listenPort = host.Net.Port;
+        Tap(joiner, "go");
+        Assert.True(NetRig.Until(() => { joiner.Use(); return Network.isClient; }, 5, host, joiner));
+
+        // A peer's nonsense changes nothing and throws nothing.
+        foreach (var bad in new[] { float.NaN, -1f, 1e9f }) Lobby(joiner).Racefinished(bad);
+        Assert.Null(Lobby(joiner).result.other);
+
+        host.Use();
+        LobbyFlow.Finished(65.5f);
+        Assert.Equal("waiting for the other player", Line(host, "netresulttimes"));
+        Assert.True(NetRig.Until(() => Lobby(joiner).result.other != null, 5, host, joiner));
+        Assert.Equal("the other player finished in 1:05.50", Line(joiner, "netresult"));
+        joiner.Use();
+        LobbyFlow.Finished(71.25f);
+        Assert.True(NetRig.Until(() => Lobby(host).result.other != null, 5, host, joiner));
+        Assert.Equal("you win by 5.75 s", Line(host, "netresult"));
+        Assert.Equal("you lose by 5.75 s", Line(joiner, "netresult"));
+        Assert.Equal("you 1:11.25   other 1:05.50", Line(joiner, "netresulttimes"));
+        Assert.All(new[] { host, joiner }, r => Assert.Equal("host", Lobby(r).result.winner));
+
+        // A second call is not a second finish.
+        Lobby(joiner).Racefinished(10f);
+        Assert.Equal(65.5f, Lobby(joiner).result.other);
+    }
+
+    [Theory]
+    [InlineData("joiner")]
+    [InlineData("host")]
+    public void The_one_who_stays_is_told_that_the_other_player_left(string leaver)
+    {
+        var host = Rig();
+        Tap(host, "player1");
+        Tap(host, "ae86");
+        var joiner = Rig();
+        Tap(joiner, "player2");
+        Tap(joiner, "evo");
+        joiner.Use(); joiner.Rt.Input.Type("127.0.0.1"); joiner.Frame();
+        Lobby(joiner).listenPort = host.Net.Port;
+        Tap(joiner, "go");
+        Assert.True(NetRig.Until(() => { joiner.Use(); return Network.isClient; }, 5, host, joiner));
+        NetRig.For(0.2, host, joiner);
+        Assert.Equal("", Notice.text);
+
+        var (gone, stays) = leaver == "host" ? (host, joiner) : (joiner, host);
+        Lobby(gone).retrymultiplayer();
+        gone.Frame();
+        gone.Frame();
+        Assert.Equal("", Notice.text); // not on the screen of the one who left
+        Assert.True(NetRig.Until(() => Notice.text.Length > 0, 5, stays));
+        Assert.Equal("the other player left", Notice.text);
+        stays.Use();
+        Assert.True(Notice.isShown);
+    }
+}
