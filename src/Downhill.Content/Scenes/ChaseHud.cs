@@ -42,7 +42,7 @@ public static class ChaseHud
         var splitGapHundredths = Text("split gap hundredths", new Rect(742, 129, 70, 28), 24, TextAlign.Left, white);
 
         var results = Results(Text);
-        var raceGhost = Button("raceghost", ChaseArt.RaceGhostButton, new Rect(640 - 270, 528, 256, 96), "RACE GHOST", 30);
+        var raceGhost = Button("raceghost", ChaseArt.RaceGhostButton, new Rect(640 - 270, 528, 256, 96), "RACE GHOST", 24);
         var replayButton = Button("replay", ChaseArt.ReplayButton, new Rect(640 + 14, 528, 256, 96), "REPLAY", 44);
         var info = Text("replayinfo", new Rect(0, 660, 1280, 40), 28, TextAlign.Center, white, 7);
         info.anchorX = 0.5f;
