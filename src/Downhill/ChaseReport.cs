@@ -16,7 +16,7 @@ public static class ChaseReport
                 ["bytes"] = r.ghostBytes,
                 ["gap"] = r.hasGap ? Math.Round(r.gap, 4) : null,
                 ["recorded"] = r.recording?.count ?? 0,
-                ["shown"] = r.records.ghostShown,
+                ["shown"] = Settings.Current.Ghost,
             }
             : null));
         Cli.ReportSections.Add(("splits", _ => Race is { } r && r.splitCount > 0 ? r.splits.Take(r.splitCount).Select(s => Math.Round(s, 4)).ToArray() : null));

@@ -16,6 +16,8 @@ public static class ChaseHud
     /// <summary>Off builds the scenes without the chase (the race benchmark's baseline).</summary>
     public static bool Enabled = true;
 
+    static ChaseHud() => AppState.OnReset(() => Enabled = true);
+
     /// <param name="copy">Builds another copy of the scene's car with the given parts (no physics, sound or smoke).</param>
     internal static ChaseRace? Attach(CourseSite site, CourseScreen hud, SceneObject car, SceneObject camera, Func<CarParts, SceneObject> copy)
     {

@@ -78,7 +78,7 @@ public sealed class ChaseRace : Component
         ShowSplit(false);
         RaceLookup.Show(raceGhostButton, false);
         RaceLookup.Show(replayButton, false);
-        ghost?.Show(ghostLoaded && records.ghostShown);
+        ghost?.Show(ghostLoaded && Settings.Current.Ghost);
     }
 
     protected internal override void onFirstFrame()
@@ -188,8 +188,9 @@ public sealed class ChaseRace : Component
         if (!finished)
         {
             if (Input.GetKeyDown(Key.G)) ToggleGhost();
-            // Restarts at once; while the retry control shows, its own binding of R does it.
-            if (Input.GetKeyDown(Key.R) && !(retrybutton?.activeInHierarchy ?? false)) Scenes.Load(Scenes.activeIndex);
+            // Restarts at once (R, the pad's X, or whatever retry is bound to); while the retry control shows,
+            // its own binding does it.
+            if (Settings.WasPressed("retry") && !(retrybutton?.activeInHierarchy ?? false)) Scenes.Load(Scenes.activeIndex);
         }
 
         if (ghostLoaded && ghost != null && ghostRun != null && !(replay?.playing ?? false))
@@ -218,15 +219,15 @@ public sealed class ChaseRace : Component
 
     public void ToggleGhost()
     {
-        records.ghostShown = !records.ghostShown;
-        records.Save();
-        ghost?.Show(ghostLoaded && records.ghostShown);
+        Settings.Change(s => s.Ghost = !s.Ghost);
+        Settings.Save();
+        ghost?.Show(ghostLoaded && Settings.Current.Ghost);
     }
 
     /// <summary>Retry against the ghost just stored, with the ghost shown.</summary>
     public void RaceGhost()
     {
-        if (!records.ghostShown) { records.ghostShown = true; records.Save(); }
+        if (!Settings.Current.Ghost) { Settings.Change(s => s.Ghost = true); Settings.Save(); }
         Scenes.Load(Scenes.activeIndex);
     }
 

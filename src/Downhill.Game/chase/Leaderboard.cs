@@ -28,9 +28,9 @@ public readonly record struct MedalTargets(float gold, float silver, float bronz
 }
 
 /// <summary>
-/// The local leaderboard and the chase settings, as stored in <c>times.json</c>: the ten best finished runs of
-/// each scene, fastest first (a run level with one already there goes after it), and whether the ghost shows.
-/// A damaged entry is dropped on its own, with a log line; the rest are kept.
+/// The local leaderboard, as stored in <c>times.json</c>: the ten best finished runs of each scene, fastest
+/// first (a run level with one already there goes after it). A damaged entry is dropped on its own, with a
+/// log line; the rest are kept.
 /// </summary>
 public sealed class ChaseRecords
 {
@@ -38,8 +38,6 @@ public sealed class ChaseRecords
     public const int FormatVersion = 1;
 
     readonly Dictionary<string, List<RunEntry>> _scenes = new(StringComparer.Ordinal);
-    /// <summary>The ghost car shows in one-player races (the menu's toggle and the G key).</summary>
-    public bool ghostShown = true;
 
     public IReadOnlyList<RunEntry> Of(string scene) => _scenes.TryGetValue(scene, out var l) ? l : Array.Empty<RunEntry>();
     public IEnumerable<string> Scenes => _scenes.Keys;
@@ -70,11 +68,6 @@ public sealed class ChaseRecords
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) { damage.Add("the file is not a JSON object"); return r; }
-            if (root.TryGetProperty("ghost", out var g))
-            {
-                if (g.ValueKind is JsonValueKind.True or JsonValueKind.False) r.ghostShown = g.GetBoolean();
-                else damage.Add("'ghost' is not true or false");
-            }
             if (!root.TryGetProperty("scenes", out var scenes)) return r;
             if (scenes.ValueKind != JsonValueKind.Object) { damage.Add("'scenes' is not an object"); return r; }
             foreach (var scene in scenes.EnumerateObject())
@@ -113,7 +106,6 @@ public sealed class ChaseRecords
         {
             w.WriteStartObject();
             w.WriteNumber("version", FormatVersion);
-            w.WriteBoolean("ghost", ghostShown);
             w.WriteStartObject("scenes");
             foreach (var key in _scenes.Keys.OrderBy(k => k, StringComparer.Ordinal))
             {

@@ -5,31 +5,18 @@ namespace Downhill.Chase;
 /// <summary>The menu's ghost toggle: shows or hides the ghost car in one-player races, kept as a setting.</summary>
 public class ghostselect : Component
 {
-    ChaseRecords? _records;
     public WorldText? label;
-
-    protected internal override void onCreated()
-    {
-        _records = ChaseRecords.Load();
-        Label();
-    }
 
     protected internal override void onFrame()
     {
         for (int n = TouchRay.Presses(gameObject); n > 0; n--)
         {
-            // Read again: a race since the menu was built may have written the file.
-            _records = ChaseRecords.Load();
-            _records.ghostShown = !_records.ghostShown;
-            _records.Save();
+            Settings.Change(s => s.Ghost = !s.Ghost);
+            Settings.Save();
             TouchRay.Click(this);
-            Label();
         }
-    }
-
-    void Label()
-    {
-        if (label != null) label.text = _records?.ghostShown ?? true ? "on" : "off";
+        // The settings view can change it too.
+        if (label != null) label.text = Settings.Current.Ghost ? "on" : "off";
     }
 }
 

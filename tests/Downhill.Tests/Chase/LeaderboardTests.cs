@@ -41,14 +41,13 @@ public class LeaderboardTests
     }
 
     [Fact]
-    public void Round_trip_keeps_runs_and_the_ghost_setting()
+    public void Round_trip_keeps_runs()
     {
-        var r = new ChaseRecords { ghostShown = false };
+        var r = new ChaseRecords();
         r.Add("ridgeline", new RunEntry(61.25f, "2026-12-24 12:00", "stage-1 car"));
         r.Add("ridgelinereverse", new RunEntry(63.5f, "2026-12-24 12:05", "stage-1 car"));
         var back = ChaseRecords.Parse(r.Serialize(), out var damage);
         Assert.Empty(damage);
-        Assert.False(back.ghostShown);
         Assert.Equal(r.Of("ridgeline"), back.Of("ridgeline"));
         Assert.Equal(r.Of("ridgelinereverse"), back.Of("ridgelinereverse"));
     }
@@ -57,7 +56,7 @@ public class LeaderboardTests
     public void Damaged_entries_are_dropped_one_by_one_and_the_rest_kept()
     {
         const string json = """
-            { "version": 1, "ghost": "yes", "scenes": {
+            { "version": 1, "scenes": {
               "lakeside": [ { "time": 70.5, "date": "x", "car": "c" }, { "time": "fast" }, { "time": -3 }, 12, { "time": 68 } ],
               "ridgeline": "not a list",
               "stonegate": [ { "time": 90 } ] } }
@@ -66,8 +65,7 @@ public class LeaderboardTests
         Assert.Equal([68f, 70.5f], r.Of("lakeside").Select(e => e.time));
         Assert.Single(r.Of("stonegate"));
         Assert.Empty(r.Of("ridgeline"));
-        Assert.True(r.ghostShown);
-        Assert.Equal(5, damage.Count); // the setting, three runs and one scene
+        Assert.Equal(4, damage.Count); // three runs and one scene
     }
 
     [Theory]
