@@ -20,6 +20,13 @@ public static class LoadBench
     public static readonly string[] Kinds = ["ridgeline", "ridgelinemultiplayer", "meadowrun", "meadowrunmultiplayer"];
 
     const float Dt = 1f / 60f;
+    const int Runs = 3;
+
+    static double Median(IEnumerable<double> xs)
+    {
+        var a = xs.Order().ToArray();
+        return a.Length == 0 ? double.NaN : a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2;
+    }
     const int SettleFrames = 180;
 
     /// <summary>Runs every scene in its own process over one warmed profile and prints a table and the worst ratios.</summary>
@@ -34,20 +41,32 @@ public static class LoadBench
             foreach (var s in scenes)
                 if (Child(s, profile) == null) { Console.Error.WriteLine($"load: the warm-up run of {s} failed"); return 1; }
             var rows = new List<(string Scene, Dictionary<string, double> F)>();
+            var menus = new List<double>();
             foreach (var s in scenes)
             {
-                var f = Child(s, profile);
-                if (f == null) { Console.Error.WriteLine($"load: the run of {s} failed"); return 1; }
+                // The median of a few runs: the machine's other work moves single loads a good deal.
+                var runs = new List<Dictionary<string, double>>();
+                for (int i = 0; i < Runs; i++)
+                {
+                    var run = Child(s, profile);
+                    if (run == null) { Console.Error.WriteLine($"load: the run of {s} failed"); return 1; }
+                    runs.Add(run);
+                }
+                var f = runs[0].Keys.ToDictionary(k => k, k => Median(runs.Select(r => r[k])));
+                menus.AddRange(runs.Select(r => r["menu_s"]));
                 // The race on its own, as `--headless --autopilot --scene NAME` runs it: a minute of driving, no menu before it.
                 f["race_peak_mb"] = RacePeakMb(s, profile);
                 rows.Add((s, f));
             }
-            Console.WriteLine("benchmark load (headless, Release; seconds, MB, frame ms)");
+            // One baseline for every row: the median warm menu of all the runs.
+            double menu = Median(menus);
+            foreach (var (_, f) in rows) f["menu_s"] = menu;
+            Console.WriteLine($"benchmark load (headless, Release; seconds, MB, frame ms; medians of {Runs} runs)");
             Console.WriteLine($"  {"scene",-26} {"menu",7} {"first",7} {"/menu",6} {"retry",7} {"peak",7} {"race pk",8} {"3s mean",8} {"3s max",7}");
             foreach (var (s, f) in rows)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"  {s,-26} {f["menu_s"],7:F3} {f["course_s"],7:F3} {f["course_s"] / f["menu_s"],6:F2} {f["retry_s"],7:F3} {f["peak_mb"],7:F0} {f["race_peak_mb"],8:F0} {f["frame_mean_ms"],8:F2} {f["frame_max_ms"],7:F1}"));
-            var report = new Report("load");
+            var report = new Report("load").Add("menu_s", Math.Round(menu, 3));
             foreach (var (s, f) in rows)
                 report.Add(s + "_over_menu", Math.Round(f["course_s"] / f["menu_s"], 3))
                     .Add(s + "_retry_s", Math.Round(f["retry_s"], 3))

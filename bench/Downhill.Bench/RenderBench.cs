@@ -34,7 +34,22 @@ public static class RenderBench
             using var rt = new Runtime(backends) { Profile = profile };
             var options = new GameOptions { Autopilot = false };
             GameScenes.Register(rt.SceneList, options);
+            const float dt = 1f / 60f;
+            // No frame cap on either side: the runtime hands the player's cap to the window every frame, so
+            // it is set there (0 is as fast as it goes), and the bare loop shares the window's setting.
+            rt.Settings.InForce.FrameCap = 0;
+            // As a player comes to a course: from the menu. The first three seconds after the load are the
+            // countdown, timed frame by frame.
+            rt.LoadNow("menu");
+            for (int f = 0; f < 30; f++) rt.Frame(dt);
             rt.LoadNow(course);
+            var afterLoad = new double[180];
+            for (int f = 0; f < afterLoad.Length; f++)
+            {
+                long t = Stopwatch.GetTimestamp();
+                rt.Frame(dt);
+                afterLoad[f] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            }
             var baked = options.Catalogue.Baked(options.Catalogue.Find(course)!)!;
             var route = baked.CentreLine;
             var along = new float[route.Length];
@@ -45,14 +60,10 @@ public static class RenderBench
             var camObj = rt.FindAnyByName("Main Camera")!;
             if (camObj.GetComponent<CameraController>() is { } cc) cc.enabled = false;
             var cam = camObj.GetComponent<Camera>()!;
-            // No frame cap on either side: the runtime hands its own rate to the window every frame, so
-            // it is set there (0 is as fast as it goes), and the bare loop shares the window's setting.
-            Clock.targetFrameRate = 0;
 
             var subs = new List<RaylibWindow.Submission>();
             var ours = new double[Frames];
             var bare = new double[Frames];
-            const float dt = 1f / 60f;
             for (int pass = 0; pass < 2; pass++)
             {
                 // The first pass uploads and warms; the second is measured.
@@ -64,6 +75,7 @@ public static class RenderBench
                     long t0 = Stopwatch.GetTimestamp();
                     rt.Frame(dt);
                     ours[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    if (pass == 1) NoteWorst(subs, f);
                     window.RecordSubmissions = null;
                     t0 = Stopwatch.GetTimestamp();
                     window.DrawBare(subs, cam);
@@ -71,6 +83,8 @@ public static class RenderBench
                 }
             }
             if (rt.View.TargetFrameRate != 0) { Console.Error.WriteLine($"render: the window still aims at {rt.View.TargetFrameRate} frames a second"); return 1; }
+            Console.WriteLine($"most triangles at frame {_worstFrame}: {_worst}; by mesh:");
+            foreach (var (name, tris) in _worstByMesh.OrderByDescending(kv => kv.Value).Take(8)) Console.WriteLine($"  {tris,8} {name}");
             double p50 = Percentile(ours, 0.5), p99 = Percentile(ours, 0.99), bareP50 = Percentile(bare, 0.5);
             var report = new Report("render")
                 .Add("course", course)
@@ -81,7 +95,11 @@ public static class RenderBench
                 .Add("frame_ms_p99", p99)
                 .Add("bare_ms_p50", bareP50)
                 .Add("bare_ms_p99", Percentile(bare, 0.99))
-                .Add("ratio", p50 / bareP50);
+                .Add("ratio", p50 / bareP50)
+                .Add("after_load_ms_mean", afterLoad.Average())
+                .Add("after_load_ms_max", afterLoad.Max())
+                .Add("after_load_max_over_p50", afterLoad.Max() / p50);
+            Console.WriteLine($"after the load, frame by frame (ms): {string.Join(' ', afterLoad.Take(24).Select(v => v.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)))} ...");
             EngineBackends.Close(backends);
             return report.Print();
         }
@@ -89,6 +107,20 @@ public static class RenderBench
         {
             try { Directory.Delete(profile.DataDir, true); } catch (IOException) { }
         }
+    }
+
+    static int _worst = -1, _worstFrame;
+    static Dictionary<string, int> _worstByMesh = new();
+
+    /// <summary>Keeps where the triangles of the heaviest frame came from, by mesh name.</summary>
+    static void NoteWorst(List<RaylibWindow.Submission> subs, int frame)
+    {
+        int total = 0;
+        foreach (var s in subs) total += s.Mesh.triangles.Length / 3;
+        if (total <= _worst) return;
+        _worst = total; _worstFrame = frame;
+        _worstByMesh = new Dictionary<string, int>();
+        foreach (var s in subs) _worstByMesh[s.Mesh.name] = _worstByMesh.GetValueOrDefault(s.Mesh.name) + s.Mesh.triangles.Length / 3;
     }
 
     /// <summary>Three metres over the road, looking twenty metres ahead along it.</summary>

@@ -96,10 +96,22 @@ public static class Cli
         // Courses the player adds live in the data directory, beside the music: an update leaves them be.
         var profile = Profile.Resolve(o.ProfileDir);
         string addedCourses = Path.Combine(profile.DataDir, "courses");
-        gameOptions.Catalogue = Downhill.Content.Courses.CourseCatalogue.Load(Downhill.Content.Courses.CourseCatalogue.ShippedDir, addedCourses);
-        GameScenes.Register(list, gameOptions);
-        startup.Mark("catalogue");
-        list.Add("editor", s => Tools.EditorScene.Build(s, o.CoursePath));
+        string sceneName = o.Scene ?? "menu";
+        void RegisterScenes()
+        {
+            gameOptions.Catalogue = Downhill.Content.Courses.CourseCatalogue.Load(Downhill.Content.Courses.CourseCatalogue.ShippedDir, addedCourses);
+            GameScenes.Register(list, gameOptions);
+            list.Add("editor", s => Tools.EditorScene.Build(s, o.CoursePath));
+        }
+        // The menu is always there: reading the course files and registering the scenes can go beside the
+        // opening of the window. Any other start checks its scene name first.
+        bool beside = sceneName == "menu" && !o.ListScenes && !o.Headless;
+        Task? registering = null;
+        if (!beside)
+        {
+            RegisterScenes();
+            startup.Mark("catalogue");
+        }
 
         if (o.ListScenes)
         {
@@ -107,8 +119,7 @@ public static class Cli
             return 0;
         }
 
-        string sceneName = o.Scene ?? "menu";
-        if (list.Find(sceneName) == null) return Fail($"unknown scene '{sceneName}' (see --list-scenes)");
+        if (!beside && list.Find(sceneName) == null) return Fail($"unknown scene '{sceneName}' (see --list-scenes)");
         try
         {
             if (o.ScriptPath != null) o.Script = ScriptAction.ParseFile(o.ScriptPath);
@@ -123,7 +134,6 @@ public static class Cli
         try { profile.Create(); Directory.CreateDirectory(addedCourses); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail($"cannot use profile directory {profile.DataDir}: {e.Message}"); }
         Log.OpenFile(profile.LogFile);
-        gameOptions.Catalogue.WorkingCacheDir = Path.Combine(profile.CacheDir, "courses");
         SoundBank.Register(Path.Combine(profile.CacheDir, "sound"));
         Downhill.Content.Art.HudArt.CacheDirectory = Path.Combine(profile.CacheDir, "pictures");
         UserMusic.Register(Path.Combine(profile.DataDir, "music"), new Downhill.Engine.Audio.RaylibAudioDecoder());
@@ -142,6 +152,7 @@ public static class Cli
         settings.Override(o.WindowMode, o.Size?.Width, o.Size?.Height);
 
         startup.Mark("setup");
+        if (beside) registering = Task.Run(() => startup.Time("catalogue", RegisterScenes));
         Backends backends;
         try { backends = o.Headless ? EngineBackends.Headless() : EngineBackends.Window(settings.InForce, startup.Mark); }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or TypeInitializationException)
@@ -154,6 +165,13 @@ public static class Cli
         backends.Prefs = new FilePrefsStorage(profile.DataDir) { resolveConflict = static (_, ours, theirs) => MathF.Min(ours, theirs) };
         backends.Chase = new FileChaseStorage(profile.DataDir);
         if (wav != null) AudioOut.MixerOf(backends).AddOutput(wav);
+
+        if (registering != null)
+        {
+            registering.GetAwaiter().GetResult();
+            startup.Mark("catalogue wait");
+        }
+        gameOptions.Catalogue.WorkingCacheDir = Path.Combine(profile.CacheDir, "courses");
 
         int code = 0;
         using (var rt = new Runtime(backends))

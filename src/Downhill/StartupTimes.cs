@@ -31,9 +31,20 @@ public sealed class StartupTimes
     public void Mark(string step)
     {
         long now = Stopwatch.GetTimestamp();
-        Append(step, Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds);
+        lock (_line) Append(step, Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds);
         _last = now;
     }
+
+    /// <summary>Runs a step on another thread beside the main one; its own time is logged under <paramref name="step"/>.</summary>
+    public void Time(string step, Action work)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        work();
+        double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        lock (_line) _beside = $"{step} {ms.ToString("F0", CultureInfo.InvariantCulture)} ms beside the window";
+    }
+
+    string? _beside;
 
     /// <summary>After the first drawn frame: the last step and the whole start, logged once.</summary>
     public void FirstFrame()
@@ -41,6 +52,7 @@ public sealed class StartupTimes
         if (_done) return;
         _done = true;
         Mark("first frame");
+        lock (_line) if (_beside != null) _line.Append(" (").Append(_beside).Append(')');
         Log.Info($"start-up: {_line} = {Stopwatch.GetElapsedTime(_begin).TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture)} ms to the first frame");
     }
 

@@ -70,8 +70,9 @@ sealed class TwoPlayers : CoursePlayers
         // The lobby, with its scene identity: the same on both devices, so the start call finds it.
         var lobbyObj = new SceneObject("lobby");
         lobbyObj.AddComponent(new NetView { viewId = 1 });
-        var pause = stage.Lobby(lobbyObj, site, screen);
+        var lobby = stage.Lobby(lobbyObj, screen);
+        if (site.Options.Port is int port) lobby.listenPort = port;
         if (site.Options.Autopilot) stage.Autopilot(site, rig);
-        return pause;
+        return new PauseControls(screen.Pause, lobby.pausemultiplayer, screen.Menu, lobby.menumultiplayer, screen.Retry, lobby.retrymultiplayer);
     }
 }

@@ -75,9 +75,9 @@ internal static class CourseScreens
         var (tofu, water) = Meters();
         var drive = Drive(stage2);
         // Stage 2 names its menu and retry controls with capitals.
-        var (menu, retry) = (MenuButton(stage2 ? "Menu" : "menu"), RetryButton(stage2 ? "Retry" : "retry"));
-        PauseLayer.Add(menu, retry);
-        return new CourseScreen(PauseButton(), menu, retry, drive, tofu, water);
+        var (pause, menu, retry) = (PauseButton(), MenuButton(stage2 ? "Menu" : "menu"), RetryButton(stage2 ? "Retry" : "retry"));
+        PauseLayer.Add(pause, menu, retry);
+        return new CourseScreen(pause, menu, retry, drive, tofu, water);
     }
 
     /// <summary>
@@ -108,8 +108,8 @@ internal static class CourseScreens
         Text("ipnumber", "", new Rect(0, 110, 1280, 60), 44, TextAlign.Center, 0.5f, White);
         ScreenImage? tofu = null, water = null;
         if (stage2) (tofu, water) = Meters();
-        var (menu, retry) = (MenuButton("menu"), RetryButton("retry"));
-        PauseLayer.Add(menu, retry);
-        return new CourseScreen(PauseButton(), menu, retry, null, tofu, water);
+        var (pause, menu, retry) = (PauseButton(), MenuButton("menu"), RetryButton("retry"));
+        PauseLayer.Add(pause, menu, retry);
+        return new CourseScreen(pause, menu, retry, null, tofu, water);
     }
 }

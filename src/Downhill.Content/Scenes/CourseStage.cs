@@ -42,8 +42,8 @@ internal abstract class CourseStage
     public abstract void Spawners(SceneObject host, SceneObject joiner);
     /// <summary>Registers the six car templates with the network, each made with its own controls.</summary>
     public abstract void Templates(CourseSite site);
-    /// <summary>The lobby's component on its object, with the pause, menu and retry controls bound to it.</summary>
-    public abstract PauseControls Lobby(SceneObject lobby, CourseSite site, CourseScreen screen);
+    /// <summary>The stage's lobby component on its object; it listens on the stage's own port unless told otherwise.</summary>
+    public abstract LobbyFlow Lobby(SceneObject lobby, CourseScreen screen);
     /// <summary>The two-player built-in driver, which drives this device's car once it exists.</summary>
     public abstract void Autopilot(CourseSite site, cameracontrolmultiplayer rig);
 
@@ -54,9 +54,6 @@ internal abstract class CourseStage
 /// <summary>Stage 1: the pushed car with its brake, the time-based meters on the car, and the stage-1 lobby.</summary>
 sealed class Stage1 : CourseStage
 {
-    /// <summary>Listen port of the stage-1 two-player scenes.</summary>
-    public const int Port = 25007;
-
     public override bool IsStage2 => false;
     public override float Lift => 0.15f;
     public override string? CameraMount => null;
@@ -125,11 +122,8 @@ sealed class Stage1 : CourseStage
         return new MultiplayerCars.ControlSet(d.Root!, d.Left, d.Right, d.Brake);
     });
 
-    public override PauseControls Lobby(SceneObject lobbyObj, CourseSite site, CourseScreen screen)
-    {
-        var lobby = lobbyObj.AddComponent(new networkconnnect { listenPort = site.Options.Port ?? Port, menubutton = screen.Menu.gameObject, retrybutton = screen.Retry.gameObject });
-        return new PauseControls(screen.Pause, lobby.pausemultiplayer, screen.Menu, lobby.menumultiplayer, screen.Retry, lobby.retrymultiplayer);
-    }
+    public override LobbyFlow Lobby(SceneObject lobbyObj, CourseScreen screen) =>
+        lobbyObj.AddComponent(new networkconnnect { menubutton = screen.Menu.gameObject, retrybutton = screen.Retry.gameObject });
 
     public override void Autopilot(CourseSite site, cameracontrolmultiplayer rig) =>
         new SceneObject("autopilot").AddComponent(new MultiplayerAutopilot { route = site.Route.Points, rig = rig });
@@ -138,9 +132,6 @@ sealed class Stage1 : CourseStage
 /// <summary>Stage 2: the hover car on the course's grip, meters carried by the guard rails, and the stage-2 lobby.</summary>
 sealed class Stage2 : CourseStage
 {
-    /// <summary>Listen port of the stage-2 two-player scenes.</summary>
-    public const int Port = 25000;
-
     /// <summary>Paint of the single-player hover car per grip type, so the car matches its land.</summary>
     static readonly Color[] Paint = [new(0.9f, 0.22f, 0.16f), new(0.12f, 0.45f, 0.75f), new(0.95f, 0.62f, 0.1f)];
     static readonly HoverShape[] Shapes = [HoverShape.Dart, HoverShape.Sled, HoverShape.Wedge];
@@ -227,11 +218,8 @@ sealed class Stage2 : CourseStage
         return new MultiplayerHoverCars.ControlSet(d.Root!, d.Left, d.Right, d.Forward!, d.Brake);
     });
 
-    public override PauseControls Lobby(SceneObject lobbyObj, CourseSite site, CourseScreen screen)
-    {
-        var lobby = lobbyObj.AddComponent(new networkconnnectstage2 { listenPort = site.Options.Port ?? Port });
-        return new PauseControls(screen.Pause, lobby.pausemultiplayer, screen.Menu, lobby.menumultiplayer, screen.Retry, lobby.retrymultiplayer);
-    }
+    // This lobby finds its pause, menu and retry pictures by name.
+    public override LobbyFlow Lobby(SceneObject lobbyObj, CourseScreen screen) => lobbyObj.AddComponent<networkconnnectstage2>();
 
     public override void Autopilot(CourseSite site, cameracontrolmultiplayer rig) =>
         new SceneObject("autopilot").AddComponent(new MultiplayerHoverAutopilot { route = site.Route.Points, rig = rig, grip = HoverAutopilot.GripFor(site.Grip) });

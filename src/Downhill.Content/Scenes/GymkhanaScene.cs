@@ -134,7 +134,7 @@ public static class GymkhanaScene
         var pause = Image("pause", HudArt.Pause, new Rect(1280 - 24 - 96, 16, 96, 96), 1f);
         var menu = Image("menu", HudArt.MenuButton, new Rect(640 - 270, 420, 256, 96), 0.5f, 6);
         var retry = Image("retry", HudArt.RetryButton, new Rect(640 + 14, 420, 256, 96), 0.5f, 6);
-        PauseLayer.Add(menu, retry);
+        PauseLayer.Add(pause, menu, retry);
         return new HudParts(left, right, brake, pause, menu, retry);
     }
 }

@@ -8,8 +8,10 @@ namespace Downhill.Content.Scenes;
 /// </summary>
 public static class PauseLayer
 {
-    public static void Add(ScreenImage menu, ScreenImage retry)
+    public static void Add(ScreenImage pause, ScreenImage menu, ScreenImage retry)
     {
+        // The pause control stays bright above the veil: it is how the player goes back to the race.
+        pause.order = Math.Max(pause.order, 5);
         Caption(menu, HudArt.MenuButtonPicture, "MENU");
         Caption(retry, HudArt.RetryButtonPicture, "RETRY");
         var root = new SceneObject("pausescreen");

@@ -158,6 +158,7 @@ public sealed unsafe partial class RaylibWindow
         }
         var amb = new Vector3(RenderSettings.ambient.R, RenderSettings.ambient.G, RenderSettings.ambient.B);
         var fog = new Vector3(RenderSettings.fogColor.R, RenderSettings.fogColor.G, RenderSettings.fogColor.B);
+        _uniformsSet = false;
         RL.SetShaderValue(_lit, _locSunDir, sunDir, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_lit, _locSunColor, sunColor, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_lit, _locAmbient, amb, ShaderUniformDataType.Vec3);
@@ -172,6 +173,11 @@ public sealed unsafe partial class RaylibWindow
         fixed (float* p = cos) RL.SetShaderValueV(_lit, _locLightCos, p, ShaderUniformDataType.Float, Shaders.MaxLights);
     }
 
+    bool _uniformsSet;
+    float _lastUnlit;
+    Vector3 _lastEmission;
+    Vector2 _lastTiling;
+
     void DrawMesh(HostMesh mesh, Downhill.Host.Material mat, Matrix4x4 world, FrameStats stats)
     {
         var gpu = GetMesh(mesh);
@@ -182,9 +188,14 @@ public sealed unsafe partial class RaylibWindow
         var tex = mat.texture != null ? GetTexture(mat.texture) : _white;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.color);
-        RL.SetShaderValue(_lit, _locUnlit, mat.unlit ? 1f : 0f, ShaderUniformDataType.Float);
-        RL.SetShaderValue(_lit, _locEmission, new Vector3(mat.emission.R, mat.emission.G, mat.emission.B), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_lit, _locTiling, mat.tiling, ShaderUniformDataType.Vec2);
+        // Uniforms only when they change: neighbours in the draw order mostly share a material, and each set
+        // costs a software renderer a state check on the next draw.
+        float unlit = mat.unlit ? 1f : 0f;
+        var emission = new Vector3(mat.emission.R, mat.emission.G, mat.emission.B);
+        if (!_uniformsSet || unlit != _lastUnlit) RL.SetShaderValue(_lit, _locUnlit, _lastUnlit = unlit, ShaderUniformDataType.Float);
+        if (!_uniformsSet || emission != _lastEmission) RL.SetShaderValue(_lit, _locEmission, _lastEmission = emission, ShaderUniformDataType.Vec3);
+        if (!_uniformsSet || mat.tiling != _lastTiling) RL.SetShaderValue(_lit, _locTiling, _lastTiling = mat.tiling, ShaderUniformDataType.Vec2);
+        _uniformsSet = true;
         if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
         // Raylib's matrices are column-major: the transpose of System.Numerics' row-vector matrices.
         var m = Matrix4x4.Transpose(world * Mirror);

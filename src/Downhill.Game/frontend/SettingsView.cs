@@ -70,8 +70,12 @@ public class SettingsView : Component
         BuildLines();
         _root = new SceneObject("settingsview", gameObject);
         var bg = new SceneObject("settingsbackground", _root);
-        // The backdrop catches every touch outside the music panel, so nothing behind the view is pressed.
-        bg.AddComponent(new ScreenImage { rect = new Rect(-400, 0, 2080, 720), anchorX = 0, color = new Color(0, 0, 0, 0.35f), order = 4 }).Bind(() => { });
+        // The backdrop dims the title view. A still scroll view over the whole screen makes every touch outside
+        // the music panel one of the screen layer, so nothing behind the view is pressed, while the rows' own
+        // buttons and sliders (which a control beneath would block) still take theirs.
+        var backdrop = new Rect(-400, 0, 2080, 720);
+        bg.AddComponent(new ScreenImage { rect = backdrop, anchorX = 0, color = new Color(0, 0, 0, 0.35f), order = 4 });
+        bg.AddComponent(new ScrollView { viewport = backdrop, anchorX = 0, contentSize = new Vec2(backdrop.Width, backdrop.Height), horizontal = false, vertical = false, movementType = ScrollMovement.Clamped });
         bg.AddComponent(new ScreenImage { texture = panelTexture, rect = area, anchorX = 0, order = 5, color = panelTexture == null ? new Color(0.08f, 0.1f, 0.16f, 0.9f) : Color.White });
         Text(_root, "settingstitle", "SETTINGS", new Rect(area.X, area.Y + 10, area.Width, 34), 30, TextAlign.Center);
         float tw = (area.Width - 48 - 3 * 8) / 4;

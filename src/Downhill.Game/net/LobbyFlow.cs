@@ -123,6 +123,11 @@ public abstract class LobbyFlow : Component
 
     protected internal override void onLateFrame()
     {
+        // The pause screen has the middle of the screen to itself.
+        bool paused = Clock.timeScale == 0;
+        if (_headline != null) _headline.enabled = !paused && _headline.text.Length > 0;
+        if (_times != null) _times.enabled = !paused && _times.text.Length > 0;
+
         // After every onFrame of the release frame, whichever order the clock and the lobby ran in.
         if (!_clockStarting) return;
         _clockStarting = false;
@@ -276,8 +281,8 @@ public abstract class LobbyFlow : Component
     void ShowResult()
     {
         string headline = result.Headline(), times = result.Times();
-        if (_headline != null) { _headline.text = headline; _headline.enabled = headline.Length > 0; }
-        if (_times != null) { _times.text = times; _times.enabled = times.Length > 0; }
+        if (_headline != null) _headline.text = headline;
+        if (_times != null) _times.text = times;
     }
 
     // Bound by the scene to its pause, menu and retry controls (and so to their keys).

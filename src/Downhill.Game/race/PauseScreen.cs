@@ -21,9 +21,12 @@ public sealed class PauseScreen : Component
 public sealed class ControlCaption : Component
 {
     public ScreenImage? control;
+    ScreenText? _text;
+
+    protected internal override void onFirstFrame() => _text = GetComponent<ScreenText>();
 
     protected internal override void onLateFrame()
     {
-        if (control != null && GetComponent<ScreenText>() is { } text) text.enabled = control.enabled;
+        if (control != null && _text != null) _text.enabled = control.enabled;
     }
 }

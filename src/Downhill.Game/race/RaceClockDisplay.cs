@@ -20,7 +20,7 @@ public sealed class RaceClockDisplay : Component
 
     protected internal override void onFrame()
     {
-        int centis = (int)MathF.Floor(Math.Clamp(timer.totalTime, 0f, MaxSeconds - 0.01f) * 100f);
+        int centis = Math.Min(RaceTimes.Hundredths(timer.totalTime), MaxSeconds * 100 - 1);
         if (centis == _shown) return;
         _shown = centis;
         int s = centis / 100;

@@ -2,15 +2,19 @@ using System.Globalization;
 
 namespace Downhill.Race;
 
-/// <summary>Race times as every line of the game writes them: minutes, seconds and hundredths, "2:14.31".</summary>
+/// <summary>
+/// Race times on screen: the clock and the course cards write minutes, seconds and hundredths ("2:14.32"); the
+/// labelled result lines write seconds with two decimals ("Time: 134.32"). Both round to the same hundredth,
+/// so the line and the clock that stopped beside it read the same value.
+/// </summary>
 public static class RaceTimes
 {
-    /// <summary>
-    /// Cut (not rounded) to the hundredth, as the running clock shows it, so the result line and the clock
-    /// that stopped beside it read the same.
-    /// </summary>
+    /// <summary>Rounded to the nearest hundredth, as the result lines' two decimals round.</summary>
     public static int Hundredths(float seconds) =>
-        float.IsFinite(seconds) ? (int)MathF.Floor(Math.Clamp(seconds, 0f, 1e6f) * 100f) : 0;
+        float.IsFinite(seconds) ? (int)MathF.Round(Math.Clamp(seconds, 0f, 1e6f) * 100f, MidpointRounding.AwayFromZero) : 0;
+
+    /// <summary>A labelled line's number: seconds with two decimals.</summary>
+    public static string Seconds(float seconds) => seconds.ToString("f2", CultureInfo.InvariantCulture);
 
     public static string Clock(float seconds)
     {

@@ -16,7 +16,8 @@ public class speedreadout : Component
     Body? _body;
     int _shown = -1;
     SpeedUnits _units;
-    static string[]? s_kmh, s_mph;
+    // Every text the readout can show, made once.
+    static readonly string[] Kmh = Table(" km/h"), Mph = Table(" mph");
 
     protected internal override void onFirstFrame() => _body = SceneObject.FindWithTag("Player")?.GetComponent<Body>();
 
@@ -33,15 +34,12 @@ public class speedreadout : Component
         if (n == _shown && s.Units == _units) return;
         _shown = n;
         _units = s.Units;
-        text.text = Table(s.Units)[n];
+        text.text = (s.Units == SpeedUnits.Mph ? Mph : Kmh)[n];
     }
 
-    static string[] Table(SpeedUnits u)
+    static string[] Table(string unit)
     {
-        ref var t = ref u == SpeedUnits.Mph ? ref s_mph : ref s_kmh;
-        if (t != null) return t;
-        string unit = u == SpeedUnits.Mph ? " mph" : " km/h";
-        t = new string[MaxShown + 1];
+        var t = new string[MaxShown + 1];
         for (int i = 0; i <= MaxShown; i++) t[i] = i.ToString(CultureInfo.InvariantCulture) + unit;
         return t;
     }

@@ -80,7 +80,7 @@ public class endtimer : Component
     }
 
     /// <summary>The finish's best line: the best read at the start, or dashes when there was none.</summary>
-    internal static string BestLine(float best) => bestStored ? "Best: " + RaceTimes.Clock(best) : "Best: --";
+    internal static string BestLine(float best) => bestStored ? "Best: " + RaceTimes.Seconds(best) : "Best: --";
 
     /// <summary>
     /// Stores the race time, and saves at once, when it is strictly below the best read at the start, or when

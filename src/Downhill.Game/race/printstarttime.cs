@@ -3,5 +3,5 @@ namespace Downhill.Race;
 /// <summary>The time line at the finish.</summary>
 public class printstarttime : Component
 {
-    public void Printstarttime() => GetComponent<ScreenText>()!.text = "Time: " + RaceTimes.Clock(timer.totalTime);
+    public void Printstarttime() => GetComponent<ScreenText>()!.text = "Time: " + RaceTimes.Seconds(timer.totalTime);
 }

@@ -53,6 +53,10 @@ public sealed partial class Runtime
         }
         // Shapes are built now rather than at the first step, so the first racing frames do not stall.
         Backends.Physics.Prepare();
+        WarmComponentCode(first);
+        // Meshes and pictures go to the GPU with the load, not in the first frames of the countdown.
+        try { Backends.Renderer.WarmUp(Live); }
+        catch (Exception e) { Log.Error($"scene '{def.Name}': the upload of its meshes and pictures failed: {e.GetType().Name}: {e.Message}"); }
         Stats.Reset();
         Log.Write(QuietLoads ? LogLevel.Debug : LogLevel.Info, $"scene '{def.Name}' loaded ({_objects.Count - first} objects)");
         SceneLoaded?.Invoke(scene);
@@ -118,9 +122,9 @@ public sealed partial class Runtime
             _pending.Cancel.Cancel();
             _pending = null;
         }
-        if (chosen != null && BackgroundPreparations && chosen.Background is { } bg && bg.Needed())
+        if (chosen != null && BackgroundPreparations && chosen.Background != null && chosen.Background.Needed())
         {
-            StartPending(chosen, bg);
+            StartPending(chosen);
             return false;
         }
         if (chosen != null) { LoadNow(chosen); return true; }
@@ -130,9 +134,10 @@ public sealed partial class Runtime
         return false;
     }
 
-    // Its own method: the worker's closure would otherwise be allocated on every frame's call of CarryOutLoads.
-    void StartPending(SceneDefinition chosen, BackgroundPreparation bg)
+    // Its own method: the closure it makes would otherwise be allocated on every call of CarryOutLoads, each frame.
+    void StartPending(SceneDefinition chosen)
     {
+        var bg = chosen.Background!;
         var cancel = new CancellationTokenSource();
         Log.Info($"{bg.What}: the first start of a course bakes its land and road; Escape cancels");
         _pending = new PendingLoad(chosen, Task.Run(() => OnWorkerThread(() => bg.Run(cancel.Token))), cancel);

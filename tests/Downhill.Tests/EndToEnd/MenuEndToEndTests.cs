@@ -33,6 +33,8 @@ public class MenuEndToEndTests
             Assert.Equal("menu", root.GetProperty("scene").GetString());
             Assert.True(root.GetProperty("prefs").TryGetProperty("lakesidereversenight", out _), r.Stderr);
             var menu = root.GetProperty("menu");
+            // Back from the race at the course wall, on the raced course's page.
+            Assert.Equal("courses", menu.GetProperty("view").GetString());
             Assert.Equal(1, menu.GetProperty("page").GetInt32());
             Assert.True(menu.GetProperty("reverse").GetBoolean());
             Assert.True(menu.GetProperty("night").GetBoolean());

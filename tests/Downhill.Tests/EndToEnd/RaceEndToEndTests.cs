@@ -43,7 +43,7 @@ public class RaceEndToEndTests
         var race2 = second.GetProperty("race");
         Assert.Equal("finished", race2.GetProperty("state").GetString());
         Assert.Equal(stored, race2.GetProperty("bestTime").GetSingle(), 3);
-        Assert.Equal("Best: " + Downhill.Race.RaceTimes.Clock(stored), race2.GetProperty("bestLine").GetString());
+        Assert.Equal("Best: " + Downhill.Race.RaceTimes.Seconds(stored), race2.GetProperty("bestLine").GetString());
         // The store keeps the better of the two.
         float best = second.GetProperty("prefs").GetProperty(course).GetSingle();
         Assert.Equal(Math.Min(stored, race2.GetProperty("totalTime").GetSingle()), best, 3);

@@ -90,9 +90,9 @@ public class MenuReturnTests
         var question = g.Runtime.FindAnyByName("quitquestion")!.GetComponent<quitquestion>()!;
         Assert.False(question.isOpen);
 
-        // Down from play is settings, and exit lies left of it; Enter asks rather than quits, and the highlight moves to "no".
+        // Down from play and along the row to exit; Enter asks rather than quits, and the highlight moves to "no".
         Key(g, Downhill.Host.Key.Down);
-        Key(g, Downhill.Host.Key.Left);
+        for (int i = 0; i < 4 && nav.current!.name != "exit"; i++) Key(g, Downhill.Host.Key.Left);
         Assert.Equal("exit", nav.current!.name);
         Key(g, Downhill.Host.Key.Enter);
         g.Frame();

@@ -18,8 +18,6 @@ public class AppStateResetTests
         ["Downhill.Host.Runtime._current"] = "the running runtime; making one sets it",
         ["Downhill.Host.Runtime._workerCurrent"] = "a worker thread's runtime, set and put back around its work",
         ["Downhill.Host.Runtime._onWorker"] = "a worker thread's runtime, set and put back around its work",
-        ["Downhill.Host.InputNames.ByName"] = "table: input names as the settings file and scripts spell them",
-        ["Downhill.Host.InputBindings.Empty"] = "the empty input list an unknown action reads",
         ["Downhill.Host.GameSettings.MsaaDefault"] = "start-up wiring: what the window's GL offers",
         ["Downhill.Host.Log.*"] = "the process's log, opened once by the command line",
         ["Downhill.Engine.Raylib.RaylibWindow.*"] = "the one native window's callbacks, tables and X error handler",
@@ -40,6 +38,7 @@ public class AppStateResetTests
         ["Downhill.App.Cli.ReportSections"] = "registry: the report's sections",
         ["Downhill.Content.Scenes.CourseScenes.Stages"] = "registry: the course builder's stage parts",
         ["Downhill.Host.HookTable.Cache"] = "cache: which hooks a component type overrides",
+        ["Downhill.Host.Runtime.Warmed"] = "cache: component types whose code is compiled",
         ["Downhill.Host.Messages.Cache"] = "cache: message methods by type",
         ["Downhill.Host.NetSession.CallableCache"] = "cache: remote-callable methods by type",
         ["Downhill.Host.PressRelay.Handles"] = "cache: which types handle a press",
@@ -47,8 +46,6 @@ public class AppStateResetTests
         ["Downhill.Host.Terrain.TileMeshes"] = "cache: meshes of shared terrain data, held weakly",
         ["Downhill.Content.Art.*"] = "cache: generated art",
         ["Downhill.Content.Menu.CoursePictures.Made"] = "cache: generated course pictures",
-        ["Downhill.Race.speedreadout.s_kmh"] = "cache: the speed readout's number texts",
-        ["Downhill.Race.speedreadout.s_mph"] = "cache: the speed readout's number texts",
     };
 
     /// <summary>Generated drawing resources kept once made; a reset would only make them again.</summary>

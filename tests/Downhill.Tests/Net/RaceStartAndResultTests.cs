@@ -38,7 +38,8 @@ public sealed class RaceStartAndResultTests : IDisposable
         r.Frame();
     }
 
-    static string Line(NetRig r, string name) { r.Use(); var t = r.Rt.FindAnyByName(name)!.GetComponent<ScreenText>()!; return t.enabled ? t.text : ""; }
+    /// <summary>What the result line shows after the next frame.</summary>
+    static string Line(NetRig r, string name) { r.Frame(); var t = r.Rt.FindAnyByName(name)!.GetComponent<ScreenText>()!; return t.enabled ? t.text : ""; }
 
     [Fact]
     public void The_countdown_runs_on_the_shared_clock_and_the_race_clock_starts_at_the_release()
@@ -130,6 +131,12 @@ public sealed class RaceStartAndResultTests : IDisposable
         Assert.Equal("you lose by 5.75 s", Line(joiner, "netresult"));
         Assert.Equal("you 1:11.25   other 1:05.50", Line(joiner, "netresulttimes"));
         Assert.All(new[] { host, joiner }, r => Assert.Equal("host", Lobby(r).result.winner));
+        // The pause screen has the middle to itself.
+        host.Use();
+        Clock.timeScale = 0;
+        Assert.Equal("", Line(host, "netresult"));
+        Clock.timeScale = 1;
+        Assert.Equal("you win by 5.75 s", Line(host, "netresult"));
 
         // A second call is not a second finish.
         Lobby(joiner).Racefinished(10f);

@@ -11,11 +11,11 @@ public class FinishTests
     [Theory]
     [InlineData(None, 7.5f, 7.5f, "Best: --")]            // first finish: stored; there was no best to show
     [InlineData(None, 965.5f, 965.5f, "Best: --")]        // a first finish of any length is stored
-    [InlineData(600f, 550f, 550f, "Best: 10:00.00")]       // a slow stored best is beaten like any other
-    [InlineData(600f, 700f, 600f, "Best: 10:00.00")]
-    [InlineData(7.5f, 7.5f, 7.5f, "Best: 0:07.50")]        // equal to the best: not stored again
-    [InlineData(10f, 7.5f, 7.5f, "Best: 0:10.00")]        // new best: the line still shows the previous one
-    [InlineData(5f, 7.5f, 5f, "Best: 0:05.00")]
+    [InlineData(600f, 550f, 550f, "Best: 600.00")]       // a slow stored best is beaten like any other
+    [InlineData(600f, 700f, 600f, "Best: 600.00")]
+    [InlineData(7.5f, 7.5f, 7.5f, "Best: 7.50")]        // equal to the best: not stored again
+    [InlineData(10f, 7.5f, 7.5f, "Best: 10.00")]        // new best: the line still shows the previous one
+    [InlineData(5f, 7.5f, 5f, "Best: 5.00")]
     public void A_time_is_stored_when_first_or_strictly_below_the_stored_best(float stored, float raceTime, float expected, string bestLine)
     {
         var (g, r) = RaceScene.Open(FullStep, seed: p => { if (stored != None) p.SetFloat("course", stored); });
@@ -28,20 +28,20 @@ public class FinishTests
         Assert.Equal(expected != None, prefs.HasKey("course"));
         if (expected != None) Assert.Equal(expected, prefs.GetFloat("course"));
         Assert.Equal(expected != stored ? 1 : 0, prefs.SaveCount);
-        Assert.Equal("Time: " + RaceTimes.Clock(raceTime), r.Score.text);
+        Assert.Equal("Time: " + raceTime.ToString("f2", System.Globalization.CultureInfo.InvariantCulture), r.Score.text);
         Assert.Equal(bestLine, r.Best.text);
     }
 
     [Theory]
-    [InlineData(134.318f, "2:14.31")]  // cut to the hundredth, as the running clock shows it (not rounded up)
-    [InlineData(7.5f, "0:07.50")]
-    [InlineData(59.999f, "0:59.99")]
-    [InlineData(3600f, "60:00.00")]
-    [InlineData(-3f, "0:00.00")]
-    [InlineData(float.NaN, "0:00.00")]
-    public void Result_lines_write_a_time_as_the_clock_does(float seconds, string shown)
+    [InlineData(134.318f, "2:14.32", "134.32")]  // both round to the same hundredth
+    [InlineData(134.312f, "2:14.31", "134.31")]
+    [InlineData(7.5f, "0:07.50", "7.50")]
+    [InlineData(59.999f, "1:00.00", "60.00")]
+    [InlineData(3600f, "60:00.00", "3600.00")]
+    public void The_result_line_and_the_stopped_clock_read_the_same_value(float seconds, string clock, string line)
     {
-        Assert.Equal(shown, RaceTimes.Clock(seconds));
+        Assert.Equal(clock, RaceTimes.Clock(seconds));
+        Assert.Equal(line, RaceTimes.Seconds(seconds));
         using var g = new Downhill.Tests.Support.TestGame();
         g.Scene("clock", _ =>
         {
@@ -52,8 +52,13 @@ public class FinishTests
         timer.totalTime = seconds;
         g.Frame();
         var c = Component.FindObjectOfType<RaceClockDisplay>()!;
-        Assert.Equal(shown, c.whole!.text + c.hundredths!.text);
+        Assert.Equal(clock, c.whole!.text + c.hundredths!.text);
     }
+
+    [Theory]
+    [InlineData(-3f)]
+    [InlineData(float.NaN)]
+    public void The_clock_shows_zero_for_a_time_that_is_not_one(float seconds) => Assert.Equal("0:00.00", RaceTimes.Clock(seconds));
 
     [Fact]
     public void A_race_from_start_to_finish_stops_everything_once_and_the_next_load_shows_the_new_best()
@@ -76,7 +81,7 @@ public class FinishTests
         Assert.False(carcontrol.go || carcontrolmultiplayer.go);
         Assert.True(r.Menu.activeSelf && r.Retry.activeSelf);
         Assert.True(r.Score.enabled && r.Best.enabled);
-        Assert.Equal("Time: 0:07.50", r.Score.text);
+        Assert.Equal("Time: 7.50", r.Score.text);
         Assert.True(Adverts.isShowing);
         // The finish reacts once per load: the component is gone.
         Assert.Null(r.Finish.gameObject.GetComponent<endtimer>());

@@ -95,7 +95,7 @@ public class CullingAndDetailTests
             {
                 var ea = Edge(ma, edgeX);
                 var eb = Edge(mb, edgeX);
-                Assert.Equal(65, ea.Count);          // every sample of the edge, at every level
+                Assert.Equal(t.chunkSquares + 1, ea.Count);   // every sample of the edge, at every level
                 Assert.True(ea.SetEquals(eb), $"{ma.name} against {mb.name}");
             }
     }

@@ -142,4 +142,72 @@ public class ControlsAndSoundTests
         Tap(g, Key.Up);
         Assert.Equal("play", nav.current!.name);
     }
+
+    static void Click(TestGame g, float x, float y)
+    {
+        g.Runtime.Input.QueueTouch(new Touch(0, new Vec2(x, y), TouchPhase.Began));
+        g.Frame();
+        g.Runtime.Input.QueueTouch(new Touch(0, new Vec2(x, y), TouchPhase.Ended));
+        g.Frame();
+    }
+
+    [Fact]
+    public void With_the_mouse_a_tab_and_a_slider_take_their_clicks_and_nothing_behind_the_view_is_pressed()
+    {
+        using var g = new TestGame();
+        g.Scene("menu", s => MenuScene.Build(s, MenuRig.Shipped)).Load("menu");
+        g.Frames(2);
+        var view = Component.FindObjectOfType<SettingsView>()!;
+        view.Open();
+        g.Frame();
+        var camera = Camera.main!.gameObject.position;
+        // An empty spot of the panel over the title view's play button.
+        Click(g, 640, 338);
+        g.Seconds(0.5f);
+        Assert.Equal(camera, Camera.main!.gameObject.position);
+        Click(g, 352, 127); // the sound tab
+        Assert.Equal(1, view.tab);
+        Click(g, 420, 269); // a tenth of the way along the effects slider
+        Assert.Equal(0.1f, Downhill.Host.Settings.Current.EffectsVolume, 2);
+    }
+
+    /// <summary>A window that can lose the focus, without a window.</summary>
+    sealed class AwayWindow : IRenderer, IDisplay
+    {
+        public bool Focused { get; set; } = true;
+        public Vec2 Size => new(1280, 720);
+        public bool CloseRequested => false;
+        public void Render(RenderView view) { }
+        public bool SaveScreenshot(string path) => false;
+        public void WarmUp(LiveComponents live) { }
+        public void ApplyDisplay(GameSettings s) { }
+        public IReadOnlyList<(int Width, int Height)> Modes => new[] { (1280, 720) };
+        public (int Width, int Height, int X, int Y)? WindowRect => null;
+    }
+
+    [Theory]
+    [InlineData(true, false, true)]   // asked to mute, the window is away: silent
+    [InlineData(true, true, false)]   // asked to mute, the window has the focus
+    [InlineData(false, false, false)] // not asked
+    public void The_game_is_silent_while_away_only_when_the_player_asked(bool mute, bool focused, bool silent)
+    {
+        var window = new AwayWindow { Focused = focused };
+        var b = Downhill.Engine.EngineBackends.Headless();
+        b.Renderer = window;
+        using var g = new TestGame(backends: b);
+        g.Scene("test", _ =>
+        {
+            var o = new SceneObject("speaker");
+            o.AddComponent<SoundListener>();
+            o.AddComponent(new SoundSource { clip = Tone.Sine(220, 2f), loop = true, playOnCreated = true });
+        }).Load("test");
+        var capture = new CaptureOutput();
+        Tone.MixerOf(g).AddOutput(capture);
+        Downhill.Host.Settings.Change(s => s.MuteUnfocused = mute);
+        g.Frames(5);
+        int from = capture.Samples.Count / 2;
+        g.Frames(10);
+        float rms = capture.Rms(from, capture.Samples.Count / 2 - from);
+        Assert.Equal(silent, rms < 1e-4f);
+    }
 }

@@ -4,15 +4,7 @@ namespace Downhill.Host;
 public static class InputNames
 {
     const string PadPrefix = "Pad.";
-    static readonly Dictionary<string, Key> ByName = BuildNames();
-
-    static Dictionary<string, Key> BuildNames()
-    {
-        var d = new Dictionary<string, Key>(StringComparer.OrdinalIgnoreCase);
-        foreach (var k in Enum.GetValues<Key>())
-            if (k != Key.None) d[Name(k)] = k;
-        return d;
-    }
+    static readonly Key[] All = Enum.GetValues<Key>();
 
     public static bool IsPad(Key k) => k >= Key.PadDpadLeft;
 
@@ -26,7 +18,11 @@ public static class InputNames
     public static bool TryParse(string? name, out Key key)
     {
         key = Key.None;
-        return name != null && ByName.TryGetValue(name.Trim(), out key);
+        if (name == null) return false;
+        name = name.Trim();
+        foreach (var k in All)
+            if (k != Key.None && string.Equals(Name(k), name, StringComparison.OrdinalIgnoreCase)) { key = k; return true; }
+        return false;
     }
 
     /// <summary>A short label for the settings view: "Escape", "Pad A", "Pad stick left".</summary>
@@ -93,10 +89,10 @@ public sealed class InputBindings
     public static int IndexOf(string action) => Array.IndexOf(Actions, action);
 
     /// <summary>The inputs of an action (empty for an unknown name). Read with an index loop: it allocates nothing.</summary>
-    public List<Key> Of(string action) => IndexOf(action) is int i and >= 0 ? _inputs[i] : Empty;
+    public List<Key> Of(string action) => IndexOf(action) is int i and >= 0 ? _inputs[i] : _none;
     public List<Key> Of(int action) => _inputs[action];
 
-    static readonly List<Key> Empty = new();
+    readonly List<Key> _none = new();
 
     /// <summary>
     /// The action whose default keys an on-screen control was bound with, read from its first key (the

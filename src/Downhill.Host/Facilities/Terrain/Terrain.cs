@@ -198,7 +198,7 @@ public sealed partial class Terrain : Component
 {
     public TerrainData? terrainData;
     /// <summary>Grid squares per side of one drawn chunk (keeps each chunk's vertex count small).</summary>
-    public int chunkSquares = 64;
+    public int chunkSquares = 32;
     /// <summary>Pixels per side of the blended texture; enough that a painted path of a few metres shows.</summary>
     public int splatResolution = 2048;
     /// <summary>When off, the terrain builds no collider (a baking tool needs none).</summary>
