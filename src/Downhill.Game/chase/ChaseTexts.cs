@@ -18,10 +18,11 @@ public static class ChaseTexts
 
     public static readonly Color Red = new(1f, 0.36f, 0.3f), Green = new(0.35f, 1f, 0.45f), Level = new(1f, 0.97f, 0.9f);
 
-    /// <summary>A race time, "12" ".34" or "1:05" ".42" (clamped to 0 .. 15 minutes).</summary>
+    /// <summary>A race time, "12" ".34" or "1:05" ".42" (0 to 15 minutes).</summary>
     public static void Time(ScreenText? whole, ScreenText? hundredths, float seconds)
     {
-        int centis = (int)MathF.Floor(Math.Clamp(seconds, 0f, MaxWhole - 0.01f) * 100f);
+        // Rounded as the race clock rounds, so a split and the clock agree.
+        int centis = Math.Min(Race.RaceTimes.Hundredths(seconds), MaxWhole * 100 - 1);
         if (whole != null) whole.text = Wholes[centis / 100];
         if (hundredths != null) hundredths.text = Hundredths[centis % 100];
     }
@@ -45,7 +46,7 @@ public static class ChaseTexts
     public static string FormatTime(float s)
     {
         if (!float.IsFinite(s) || s < 0) return "--";
-        int centis = (int)MathF.Floor(s * 100f);
+        int centis = Race.RaceTimes.Hundredths(s);
         int whole = centis / 100;
         return (whole < 60 ? whole.ToString(CultureInfo.InvariantCulture) : $"{whole / 60}:{whole % 60:00}") + "." + (centis % 100).ToString("00", CultureInfo.InvariantCulture);
     }
