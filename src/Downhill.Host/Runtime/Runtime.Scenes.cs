@@ -22,6 +22,7 @@ public sealed partial class Runtime
         _loadFrame = true;
         // A scene change is a moment to write what an earlier save could not.
         if (ActiveScene != null && Backends.Prefs.HasUnsavedChanges) Backends.Prefs.Save();
+        if (ActiveScene != null && Backends.Chase.Unsaved.Count > 0) Backends.Chase.RetryUnsaved();
         if (def.Prepare != null)
         {
             try { def.Prepare(); }
