@@ -35,6 +35,9 @@ public sealed partial class Runtime
         Compact();
         _loadRequests.Clear();
         DroppedAtLoad = DroppedPhysicsTime;
+        // The part of a step the last scene left owed would shift every step of this one against its frames:
+        // a retry would drive a different race.
+        _accumulator = 0;
         Backends.Physics.SceneUnloaded();
         var scene = new Scene(def.Name, def.Index);
         PreviousScene = ActiveScene;
