@@ -51,7 +51,9 @@ public class TwoPlayerEndToEndTests
             float mine = own.GetProperty("race").GetProperty("totalTime").GetSingle();
             foreach (var r in results) Assert.Equal(mine, Time(r, who), 0.002f);
         }
-        string? winner = Time(results[0], "host") < Time(results[0], "joiner") ? "host" : "joiner";
+        // Judged to the hundredth, as the clocks show the times.
+        int h = Downhill.Race.RaceTimes.Hundredths(Time(results[0], "host")), j = Downhill.Race.RaceTimes.Hundredths(Time(results[0], "joiner"));
+        string? winner = h == j ? null : h < j ? "host" : "joiner";
         Assert.All(results, r => Assert.Equal(winner, r.GetProperty("winner").GetString()));
         double hostStart = host.GetProperty("net").GetProperty("clockStartedAt").GetDouble();
         double joinerStart = joiner.GetProperty("net").GetProperty("clockStartedAt").GetDouble();
