@@ -51,7 +51,7 @@ public class TwoPlayerEndToEndTests
             float mine = own.GetProperty("race").GetProperty("totalTime").GetSingle();
             foreach (var r in results) Assert.Equal(mine, Time(r, who), 0.002f);
         }
-        // Judged to the hundredth, as the clocks show the times.
+        // Judged to the hundredth the clocks show: two autopilots in like cars can tie, and a dead heat has no winner.
         int h = Downhill.Race.RaceTimes.Hundredths(Time(results[0], "host")), j = Downhill.Race.RaceTimes.Hundredths(Time(results[0], "joiner"));
         string? winner = h == j ? null : h < j ? "host" : "joiner";
         Assert.All(results, r => Assert.Equal(winner, r.GetProperty("winner").GetString()));
