@@ -88,6 +88,7 @@ public static class Cli
         var startup = new StartupTimes();
         AppState.Reset();
         RaceReport.Register();
+        ChaseReport.Register();
         MenuReport.Register();
         MusicReport.Register();
         var list = new SceneList();
@@ -162,6 +163,7 @@ public static class Cli
         // Best times live in the profile; a damaged file is moved aside there and the game starts empty.
         // The store holds best times: when two copies of the game both beat a course, the faster time stays.
         backends.Prefs = new FilePrefsStorage(profile.DataDir) { resolveConflict = static (_, ours, theirs) => MathF.Min(ours, theirs) };
+        backends.Chase = new FileChaseStorage(profile.DataDir);
         if (wav != null) AudioOut.MixerOf(backends).AddOutput(wav);
 
         if (registering != null)

@@ -363,7 +363,7 @@ public static class HudArt
         return c;
     }
 
-    static void Glyph(Canvas c, Sdf icon)
+    internal static void Glyph(Canvas c, Sdf icon)
     {
         c.Shadow(icon, 0, 5, 6, 0.35f);
         c.Fill(Offset(icon, 5), Ink);
@@ -484,7 +484,7 @@ public static class HudArt
         return c;
     }
 
-    static Canvas ButtonBase(Color fill)
+    internal static Canvas ButtonBase(Color fill)
     {
         var c = new Canvas(ButtonWidth, ButtonHeight);
         var panel = Box(8, 8, 248, 84, 22);

@@ -129,6 +129,7 @@ public static class MenuScene
 
         nav.AddRange(courseButtons);
         nav.AddRange(new[] { previous, next, players, reverse, time, gym, back });
+        ChaseMenu.Attach(wall, catalogue, nav);
 
         // Keyboard and gamepad: a glowing frame marks the button that Enter presses.
         var frame = new SceneObject("highlight");

@@ -24,6 +24,8 @@ internal abstract class CourseStage
     /// <summary>The child of a car the chase camera rides on, or null for the car itself.</summary>
     public abstract string? CameraMount { get; }
 
+    /// <summary>The stage's one-player car as it looks, with the given parts and nothing else (the chase's copies use it too).</summary>
+    public abstract SceneObject Look(CourseSite site, CarParts parts);
     /// <summary>The one-player car at <paramref name="at"/>, with its components, bound to the HUD's driving controls.</summary>
     public abstract StageCar Car(CourseSite site, CourseScreen hud, Vec3 at, Quat heading);
     /// <summary>The countdown that releases the one-player car.</summary>
@@ -56,9 +58,12 @@ sealed class Stage1 : CourseStage
     public override float Lift => 0.15f;
     public override string? CameraMount => null;
 
+    public override SceneObject Look(CourseSite site, CarParts parts) =>
+        CarTemplate.Build("car", site.Night ? new Color(0.92f, 0.92f, 0.9f) : new Color(0.95f, 0.95f, 0.93f), parts);
+
     public override StageCar Car(CourseSite site, CourseScreen hud, Vec3 at, Quat heading)
     {
-        var car = CarTemplate.Build("car", site.Night ? new Color(0.92f, 0.92f, 0.9f) : new Color(0.95f, 0.95f, 0.93f), new CarParts { headlights = site.Night });
+        var car = Look(site, new CarParts { headlights = site.Night });
         car.position = at;
         car.rotation = heading;
         if (car.GetComponent<Body>() is { } carBody) carBody.mass = CarTemplate.CarMass;
@@ -136,12 +141,14 @@ sealed class Stage2 : CourseStage
     public override float Lift => 1.1f;
     public override string? CameraMount => HoverCarTemplate.CameraMountName;
 
+    // Each course has its own hull, so the courses' cars differ as their lands do.
+    public override SceneObject Look(CourseSite site, CarParts parts) =>
+        HoverCarTemplate.Build("car", Paint[site.Grip], Shapes[(int)((uint)site.Course.terrain.seed % Shapes.Length)], parts);
+
     public override StageCar Car(CourseSite site, CourseScreen hud, Vec3 at, Quat heading)
     {
         int grip = site.Grip;
-        // Each course has its own hull, so the courses' cars differ as their lands do.
-        var shape = Shapes[(int)((uint)site.Course.terrain.seed % Shapes.Length)];
-        var car = HoverCarTemplate.Build("car", Paint[grip], shape, new CarParts { headlights = site.Night });
+        var car = Look(site, new CarParts { headlights = site.Night });
         car.position = at;
         car.rotation = heading;
         var control = car.AddComponent(new Stage2CarControl

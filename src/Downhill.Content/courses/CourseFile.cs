@@ -148,7 +148,7 @@ public sealed partial class CourseFile
             if (Array.IndexOf(Sides, o.side) < 0) return ($"obstacles[{i}].side", $"'{o.side}' is not one of {string.Join(", ", Sides)}");
             if (!(o.length >= 1 && o.length <= MaxObstacleLength)) return ($"obstacles[{i}].length", $"{o.length} must be 1 to {MaxObstacleLength:0} metres");
         }
-        return ValidateLook();
+        return ValidateLook() ?? ValidateMedals();
     }
 
     /// <summary>A name as an error line shows it: cut short, control characters out.</summary>

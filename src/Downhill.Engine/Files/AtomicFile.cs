@@ -2,7 +2,9 @@ namespace Downhill.Engine.Files;
 
 /// <summary>
 /// Replaces a file whole or not at all: the bytes go to a temporary file beside it, flushed to disk, which is
-/// then renamed over the old one. A crash at any point leaves either the old file or the new one.
+/// then renamed over the old one. A crash at any point leaves either the old file or the new one. Damaged
+/// files are kept aside under a new name rather than deleted. The preferences, the settings and the chase
+/// files are all written this way.
 /// </summary>
 public static class AtomicFile
 {
@@ -10,7 +12,7 @@ public static class AtomicFile
     /// <param name="faultPoint">Called at "half-written" and "before-rename"; tests throw from it to simulate a crash.</param>
     public static void Write(string path, byte[] bytes, Action<string>? faultPoint = null)
     {
-        string tmp = $"{path}.tmp-{Environment.ProcessId}";
+        string tmp = TempOf(path);
         try
         {
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -26,9 +28,30 @@ public static class AtomicFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(tmp); }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
+            TryDelete(tmp);
             throw;
         }
+    }
+
+    /// <summary>This process's temporary file for <paramref name="path"/>.</summary>
+    public static string TempOf(string path) => $"{path}.tmp-{Environment.ProcessId}";
+
+    /// <summary>
+    /// Renames <paramref name="path"/> to a free "<c>path.KIND-timestamp</c>" name and returns that name;
+    /// throws the IO error when it cannot.
+    /// </summary>
+    public static string MoveAside(string path, string kind = "damaged")
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        string aside = $"{path}.{kind}-{stamp}";
+        for (int i = 2; File.Exists(aside); i++) aside = $"{path}.{kind}-{stamp}-{i}";
+        File.Move(path, aside);
+        return aside;
+    }
+
+    public static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

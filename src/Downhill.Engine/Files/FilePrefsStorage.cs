@@ -342,11 +342,9 @@ public sealed class FilePrefsStorage : IPrefsStorage
 
     bool MoveAside(string reason, int kept)
     {
-        string aside = $"{_path}.damaged-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
-        for (int i = 2; File.Exists(aside); i++) aside = $"{_path}.damaged-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}-{i}";
         try
         {
-            File.Move(_path, aside);
+            string aside = AtomicFile.MoveAside(_path);
             if (!_damageLogged) Log.Error($"preferences: {_path} is damaged ({reason}); the file is kept as {Path.GetFileName(aside)}; {Kept(kept)}");
             _damageLogged = true;
             return true;
@@ -396,11 +394,7 @@ public sealed class FilePrefsStorage : IPrefsStorage
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
+    static void TryDelete(string path) => AtomicFile.TryDelete(path);
 
     /// <summary>
     /// An exclusive lock on the lock file (released by the system if this process dies), or null with the

@@ -47,6 +47,8 @@ public sealed unsafe partial class RaylibWindow : IRenderer, IInputSource, IDisp
         if (DisplayCheck.Open(out var check) is string problem) throw new InvalidOperationException(problem);
         RaylibLog.Install();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The font is drawn and packed on a worker while the window opens.
+        _fontAtlas = FontAtlas.Start(FontCandidates);
         bool msaa = settings?.Msaa ?? Multisample;
         RL.SetConfigFlags(OpenFlags(msaa, settings?.Vsync ?? false));
         try { RL.InitWindow(width, height, title); }
@@ -87,40 +89,15 @@ public sealed unsafe partial class RaylibWindow : IRenderer, IInputSource, IDisp
         }, true);
 
         _font = RL.GetFontDefault();
-        foreach (var path in FontCandidates)
+        if (_fontAtlas.GetAwaiter().GetResult()?.Upload() is { } font)
         {
-            if (!File.Exists(path)) continue;
-            var f = RL.LoadFontEx(path, 64, null!, 0);
-            if (f.Texture.Id != 0 && f.GlyphCount > 0)
-            {
-                _font = f;
-                _ownFont = true;
-                _font.Texture = Mipmapped(_font.Texture);
-                RL.SetTextureFilter(_font.Texture, Raylib_cs.TextureFilter.Trilinear);
-                break;
-            }
+            _font = font;
+            _ownFont = true;
         }
+        else Log.Info("no interface font could be loaded; the built-in one is used");
     }
 
-    /// <summary>The same texture again with its mip chain, made on the CPU; the old one is unloaded.</summary>
-    static Texture2D Mipmapped(Texture2D tex)
-    {
-        var img = RL.LoadImageFromTexture(tex);
-        if (img.Data == null) return tex;
-        try
-        {
-            RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            var chain = MipChain.Build(new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4), img.Width, img.Height, 4, out int levels);
-            fixed (byte* p = chain)
-            {
-                var withMips = RL.LoadTextureFromImage(new Image { Data = p, Width = img.Width, Height = img.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 });
-                if (withMips.Id == 0) return tex;
-                RL.UnloadTexture(tex);
-                return withMips;
-            }
-        }
-        finally { RL.UnloadImage(img); }
-    }
+    Task<FontAtlas?> _fontAtlas = Task.FromResult<FontAtlas?>(null);
 
     static readonly string[] FontCandidates =
     {

@@ -51,9 +51,5 @@ public sealed class RaceResult
     }
 
     /// <summary>Minutes, seconds and hundredths, as the race clock shows them.</summary>
-    public static string Clock(float seconds)
-    {
-        int centis = (int)MathF.Floor(Math.Clamp(seconds, 0f, MaxTime) * 100f);
-        return string.Create(CultureInfo.InvariantCulture, $"{centis / 6000}:{centis / 100 % 60:00}.{centis % 100:00}");
-    }
+    public static string Clock(float seconds) => Race.RaceTimes.Clock(seconds);
 }

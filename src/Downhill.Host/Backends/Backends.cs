@@ -65,6 +65,8 @@ public sealed class Backends
     public ISpectrumAnalyzer? Spectrum;
     /// <summary>The preferences store; in memory unless the app opens the profile's file store.</summary>
     public IPrefsStorage Prefs = new MemoryPrefsStorage();
+    /// <summary>Ghosts and the local leaderboard, beside the preferences; in memory unless the app opens the profile's.</summary>
+    public IChaseStorage Chase = new MemoryChaseStorage();
     /// <summary>The network session; its transport opens no socket until the game hosts or connects.</summary>
     public NetSession Net = new(new NullTransport());
 

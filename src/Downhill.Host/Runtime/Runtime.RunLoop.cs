@@ -47,10 +47,11 @@ public sealed partial class Runtime
     /// </summary>
     public bool FinishPendingSaves()
     {
+        bool chase = FinishChaseWrites();
         var prefs = Backends.Prefs;
-        if (!prefs.HasUnsavedChanges) return true;
+        if (!prefs.HasUnsavedChanges) return chase;
         if (_exitSaveFailed) return false;
-        if (prefs.SaveBeforeExit()) return true;
+        if (prefs.SaveBeforeExit()) return chase;
         _exitSaveFailed = true;
         var lost = string.Join(", ", prefs.Unsaved.Select(kv => $"{kv.Key} = {kv.Value.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}"));
         Log.Error($"preferences: not saved at exit: {lost}");
@@ -58,6 +59,19 @@ public sealed partial class Runtime
     }
 
     bool _exitSaveFailed;
+    bool _chaseExitFailed;
+
+    /// <summary>Ghosts and leaderboard writes that are still waiting get their last try; the log names what is lost.</summary>
+    bool FinishChaseWrites()
+    {
+        var chase = Backends.Chase;
+        if (chase.Unsaved.Count == 0) return true;
+        if (_chaseExitFailed) return false;
+        if (chase.RetryUnsaved()) return true;
+        _chaseExitFailed = true;
+        Log.Error($"chase files: not saved at exit: {string.Join(", ", chase.Unsaved)}");
+        return false;
+    }
 
     /// <summary>Seconds of wall time from the first scene load (or the start of the run) to its end.</summary>
     public double WallTime { get; private set; }

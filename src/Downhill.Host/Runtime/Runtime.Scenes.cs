@@ -22,6 +22,7 @@ public sealed partial class Runtime
         _loadFrame = true;
         // A scene change is a moment to write what an earlier save could not.
         if (ActiveScene != null && Backends.Prefs.HasUnsavedChanges) Backends.Prefs.Save();
+        if (ActiveScene != null && Backends.Chase.Unsaved.Count > 0) Backends.Chase.RetryUnsaved();
         if (def.Prepare != null)
         {
             try { def.Prepare(); }
@@ -52,10 +53,13 @@ public sealed partial class Runtime
         }
         // Shapes are built now rather than at the first step, so the first racing frames do not stall.
         Backends.Physics.Prepare();
-        WarmComponentCode(first);
-        // Meshes and pictures go to the GPU with the load, not in the first frames of the countdown.
-        try { Backends.Renderer.WarmUp(Live); }
-        catch (Exception e) { Log.Error($"scene '{def.Name}': the upload of its meshes and pictures failed: {e.GetType().Name}: {e.Message}"); }
+        // Meshes and pictures go to the GPU with the load, not in the first frames of the countdown. The
+        // run's first scene leaves it to its first frame, which uploads only what shows: the game is up sooner.
+        if (PreviousScene != null)
+        {
+            try { Backends.Renderer.WarmUp(Live); }
+            catch (Exception e) { Log.Error($"scene '{def.Name}': the upload of its meshes and pictures failed: {e.GetType().Name}: {e.Message}"); }
+        }
         Stats.Reset();
         Log.Write(QuietLoads ? LogLevel.Debug : LogLevel.Info, $"scene '{def.Name}' loaded ({_objects.Count - first} objects)");
         SceneLoaded?.Invoke(scene);

@@ -22,7 +22,10 @@ public class SignalTests
         // Another copy holds the store's lock all along: the best time waits for its save, and the exit save fails.
         using var held = new FileStream(Path.Combine(profile, "prefs.json.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
 
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        // A shell that starts the suite in the background hands it SIGINT ignored, and an ignored signal stays
+        // ignored across exec: give the game the default back, as a terminal would.
+        var psi = new ProcessStartInfo(Ignored(signal) ? "env" : "dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (psi.FileName == "env") { psi.ArgumentList.Add($"--default-signal={signal}"); psi.ArgumentList.Add("dotnet"); }
         foreach (var a in new[] { Exe.Path, "--headless", "--scene", "lakeside", "--autopilot", "--frames", "100000000", "--profile", profile, "--report", report })
             psi.ArgumentList.Add(a);
         foreach (var (k, v) in RaceEndToEndTests.BakeEnv) psi.Environment[k] = v;
@@ -41,8 +44,9 @@ public class SignalTests
             }
             Assert.NotNull(line);
             Assert.Equal(0, kill(p.Id, signal));
-            lines.AddRange(p.StandardError.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            var rest = p.StandardError.ReadToEndAsync();
             Assert.True(p.WaitForExit(60_000), "the game did not quit after the signal");
+            lines.AddRange((await rest).Split('\n', StringSplitOptions.RemoveEmptyEntries));
         }
         finally
         {
@@ -56,5 +60,12 @@ public class SignalTests
         Assert.Equal("lakeside", doc.GetProperty("scene").GetString());
         Assert.Equal("finished", doc.GetProperty("race").GetProperty("state").GetString());
         await stdout;
+    }
+
+    /// <summary>Whether this process ignores the signal (its mask in /proc, one bit per signal from 1).</summary>
+    static bool Ignored(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line != null && (Convert.ToUInt64(line[7..].Trim(), 16) & (1UL << (signal - 1))) != 0;
     }
 }

@@ -51,7 +51,9 @@ public class TwoPlayerEndToEndTests
             float mine = own.GetProperty("race").GetProperty("totalTime").GetSingle();
             foreach (var r in results) Assert.Equal(mine, Time(r, who), 0.002f);
         }
-        string? winner = Time(results[0], "host") < Time(results[0], "joiner") ? "host" : "joiner";
+        // Two autopilots in like cars can tie to the hundredth: a dead heat has no winner.
+        float h = Time(results[0], "host"), j = Time(results[0], "joiner");
+        string? winner = h < j ? "host" : h > j ? "joiner" : null;
         Assert.All(results, r => Assert.Equal(winner, r.GetProperty("winner").GetString()));
         double hostStart = host.GetProperty("net").GetProperty("clockStartedAt").GetDouble();
         double joinerStart = joiner.GetProperty("net").GetProperty("clockStartedAt").GetDouble();

@@ -38,7 +38,6 @@ public class AppStateResetTests
         ["Downhill.App.Cli.ReportSections"] = "registry: the report's sections",
         ["Downhill.Content.Scenes.CourseScenes.Stages"] = "registry: the course builder's stage parts",
         ["Downhill.Host.HookTable.Cache"] = "cache: which hooks a component type overrides",
-        ["Downhill.Host.Runtime.Warmed"] = "cache: component types whose code is compiled",
         ["Downhill.Host.Messages.Cache"] = "cache: message methods by type",
         ["Downhill.Host.NetSession.CallableCache"] = "cache: remote-callable methods by type",
         ["Downhill.Host.PressRelay.Handles"] = "cache: which types handle a press",

@@ -88,16 +88,16 @@ public class CountdownTests
         carcontrol.go = true;
         Clock.timeScale = 0;                          // a pause carried over from the last scene
         g.Load("stage2");
-        Assert.Equal(1, renderer.WarmUps);           // the load uploads what it made
+        int atLoad = renderer.WarmUps;                // a load after another scene uploads what it made
         g.Frame();                                    // set-up is at the first frame
-        Assert.Equal(2, renderer.WarmUps);
+        Assert.Equal(atLoad + 1, renderer.WarmUps);
         Assert.False(carcontrol.go);
         Assert.Equal(1f, Clock.timeScale);
         g.Frames(21);
         Assert.True(Stage2CarControl.go);
         Assert.False(carcontrol.go);
         Assert.False(counter.enabled);
-        Assert.Equal(2, renderer.WarmUps);
+        Assert.Equal(atLoad + 1, renderer.WarmUps);
     }
 
     [Fact]

@@ -79,6 +79,7 @@ public static class Prefs
         if (!Runtime.HasCurrent) return;
         var s = S;
         if (s.HasUnsavedChanges) s.Save();
+        ChaseStore.RetryUnsaved();
     }
     public static IReadOnlyList<KeyValuePair<string, float>> Entries => S.Entries;
 }

@@ -32,6 +32,8 @@ public sealed class GameSettings
     public bool ShowSpeed;
     public SpeedUnits Units = SpeedUnits.Kmh;
     public RaceCameraView Camera = RaceCameraView.Chase;
+    /// <summary>The ghost of the best run drives in one-player races (the menu's toggle and the G key).</summary>
+    public bool Ghost = true;
     public InputBindings Bindings = new();
 
     public GameSettings Clone()
@@ -61,7 +63,7 @@ public sealed class GameSettings
             ["fullscreen"] = Name(Fullscreen), ["width"] = Width, ["height"] = Height, ["vsync"] = Vsync, ["frameCap"] = FrameCap,
             ["msaa"] = Msaa, ["drawDistance"] = Name(DrawDistance), ["masterVolume"] = MasterVolume, ["musicVolume"] = MusicVolume,
             ["effectsVolume"] = EffectsVolume, ["muteUnfocused"] = MuteUnfocused, ["showSpeed"] = ShowSpeed, ["units"] = Name(Units),
-            ["camera"] = Name(Camera), ["bindings"] = b,
+            ["camera"] = Name(Camera), ["ghost"] = Ghost, ["bindings"] = b,
         };
     }
 }

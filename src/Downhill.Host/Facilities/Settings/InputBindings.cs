@@ -68,7 +68,7 @@ public sealed class InputBindings
         new[] { Key.Down, Key.S, Key.Space, Key.PadDpadDown, Key.PadStickDown, Key.PadLT, Key.PadRT },
         new[] { Key.Escape, Key.P, Key.PadStart, Key.PadB },
         new[] { Key.M, Key.PadY },
-        new[] { Key.R, Key.PadX },
+        new[] { Key.R, Key.PadX, Key.PadSelect },
         new[] { Key.Up, Key.PadDpadUp, Key.PadStickUp },
         new[] { Key.Down, Key.PadDpadDown, Key.PadStickDown },
         new[] { Key.Left, Key.PadDpadLeft, Key.PadStickLeft },

@@ -61,6 +61,7 @@ public static class SettingsFile
                     case "showSpeed": Bool(v, p.Name, ref s.ShowSpeed, problems); break;
                     case "units": Choice(v, p.Name, ref s.Units, problems, ("kmh", SpeedUnits.Kmh), ("mph", SpeedUnits.Mph)); break;
                     case "camera": Choice(v, p.Name, ref s.Camera, problems, ("chase", RaceCameraView.Chase), ("bonnet", RaceCameraView.Bonnet)); break;
+                    case "ghost": Bool(v, p.Name, ref s.Ghost, problems); break;
                     case "bindings": Bindings(v, s.Bindings, problems); break;
                     default: problems.Add($"settings: unknown field '{p.Name}' is ignored"); break;
                 }
@@ -193,6 +194,7 @@ public static class SettingsFile
             w.WriteBoolean("showSpeed", s.ShowSpeed);
             w.WriteString("units", GameSettings.Name(s.Units));
             w.WriteString("camera", GameSettings.Name(s.Camera));
+            w.WriteBoolean("ghost", s.Ghost);
             w.WriteStartObject("bindings");
             for (int a = 0; a < InputBindings.Actions.Length; a++)
             {

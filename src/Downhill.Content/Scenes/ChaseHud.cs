@@ -1,0 +1,150 @@
+using Downhill.Chase;
+using Downhill.Content.Art;
+using Downhill.Content.Cars;
+using Downhill.Content.Courses;
+using Downhill.Race;
+
+namespace Downhill.Content.Scenes;
+
+/// <summary>
+/// Puts the chase of a one-player course scene together: the ghost and replay copies of the car, the gap and
+/// split texts under the clock, the results panel with its "race ghost" and "replay" controls, and the
+/// component that runs them. One call per one-player course builder, after its car, HUD and camera.
+/// </summary>
+public static class ChaseHud
+{
+    /// <summary>Off builds the scenes without the chase (the race benchmark's baseline).</summary>
+    public static bool Enabled = true;
+
+    static ChaseHud() => AppState.OnReset(() => Enabled = true);
+
+    /// <param name="copy">Builds another copy of the scene's car with the given parts (no physics, sound or smoke).</param>
+    internal static ChaseRace? Attach(CourseSite site, CourseScreen hud, SceneObject car, SceneObject camera, Func<CarParts, SceneObject> copy)
+    {
+        if (!Enabled) return null;
+        var (options, course, variant, route) = (site.Options, site.Course, site.Variant, site.Route.Points);
+        bool hover = course.stage == 2;
+        var entry = options.Catalogue.Courses.FirstOrDefault(c => ReferenceEquals(c.Course, course));
+        ulong hash = entry != null && ulong.TryParse(entry.Hash, System.Globalization.NumberStyles.HexNumber, null, out var h) ? h : 0;
+
+        var ghost = Copy(copy, "ghost", hover, translucent: true);
+        var replayCar = Copy(copy, "replaycar", hover, translucent: false);
+
+        var white = new Color(1f, 0.97f, 0.9f);
+        ScreenText Text(string name, Rect r, float size, TextAlign align, Color color, int order = 0) =>
+            new SceneObject(name).AddComponent(new ScreenText { rect = r, fontSize = size, align = align, anchorX = 0.5f, color = color, order = order });
+
+        // The gap sits under the clock, its point under the clock's.
+        var gapWhole = Text("gap", new Rect(500, 80, 154, 40), 36, TextAlign.Right, white);
+        var gapHundredths = Text("gap hundredths", new Rect(656, 86, 100, 32), 28, TextAlign.Left, white);
+        var splitLabel = Text("split", new Rect(400, 124, 80, 34), 28, TextAlign.Left, new Color(1f, 0.85f, 0.3f));
+        var splitWhole = Text("split time", new Rect(470, 124, 110, 34), 30, TextAlign.Right, white);
+        var splitHundredths = Text("split hundredths", new Rect(582, 129, 64, 28), 24, TextAlign.Left, white);
+        var splitGapWhole = Text("split gap", new Rect(640, 124, 100, 34), 30, TextAlign.Right, white);
+        var splitGapHundredths = Text("split gap hundredths", new Rect(742, 129, 70, 28), 24, TextAlign.Left, white);
+
+        var results = Results(Text);
+        var raceGhost = Button("raceghost", ChaseArt.RaceGhostButton, new Rect(640 - 270, 528, 256, 96), "RACE GHOST", 24);
+        var replayButton = Button("replay", ChaseArt.ReplayButton, new Rect(640 + 14, 528, 256, 96), "REPLAY", 44);
+        var info = Text("replayinfo", new Rect(0, 660, 1280, 40), 28, TextAlign.Center, white, 7);
+        info.anchorX = 0.5f;
+
+        var replay = new SceneObject("replaydirector").AddComponent(new ChaseReplay
+        {
+            car = replayCar.GetComponent<GhostCar>(),
+            chaseTarget = hover ? replayCar.FindChild("replaycar " + HoverCarTemplate.CameraMountName) : replayCar,
+            playerCar = car,
+            cameraObject = camera,
+            chase = camera.GetComponent<CameraController>(),
+            info = info,
+            hide =
+            [
+                hud.Pause.gameObject, hud.Menu.gameObject, hud.Retry.gameObject, hud.Drive?.Left.gameObject, hud.Drive?.Right.gameObject,
+                hud.Drive?.Brake.gameObject, hud.Drive?.Forward?.gameObject, gapWhole.gameObject, gapHundredths.gameObject,
+            ],
+        });
+
+        var race = new SceneObject("chase").AddComponent(new ChaseRace
+        {
+            car = car,
+            route = route,
+            courseHash = hash,
+            carKind = hover ? CarKind.Hover : CarKind.Stage1,
+            carName = hover ? "hover car" : "stage-1 car",
+            medals = course.MedalsFor(variant.Reverse),
+            ghost = ghost.GetComponent<GhostCar>(),
+            replay = replay,
+            results = results,
+            gapWhole = gapWhole, gapHundredths = gapHundredths,
+            splitLabel = splitLabel, splitWhole = splitWhole, splitHundredths = splitHundredths,
+            splitGapWhole = splitGapWhole, splitGapHundredths = splitGapHundredths,
+            raceGhostButton = raceGhost.gameObject, replayButton = replayButton.gameObject,
+            retrybutton = hud.Retry.gameObject,
+            cameraObject = camera,
+        });
+        raceGhost.Bind(race.RaceGhost, null, Key.G);
+        replayButton.Bind(race.Replay, null, Key.V);
+        return race;
+    }
+
+    /// <summary>A results control: its picture and its word beside the icon, in the interface's letters like menu and retry.</summary>
+    static ScreenImage Button(string name, Texture picture, Rect r, string word, float size)
+    {
+        var image = new SceneObject(name).AddComponent(new ScreenImage { texture = picture, rect = r, anchorX = 0.5f, order = 6 });
+        new SceneObject(name + " caption", image.gameObject).AddComponent(new ScreenText
+        {
+            text = word, rect = new Rect(r.X + r.Width * 0.34f, r.Y + (r.Height - size) / 2 - 2, r.Width * 0.62f, size), fontSize = size,
+            align = TextAlign.Center, anchorX = 0.5f, color = Color.White, order = 7,
+        });
+        return image;
+    }
+
+    static ResultsPanel Results(Func<string, Rect, float, TextAlign, Color, int, ScreenText> text)
+    {
+        var light = new Color(1f, 0.97f, 0.9f);
+        var panel = new SceneObject("results").AddComponent(new ResultsPanel());
+        panel.backdrop = new SceneObject("results backdrop").AddComponent(new ScreenImage { rect = new Rect(290, 122, 700, 292), anchorX = 0.5f, color = new Color(0.04f, 0.06f, 0.11f, 0.78f), order = 4 });
+        panel.time = text("results time", new Rect(312, 126, 320, 62), 56, TextAlign.Left, light, 5);
+        panel.verdict = text("results verdict", new Rect(312, 188, 340, 30), 22, TextAlign.Left, light, 5);
+        panel.sectors = Enumerable.Range(0, 4).Select(i => text($"results sector {i + 1}", new Rect(312, 222 + i * 28, 340, 28), 22, TextAlign.Left, light, 5)).ToArray();
+        panel.meters = text("results meters", new Rect(312, 338, 340, 26), 20, TextAlign.Left, new Color(0.85f, 0.9f, 1f), 5);
+        panel.medal = text("results medal", new Rect(312, 368, 340, 30), 24, TextAlign.Left, light, 5);
+        panel.place = text("results place", new Rect(662, 128, 320, 30), 24, TextAlign.Left, new Color(1f, 0.85f, 0.3f), 5);
+        panel.board = Enumerable.Range(0, ChaseRecords.Kept).Select(i => text($"results board {i + 1}", new Rect(662, 162 + i * 24, 320, 24), 17, TextAlign.Left, light, 5)).ToArray();
+        return panel;
+    }
+
+    /// <summary>A copy of the car to look at, its parts renamed so no lookup by name finds them instead of the car's.</summary>
+    static SceneObject Copy(Func<CarParts, SceneObject> copy, string name, bool hover, bool translucent)
+    {
+        var o = copy(new CarParts { physics = false, sounds = false, chime = false, smoke = false, headlights = false });
+        o.name = name;
+        o.tag = "Untagged";
+        foreach (var part in o.SelfAndDescendants().Skip(1)) part.name = name + " " + part.name;
+        var renderers = o.GetComponentsInChildren<MeshRenderer>(true).ToArray();
+        var materials = new List<Material>();
+        foreach (var r in renderers)
+        {
+            var m = r.material;
+            var tint = translucent ? new Color(0.7f, 0.85f, 1f) : Color.White;
+            var copyMat = new Material(new Color(m.color.R * tint.R, m.color.G * tint.G, m.color.B * tint.B, m.color.A), m.texture)
+            {
+                tiling = m.tiling, unlit = m.unlit, doubleSided = m.doubleSided, transparent = translucent || m.transparent,
+                // A faint glow keeps the ghost readable at night.
+                emission = translucent ? new Color(m.emission.R + 0.08f, m.emission.G + 0.12f, m.emission.B + 0.2f) : m.emission,
+            };
+            r.material = copyMat;
+            materials.Add(copyMat);
+        }
+        var wheels = hover ? Array.Empty<SceneObject?>()
+            : new[] { "FLWheel", "FRWheel", "RLWheel", "RRWheel" }.Select(w => o.FindChild(name + " " + w)).ToArray();
+        o.AddComponent(new GhostCar
+        {
+            wheels = wheels,
+            materials = translucent ? materials.ToArray() : [],
+            renderers = renderers,
+            alpha = translucent ? 0.36f : 1f,
+        });
+        return o;
+    }
+}

@@ -1,0 +1,48 @@
+namespace Downhill.Chase;
+
+/// <summary>
+/// The results screen's panel: the time, the gap to the best, the sectors, the meters, the medal and the
+/// leaderboard, over a dark backdrop between the HUD and the menu and retry controls. Hidden until a finish.
+/// </summary>
+public sealed class ResultsPanel : Component
+{
+    public ScreenImage? backdrop;
+    public ScreenText? time;
+    public ScreenText? verdict;
+    /// <summary>One line per sector.</summary>
+    public ScreenText[] sectors = [];
+    public ScreenText? meters;
+    public ScreenText? medal;
+    public ScreenText? place;
+    /// <summary>The leaderboard's lines, fastest first.</summary>
+    public ScreenText[] board = [];
+
+    protected internal override void onCreated() => Show(false);
+
+    public bool shown { get; private set; }
+
+    public void Show(bool on)
+    {
+        shown = on;
+        if (backdrop != null) backdrop.enabled = on;
+        foreach (var t in Texts()) t.enabled = on;
+    }
+
+    IEnumerable<ScreenText> Texts()
+    {
+        if (time != null) yield return time;
+        if (verdict != null) yield return verdict;
+        foreach (var t in sectors) yield return t;
+        if (meters != null) yield return meters;
+        if (medal != null) yield return medal;
+        if (place != null) yield return place;
+        foreach (var t in board) yield return t;
+    }
+
+    public static void Set(ScreenText? t, string text, Color? color = null)
+    {
+        if (t == null) return;
+        t.text = text;
+        if (color is Color c) t.color = c;
+    }
+}
