@@ -57,6 +57,7 @@ public static class ChaseHud
             cameraObject = camera,
             chase = camera.GetComponent<CameraController>(),
             info = info,
+            clock = hud.Clock,
             hide =
             [
                 hud.Pause.gameObject, hud.Menu.gameObject, hud.Retry.gameObject, hud.Drive?.Left.gameObject, hud.Drive?.Right.gameObject,

@@ -4,7 +4,7 @@ using Downhill.Race;
 namespace Downhill.Content.Scenes;
 
 /// <summary>The screen of a course scene: the pause, menu and retry controls, and the driving controls where this screen has them.</summary>
-internal sealed record CourseScreen(ScreenImage Pause, ScreenImage Menu, ScreenImage Retry, DriveControls? Drive = null, ScreenImage? Tofu = null, ScreenImage? Water = null);
+internal sealed record CourseScreen(ScreenImage Pause, ScreenImage Menu, ScreenImage Retry, DriveControls? Drive = null, ScreenImage? Tofu = null, ScreenImage? Water = null, RaceClockDisplay? Clock = null);
 
 /// <summary>The driving controls on screen: stage 1 has left, right and brake; stage 2 adds forward and names its brake "back".</summary>
 internal sealed record DriveControls(SceneObject? Root, ScreenImage Left, ScreenImage Right, ScreenImage Brake, ScreenImage? Forward);
@@ -38,11 +38,11 @@ internal static class CourseScreens
     }
 
     /// <summary>The race clock: whole seconds and hundredths, top centre.</summary>
-    static void Clock()
+    static RaceClockDisplay Clock()
     {
         var whole = Text("clock", "", new Rect(440, 14, 214, 64), 54, TextAlign.Right, 0.5f, White);
         var fraction = Text("clock hundredths", "", new Rect(656, 30, 120, 44), 36, TextAlign.Left, 0.5f, White);
-        whole.gameObject.AddComponent(new RaceClockDisplay { whole = whole, hundredths = fraction });
+        return whole.gameObject.AddComponent(new RaceClockDisplay { whole = whole, hundredths = fraction });
     }
 
     /// <summary>The two meter pictures down the right-hand side, and the spill notice.</summary>
@@ -71,13 +71,13 @@ internal static class CourseScreens
             // The penalty line reads the stage-1 meter; stage 2 shows its cargo only as the picture.
             Text("penalty", "", new Rect(24, 104, 420, 36), 26, TextAlign.Left, 0f, new Color(1f, 0.75f, 0.6f)).gameObject.AddComponent<printpenaltytime>();
         }
-        Clock();
+        var clock = Clock();
         var (tofu, water) = Meters();
         var drive = Drive(stage2);
         // Stage 2 names its menu and retry controls with capitals.
         var (pause, menu, retry) = (PauseButton(), MenuButton(stage2 ? "Menu" : "menu"), RetryButton(stage2 ? "Retry" : "retry"));
         PauseLayer.Add(pause, menu, retry);
-        return new CourseScreen(pause, menu, retry, drive, tofu, water);
+        return new CourseScreen(pause, menu, retry, drive, tofu, water, clock);
     }
 
     /// <summary>

@@ -20,6 +20,8 @@ public sealed class ChaseReplay : Component
     /// <summary>HUD objects put away during the replay (the pause control among them: Escape is the replay's).</summary>
     public SceneObject?[] hide = [];
     public ScreenText? info;
+    /// <summary>The race clock: it shows the replayed moment while the replay plays.</summary>
+    public RaceClockDisplay? clock;
 
     /// <summary>Shares of the road's length where the roadside cameras stand.</summary>
     public static readonly float[] CameraPlaces = [0.3f, 0.55f, 0.8f];
@@ -71,6 +73,7 @@ public sealed class ChaseReplay : Component
         car.Pose(run, 0);
         if (cameraObject != null) cameraObject.rotation = Level(car.gameObject.rotation);
         if (info != null) info.enabled = true;
+        clock?.Hold(0);
         playing = true;
         enabled = true;
         UpdateInfo();
@@ -87,6 +90,7 @@ public sealed class ChaseReplay : Component
         if (chase != null) chase.enabled = true;
         if (_camera != null) _camera.fieldOfView = _fov;
         if (info != null) info.enabled = false;
+        clock?.Release();
         var done = _done;
         _done = null;
         done?.Invoke();
@@ -123,6 +127,7 @@ public sealed class ChaseReplay : Component
             if (_endHeld > HoldAtEnd) { Stop(); return; }
         }
         car!.Pose(_run, time);
+        clock?.Hold(time);
         UpdateInfo();
     }
 
