@@ -29,8 +29,13 @@ public static class RaceReport
 
     static string? TextOf(string name) => Runtime.Current.FindAnyByName(name)?.GetComponent<ScreenText>()?.text;
 
-    /// <summary>The hover car's controller when the scene is a stage-2 course.</summary>
-    static Stage2CarControl? HoverCar(Runtime rt) => rt.FindAnyByName("car")?.GetComponent<Stage2CarControl>();
+    /// <summary>
+    /// The hover car's controller when the scene is a stage-2 course: the one-player "car", or in a two-player
+    /// race this device's own spawned car (the other's copy is not tagged "Player").
+    /// </summary>
+    static HoverCarControl? HoverCar(Runtime rt) =>
+        rt.FindAnyByName("car")?.GetComponent<Stage2CarControl>()
+        ?? SceneObject.FindWithTag("Player")?.GetComponent<HoverCarControl>();
 
     static object Race(Runtime rt)
     {

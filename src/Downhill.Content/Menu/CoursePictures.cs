@@ -15,7 +15,7 @@ public static class CoursePictures
 {
     public const int Width = 192, Height = 128;
     /// <summary>Bumped when the painting changes, so older cached pictures are painted again.</summary>
-    const string Version = "2";
+    const string Version = "3";
     static readonly Dictionary<string, CoursePicture> Made = new(StringComparer.Ordinal);
 
     public static CoursePicture For(CourseCatalogue catalogue, MenuCourse course)
@@ -113,8 +113,12 @@ public static class CoursePictures
         _ => (new Color(0.22f, 0.42f, 0.17f), new Color(0.45f, 0.55f, 0.25f), new Color(0.62f, 0.58f, 0.5f)),
     };
 
-    /// <summary>The square of the map the picture shows: the road's bounds with a margin, at the picture's aspect.</summary>
-    static (float X0, float Z0, float Scale) Frame(IReadOnlyList<Vec2> road, float worldSize)
+    /// <summary>
+    /// The part of the map the picture shows: the road's bounds with a margin, at the picture's aspect. Given
+    /// the <paramref name="land"/>'s size (x, z), the frame is slid onto it where it fits, so the picture does
+    /// not smear the land's edge heights out past it.
+    /// </summary>
+    internal static (float X0, float Z0, float Scale) Frame(IReadOnlyList<Vec2> road, float worldSize, Vec2? land = null)
     {
         if (road.Count == 0) return (0, 0, worldSize / Width);
         float minX = road.Min(p => p.X), maxX = road.Max(p => p.X), minZ = road.Min(p => p.Y), maxZ = road.Max(p => p.Y);
@@ -122,14 +126,25 @@ public static class CoursePictures
         float scale = MathF.Max(w / (Width * 0.82f), h / (Height * 0.82f));
         scale = MathF.Max(scale, 0.01f);
         float cx = (minX + maxX) / 2, cz = (minZ + maxZ) / 2;
-        return (cx - Width / 2f * scale, cz + Height / 2f * scale, scale);
+        float x0 = cx - Width / 2f * scale, z0 = cz + Height / 2f * scale;
+        if (land is { } l)
+        {
+            // The road lies on the land, so a frame slid inwards still holds all of it.
+            x0 = Fit(x0, Width * scale, l.X);
+            z0 = Fit(z0 - Height * scale, Height * scale, l.Y) + Height * scale;
+        }
+        return (x0, z0, scale);
     }
+
+    /// <summary>Where a span starting at <paramref name="start"/> lies on a land of <paramref name="land"/>: inside it, or centred on it when wider.</summary>
+    static float Fit(float start, float span, float land) =>
+        span >= land ? (land - span) / 2 : Math.Clamp(start, 0, land - span);
 
     static List<Vec2> PaintBaked(Texture t, BakedCourse b, int season)
     {
         var (low, mid, high) = Palette(season);
         var road = b.CentreLine.Select(p => new Vec2(p.X, p.Z)).ToList();
-        var (x0, z0, s) = Frame(road, b.Size.X);
+        var (x0, z0, s) = Frame(road, b.Size.X, new Vec2(b.Size.X, b.Size.Z));
         int r = b.Resolution;
         float cell = b.Size.X / r;
         float H(float wx, float wz)
@@ -145,6 +160,8 @@ public static class CoursePictures
             for (int x = 0; x < Width; x++)
             {
                 float wx = x0 + x * s, wz = z0 - y * s;
+                // Past the land's edge (a frame wider than the land): plain ground, not the edge smeared out.
+                if (wx < 0 || wz < 0 || wx > b.Size.X || wz > b.Size.Z) { t.SetPixel(x, y, new Color(low.R * 0.7f, low.G * 0.7f, low.B * 0.7f)); continue; }
                 float h = H(wx, wz);
                 // Light from the top left: a slope facing it is brighter.
                 float dx = H(wx + s, wz) - H(wx - s, wz), dz = H(wx, wz + s) - H(wx, wz - s);

@@ -61,6 +61,7 @@ public static class MenuScene
         camObj.AddComponent<SoundListener>();
         camObj.AddComponent<onmousedownmobile>();
         camObj.AddComponent<cullingdistances>();
+        camObj.AddComponent(new MenuCameraWidth { wideFieldOfView = cam.fieldOfView });
 
         MenuSet.Build();
 
@@ -158,8 +159,9 @@ public static class MenuScene
         root.rotation = MathUtil.LookRotation(-toCam, MathUtil.Up);
         var veil = new SceneObject("quitveil", root);
         veil.localPosition = new Vec3(1.9f * k, 0, 0.1f);
-        veil.AddComponent(new MeshRenderer { mesh = MenuSet.Quad(16f * k, 9f * k), material = new Material(new Color(0.02f, 0.03f, 0.06f, 0.6f)) { unlit = true, transparent = true } });
-        veil.AddComponent(new BoxCollider { size = new Vec3(16f * k, 9f * k, 0.02f) });
+        // Tall enough for the taller view of a 5:4 window.
+        veil.AddComponent(new MeshRenderer { mesh = MenuSet.Quad(16f * k, 14f * k), material = new Material(new Color(0.02f, 0.03f, 0.06f, 0.6f)) { unlit = true, transparent = true } });
+        veil.AddComponent(new BoxCollider { size = new Vec3(16f * k, 14f * k, 0.02f) });
         var size = new Vec2(4.4f, 2.6f) * k;
         var panel = new SceneObject("quitpanel", root);
         panel.localPosition = new Vec3(0, 0, 0.03f);

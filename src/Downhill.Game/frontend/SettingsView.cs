@@ -233,7 +233,21 @@ public class SettingsView : Component
         row = 0;
         _cell = 0;
         _listen = -1;
+        // A window narrower than 16:9 brings the music panel over the settings: it steps aside meanwhile.
+        var m = YonderlyMusicManager.instance;
+        _musicSteppedAside = m?.canvasGroup is { alpha: > 0.5f } g && MusicOverlaps(g);
+        if (_musicSteppedAside) m!.FadeOutCanvas();
         Log.Info("settings: opened");
+    }
+
+    bool _musicSteppedAside;
+
+    bool MusicOverlaps(ScreenGroup group)
+    {
+        float right = Screen.ToPixels(area, 0).XMax;
+        foreach (var e in group.gameObject.GetComponentsInChildren<ScreenElement>())
+            if (e.enabled && e.screenRect.X < right) return true;
+        return false;
     }
 
     /// <summary>Leaves the view and saves what was changed.</summary>
@@ -244,6 +258,8 @@ public class SettingsView : Component
         _listen = -1;
         _root?.SetActive(false);
         if (navigation != null) navigation.held = false;
+        if (_musicSteppedAside) YonderlyMusicManager.instance?.FadeInCanvas();
+        _musicSteppedAside = false;
         Settings.Save();
     }
 

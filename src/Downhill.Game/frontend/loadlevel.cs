@@ -81,6 +81,6 @@ public class coursecard : Component
         string key = loadlevel.SceneName(gameObject.name, playersselect.multiplayer, rev, timeselect.night);
         if (key == _key || best == null) return;
         _key = key;
-        best.text = Prefs.HasKey(key) ? "best " + Race.RaceTimes.Clock(Prefs.GetFloat(key)) : "";
+        best.text = Race.endtimer.HasBest(key) ? "best " + Race.RaceTimes.Clock(Prefs.GetFloat(key)) : "";
     }
 }

@@ -98,13 +98,8 @@ public abstract class LobbyFlow : Component
 
     protected internal override void onFrame()
     {
-        for (int k = 0; k < _cars.Length; k++)
-            for (int n = Presses(_cars[k]); n > 0; n--) PickCar(ScanOrder[k]);
-
-        for (int n = Presses(player1); n > 0; n--) PickRole("1");
-        for (int n = Presses(player2); n > 0; n--) PickRole("2");
-
-        for (int n = Presses(gobutton); n > 0; n--) Go();
+        // Paused, the lobby's buttons lie under the pause screen's veil: a click there is not a pick.
+        if (Clock.timeScale != 0) TakePresses();
 
         if (_counterText != null && _counterText.enabled) Startrace();
 
@@ -112,6 +107,17 @@ public abstract class LobbyFlow : Component
         bool client = Network.peerState == PeerState.Client;
         if (_wasClient && !client && !_leaving) OtherLeft();
         _wasClient = client;
+    }
+
+    void TakePresses()
+    {
+        for (int k = 0; k < _cars.Length; k++)
+            for (int n = Presses(_cars[k]); n > 0; n--) PickCar(ScanOrder[k]);
+
+        for (int n = Presses(player1); n > 0; n--) PickRole("1");
+        for (int n = Presses(player2); n > 0; n--) PickRole("2");
+
+        for (int n = Presses(gobutton); n > 0; n--) Go();
     }
 
     void OtherLeft()

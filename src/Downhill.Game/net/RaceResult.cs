@@ -21,13 +21,14 @@ public sealed class RaceResult
     public float? hostTime => isHost ? own : other;
     public float? joinerTime => isHost ? other : own;
 
-    /// <summary>"host" or "joiner" once both have finished; null before, and for a dead heat.</summary>
+    /// <summary>"host" or "joiner" once both have finished; null before, and for a dead heat (to the hundredth, as shown).</summary>
     public string? winner
     {
         get
         {
-            if (hostTime is not float h || joinerTime is not float j || h == j) return null;
-            return h < j ? "host" : "joiner";
+            if (hostTime is not float h || joinerTime is not float j) return null;
+            int a = Race.RaceTimes.Hundredths(h), b = Race.RaceTimes.Hundredths(j);
+            return a == b ? null : a < b ? "host" : "joiner";
         }
     }
 
@@ -37,19 +38,18 @@ public sealed class RaceResult
     public string Headline()
     {
         if (other is not float o) return "";
-        if (own is not float m) return "the other player finished in " + Clock(o);
-        if (m == o) return "dead heat";
-        return (m < o ? "you win by " : "you lose by ") + Math.Abs(o - m).ToString("0.00", CultureInfo.InvariantCulture) + " s";
+        if (own is not float m) return "the other player finished in " + Race.RaceTimes.Clock(o);
+        // Judged on the hundredths the clocks show, so the gap is the difference of the two times read.
+        int gap = Race.RaceTimes.Hundredths(o) - Race.RaceTimes.Hundredths(m);
+        if (gap == 0) return "dead heat";
+        return (gap > 0 ? "you win by " : "you lose by ") + (Math.Abs(gap) / 100f).ToString("0.00", CultureInfo.InvariantCulture) + " s";
     }
 
     /// <summary>Both times once both are in; while only this device has finished, that it waits for the other.</summary>
     public string Times()
     {
-        if (own is float m && other is float o) return "you " + Clock(m) + "   other " + Clock(o);
+        if (own is float m && other is float o) return "you " + Race.RaceTimes.Clock(m) + "   other " + Race.RaceTimes.Clock(o);
         if (own != null && !otherLeft) return "waiting for the other player";
         return "";
     }
-
-    /// <summary>Minutes, seconds and hundredths, as the race clock shows them.</summary>
-    public static string Clock(float seconds) => Race.RaceTimes.Clock(seconds);
 }

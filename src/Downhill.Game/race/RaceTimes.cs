@@ -13,6 +13,9 @@ public static class RaceTimes
     public static int Hundredths(float seconds) =>
         float.IsFinite(seconds) ? (int)MathF.Round(Math.Clamp(seconds, 0f, 1e6f) * 100f, MidpointRounding.AwayFromZero) : 0;
 
+    /// <summary>A time a finished race can have: more than nothing, and within what the clock can show.</summary>
+    public static bool IsBest(float seconds) => float.IsFinite(seconds) && seconds > 0 && seconds <= 1e6f;
+
     /// <summary>A labelled line's number: seconds with two decimals.</summary>
     public static string Seconds(float seconds) => seconds.ToString("f2", CultureInfo.InvariantCulture);
 

@@ -75,9 +75,17 @@ public class endtimer : Component
     internal static float ReadBest(out string levelname)
     {
         levelname = Scenes.activeName;
-        bestStored = Prefs.HasKey(levelname);
+        bestStored = HasBest(levelname);
+        if (!bestStored && Prefs.HasKey(levelname))
+            Log.Warn($"the best time stored for '{levelname}' ({Prefs.GetFloat(levelname)}) is not a race time; it counts as none and the next finish replaces it");
         return bestStored ? Prefs.GetFloat(levelname) : NoBestTime;
     }
+
+    /// <summary>
+    /// Whether a usable best time is stored under <paramref name="key"/>: a damaged store can hold a zero or
+    /// negative number, which no race could beat.
+    /// </summary>
+    public static bool HasBest(string key) => Prefs.HasKey(key) && RaceTimes.IsBest(Prefs.GetFloat(key));
 
     /// <summary>The finish's best line: the best read at the start, or dashes when there was none.</summary>
     internal static string BestLine(float best) => bestStored ? "Best: " + RaceTimes.Seconds(best) : "Best: --";
@@ -88,7 +96,7 @@ public class endtimer : Component
     /// </summary>
     internal static void StoreIfBetter(string levelname, float best)
     {
-        if (Prefs.HasKey(levelname) && !(timer.totalTime < best)) return;
+        if (HasBest(levelname) && !(timer.totalTime < best)) return;
         // A race whose physics skipped time is not the same race as one that ran in full.
         double dropped = Clock.droppedPhysicsTime;
         if (dropped > 0)

@@ -51,9 +51,9 @@ public class TwoPlayerEndToEndTests
             float mine = own.GetProperty("race").GetProperty("totalTime").GetSingle();
             foreach (var r in results) Assert.Equal(mine, Time(r, who), 0.002f);
         }
-        // Two autopilots in like cars can tie to the hundredth: a dead heat has no winner.
-        float h = Time(results[0], "host"), j = Time(results[0], "joiner");
-        string? winner = h < j ? "host" : h > j ? "joiner" : null;
+        // Judged to the hundredth the clocks show: two autopilots in like cars can tie, and a dead heat has no winner.
+        int h = Downhill.Race.RaceTimes.Hundredths(Time(results[0], "host")), j = Downhill.Race.RaceTimes.Hundredths(Time(results[0], "joiner"));
+        string? winner = h == j ? null : h < j ? "host" : "joiner";
         Assert.All(results, r => Assert.Equal(winner, r.GetProperty("winner").GetString()));
         double hostStart = host.GetProperty("net").GetProperty("clockStartedAt").GetDouble();
         double joinerStart = joiner.GetProperty("net").GetProperty("clockStartedAt").GetDouble();

@@ -25,6 +25,8 @@ public class TwoPlayerStage2EndToEndTests
                 var race = r.GetProperty("race");
                 Assert.True(race.GetProperty("state").GetString() == "finished", $"{who} did not finish: {race}\n{log}");
                 Assert.Equal(2, race.GetProperty("stage").GetInt32());
+                // The own hover car's grip is the course's, as in a one-player race.
+                Assert.Equal("Autumn", race.GetProperty("grip").GetString());
                 Assert.InRange(race.GetProperty("totalTime").GetSingle(), 40f, 95f);
                 var net = r.GetProperty("net");
                 Assert.Equal(own, net.GetProperty("choice").GetString());

@@ -151,9 +151,17 @@ public sealed class LobbyTests : IDisposable
         _rig.Frame();
         Assert.Equal("lobbytest", Scenes.activeName);
         Assert.Equal("none", Lobby.player); // back at role choice
+        // Paused, the role and car buttons lie under the pause screen: a tap there picks nothing.
         Clock.timeScale = 0;
         Tap("player1");
+        Assert.Equal("none", Lobby.player);
+        Clock.timeScale = 1;
+        Tap("player1");
         Tap("evo");
+        Clock.timeScale = 0;
+        Tap("go");
+        Assert.True(Shown("go"));
+        Assert.Equal(PeerState.Host, Network.peerState);
         Lobby.menumultiplayer();
         Assert.Equal(PeerState.Disconnected, Network.peerState);
         _rig.Frame();

@@ -90,7 +90,7 @@ public sealed class RaceStartAndResultTests : IDisposable
     [InlineData(65.5f, -1f, "", "", null)] // -1: the other player left before finishing
     [InlineData(65.5f, 71.25f, "you win by 5.75 s", "you 1:05.50   other 1:11.25", "host")]
     [InlineData(80f, 71.25f, "you lose by 8.75 s", "you 1:20.00   other 1:11.25", "joiner")]
-    [InlineData(70f, 70f, "dead heat", "you 1:10.00   other 1:10.00", null)]
+    [InlineData(70.001f, 70.004f, "dead heat", "you 1:10.00   other 1:10.00", null)] // the same to the hundredth
     public void The_result_lines_say_who_won_and_by_how_much(float? own, float? other, string headline, string times, string? winner)
     {
         bool left = other < 0;

@@ -16,6 +16,8 @@ public class FinishTests
     [InlineData(7.5f, 7.5f, 7.5f, "Best: 7.50")]        // equal to the best: not stored again
     [InlineData(10f, 7.5f, 7.5f, "Best: 10.00")]        // new best: the line still shows the previous one
     [InlineData(5f, 7.5f, 5f, "Best: 5.00")]
+    [InlineData(-3f, 7.5f, 7.5f, "Best: --")]           // a damaged store's best that no race could beat counts as none
+    [InlineData(0f, 965.5f, 965.5f, "Best: --")]
     public void A_time_is_stored_when_first_or_strictly_below_the_stored_best(float stored, float raceTime, float expected, string bestLine)
     {
         var (g, r) = RaceScene.Open(FullStep, seed: p => { if (stored != None) p.SetFloat("course", stored); });

@@ -1,0 +1,34 @@
+using Downhill.Content;
+using Downhill.Frontend;
+using Downhill.MusicPlayer;
+using Downhill.Tests.Support;
+
+namespace Downhill.Tests.Settings;
+
+public class SettingsMusicPanelTests
+{
+    /// <summary>
+    /// In a window narrower than 16:9 the music panel would lie over the settings: it fades out while they are
+    /// open and comes back with "back". At 16:9 it stays up beside them.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720, false)]
+    [InlineData(1024, 768, true)]
+    public void The_music_panel_steps_aside_only_where_it_would_cover_the_settings(int width, int height, bool stepsAside)
+    {
+        using var g = new TestGame();
+        ((NullRenderer)g.Runtime.Backends.Renderer).Size = new Vec2(width, height);
+        GameScenes.Register(g.Runtime.SceneList);
+        g.Load("menu");
+        g.Seconds(1);
+        var group = YonderlyMusicManager.instance!.canvasGroup!;
+        Assert.Equal(1f, group.alpha);
+        var view = Component.FindObjectOfType<SettingsView>()!;
+        view.Open();
+        g.Seconds(2.5f);
+        Assert.Equal(stepsAside ? 0f : 1f, group.alpha);
+        view.Close();
+        g.Seconds(2.5f);
+        Assert.Equal(1f, group.alpha);
+    }
+}
