@@ -192,6 +192,8 @@ public sealed partial class JitterWorld : IPhysicsWorld, INarrowPhaseFilter
     /// </summary>
     public void Prepare()
     {
+        // The first scene with moving bodies (a race, not the menu) pays for compiling the step here.
+        if (!_warmed && _dirtyBodies.Count > 0) WarmUpOnce();
         PrepareStatics();
         // What the new scene did not take up again goes now.
         PurgeParked();
