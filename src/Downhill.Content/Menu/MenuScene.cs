@@ -160,7 +160,7 @@ public static class MenuScene
         var veil = new SceneObject("quitveil", root);
         veil.localPosition = new Vec3(1.9f * k, 0, 0.1f);
         // Tall enough for the taller view of a 5:4 window.
-        veil.AddComponent(new MeshRenderer { mesh = MenuSet.Quad(16f * k, 14f * k), material = new Material(new Color(0.02f, 0.03f, 0.06f, 0.6f)) { unlit = true, transparent = true } });
+        veil.AddComponent(new MeshRenderer { mesh = MenuSet.Quad(16f * k, 14f * k), material = new Material(new Color(0.02f, 0.03f, 0.06f, 0.6f)) { unlit = true, transparent = true, veil = true } });
         veil.AddComponent(new BoxCollider { size = new Vec3(16f * k, 14f * k, 0.02f) });
         var size = new Vec2(4.4f, 2.6f) * k;
         var panel = new SceneObject("quitpanel", root);

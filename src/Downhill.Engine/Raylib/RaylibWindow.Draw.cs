@@ -40,6 +40,9 @@ public sealed unsafe partial class RaylibWindow
     {
         int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
         var cam = HostCamera.main;
+        _veils.Clear();
+        _overVeil.Clear();
+        _veilDepth = float.PositiveInfinity;
         RL.ClearBackground(ToRl(cam?.clearColor ?? HostColor.Black));
         if (cam != null)
         {
@@ -47,7 +50,12 @@ public sealed unsafe partial class RaylibWindow
             if (cam.drawSky && RenderSettings.stars > 0) DrawStars(cam, w, h);
             Draw3D(view, cam);
         }
-        DrawWorldTexts(view.Live, cam);
+        DrawWorldTexts(view.Live, cam, _veils.Count > 0 ? _veilDepth : float.NegativeInfinity, float.PositiveInfinity);
+        if (cam != null && _veils.Count > 0)
+        {
+            DrawVeils(view.Stats, cam);
+            DrawWorldTexts(view.Live, cam, float.NegativeInfinity, _veilDepth);
+        }
         DrawScreenLayer(view.Live);
         if (Busy.isSpinning) DrawSpinner(w, h);
         DrawNotice(w, h);
@@ -69,6 +77,10 @@ public sealed unsafe partial class RaylibWindow
     }
 
     readonly List<Visible> _drawList = new();
+    readonly List<Visible> _veils = new();
+    readonly List<Visible> _overVeil = new();
+    /// <summary>How far ahead of the camera the nearest veil stands; infinite with none.</summary>
+    float _veilDepth;
 
     Camera3D ToRlCamera(HostCamera cam)
     {
@@ -114,14 +126,48 @@ public sealed unsafe partial class RaylibWindow
             float dist = box.DistanceTo(camPos);
             var mesh = r.MeshAt(dist);
             if (mesh == null) continue;
+            if (r.material.veil)
+            {
+                _veils.Add(new Visible(dist, _veils.Count, r, mesh));
+                _veilDepth = MathF.Min(_veilDepth, Vec3.Dot(o.position - camPos, cam.gameObject.forward));
+                continue;
+            }
             _drawList.Add(new Visible(r.material.transparent ? float.PositiveInfinity : dist, _drawList.Count, r, mesh));
         }
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_drawList);
         span.Sort(default(NearFirst));
-        foreach (ref readonly var v in span) DrawMesh(v.Mesh, v.Renderer.material, v.Renderer.gameObject.localToWorld, stats);
+        foreach (ref readonly var v in span)
+        {
+            // What lies over a veil waits for it: drawn first, even its clear texels would keep the veil off.
+            if (_veils.Count > 0 && v.Renderer.material.transparent && Vec3.Dot(v.Renderer.gameObject.position - camPos, cam.gameObject.forward) < _veilDepth)
+            {
+                _overVeil.Add(v);
+                continue;
+            }
+            DrawMesh(v.Mesh, v.Renderer.material, v.Renderer.gameObject.localToWorld, stats);
+        }
         Rlgl.SetCullFace(1);
         DrawParticles(view.Live.Emitters, rlCam);
         if (view.EditorDraw != null) DrawEditor(view.EditorDraw);
+        RL.EndMode3D();
+    }
+
+    /// <summary>
+    /// Veils come after the labels behind them and write no depth, so those labels are dimmed with the rest
+    /// instead of failing the depth test. The see-through meshes and the labels in front of a veil follow it.
+    /// </summary>
+    void DrawVeils(FrameStats stats, HostCamera cam)
+    {
+        if (_veils.Count == 0) return;
+        Rlgl.SetClipPlanes(Math.Max(0.01, cam.nearClip), Math.Max(cam.nearClip + 1, cam.farClip));
+        RL.BeginMode3D(ToRlCamera(cam));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(0);
+        Rlgl.DisableDepthMask();
+        foreach (var v in _veils) DrawMesh(v.Mesh, v.Renderer.material, v.Renderer.gameObject.localToWorld, stats);
+        Rlgl.EnableDepthMask();
+        foreach (var v in _overVeil) DrawMesh(v.Mesh, v.Renderer.material, v.Renderer.gameObject.localToWorld, stats);
+        Rlgl.SetCullFace(1);
         RL.EndMode3D();
     }
 

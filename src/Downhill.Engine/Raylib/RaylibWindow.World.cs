@@ -27,9 +27,10 @@ public sealed unsafe partial class RaylibWindow
 
     /// <summary>
     /// Labels are drawn in the scene after the meshes, facing the camera, and tested against the depth the
-    /// meshes left, so a tree in front of a sign hides its text.
+    /// meshes left, so a tree in front of a sign hides its text. Only those from <paramref name="from"/> up to
+    /// <paramref name="to"/> ahead of the camera: a veil between splits them into two passes.
     /// </summary>
-    void DrawWorldTexts(LiveComponents live, HostCamera? cam)
+    void DrawWorldTexts(LiveComponents live, HostCamera? cam, float from, float to)
     {
         if (cam == null || live.WorldTexts.Count == 0) return;
         var o = cam.gameObject;
@@ -43,6 +44,7 @@ public sealed unsafe partial class RaylibWindow
             var p = t.gameObject.position;
             float depth = Vec3.Dot(p - camPos, o.forward);
             if (depth <= cam.nearClip || depth >= cam.farClip) continue;
+            if (depth < from || depth >= to) continue;
             // Too small to read: not worth the glyphs.
             if (t.size * focal / depth < 3f) continue;
             if (!begun)

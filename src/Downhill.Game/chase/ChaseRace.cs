@@ -83,7 +83,8 @@ public sealed class ChaseRace : Component
 
     protected internal override void onFirstFrame()
     {
-        _bestBefore = Prefs.HasKey(_scene) ? Prefs.GetFloat(_scene) : endtimer.NoBestTime;
+        // A damaged store's zero or negative number is no best: the first finish replaces it, ghost and all.
+        _bestBefore = endtimer.HasBest(_scene) ? Prefs.GetFloat(_scene) : endtimer.NoBestTime;
         _rearWheel = car?.FindChild("RLWheel");
         if (ghostLoaded && ghost != null && ghostRun != null) ghost.Pose(ghostRun, 0);
     }

@@ -22,7 +22,7 @@ public class ghostselect : Component
 
 /// <summary>
 /// A medal beside a course's completion mark: the best medal the stored best time of its scene earns
-/// (the preferences store's best time, as the marks read it). No medal, no targets or no time: hidden.
+/// (the preferences store's best time, as the marks read it). No medal, no targets or no usable time: hidden.
 /// </summary>
 public class Showmedal : Component
 {
@@ -34,7 +34,7 @@ public class Showmedal : Component
 
     protected internal override void onFirstFrame()
     {
-        medal = targets.Any && Prefs.HasKey(scene) ? targets.For(Prefs.GetFloat(scene)) : Medal.None;
+        medal = targets.Any && Race.endtimer.HasBest(scene) ? targets.For(Prefs.GetFloat(scene)) : Medal.None;
         var r = GetComponent<MeshRenderer>();
         var tex = medal switch { Medal.Gold => gold, Medal.Silver => silver, Medal.Bronze => bronze, _ => null };
         if (r != null && tex != null) r.material.texture = tex;

@@ -1,5 +1,6 @@
 using System.Text;
 using Downhill.Chase;
+using Downhill.Tests.Support;
 
 namespace Downhill.Tests.Chase;
 
@@ -17,6 +18,20 @@ public class LeaderboardTests
     [InlineData(500f, Medal.None)]
     [InlineData(0f, Medal.None)]
     public void Medal_is_the_best_target_the_time_reaches(float time, Medal medal) => Assert.Equal(medal, Targets.For(time));
+
+    [Theory]
+    [InlineData(62f, Medal.Silver)]
+    [InlineData(-3f, Medal.None)]   // a damaged store's number is no best time
+    public void The_menu_shows_the_medal_of_the_stored_best(float stored, Medal medal)
+    {
+        Showmedal? shown = null;
+        using var g = TestGame.With(_ =>
+            shown = new SceneObject("medal").AddComponent(new Showmedal { scene = "lakeside", targets = Targets, silver = new Texture(1, 1) }));
+        Prefs.SetFloat("lakeside", stored);
+        g.Frame();
+        Assert.Equal(medal, shown!.medal);
+        Assert.Equal(medal != Medal.None, shown.gameObject.activeSelf);
+    }
 
     [Fact]
     public void A_course_without_targets_earns_none() => Assert.Equal(Medal.None, default(MedalTargets).For(1f));

@@ -111,6 +111,11 @@ public sealed class Material
     public Color emission = Color.Black;
     public bool transparent;
     public bool doubleSided;
+    /// <summary>
+    /// A translucent sheet laid over the scene: drawn after everything in it, labels too, without writing
+    /// depth, so what lies behind it shows through dimmed instead of vanishing.
+    /// </summary>
+    public bool veil;
 }
 
 public enum LightKind { Directional, Point, Spot }
