@@ -42,18 +42,5 @@ public sealed class CourseRoute
     }
 
     /// <summary>The point and direction of a route at a distance along it (clamped to its ends).</summary>
-    public static (Vec3 Point, Vec3 Forward) PointAt(Vec3[] route, float[] along, float s)
-    {
-        if (route.Length == 0) return (Vec3.Zero, MathUtil.Forward);
-        if (route.Length == 1) return (route[0], MathUtil.Forward);
-        s = Math.Clamp(s, 0, along[^1]);
-        int i = Array.BinarySearch(along, s);
-        if (i < 0) i = ~i;
-        i = Math.Clamp(i, 1, route.Length - 1);
-        float segLen = along[i] - along[i - 1];
-        float t = segLen > 0 ? (s - along[i - 1]) / segLen : 0;
-        var p = Vec3.Lerp(route[i - 1], route[i], t);
-        var f = route[i] - route[i - 1];
-        return (p, f.LengthSquared() > 0 ? Vec3.Normalize(f) : MathUtil.Forward);
-    }
+    public static (Vec3 Point, Vec3 Forward) PointAt(Vec3[] route, float[] along, float s) => MathUtil.PointAlong(route, along, s);
 }

@@ -43,17 +43,7 @@ public sealed class RoadProgress
     }
 
     /// <summary>The point and heading of the road at a distance along it (clamped to its ends).</summary>
-    public (Vec3 Point, Vec3 Forward) PointAt(float s)
-    {
-        s = Math.Clamp(s, 0, _along[^1]);
-        int i = Array.BinarySearch(_along, s);
-        if (i < 0) i = ~i;
-        i = Math.Clamp(i, 1, _route.Length - 1);
-        float seg = _along[i] - _along[i - 1];
-        float t = seg > 0 ? (s - _along[i - 1]) / seg : 0;
-        var f = _route[i] - _route[i - 1];
-        return (Vec3.Lerp(_route[i - 1], _route[i], t), f.LengthSquared() > 0 ? Vec3.Normalize(f) : MathUtil.Forward);
-    }
+    public (Vec3 Point, Vec3 Forward) PointAt(float s) => MathUtil.PointAlong(_route, _along, s);
 
     static Vec2 Flat(Vec3 v) => new(v.X, v.Z);
 }

@@ -51,10 +51,6 @@ internal sealed class RouteTrack
             var dir = Flat(route[^1] - route[^2]);
             return route[^1] + (dir.LengthSquared() > 0 ? Vec3.Normalize(dir) : Forward) * (s - _along[^1]);
         }
-        int i = Array.BinarySearch(_along, s);
-        if (i < 0) i = ~i;
-        i = Math.Clamp(i, 1, route.Length - 1);
-        float seg = _along[i] - _along[i - 1];
-        return Vec3.Lerp(route[i - 1], route[i], seg > 0 ? (s - _along[i - 1]) / seg : 0);
+        return PointAlong(route, _along, s).Point;
     }
 }

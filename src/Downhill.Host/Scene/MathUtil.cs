@@ -100,6 +100,24 @@ public static class MathUtil
 
     public static Vec3 Rotate(this Quat q, Vec3 v) => Vec3.Transform(v, q);
 
+    /// <summary>
+    /// The point and direction of a polyline at distance <paramref name="s"/> along it, given each point's distance
+    /// from the first (clamped to its ends). The course builder, the autopilots and the chase all walk roads with it.
+    /// </summary>
+    public static (Vec3 Point, Vec3 Forward) PointAlong(Vec3[] route, float[] along, float s)
+    {
+        if (route.Length == 0) return (Vec3.Zero, Forward);
+        if (route.Length == 1) return (route[0], Forward);
+        s = Math.Clamp(s, 0, along[^1]);
+        int i = Array.BinarySearch(along, s);
+        if (i < 0) i = ~i;
+        i = Math.Clamp(i, 1, route.Length - 1);
+        float segLen = along[i] - along[i - 1];
+        float t = segLen > 0 ? (s - along[i - 1]) / segLen : 0;
+        var f = route[i] - route[i - 1];
+        return (Vec3.Lerp(route[i - 1], route[i], t), f.LengthSquared() > 0 ? Vec3.Normalize(f) : Forward);
+    }
+
     /// <summary>The direction on the ground: the height taken out.</summary>
     public static Vec3 Flat(Vec3 v) => new(v.X, 0, v.Z);
 
