@@ -62,10 +62,10 @@ public static class LoadBench
             double menu = Median(menus);
             foreach (var (_, f) in rows) f["menu_s"] = menu;
             Console.WriteLine($"benchmark load (headless, Release; seconds, MB, frame ms; medians of {Runs} runs)");
-            Console.WriteLine($"  {"scene",-26} {"menu",7} {"first",7} {"/menu",6} {"retry",7} {"peak",7} {"race pk",8} {"3s mean",8} {"3s max",7}");
+            Console.WriteLine($"  {"scene",-26} {"menu",7} {"first",7} {"/menu",6} {"retry",7} {"peak",7} {"race pk",8} {"3s mean",8} {"3s max",7} {"racing",7}");
             foreach (var (s, f) in rows)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  {s,-26} {f["menu_s"],7:F3} {f["course_s"],7:F3} {f["course_s"] / f["menu_s"],6:F2} {f["retry_s"],7:F3} {f["peak_mb"],7:F0} {f["race_peak_mb"],8:F0} {f["frame_mean_ms"],8:F2} {f["frame_max_ms"],7:F1}"));
+                    $"  {s,-26} {f["menu_s"],7:F3} {f["course_s"],7:F3} {f["course_s"] / f["menu_s"],6:F2} {f["retry_s"],7:F3} {f["peak_mb"],7:F0} {f["race_peak_mb"],8:F0} {f["frame_mean_ms"],8:F2} {f["frame_max_ms"],7:F1} {f["racing_mean_ms"],7:F2}"));
             var report = new Report("load").Add("menu_s", Math.Round(menu, 3));
             foreach (var (s, f) in rows)
                 report.Add(s + "_over_menu", Math.Round(f["course_s"] / f["menu_s"], 3))
@@ -176,12 +176,21 @@ public static class LoadBench
             double ms = f.Elapsed.TotalMilliseconds;
             sum += ms; worst = Math.Max(worst, ms);
         }
+        // Racing frames after the countdown, for scale (headless they are tiny: no drawing).
+        double racing = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            var f = Stopwatch.StartNew();
+            rt.Frame(Dt);
+            racing += f.Elapsed.TotalMilliseconds;
+        }
         double retry = Load(scene);
         for (int i = 0; i < 60; i++) rt.Frame(Dt);
         Print("course_s", first);
         Print("retry_s", retry);
         Print("frame_mean_ms", sum / SettleFrames);
         Print("frame_max_ms", worst);
+        Print("racing_mean_ms", racing / 120);
         Print("peak_mb", PeakMb());
         return 0;
     }

@@ -12,7 +12,9 @@ namespace Downhill.Bench;
 /// <summary>
 /// The window at 1280x720 (run it under Xvfb): a fixed camera flight along a course's road, the same path
 /// every run, drawn by our renderer; and for each of its frames, a bare Raylib loop that draws exactly the
-/// meshes our renderer chose, with the same shader and camera. Frames alternate between the two.
+/// meshes our renderer chose, with the same shader and camera. Frames alternate between the two. Before the
+/// flight, the countdown after coming from the menu is timed frame by frame against the racing frames that
+/// follow it (HUD and chase camera on, the autopilot driving), as a player sees both.
 /// </summary>
 public static class RenderBench
 {
@@ -32,24 +34,23 @@ public static class RenderBench
             backends.Renderer = window;
             backends.Input = window;
             using var rt = new Runtime(backends) { Profile = profile };
-            var options = new GameOptions { Autopilot = false };
+            var options = new GameOptions { Autopilot = true };
             GameScenes.Register(rt.SceneList, options);
             const float dt = 1f / 60f;
             // No frame cap on either side: the runtime hands the player's cap to the window every frame, so
             // it is set there (0 is as fast as it goes), and the bare loop shares the window's setting.
             rt.Settings.InForce.FrameCap = 0;
-            // As a player comes to a course: from the menu. The first three seconds after the load are the
-            // countdown, timed frame by frame.
+            // As a player comes to a course: from the menu. The first frame after the load ends the wait for
+            // the first picture (the load's own cost, as the load benchmark counts it); the three seconds of
+            // countdown that follow it are timed frame by frame, then three seconds of racing.
             rt.LoadNow("menu");
             for (int f = 0; f < 30; f++) rt.Frame(dt);
             rt.LoadNow(course);
+            double firstFrame = Timed(rt, dt);
             var afterLoad = new double[180];
-            for (int f = 0; f < afterLoad.Length; f++)
-            {
-                long t = Stopwatch.GetTimestamp();
-                rt.Frame(dt);
-                afterLoad[f] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-            }
+            for (int f = 0; f < afterLoad.Length; f++) afterLoad[f] = Timed(rt, dt);
+            var racing = new double[180];
+            for (int f = 0; f < racing.Length; f++) racing[f] = Timed(rt, dt);
             var baked = options.Catalogue.Baked(options.Catalogue.Find(course)!)!;
             var route = baked.CentreLine;
             var along = new float[route.Length];
@@ -96,10 +97,12 @@ public static class RenderBench
                 .Add("bare_ms_p50", bareP50)
                 .Add("bare_ms_p99", Percentile(bare, 0.99))
                 .Add("ratio", p50 / bareP50)
+                .Add("first_frame_ms", firstFrame)
                 .Add("after_load_ms_mean", afterLoad.Average())
                 .Add("after_load_ms_max", afterLoad.Max())
-                .Add("after_load_max_over_p50", afterLoad.Max() / p50);
-            Console.WriteLine($"after the load, frame by frame (ms): {string.Join(' ', afterLoad.Take(24).Select(v => v.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)))} ...");
+                .Add("racing_ms_p50", Percentile(racing, 0.5))
+                .Add("after_load_max_over_racing", afterLoad.Max() / Percentile(racing, 0.5));
+            Console.WriteLine($"after the load, frame by frame (ms): {string.Join(' ', afterLoad.Take(48).Select(v => v.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)))} ...");
             EngineBackends.Close(backends);
             return report.Print();
         }
@@ -142,6 +145,13 @@ public static class RenderBench
         if (i >= route.Length) return route[^1];
         float t = (at - along[i - 1]) / Math.Max(1e-6f, along[i] - along[i - 1]);
         return Vec3.Lerp(route[i - 1], route[i], t);
+    }
+
+    static double Timed(Runtime rt, float dt)
+    {
+        long t = Stopwatch.GetTimestamp();
+        rt.Frame(dt);
+        return Stopwatch.GetElapsedTime(t).TotalMilliseconds;
     }
 
     static double Percentile(double[] v, double q)

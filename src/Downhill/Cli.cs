@@ -74,6 +74,24 @@ public static class Cli
     /// <summary>Extra sections of the report, added by the game's subsystems: name and a value made at exit.</summary>
     public static readonly List<(string Name, Func<Runtime, object?> Make)> ReportSections = new();
 
+    /// <summary>
+    /// Most of a start is compiling our code on first use. The runtime records which methods a start compiled
+    /// and, on the next start, compiles them on other cores ahead of the main thread. One record per way of
+    /// starting, in the cache; a missing or stale one only costs that start its head start.
+    /// </summary>
+    static void StartJitProfile(Profile profile, string sceneName, bool headless)
+    {
+        if (Environment.GetEnvironmentVariable("DOWNHILL_NO_JIT_PROFILE") == "1") return;
+        try
+        {
+            string dir = Path.Combine(profile.CacheDir, "jit");
+            Directory.CreateDirectory(dir);
+            System.Runtime.ProfileOptimization.SetProfileRoot(dir);
+            System.Runtime.ProfileOptimization.StartProfile((headless ? "headless-" : "window-") + (sceneName == "menu" ? "menu" : "scene") + ".jitprofile");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Debug($"no start-up compile record: {e.Message}"); }
+    }
+
     public static int Run(string[] args)
     {
         // Subcommand: course baking runs without a window or runtime of its own.
@@ -133,6 +151,7 @@ public static class Cli
 
         try { profile.Create(); Directory.CreateDirectory(addedCourses); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail($"cannot use profile directory {profile.DataDir}: {e.Message}"); }
+        StartJitProfile(profile, sceneName, o.Headless);
         Log.OpenFile(profile.LogFile);
         SoundBank.Register(Path.Combine(profile.CacheDir, "sound"));
         Downhill.Content.Art.HudArt.CacheDirectory = Path.Combine(profile.CacheDir, "pictures");

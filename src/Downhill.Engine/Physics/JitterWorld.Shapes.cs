@@ -34,8 +34,10 @@ public sealed partial class JitterWorld
         var srb = ce.StaticBody;
         srb.Friction = Friction(ce.Collider);
         srb.Restitution = Bounce(ce.Collider);
-        if (_build.Count > 0) srb.AddShapes(_build, MassInertiaUpdateMode.Preserve);
+        // Placed before its shapes go in: moving a body moves each of its shapes in the tree, and a terrain
+        // tile has hundreds.
         if (MathUtil.IsFinite(p)) { srb.Position = JitterWorld.ToJ(p); srb.Orientation = JitterWorld.ToJ(q); }
+        if (_build.Count > 0) srb.AddShapes(_build, MassInertiaUpdateMode.Preserve);
         Rest(ce);
         ce.Version = o.PlacementVersion;
         ce.Scale = o.lossyScale;
@@ -76,6 +78,8 @@ public sealed partial class JitterWorld
         ce.Shapes.Clear();
         return true;
     }
+
+    public bool HoldsStatic(Mesh mesh) => _parked.TryGetValue(mesh, out var list) && list.Count > 0 && list[0].MeshVersion == mesh.Version;
 
     bool Adopt(ColliderEntry ce)
     {
@@ -332,8 +336,64 @@ public sealed partial class JitterWorld
         return true;
     }
 
+    /// <summary>Triangle shapes made ahead for static meshes, by mesh, with the mesh version they were made from.</summary>
+    readonly Dictionary<Mesh, (int Version, TriangleShape[] Shapes)> _prepared = new(ReferenceEqualityComparer.Instance);
+
+    public void PrepareStatic(IReadOnlyList<Mesh> meshes)
+    {
+        var todo = new List<Mesh>(meshes.Count);
+        foreach (var m in meshes)
+            if (m.triangles.Length >= 3 && m.triangles.Length % 3 == 0 && !_prepared.ContainsKey(m)) todo.Add(m);
+        // The meshes' triangle data on all cores; the shapes themselves one after another in list order,
+        // since each takes the next id from the solver's count and the race depends on their order.
+        var built = new TriangleMesh?[todo.Count];
+        Parallel.For(0, todo.Count, i =>
+        {
+            var m = todo[i];
+            var v = new JVector[m.vertices.Length];
+            for (int k = 0; k < v.Length; k++)
+            {
+                if (!MathUtil.IsFinite(m.vertices[k])) return;
+                v[k] = ToJ(m.vertices[k]);
+            }
+            foreach (var t in m.triangles) if ((uint)t >= (uint)v.Length) return;
+            try { built[i] = new TriangleMesh(v, m.triangles, true); }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException) { }
+        });
+        int coming = 0;
+        for (int i = 0; i < todo.Count; i++)
+            if (built[i] is { } tm)
+            {
+                var shapes = TriangleShape.CreateAllShapes(tm).ToArray();
+                _prepared[todo[i]] = (todo[i].Version, shapes);
+                coming += shapes.Length;
+            }
+        // The tree's node array doubles as it fills, each time a copy of tens of megabytes in one step: it
+        // is made big enough for everything coming now, with the load (a leaf and a branch per shape).
+        var tree = _world.DynamicTree;
+        long need = 2L * (tree.Proxies.Count + coming) + 64;
+        if (tree.Nodes.Length >= need || need > 1 << 28) return;
+        try
+        {
+            ref var nodes = ref TreeNodes(tree);
+            Array.Resize(ref nodes, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)need));
+        }
+        // Another version of the library keeps its nodes elsewhere: it grows them itself, a little less smoothly.
+        catch (MissingFieldException) { }
+    }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "nodes")]
+    static extern ref Jitter2.Collision.DynamicTree.Node[] TreeNodes(Jitter2.Collision.DynamicTree tree);
+
     void AddTriangles(ColliderEntry ce, Vec3[] vertices, int[] triangles, Matrix4x4 rel, List<RigidBodyShape> into)
     {
+        if (ce.MeshRef is { } made && _prepared.Remove(made, out var ahead) && ahead.Version == made.Version && rel == Matrix4x4.Identity
+            && ReferenceEquals(made.vertices, vertices))
+        {
+            into.AddRange(ahead.Shapes);
+            if (ahead.Shapes.Length == 0) Refuse(ce, "every triangle of its mesh is degenerate");
+            return;
+        }
         var v = new JVector[vertices.Length];
         for (int i = 0; i < v.Length; i++) v[i] = ToJ(Vec3.Transform(vertices[i], rel));
         var mesh = new TriangleMesh(v, triangles, true);

@@ -40,8 +40,20 @@ public sealed partial class JitterWorld : IPhysicsWorld, INarrowPhaseFilter
         _world = new World { SubstepCount = 1, SolveMode = SolveMode.Deterministic };
         _innerFilter = _world.NarrowPhaseFilter;
         _world.NarrowPhaseFilter = this;
+        _world.DynamicTree.Filter = TreeFilter;
         _rayPre = RayPre;
         _rayPost = RayPost;
+    }
+
+    /// <summary>
+    /// Two static shapes never touch each other: terrain tiles and the road overlap all along the course, and
+    /// every such pair the tree kept would be walked and pruned again each step for seconds after a load.
+    /// </summary>
+    static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is RigidBodyShape sa && b is RigidBodyShape sb)
+            return sa.RigidBody != sb.RigidBody && !(sa.RigidBody.MotionType == MotionType.Static && sb.RigidBody.MotionType == MotionType.Static);
+        return true;
     }
 
     public void Attach(Runtime rt) => _rt = rt;
@@ -51,7 +63,7 @@ public sealed partial class JitterWorld : IPhysicsWorld, INarrowPhaseFilter
         _parked.Clear(); _parkedCount = 0;
         _world.Dispose();
         _bodies.Clear(); _statics.Clear(); _colliders.Clear(); _dirtyStatics.Clear(); _dirtyBodies.Clear();
-        _pairs.Clear(); _inside.Clear(); _pending.Clear(); _begun.Clear();
+        _pairs.Clear(); _inside.Clear(); _pending.Clear(); _begun.Clear(); _prepared.Clear();
         _rt = null;
         CreateWorld();
     }
@@ -61,6 +73,7 @@ public sealed partial class JitterWorld : IPhysicsWorld, INarrowPhaseFilter
         // The old scene's objects are gone; what they still had queued goes with them.
         _pending.Clear();
         _begun.Clear();
+        _prepared.Clear();
     }
 
     // ---- membership ---------------------------------------------------------------------------------

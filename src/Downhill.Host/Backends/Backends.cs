@@ -28,6 +28,13 @@ public interface IPhysicsWorld
     void SceneUnloaded();
     /// <summary>Builds what was added since the last step now, so the next step does not have to (after a scene load).</summary>
     void Prepare() { }
+    /// <summary>
+    /// Static triangle meshes that colliders will bring later, unscaled at their object's place (a terrain's
+    /// tiles added a few a step after a load): their collision shapes may be made now, with the load.
+    /// </summary>
+    void PrepareStatic(IReadOnlyList<Mesh> meshes) { }
+    /// <summary>True when a static collider bringing this mesh now is taken up at once (kept from the scene before, as on a retry).</summary>
+    bool HoldsStatic(Mesh mesh) => false;
     void Step(float dt);
     void DeliverEvents();
     bool Raycast(Ray ray, float maxDistance, int layerMask, out RaycastHit hit);

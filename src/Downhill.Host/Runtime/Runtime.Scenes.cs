@@ -63,6 +63,9 @@ public sealed partial class Runtime
             try { Backends.Renderer.WarmUp(Live); }
             catch (Exception e) { Log.Error($"scene '{def.Name}': the upload of its meshes and pictures failed: {e.GetType().Name}: {e.Message}"); }
         }
+        // What the load made is sorted out by the collector now, while the player waits for the scene,
+        // rather than in a frame of the countdown.
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
         Stats.Reset();
         Log.Write(QuietLoads ? LogLevel.Debug : LogLevel.Info, $"scene '{def.Name}' loaded ({_objects.Count - first} objects)");
         SceneLoaded?.Invoke(scene);

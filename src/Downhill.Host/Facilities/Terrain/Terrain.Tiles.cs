@@ -74,6 +74,21 @@ public sealed partial class Terrain
         if (colliderStart is Vec3 start) Defer(d, start);
         WantNearBodies(d);
         BuildWanted(d);
+        PrepareLater(d);
+    }
+
+    /// <summary>
+    /// The deferred tiles' meshes now, and their collision shapes with the physics: the steps after the load
+    /// then only put them in place, and what they are made of is old by then, not fresh work for the collector.
+    /// </summary>
+    void PrepareLater(TerrainData d)
+    {
+        if (_later.Count == 0) return;
+        var later = new List<int>(_later);
+        var cache = MakeMeshes(d, later);
+        var meshes = new List<Mesh>(later.Count);
+        foreach (int t in later) meshes.Add(cache.Meshes[t]);
+        Runtime.Current.Backends.Physics.PrepareStatic(meshes);
     }
 
     /// <summary>Keeps the road tiles far from the start, whose meshes are not made yet, for the steps after the load.</summary>
@@ -81,13 +96,15 @@ public sealed partial class Terrain
     {
         var cache = TileMeshes.GetOrCreateValue(d);
         bool cached = cache.Version == d.HeightsVersion && cache.Squares == Math.Max(1, tileSquares);
+        var physics = Runtime.Current.Backends.Physics;
         var o = gameObject.position;
         float tileX = d.SampleSpacing.X * tileSquares, tileZ = d.SampleSpacing.Y * tileSquares;
         float Distance(int t) => Vec2.Distance(new Vec2(start.X - o.X, start.Z - o.Z), new Vec2((t % _tilesX + 0.5f) * tileX, (t / _tilesX + 0.5f) * tileZ));
         var far = new List<(float, int)>();
         _wanted.RemoveAll(t =>
         {
-            if (cached && cache.Meshes.ContainsKey(t)) return false;
+            // A retry's tiles are still held by the physics and taken up at once.
+            if (cached && cache.Meshes.TryGetValue(t, out var m) && physics.HoldsStatic(m)) return false;
             float dist = Distance(t);
             if (dist <= colliderStartReach) return false;
             far.Add((dist, t));
@@ -151,12 +168,28 @@ public sealed partial class Terrain
 
     void BuildWanted(TerrainData d)
     {
+        var cache = MakeMeshes(d, _wanted);
+        foreach (int t in _wanted)
+        {
+            var mesh = cache.Meshes[t];
+            var o = new SceneObject(mesh.name, gameObject) { layer = gameObject.layer };
+            o.localPosition = Vec3.Zero;
+            o.AddComponent(new MeshCollider { mesh = mesh });
+            _tiles.Add(o);
+            ColliderTileCount++;
+        }
+        _wanted.Clear();
+    }
+
+    /// <summary>The meshes of these tiles, made where the cache has none yet.</summary>
+    TileCache MakeMeshes(TerrainData d, List<int> tiles)
+    {
         var cache = TileMeshes.GetOrCreateValue(d);
         int n = Math.Max(1, tileSquares);
         if (cache.Version != d.HeightsVersion || cache.Squares != n) { cache.Meshes.Clear(); cache.Version = d.HeightsVersion; cache.Squares = n; }
         int R = d.heightmapResolution;
         _missing.Clear();
-        foreach (int t in _wanted)
+        foreach (int t in tiles)
             if (!cache.Meshes.ContainsKey(t)) _missing.Add((t, new Mesh { name = $"{gameObject.name} ground {t % _tilesX},{t / _tilesX}" }));
         // Many tiles at once (a scene load) are built on all cores; one or two as a car goes, in line.
         void Build(int i)
@@ -168,15 +201,7 @@ public sealed partial class Terrain
         if (_missing.Count > 8) Parallel.For(0, _missing.Count, Build);
         else for (int i = 0; i < _missing.Count; i++) Build(i);
         foreach (var (t, mesh) in _missing) cache.Meshes[t] = mesh;
-        foreach (int t in _wanted)
-        {
-            var mesh = cache.Meshes[t];
-            var o = new SceneObject(mesh.name, gameObject) { layer = gameObject.layer };
-            o.localPosition = Vec3.Zero;
-            o.AddComponent(new MeshCollider { mesh = mesh });
-            _tiles.Add(o);
-            ColliderTileCount++;
-        }
-        _wanted.Clear();
+        _missing.Clear();
+        return cache;
     }
 }
