@@ -81,7 +81,6 @@ public static class Cli
     /// </summary>
     static void StartJitProfile(Profile profile, string sceneName, bool headless)
     {
-        if (Environment.GetEnvironmentVariable("DOWNHILL_NO_JIT_PROFILE") == "1") return;
         try
         {
             string dir = Path.Combine(profile.CacheDir, "jit");

@@ -339,6 +339,9 @@ public sealed partial class JitterWorld
     /// <summary>Triangle shapes made ahead for static meshes, by mesh, with the mesh version they were made from.</summary>
     readonly Dictionary<Mesh, (int Version, TriangleShape[] Shapes)> _prepared = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Static meshes whose shapes are made and not taken up yet (for tests).</summary>
+    public int PreparedStaticCount => _prepared.Count;
+
     public void PrepareStatic(IReadOnlyList<Mesh> meshes)
     {
         var todo = new List<Mesh>(meshes.Count);

@@ -34,6 +34,24 @@ public class OutputAndLogTests
     }
 
     [Fact]
+    public void A_start_keeps_a_record_of_what_it_compiled_and_a_damaged_record_costs_nothing()
+    {
+        using var dir = new TempDir();
+        string record = Path.Combine(dir, "cache", "jit", "headless-menu.jitprofile");
+        var first = Exe.Run(false, "--headless", "--scene", "menu", "--frames", "2", "--profile", dir);
+        Assert.True(first.Code == 0, first.Stderr);
+        Assert.True(File.Exists(record) && new FileInfo(record).Length > 0, "no record of the start's compiling");
+
+        var junk = new byte[4096];
+        new Random(7).NextBytes(junk);
+        File.WriteAllBytes(record, junk);
+        var second = Exe.Run(false, "--headless", "--scene", "menu", "--frames", "2", "--profile", dir);
+        Assert.True(second.Code == 0, second.Stderr);
+        Assert.DoesNotContain("error:", second.Stderr);
+        Assert.NotEqual(junk, File.ReadAllBytes(record));
+    }
+
+    [Fact]
     public void Four_copies_logging_into_one_file_lose_no_line()
     {
         using var dir = new TempDir();

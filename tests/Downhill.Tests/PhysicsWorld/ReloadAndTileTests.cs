@@ -92,4 +92,40 @@ public class ReloadAndTileTests
         Assert.True(t.ColliderTileCount > atLoad);
         Assert.True(t.ColliderTileCount < 80, $"{t.ColliderTileCount} tiles for a road and one box");
     }
+
+    [Fact]
+    public void Road_tiles_far_from_the_start_come_ready_made_after_the_load_and_ground_never_pairs_with_ground()
+    {
+        Terrain t = null!;
+        using var g = TestGame.With(_ =>
+        {
+            t = new SceneObject("Terrain").AddComponent<Terrain>();
+            t.terrainData = Flat();
+            t.splatResolution = 16;
+            t.streamCollider = true;
+            t.colliderAround = Enumerable.Range(0, 24).Select(i => new Vec3(10 + i * 10, 10, 20)).ToArray();
+            t.colliderStart = new Vec3(10, 10, 20);
+            t.colliderStartReach = 40;
+            t.tilesPerStep = 2;
+            // A road of its own over the ground, as a course has.
+            Floor(new Vec3(40, 10.05f, 20));
+        }, 0.02f);
+        var world = (JitterWorld)g.Runtime.Backends.Physics;
+        int atLoad = t.ColliderTileCount;
+        Assert.True(world.PreparedStaticCount > 10, $"{world.PreparedStaticCount} tiles made ahead");
+        Assert.False(Physics.Raycast(new Vec3(240, 30, 20), -Vec3.UnitY, out _), "the far end was solid at the load");
+
+        g.Frames(60);
+        Assert.True(Physics.Raycast(new Vec3(240, 30, 20), -Vec3.UnitY, out var hit));
+        Assert.Equal(20f, hit.distance, 3);
+        Assert.Equal(0, world.PreparedStaticCount);
+        Assert.True(t.ColliderTileCount > atLoad + 10);
+        Assert.Equal(0, world.World.DynamicTree.HashSetInfo.Count);
+
+        // A moving body still meets both: it comes to rest on the road.
+        var box = P.Box("box", new Vec3(40, 12, 20), Vec3.One, body: true);
+        g.Frames(100);
+        Assert.InRange(box.position.Y, 10.5f, 10.6f);
+        Assert.True(world.World.DynamicTree.HashSetInfo.Count > 0);
+    }
 }
