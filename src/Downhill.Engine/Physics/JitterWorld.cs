@@ -51,9 +51,10 @@ public sealed partial class JitterWorld : IPhysicsWorld, INarrowPhaseFilter
     /// </summary>
     static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        if (a is RigidBodyShape sa && b is RigidBodyShape sb)
-            return sa.RigidBody != sb.RigidBody && !(sa.RigidBody.MotionType == MotionType.Static && sb.RigidBody.MotionType == MotionType.Static);
-        return true;
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var ra = sa.RigidBody; var rb = sb.RigidBody;
+        // Every moving body (kinematic ones too) is tagged with its entry; static colliders are not.
+        return ra != rb && (ra.Tag is BodyEntry || rb.Tag is BodyEntry);
     }
 
     public void Attach(Runtime rt) => _rt = rt;
