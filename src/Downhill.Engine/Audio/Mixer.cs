@@ -336,6 +336,8 @@ public sealed class Mixer : IAudioSystem
     }
 
     /// <summary>4-point, 3rd-order Hermite interpolation between x0 and x1.</summary>
+    // Inlined by hand: left to the inliner, the vector form stays a call with its arguments on the stack.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static float Hermite(float xm1, float x0, float x1, float x2, float t)
     {
         float c1 = 0.5f * (x1 - xm1);
@@ -345,6 +347,7 @@ public sealed class Mixer : IAudioSystem
     }
 
     /// <summary>The same interpolation a vector of frames at a time, in the same order of operations.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static Vector<float> Hermite(Vector<float> xm1, Vector<float> x0, Vector<float> x1, Vector<float> x2, Vector<float> t)
     {
         var c1 = 0.5f * (x1 - xm1);
