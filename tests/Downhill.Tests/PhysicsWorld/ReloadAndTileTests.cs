@@ -68,18 +68,22 @@ public class ReloadAndTileTests
         return d;
     }
 
+    /// <summary>A flat terrain (height 10) whose collision is streamed along the given road points.</summary>
+    static Terrain StreamedGround(Vec3[] road)
+    {
+        var t = new SceneObject("Terrain").AddComponent<Terrain>();
+        t.terrainData = Flat();
+        t.splatResolution = 16;
+        t.streamCollider = true;
+        t.colliderAround = road;
+        return t;
+    }
+
     [Fact]
     public void A_streamed_terrain_is_solid_along_its_road_at_once_and_wherever_a_body_goes()
     {
         Terrain t = null!;
-        using var g = TestGame.With(_ =>
-        {
-            t = new SceneObject("Terrain").AddComponent<Terrain>();
-            t.terrainData = Flat();
-            t.splatResolution = 16;
-            t.streamCollider = true;
-            t.colliderAround = [new Vec3(20, 10, 20), new Vec3(60, 10, 20)];
-        }, 0.02f);
+        using var g = TestGame.With(_ => t = StreamedGround([new Vec3(20, 10, 20), new Vec3(60, 10, 20)]), 0.02f);
         int atLoad = t.ColliderTileCount;
         Assert.InRange(atLoad, 1, 40);
         Assert.True(Physics.Raycast(new Vec3(40, 30, 20), -Vec3.UnitY, out var hit));
@@ -99,11 +103,7 @@ public class ReloadAndTileTests
         Terrain t = null!;
         using var g = TestGame.With(_ =>
         {
-            t = new SceneObject("Terrain").AddComponent<Terrain>();
-            t.terrainData = Flat();
-            t.splatResolution = 16;
-            t.streamCollider = true;
-            t.colliderAround = Enumerable.Range(0, 24).Select(i => new Vec3(10 + i * 10, 10, 20)).ToArray();
+            t = StreamedGround(Enumerable.Range(0, 24).Select(i => new Vec3(10 + i * 10, 10, 20)).ToArray());
             t.colliderStart = new Vec3(10, 10, 20);
             t.colliderStartReach = 40;
             t.tilesPerStep = 2;
