@@ -150,8 +150,8 @@ public static class Cli
 
         try { profile.Create(); Directory.CreateDirectory(addedCourses); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail($"cannot use profile directory {profile.DataDir}: {e.Message}"); }
-        StartJitProfile(profile, sceneName, o.Headless);
         Log.OpenFile(profile.LogFile);
+        StartJitProfile(profile, sceneName, o.Headless);
         SoundBank.Register(Path.Combine(profile.CacheDir, "sound"));
         Downhill.Content.Art.HudArt.CacheDirectory = Path.Combine(profile.CacheDir, "pictures");
         UserMusic.Register(Path.Combine(profile.DataDir, "music"), new Downhill.Engine.Audio.RaylibAudioDecoder());
