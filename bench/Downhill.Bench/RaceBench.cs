@@ -8,7 +8,8 @@ namespace Downhill.Bench;
 
 /// <summary>
 /// A headless autopilot race over a whole course: how many seconds of game time run per second of wall
-/// time, and what a racing frame allocates.
+/// time, and what a racing frame allocates. A whole race takes about a second of wall time, so the first
+/// one mostly measures the runtime compiling its hot paths; it is driven unmeasured, and the retry is timed.
 /// </summary>
 public static class RaceBench
 {
@@ -22,8 +23,12 @@ public static class RaceBench
         rt.LoadNow(course);
         load.Stop();
         const float dt = 1f / 60f;
+        double end = rt.GameTime + 600;
+        while (RaceReport.State is not ("finished" or "stopped") && rt.GameTime < end) rt.Frame(dt);
+        rt.RequestLoad(course);
+        rt.Frame(dt);
         // Countdown and start: not measured.
-        while (!Race.timer.startTime && rt.GameTime < 30) rt.Frame(dt);
+        while (!Race.timer.startTime && rt.GameTime < end + 30) rt.Frame(dt);
         int frames = 0;
         var sw = Stopwatch.StartNew();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
