@@ -38,6 +38,22 @@ public sealed class RaceStartAndResultTests : IDisposable
         r.Frame();
     }
 
+    /// <summary>A host and a joiner, each with a car picked, the joiner connected over loopback.</summary>
+    (NetRig Host, NetRig Joiner) Connected()
+    {
+        var host = Rig();
+        Tap(host, "player1");
+        Tap(host, "ae86");
+        var joiner = Rig();
+        Tap(joiner, "player2");
+        Tap(joiner, "evo");
+        joiner.Use(); joiner.Rt.Input.Type("127.0.0.1"); joiner.Frame();
+        Lobby(joiner).listenPort = host.Net.Port;
+        Tap(joiner, "go");
+        Assert.True(NetRig.Until(() => { joiner.Use(); return Network.isClient; }, 5, host, joiner));
+        return (host, joiner);
+    }
+
     /// <summary>What the result line shows after the next frame.</summary>
     static string Line(NetRig r, string name) { r.Frame(); var t = r.Rt.FindAnyByName(name)!.GetComponent<ScreenText>()!; return t.enabled ? t.text : ""; }
 
@@ -104,16 +120,7 @@ public sealed class RaceStartAndResultTests : IDisposable
     [Fact]
     public void Finish_times_cross_to_the_other_device_and_bad_ones_are_ignored()
     {
-        var host = Rig();
-        Tap(host, "player1");
-        Tap(host, "ae86");
-        var joiner = Rig();
-        Tap(joiner, "player2");
-        Tap(joiner, "evo");
-        joiner.Use(); joiner.Rt.Input.Type("127.0.0.1"); joiner.Frame();
-        Lobby(joiner).listenPort = host.Net.Port;
-        Tap(joiner, "go");
-        Assert.True(NetRig.Until(() => { joiner.Use(); return Network.isClient; }, 5, host, joiner));
+        var (host, joiner) = Connected();
 
         // A peer's nonsense changes nothing and throws nothing.
         foreach (var bad in new[] { float.NaN, -1f, 1e9f }) Lobby(joiner).Racefinished(bad);
@@ -148,16 +155,7 @@ public sealed class RaceStartAndResultTests : IDisposable
     [InlineData("host")]
     public void The_one_who_stays_is_told_that_the_other_player_left(string leaver)
     {
-        var host = Rig();
-        Tap(host, "player1");
-        Tap(host, "ae86");
-        var joiner = Rig();
-        Tap(joiner, "player2");
-        Tap(joiner, "evo");
-        joiner.Use(); joiner.Rt.Input.Type("127.0.0.1"); joiner.Frame();
-        Lobby(joiner).listenPort = host.Net.Port;
-        Tap(joiner, "go");
-        Assert.True(NetRig.Until(() => { joiner.Use(); return Network.isClient; }, 5, host, joiner));
+        var (host, joiner) = Connected();
         NetRig.For(0.2, host, joiner);
         Assert.Equal("", Notice.text);
 
