@@ -8,7 +8,6 @@ public class stage2tyresmoke : Component
     protected internal override void onPhysicsStep()
     {
         if (smokepuff == null) return;
-        float s = Stage2CarControlMultiplayer.sidespeed;
-        smokepuff.emitting = s > TyreSmokeStep.SlideLimit || s < -TyreSmokeStep.SlideLimit;
+        smokepuff.emitting = SkidAndWheels.Sliding(Stage2CarControlMultiplayer.sidespeed);
     }
 }
