@@ -36,19 +36,11 @@ public static class GymkhanaScene
         var hud = Hud();
         var car = CarTemplate.Build("car", new Color(0.95f, 0.95f, 0.93f));
         car.position = new Vec3(0, 0.15f, -LotSize / 2 + 12);
-        if (car.GetComponent<Body>() is { } body) body.mass = CarTemplate.CarMass;
-        var control = car.AddComponent(new carcontrol { menubutton = hud.Menu.gameObject, retrybutton = hud.Retry.gameObject, pausebutton = hud.Pause.gameObject });
-        car.AddComponent<tyresmoke>();
-        car.AddComponent<carsounds>();
-        car.AddComponent<SoundListener>();
-        foreach (var w in new[] { "FLWheel", "FRWheel", "RLWheel", "RRWheel" })
-            if (car.SelfAndDescendants().FirstOrDefault(o => o.name == w) is { } wheel) wheel.AddComponent<Rotation_TIRES>();
-        hud.Left.Bind(control.Stage1TurnLeft, control.NeutralSteering, Key.Left);
-        hud.Right.Bind(control.Stage1TurnRight, control.NeutralSteering, Key.Right);
-        hud.Brake.Bind(control.Stage1BrakesOn, control.Stage1BrakesOff, Key.Space, Key.Down);
-        hud.Pause.Bind(control.pause, null, Key.Escape, Key.P);
-        hud.Menu.Bind(control.menu, null, Key.M);
-        hud.Retry.Bind(control.retry, null, Key.R);
+        var control = (carcontrol)CarKit.Assemble(car, new CarOrder(Stage2: false, TwoPlayer: false, Pause: hud.Pause, Menu: hud.Menu, Retry: hud.Retry),
+            new DriveControls(null, hud.Left, hud.Right, hud.Brake, null));
+        hud.Pause.Bind(InputBindings.Pause, control.pause);
+        hud.Menu.Bind(InputBindings.Menu, control.menu);
+        hud.Retry.Bind(InputBindings.Retry, control.retry);
 
         var camObj = new SceneObject("Main Camera") { tag = "MainCamera" };
         camObj.position = car.position + new Vec3(0, 2, -5);
