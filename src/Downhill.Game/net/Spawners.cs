@@ -37,10 +37,10 @@ public abstract class CarSpawner : Component
         return ref _unknown;
     }
 
-    protected internal override void onHostStarted() { if (_spawnsAs == PeerState.Host) Spawn(); }
-    protected internal override void onJoinedHost() { if (_spawnsAs == PeerState.Client) Spawn(); }
+    protected override void onHostStarted() { if (_spawnsAs == PeerState.Host) Spawn(); }
+    protected override void onJoinedHost() { if (_spawnsAs == PeerState.Client) Spawn(); }
 
-    protected internal override void onPeerLeft(int peerId)
+    protected override void onPeerLeft(int peerId)
     {
         Network.RemoveKeptCalls(peerId, 0);
         Network.DestroyPeerObjects(peerId);
@@ -83,7 +83,7 @@ public class Instantiate2Stage2() : CarSpawner(PeerState.Client)
 /// <summary>On the car template: the follow camera takes the car this device owns.</summary>
 public class MultiplayerCamera : Component
 {
-    protected internal override void onNetworkSpawned()
+    protected override void onNetworkSpawned()
     {
         var view = GetComponent<NetView>();
         if (view == null || !view.isMine) return;
@@ -98,7 +98,7 @@ public class RemoveMultiplayerButtons : Component
     public SceneObject? multiplayerButtons;
     public SceneObject? multiplayerCamera;
 
-    protected internal override void onFirstFrame()
+    protected override void onFirstFrame()
     {
         var view = GetComponent<NetView>();
         if (view == null || view.isMine) return;
@@ -112,7 +112,7 @@ public class RemoveMultiplayerButtons : Component
 /// <summary>On the car template: only the owned car listens.</summary>
 public class removeaudiolistener : Component
 {
-    protected internal override void onFirstFrame()
+    protected override void onFirstFrame()
     {
         var view = GetComponent<NetView>();
         if (view == null || view.isMine) return;
@@ -124,5 +124,5 @@ public class removeaudiolistener : Component
 /// <summary>Makes its object top-level when it starts, keeping its world placement, so it no longer rides with the car.</summary>
 public class seperatecamera : Component
 {
-    protected internal override void onFirstFrame() => gameObject.SetParent(null, true);
+    protected override void onFirstFrame() => gameObject.SetParent(null, true);
 }

@@ -28,7 +28,7 @@ public abstract class EngineNote : Component
     /// <summary>Where the member keeps the car's speed of the last frame.</summary>
     protected abstract void Store(float speed);
 
-    protected internal override void onFirstFrame()
+    protected override void onFirstFrame()
     {
         _body = CarAudio.Body(this);
         motor = CarAudio.Source(this, 0, "engine");
@@ -39,7 +39,7 @@ public abstract class EngineNote : Component
         chime?.Stop();
     }
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         if (motor == null || _body == null) return;
         float v = _body.velocity.Length();

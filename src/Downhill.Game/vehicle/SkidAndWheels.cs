@@ -43,7 +43,7 @@ public abstract class SkidAndWheels : Component
     public static bool Sliding(float sidespeed) => sidespeed < -SlideLimit || sidespeed > SlideLimit;
 
     /// <summary>Takes the skid sound and the wheels; a missing piece is logged and ends the set-up there.</summary>
-    protected internal override void onFirstFrame()
+    protected override void onFirstFrame()
     {
         if (_smokes) _smoke = Smoke();
         var sources = gameObject.GetComponents<SoundSource>();
@@ -75,7 +75,7 @@ public abstract class SkidAndWheels : Component
     }
 
     /// <summary>One step; stops at the first missing piece, as the set-up did.</summary>
-    protected internal override void onPhysicsStep()
+    protected override void onPhysicsStep()
     {
         ref float sidespeed = ref sidespeedOfClass;
         ref float steerangle = ref steerangleOfClass;

@@ -5,7 +5,7 @@ public class stage2tyresmoke : Component
 {
     public Emitter? smokepuff;
 
-    protected internal override void onPhysicsStep()
+    protected override void onPhysicsStep()
     {
         if (smokepuff == null) return;
         smokepuff.emitting = SkidAndWheels.Sliding(Stage2CarControlMultiplayer.sidespeed);
