@@ -37,7 +37,7 @@ public static class GymkhanaScene
         var car = CarTemplate.Build("car", new Color(0.95f, 0.95f, 0.93f));
         car.position = new Vec3(0, 0.15f, -LotSize / 2 + 12);
         var control = (carcontrol)CarKit.Assemble(car, new CarOrder(Stage2: false, TwoPlayer: false, Pause: hud.Pause, Menu: hud.Menu, Retry: hud.Retry),
-            new DriveControls(null, hud.Left, hud.Right, hud.Brake, null));
+            hud.Drive);
         hud.Pause.Bind(InputBindings.Pause, control.pause);
         hud.Menu.Bind(InputBindings.Menu, control.menu);
         hud.Retry.Bind(InputBindings.Retry, control.retry);
@@ -112,7 +112,7 @@ public static class GymkhanaScene
         }
     }
 
-    sealed record HudParts(ScreenImage Left, ScreenImage Right, ScreenImage Brake, ScreenImage Pause, ScreenImage Menu, ScreenImage Retry);
+    sealed record HudParts(DriveControls Drive, ScreenImage Pause, ScreenImage Menu, ScreenImage Retry);
 
     static HudParts Hud()
     {
@@ -120,13 +120,12 @@ public static class GymkhanaScene
             new SceneObject(name).AddComponent(new ScreenImage { texture = tex, rect = r, anchorX = anchor, order = order });
         new SceneObject("counter").AddComponent(new ScreenText { rect = new Rect(0, 250, 1280, 140), fontSize = 120, align = TextAlign.Center, color = new Color(1f, 0.85f, 0.3f) });
         new SceneObject("lotname").AddComponent(new ScreenText { text = "gymkhana", rect = new Rect(24, 16, 420, 50), fontSize = 40, anchorX = 0, color = new Color(1f, 0.97f, 0.9f) });
-        var left = Image("left", HudArt.ArrowLeft, new Rect(24, 560, 140, 140), 0f);
-        var right = Image("right", HudArt.ArrowRight, new Rect(184, 560, 140, 140), 0f);
-        var brake = Image("brake", HudArt.Brake, new Rect(1280 - 24 - 150, 550, 150, 150), 1f);
+        // The courses' stage-1 driving controls, in their places.
+        var drive = CourseScreens.Drive(stage2: false);
         var pause = Image("pause", HudArt.Pause, new Rect(1280 - 24 - 96, 16, 96, 96), 1f);
         var menu = Image("menu", HudArt.MenuButton, new Rect(640 - 270, 420, 256, 96), 0.5f, 6);
         var retry = Image("retry", HudArt.RetryButton, new Rect(640 + 14, 420, 256, 96), 0.5f, 6);
         PauseLayer.Add(pause, menu, retry);
-        return new HudParts(left, right, brake, pause, menu, retry);
+        return new HudParts(drive, pause, menu, retry);
     }
 }
