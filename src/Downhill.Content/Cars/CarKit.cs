@@ -12,7 +12,7 @@ internal sealed record CarOrder(bool Stage2, bool TwoPlayer, int Grip = 0, Scree
 /// Makes a driveable car out of a car's look, for a stage and a player count: its controller, sounds, tyre
 /// smoke, listener, wheel spin, and for two players its network identity, state sync and the parts that keep
 /// the other player's copy from taking this device's controls, camera and ears; then binds its driving
-/// controls by action name. Every car of every scene is made here, so a car differs only in its look.
+/// controls by action name. Every driveable car is made here, so one car differs from another only in its look.
 /// </summary>
 internal static class CarKit
 {

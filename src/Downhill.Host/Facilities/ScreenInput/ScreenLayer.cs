@@ -75,7 +75,7 @@ public sealed class ScreenImage : ScreenElement
     /// <summary>Binds the control to an action of the player's key table, by the action's name (<see cref="InputBindings.Left"/>...).</summary>
     public ScreenImage Bind(string boundAction, Action? pressed, Action? released = null)
     {
-        if (InputBindings.IndexOf(boundAction) < 0) Log.Warn($"control '{name}': no action named '{boundAction}'; only touches press it");
+        if (InputBindings.IndexOf(boundAction) < 0) Log.Warn($"control '{(isAttached ? name : "(not on an object)")}': no action named '{boundAction}'; only touches press it");
         Pressed = pressed;
         Released = released;
         action = boundAction;
