@@ -48,7 +48,8 @@ public static class LobbyArt
     /// <summary>The car button: the car from the side in its paint, with its lamps, wing and stripe, on a light card.</summary>
     public static Texture Car(string name) => Cached("car " + name, () =>
     {
-        var look = MultiplayerCars.Look(name);
+        var car = CarRoster.Of(name) ?? CarRoster.All[0];
+        var look = car.Look;
         var c = new Canvas(CarW, CarH);
         var card = Box(6, 6, CarW - 6, CarH - 6, 18);
         c.Shadow(card, 0, 4, 6, 0.35f);
@@ -64,10 +65,10 @@ public static class LobbyArt
         var shape = Union(body, cabin);
         c.Shadow(shape, 0, 6, 5, 0.35f);
         c.Fill(Offset(shape, 3), Ink);
-        c.Paint(shape, (x, y) => Color.Lerp(Canvas.Shade(look.Paint, 1.1f), Canvas.Shade(look.Paint, 0.72f), (y - roof) / (ground - roof)));
+        c.Paint(shape, (x, y) => Color.Lerp(Canvas.Shade(car.Paint, 1.1f), Canvas.Shade(car.Paint, 0.72f), (y - roof) / (ground - roof)));
         c.Fill(Polygon(cabinBack - 4, belt - 1, cabinBack + 11, roof + 5, cabinFront - 8, roof + 5, cabinFront + 12, belt - 1), Canvas.Rgb(0x26364A));
         if (look.Stripe) c.Fill(Box(x0 + 2, ground - 22, x1 - 2, ground - 15), look.Trim);
-        if (look.PopUpLamps) c.Fill(Box(x1 - 34, belt - 3, x1 - 18, belt + 3, 1), Canvas.Shade(look.Paint, 0.85f));
+        if (look.PopUpLamps) c.Fill(Box(x1 - 34, belt - 3, x1 - 18, belt + 3, 1), Canvas.Shade(car.Paint, 0.85f));
         if (look.Wing)
         {
             float wy = look.BigWing ? roof + 6 : belt - 8;
@@ -86,7 +87,8 @@ public static class LobbyArt
     /// <summary>The hover-car button: the hull from the side in its paint, canopy, fin and glowing pads, floating over its shadow.</summary>
     public static Texture HoverCar(string name) => Cached("hover " + name, () =>
     {
-        var look = MultiplayerHoverCars.Looks.First(l => l.Name == name);
+        var car = CarRoster.Of(name) ?? CarRoster.All[0];
+        var look = car.Hover;
         var s = look.Shape;
         var c = new Canvas(CarW, CarH);
         var card = Box(6, 6, CarW - 6, CarH - 6, 18);
@@ -104,9 +106,9 @@ public static class LobbyArt
         var shape = Union(hull, canopy);
         c.Shadow(shape, 0, 6, 5, 0.35f);
         c.Fill(Offset(shape, 3), Ink);
-        c.Paint(hull, (x, y) => Color.Lerp(Canvas.Shade(look.Paint, 1.1f), Canvas.Shade(look.Paint, 0.7f), (y - deck) / (belly - deck)));
+        c.Paint(hull, (x, y) => Color.Lerp(Canvas.Shade(car.Paint, 1.1f), Canvas.Shade(car.Paint, 0.7f), (y - deck) / (belly - deck)));
         c.Fill(canopy, Canvas.Rgb(0x1A2A3D));
-        if (s.Fin) c.Fill(Polygon(x0 + 4, deck, x0 + 10, deck - 22, x0 + 34, deck), Canvas.Shade(look.Paint, 0.9f));
+        if (s.Fin) c.Fill(Polygon(x0 + 4, deck, x0 + 10, deck - 22, x0 + 34, deck), Canvas.Shade(car.Paint, 0.9f));
         // The glowing pads under the hull and the thruster at the tail.
         foreach (float px in new[] { x0 + len * 0.18f, x1 - len * 0.18f })
             c.Fill(Box(px - 16, belly, px + 16, belly + 7, 3), look.Glow);

@@ -68,10 +68,7 @@ internal static class PictureCache
             BinaryPrimitives.WriteUInt16LittleEndian(span[14..], (ushort)name.Length);
             name.CopyTo(span[16..]);
             t.pixels.CopyTo(span[(16 + name.Length)..]);
-            // Written aside and moved into place, so a reader never sees half a picture.
-            var tmp = file + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
-            File.WriteAllBytes(tmp, bytes);
-            File.Move(tmp, file, true);
+            AtomicFile.Write(file, bytes, durable: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

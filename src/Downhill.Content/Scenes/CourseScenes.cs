@@ -122,9 +122,9 @@ public static class CourseScenes
         new SceneObject("warmup").AddComponent<ShaderWarmup>();
         var pause = players.Race(site, stage, screen, view, camera);
         // Pause, menu and retry answer the same keys in every course scene; a gamepad's back and start are Escape.
-        pause.Pause.Bind(pause.OnPause, null, Key.Escape, Key.P);
-        pause.Menu.Bind(pause.OnMenu, null, Key.M);
-        pause.Retry.Bind(pause.OnRetry, null, Key.R);
+        pause.Pause.Bind(InputBindings.Pause, pause.OnPause);
+        pause.Menu.Bind(InputBindings.Menu, pause.OnMenu);
+        pause.Retry.Bind(InputBindings.Retry, pause.OnRetry);
     }
 
     /// <summary>The road as the variant drives it, with its start and finish checked; null (logged) when the course cannot be raced.</summary>

@@ -1,3 +1,4 @@
+using Downhill.Content.Cars;
 using Downhill.Content.Art;
 using Downhill.Race;
 
@@ -96,12 +97,13 @@ internal static class CourseScreens
 
         Image("player1", LobbyArt.Player1, new Rect(640 - 340, 300, 320, 120), 0.5f);
         Image("player2", LobbyArt.Player2, new Rect(640 + 20, 300, 320, 120), 0.5f);
-        // The six cars in two rows, in the buttons' own order.
-        string[] cars = ["ae86", "rx7fc", "rx7fd", "skyline", "sil80", "evo"];
+        // The six cars in two rows, in the roster's order; each picture is named by its car.
+        var cars = CarRoster.All;
         for (int i = 0; i < cars.Length; i++)
         {
             int col = i % 3, row = i / 3;
-            Image(cars[i], stage2 ? LobbyArt.HoverCar(cars[i]) : LobbyArt.Car(cars[i]), new Rect(640 - 420 + col * 290, 190 + row * 190, 256, 160), 0.5f);
+            var name = cars[i].Name;
+            Image(name, stage2 ? LobbyArt.HoverCar(name) : LobbyArt.Car(name), new Rect(640 - 420 + col * 290, 190 + row * 190, 256, 160), 0.5f);
         }
         if (stage2) Image("go", LobbyArt.Go, new Rect(24, 150, 260, 98), 0f, 2);
         else Image("go", LobbyArt.Go, new Rect(1280 - 24 - 260, 150, 260, 98), 1f, 2);

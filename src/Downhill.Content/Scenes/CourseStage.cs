@@ -38,17 +38,25 @@ internal abstract class CourseStage
     /// <summary>What a guard rail carries besides its name, or null.</summary>
     public abstract Action<SceneObject>? Rails(bool twoPlayer);
 
-    /// <summary>The two spawners' components: the host's and the joiner's.</summary>
-    public abstract void Spawners(SceneObject host, SceneObject joiner);
-    /// <summary>Registers the six car templates with the network, each made with its own controls.</summary>
-    public abstract void Templates(CourseSite site);
+    /// <summary>The stage's two spawners, the host's and the joiner's, each given the roster's six templates under the cars' names.</summary>
+    public void Spawners(SceneObject host, SceneObject joiner)
+    {
+        CarSpawner h = IsStage2 ? host.AddComponent<InstantiateStage2>() : host.AddComponent<Instantiate>();
+        CarSpawner j = IsStage2 ? joiner.AddComponent<Instantiate2Stage2>() : joiner.AddComponent<Instantiate2>();
+        foreach (var car in CarRoster.All)
+        {
+            h.Template(car.Name, out _) = car.Name;
+            j.Template(car.Name, out _) = car.Name;
+        }
+    }
     /// <summary>The stage's lobby component on its object; it listens on the stage's own port unless told otherwise.</summary>
     public abstract LobbyFlow Lobby(SceneObject lobby, CourseScreen screen);
     /// <summary>The two-player built-in driver, which drives this device's car once it exists.</summary>
     public abstract void Autopilot(CourseSite site, cameracontrolmultiplayer rig);
 
-    /// <summary>The six car names, as the spawners are given them.</summary>
-    protected const string Ae86 = "ae86", Rx7fc = "rx7fc", Rx7fd = "rx7fd", Skyline = "skyline", Sil80 = "sil80", Evo = "evo";
+    /// <summary>The six cars' templates, each spawned car with its own set of the stage's driving controls.</summary>
+    public void Templates(CourseSite site) =>
+        CarKit.RegisterTemplates(IsStage2, site.Night, site.Grip, () => CourseScreens.Drive(IsStage2, new SceneObject("Controls")));
 }
 
 /// <summary>Stage 1: the pushed car with its brake, the time-based meters on the car, and the stage-1 lobby.</summary>
@@ -66,33 +74,27 @@ sealed class Stage1 : CourseStage
         var car = Look(site, new CarParts { headlights = site.Night });
         car.position = at;
         car.rotation = heading;
-        if (car.GetComponent<Body>() is { } carBody) carBody.mass = CarTemplate.CarMass;
-        var control = car.AddComponent(new carcontrol { menubutton = hud.Menu.gameObject, retrybutton = hud.Retry.gameObject, pausebutton = hud.Pause.gameObject });
-        car.AddComponent<tyresmoke>();
-        car.AddComponent<carsounds>();
-        car.AddComponent<SoundListener>();
-        car.AddComponent(new penaltytimer
-        {
-            tofuhealth = hud.Tofu,
-            tofu = HudArt.Tofu(0), tofu1 = HudArt.Tofu(1), tofu2 = HudArt.Tofu(2), tofu3 = HudArt.Tofu(3),
-            tofu4 = HudArt.Tofu(4), tofu5 = HudArt.Tofu(5), tofu6 = HudArt.Tofu(6),
-        });
-        car.AddComponent(new penaltytimerwater
-        {
-            waterhealth = hud.Water,
-            water_4 = HudArt.WaterCup(-4), water_3 = HudArt.WaterCup(-3), water_2 = HudArt.WaterCup(-2), water_1 = HudArt.WaterCup(-1),
-            water = HudArt.WaterCup(0),
-            water1 = HudArt.WaterCup(1), water2 = HudArt.WaterCup(2), water3 = HudArt.WaterCup(3), water4 = HudArt.WaterCup(4),
-            waterspilled = HudArt.WaterSpilled,
-        });
-        foreach (var w in new[] { "FLWheel", "FRWheel", "RLWheel", "RRWheel" })
-            if (car.SelfAndDescendants().FirstOrDefault(o => o.name == w) is { } wheel) wheel.AddComponent<Rotation_TIRES>();
-
-        var drive = hud.Drive!;
-        drive.Left.Bind(control.Stage1TurnLeft, control.NeutralSteering, Key.Left);
-        drive.Right.Bind(control.Stage1TurnRight, control.NeutralSteering, Key.Right);
-        drive.Brake.Bind(control.Stage1BrakesOn, control.Stage1BrakesOff, Key.Space, Key.Down);
+        var control = (carcontrol)CarKit.Assemble(car, new CarOrder(Stage2: false, TwoPlayer: false, Pause: hud.Pause, Menu: hud.Menu, Retry: hud.Retry), hud.Drive!, Meters);
         return new StageCar(car, car, control.pause, control.menu, control.retry);
+
+        // Stage 1's meters ride on the car.
+        void Meters(SceneObject car)
+        {
+            car.AddComponent(new penaltytimer
+            {
+                tofuhealth = hud.Tofu,
+                tofu = HudArt.Tofu(0), tofu1 = HudArt.Tofu(1), tofu2 = HudArt.Tofu(2), tofu3 = HudArt.Tofu(3),
+                tofu4 = HudArt.Tofu(4), tofu5 = HudArt.Tofu(5), tofu6 = HudArt.Tofu(6),
+            });
+            car.AddComponent(new penaltytimerwater
+            {
+                waterhealth = hud.Water,
+                water_4 = HudArt.WaterCup(-4), water_3 = HudArt.WaterCup(-3), water_2 = HudArt.WaterCup(-2), water_1 = HudArt.WaterCup(-1),
+                water = HudArt.WaterCup(0),
+                water1 = HudArt.WaterCup(1), water2 = HudArt.WaterCup(2), water3 = HudArt.WaterCup(3), water4 = HudArt.WaterCup(4),
+                waterspilled = HudArt.WaterSpilled,
+            });
+        }
     }
 
     public override void Countdown() => new SceneObject("countdown").AddComponent<countdown>();
@@ -109,18 +111,6 @@ sealed class Stage1 : CourseStage
 
     // Stage 1's meters ride on the car and count contact with anything named "sprinter".
     public override Action<SceneObject>? Rails(bool twoPlayer) => null;
-
-    public override void Spawners(SceneObject host, SceneObject joiner)
-    {
-        host.AddComponent(new Instantiate { ae86 = Ae86, rx7fc = Rx7fc, rx7fd = Rx7fd, skyline = Skyline, sil80 = Sil80, evo = Evo });
-        joiner.AddComponent(new Instantiate2 { ae86 = Ae86, rx7fc = Rx7fc, rx7fd = Rx7fd, skyline = Skyline, sil80 = Sil80, evo = Evo });
-    }
-
-    public override void Templates(CourseSite site) => MultiplayerCars.RegisterStage1(site.Night, () =>
-    {
-        var d = CourseScreens.Drive(stage2: false, new SceneObject("Controls"));
-        return new MultiplayerCars.ControlSet(d.Root!, d.Left, d.Right, d.Brake);
-    });
 
     public override LobbyFlow Lobby(SceneObject lobbyObj, CourseScreen screen) =>
         lobbyObj.AddComponent(new networkconnnect { menubutton = screen.Menu.gameObject, retrybutton = screen.Retry.gameObject });
@@ -151,22 +141,7 @@ sealed class Stage2 : CourseStage
         var car = Look(site, new CarParts { headlights = site.Night });
         car.position = at;
         car.rotation = heading;
-        var control = car.AddComponent(new Stage2CarControl
-        {
-            defaultGripType = (Stage2CarControl.GripType)grip,
-            m_hoverPoints = HoverCarTemplate.HoverPoints(car),
-            dustTrails = HoverCarTemplate.DustTrails(car),
-        });
-        car.AddComponent<carsoundsstage2>();
-        car.AddComponent<SoundListener>();
-
-        // Each control passes its value on press; a release lets go only of what that control set, so a
-        // player who rolls from one key to the other keeps the second.
-        var drive = hud.Drive!;
-        drive.Left.Bind(() => control.Steer(-1), () => { if (control.steeraxis < 0) control.Steer(0); }, Key.Left, Key.A);
-        drive.Right.Bind(() => control.Steer(1), () => { if (control.steeraxis > 0) control.Steer(0); }, Key.Right, Key.D);
-        drive.Forward!.Bind(() => control.Accelerate(1), () => { if (control.accelaxis > 0) control.Accelerate(0); }, Key.Up, Key.W);
-        drive.Brake.Bind(() => control.Accelerate(-1), () => { if (control.accelaxis < 0) control.Accelerate(0); }, Key.Down, Key.S, Key.Space);
+        CarKit.Assemble(car, new CarOrder(Stage2: true, TwoPlayer: false, grip), hud.Drive!);
         var buttons = new SceneObject("pausebuttons").AddComponent(new pausebuttonsstage2
         {
             pausebutton = hud.Pause.gameObject, menubutton = hud.Menu.gameObject, retrybutton = hud.Retry.gameObject,
@@ -205,18 +180,6 @@ sealed class Stage2 : CourseStage
             twoPlayer = twoPlayer,
         });
     };
-
-    public override void Spawners(SceneObject host, SceneObject joiner)
-    {
-        host.AddComponent(new InstantiateStage2 { ae86 = Ae86, rx7fc = Rx7fc, rx7fd = Rx7fd, skyline = Skyline, sil80 = Sil80, evo = Evo });
-        joiner.AddComponent(new Instantiate2Stage2 { ae86 = Ae86, rx7fc = Rx7fc, rx7fd = Rx7fd, skyline = Skyline, sil80 = Sil80, evo = Evo });
-    }
-
-    public override void Templates(CourseSite site) => MultiplayerHoverCars.Register(site.Night, site.Grip, () =>
-    {
-        var d = CourseScreens.Drive(stage2: true, new SceneObject("Controls"));
-        return new MultiplayerHoverCars.ControlSet(d.Root!, d.Left, d.Right, d.Forward!, d.Brake);
-    });
 
     // This lobby finds its pause, menu and retry pictures by name.
     public override LobbyFlow Lobby(SceneObject lobbyObj, CourseScreen screen) => lobbyObj.AddComponent<networkconnnectstage2>();

@@ -36,19 +36,11 @@ public static class GymkhanaScene
         var hud = Hud();
         var car = CarTemplate.Build("car", new Color(0.95f, 0.95f, 0.93f));
         car.position = new Vec3(0, 0.15f, -LotSize / 2 + 12);
-        if (car.GetComponent<Body>() is { } body) body.mass = CarTemplate.CarMass;
-        var control = car.AddComponent(new carcontrol { menubutton = hud.Menu.gameObject, retrybutton = hud.Retry.gameObject, pausebutton = hud.Pause.gameObject });
-        car.AddComponent<tyresmoke>();
-        car.AddComponent<carsounds>();
-        car.AddComponent<SoundListener>();
-        foreach (var w in new[] { "FLWheel", "FRWheel", "RLWheel", "RRWheel" })
-            if (car.SelfAndDescendants().FirstOrDefault(o => o.name == w) is { } wheel) wheel.AddComponent<Rotation_TIRES>();
-        hud.Left.Bind(control.Stage1TurnLeft, control.NeutralSteering, Key.Left);
-        hud.Right.Bind(control.Stage1TurnRight, control.NeutralSteering, Key.Right);
-        hud.Brake.Bind(control.Stage1BrakesOn, control.Stage1BrakesOff, Key.Space, Key.Down);
-        hud.Pause.Bind(control.pause, null, Key.Escape, Key.P);
-        hud.Menu.Bind(control.menu, null, Key.M);
-        hud.Retry.Bind(control.retry, null, Key.R);
+        var control = (carcontrol)CarKit.Assemble(car, new CarOrder(Stage2: false, TwoPlayer: false, Pause: hud.Pause, Menu: hud.Menu, Retry: hud.Retry),
+            hud.Drive);
+        hud.Pause.Bind(InputBindings.Pause, control.pause);
+        hud.Menu.Bind(InputBindings.Menu, control.menu);
+        hud.Retry.Bind(InputBindings.Retry, control.retry);
 
         var camObj = new SceneObject("Main Camera") { tag = "MainCamera" };
         camObj.position = car.position + new Vec3(0, 2, -5);
@@ -120,7 +112,7 @@ public static class GymkhanaScene
         }
     }
 
-    sealed record HudParts(ScreenImage Left, ScreenImage Right, ScreenImage Brake, ScreenImage Pause, ScreenImage Menu, ScreenImage Retry);
+    sealed record HudParts(DriveControls Drive, ScreenImage Pause, ScreenImage Menu, ScreenImage Retry);
 
     static HudParts Hud()
     {
@@ -128,13 +120,12 @@ public static class GymkhanaScene
             new SceneObject(name).AddComponent(new ScreenImage { texture = tex, rect = r, anchorX = anchor, order = order });
         new SceneObject("counter").AddComponent(new ScreenText { rect = new Rect(0, 250, 1280, 140), fontSize = 120, align = TextAlign.Center, color = new Color(1f, 0.85f, 0.3f) });
         new SceneObject("lotname").AddComponent(new ScreenText { text = "gymkhana", rect = new Rect(24, 16, 420, 50), fontSize = 40, anchorX = 0, color = new Color(1f, 0.97f, 0.9f) });
-        var left = Image("left", HudArt.ArrowLeft, new Rect(24, 560, 140, 140), 0f);
-        var right = Image("right", HudArt.ArrowRight, new Rect(184, 560, 140, 140), 0f);
-        var brake = Image("brake", HudArt.Brake, new Rect(1280 - 24 - 150, 550, 150, 150), 1f);
+        // The courses' stage-1 driving controls, in their places.
+        var drive = CourseScreens.Drive(stage2: false);
         var pause = Image("pause", HudArt.Pause, new Rect(1280 - 24 - 96, 16, 96, 96), 1f);
         var menu = Image("menu", HudArt.MenuButton, new Rect(640 - 270, 420, 256, 96), 0.5f, 6);
         var retry = Image("retry", HudArt.RetryButton, new Rect(640 + 14, 420, 256, 96), 0.5f, 6);
         PauseLayer.Add(pause, menu, retry);
-        return new HudParts(left, right, brake, pause, menu, retry);
+        return new HudParts(drive, pause, menu, retry);
     }
 }

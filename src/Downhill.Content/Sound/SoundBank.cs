@@ -90,10 +90,7 @@ public static class SoundBank
             BinaryPrimitives.WriteInt32LittleEndian(h[40..], clip.samples.Length * 2);
             for (int i = 0; i < clip.samples.Length; i++)
                 BinaryPrimitives.WriteInt16LittleEndian(h[(44 + 2 * i)..], (short)MathF.Round(Math.Clamp(clip.samples[i], -1f, 1f) * 32767f));
-            // Written whole under another name first, so a crash never leaves a half file under the real one.
-            string tmp = file + ".tmp";
-            File.WriteAllBytes(tmp, bytes);
-            File.Move(tmp, file, overwrite: true);
+            AtomicFile.Write(file, bytes, durable: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

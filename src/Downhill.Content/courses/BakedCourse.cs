@@ -68,8 +68,8 @@ public sealed class BakedCourse
     {
         Directory.CreateDirectory(dir);
         string bin = Path.Combine(dir, "baked.bin"), json = Path.Combine(dir, "baked.json");
-        string tmpBin = bin + ".tmp", tmpJson = json + ".tmp";
-        using (var w = new BinaryWriter(File.Create(tmpBin)))
+        var data = new MemoryStream();
+        using (var w = new BinaryWriter(data, System.Text.Encoding.UTF8, leaveOpen: true))
         {
             w.Write(Magic); w.Write(FormatVersion);
             w.Write(Resolution); w.Write(AlphamapResolution); w.Write(Layers.Length);
@@ -97,9 +97,9 @@ public sealed class BakedCourse
             ["startHeight"] = CentreLine.Length > 0 ? MathF.Round(CentreLine[0].Y, 2) : 0,
             ["finishHeight"] = CentreLine.Length > 0 ? MathF.Round(CentreLine[^1].Y, 2) : 0,
         };
-        File.WriteAllText(tmpJson, JsonSerializer.Serialize(summary, new JsonSerializerOptions { WriteIndented = true }));
-        File.Move(tmpBin, bin, true);
-        File.Move(tmpJson, json, true);
+        // The data first, then the summary that a reader checks first: a half-made pair is never taken for a bake.
+        AtomicFile.Write(bin, data.GetBuffer().AsSpan(0, (int)data.Length), durable: false);
+        AtomicFile.Write(json, JsonSerializer.SerializeToUtf8Bytes(summary, new JsonSerializerOptions { WriteIndented = true }), durable: false);
     }
 
     static void WriteFloats(BinaryWriter w, float[] a)

@@ -65,7 +65,7 @@ public sealed class ChaseRace : Component
     float _lastWheelAngle, _spin;
     bool _wheelSeen;
 
-    protected internal override void onCreated()
+    protected override void onCreated()
     {
         _scene = Scenes.activeName;
         recording = new GhostRun(Clock.fixedStep) { car = carKind, courseHash = courseHash };
@@ -81,7 +81,7 @@ public sealed class ChaseRace : Component
         ghost?.Show(ghostLoaded && Settings.Current.Ghost);
     }
 
-    protected internal override void onFirstFrame()
+    protected override void onFirstFrame()
     {
         // A damaged store's zero or negative number is no best: the first finish replaces it, ghost and all.
         _bestBefore = endtimer.HasBest(_scene) ? Prefs.GetFloat(_scene) : endtimer.NoBestTime;
@@ -119,7 +119,7 @@ public sealed class ChaseRace : Component
         into[3] = finish - prev;
     }
 
-    protected internal override void onPhysicsStep()
+    protected override void onPhysicsStep()
     {
         if (finished || !timer.startTime || car == null || recording == null || _road == null) return;
         _racing = true;
@@ -182,7 +182,7 @@ public sealed class ChaseRace : Component
         _splitShownFor = 0;
     }
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         if (!finished && _racing && !timer.startTime) Finish();
 

@@ -48,7 +48,7 @@ public sealed class ChaseReplay : Component
     Camera? _camera;
     float _fov = 60f;
 
-    protected internal override void onCreated()
+    protected override void onCreated()
     {
         car?.Show(false);
         if (info != null) info.enabled = false;
@@ -113,7 +113,7 @@ public sealed class ChaseReplay : Component
         }
     }
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         if (!playing || _run == null) return;
         if (Input.GetKeyDown(Key.Escape)) { Stop(); return; }
@@ -131,7 +131,7 @@ public sealed class ChaseReplay : Component
         UpdateInfo();
     }
 
-    protected internal override void onLateFrame()
+    protected override void onLateFrame()
     {
         if (!playing || car == null || cameraObject == null || _road == null) return;
         var target = car.gameObject.position;

@@ -7,7 +7,7 @@ public class ghostselect : Component
 {
     public WorldText? label;
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         for (int n = TouchRay.Presses(gameObject); n > 0; n--)
         {
@@ -32,7 +32,7 @@ public class Showmedal : Component
 
     public Medal medal { get; private set; }
 
-    protected internal override void onFirstFrame()
+    protected override void onFirstFrame()
     {
         medal = targets.Any && Race.endtimer.HasBest(scene) ? targets.For(Prefs.GetFloat(scene)) : Medal.None;
         var r = GetComponent<MeshRenderer>();

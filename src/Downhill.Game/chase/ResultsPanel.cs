@@ -17,7 +17,7 @@ public sealed class ResultsPanel : Component
     /// <summary>The leaderboard's lines, fastest first.</summary>
     public ScreenText[] board = [];
 
-    protected internal override void onCreated() => Show(false);
+    protected override void onCreated() => Show(false);
 
     public bool shown { get; private set; }
 

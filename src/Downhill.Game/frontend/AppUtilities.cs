@@ -8,7 +8,7 @@ public class exitapp : Component
 {
     public quitquestion? question;
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         for (int n = TouchRay.Presses(gameObject); n > 0; n--)
         {
@@ -24,13 +24,13 @@ public class demo : Component
     /// <summary>The store listing address; the scene sets it from the settings.</summary>
     public string address = "";
 
-    protected internal override void onPressed() => Platform.OpenUrl(address);
+    protected override void onPressed() => Platform.OpenUrl(address);
 }
 
 /// <summary>Turns the whole game down to a tenth in the scenes that carry it.</summary>
 public class setvolume : Component
 {
-    protected internal override void onFirstFrame() => Platform.listenerVolume = 0.1f;
+    protected override void onFirstFrame() => Platform.listenerVolume = 0.1f;
 }
 
 /// <summary>Layer 10 (small scenery) is drawn only within 200 units of this object's camera.</summary>
@@ -39,7 +39,7 @@ public class cullingdistances : Component
     public const int NearLayer = 10;
     public const float NearDistance = 200f;
 
-    protected internal override void onFirstFrame()
+    protected override void onFirstFrame()
     {
         var distances = new float[32];
         distances[NearLayer] = NearDistance;
@@ -52,7 +52,7 @@ public class DontDestroy : Component
 {
     public const string MusicTag = "MusicPlayer";
 
-    protected internal override void onFirstFrame()
+    protected override void onFirstFrame()
     {
         gameObject.KeepAliveAcrossLoads();
         if (SceneObject.FindAllWithTag(MusicTag).Count >= 2) Destroy(gameObject);
@@ -66,7 +66,7 @@ public class Music : Component
     public string NameOfScene = "";
     public bool MusicON = true;
 
-    protected internal override void onCreated()
+    protected override void onCreated()
     {
         if (SceneObject.FindAllWithTag(DontDestroy.MusicTag).Count >= 2)
         {
@@ -103,7 +103,7 @@ public class moveAnimation : Component
 
     public const float CharWidth = 20f;
 
-    protected internal override void onFirstFrame()
+    protected override void onFirstFrame()
     {
         textObject = SceneObject.Find("textObj");
         rTransform = textObject!.GetComponent<UIRect>();
@@ -112,7 +112,7 @@ public class moveAnimation : Component
         rTransform2!.size = new Vec2(width, height);
     }
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         myText = headerText!.text ?? "";
         int n = myText.Length;

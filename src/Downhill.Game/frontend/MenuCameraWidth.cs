@@ -12,9 +12,9 @@ public class MenuCameraWidth : Component
 
     const float Wide = 16f / 9f;
 
-    protected internal override void onCreated() => Apply();
+    protected override void onCreated() => Apply();
 
-    protected internal override void onLateFrame() => Apply();
+    protected override void onLateFrame() => Apply();
 
     void Apply()
     {

@@ -25,7 +25,7 @@ public class MenuNavigation : Component
     Vec2? _release;
     Vec3? _lastCamera;
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         var cam = Camera.main;
         if (_release is Vec2 r) { Input.QueueTouch(new Touch(FingerId, r, TouchPhase.Ended)); _release = null; }

@@ -42,7 +42,7 @@ public class MenuReturn : Component
         return false;
     }
 
-    protected internal override void onCreated()
+    protected override void onCreated()
     {
         // At creation, so the very first frame is drawn at the wall rather than flashing the title.
         if (!CameFromWall()) return;
@@ -83,7 +83,7 @@ public class quitquestion : Component
 
     public void Close() => gameObject.SetActive(false);
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         // The touch that opened the question is not also its answer.
         if (Clock.frameCount == _openedFrame) return;

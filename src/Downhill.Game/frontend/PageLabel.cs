@@ -3,7 +3,7 @@ namespace Downhill.Frontend;
 /// <summary>Shows which of the four course pages is up.</summary>
 public class PageLabel : Component
 {
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         if (GetComponent<WorldText>() is { } t) t.text = $"page {levelnumbers.pagenumber} of 4";
     }

@@ -65,7 +65,7 @@ public class SettingsView : Component
     const float RowH = 30, ValueX = 380, CellX = 290, CellW = 250;
     float X0 => area.X + 24;
 
-    protected internal override void onCreated()
+    protected override void onCreated()
     {
         BuildLines();
         _root = new SceneObject("settingsview", gameObject);
@@ -313,7 +313,7 @@ public class SettingsView : Component
 
     // ---- every frame ------------------------------------------------------------------------------------
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         SyncMusicVolume();
         if (!isOpen) return;
@@ -456,7 +456,7 @@ public class settingsbutton : Component
 {
     public SettingsView? view;
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         for (int n = TouchRay.Presses(gameObject); n > 0; n--)
         {

@@ -6,7 +6,7 @@ public class playersselect : Component
     /// <summary>Kept for the life of the app, so a returning player finds the toggle as it was.</summary>
     public static bool multiplayer;
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         for (int n = TouchRay.Presses(gameObject); n > 0; n--) { multiplayer = !multiplayer; TouchRay.Click(this); }
     }
@@ -17,7 +17,7 @@ public class reverseselect : Component
 {
     public static bool reverse;
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         for (int n = TouchRay.Presses(gameObject); n > 0; n--) { reverse = !reverse; TouchRay.Click(this); }
     }
@@ -28,7 +28,7 @@ public class timeselect : Component
 {
     public static bool night;
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         for (int n = TouchRay.Presses(gameObject); n > 0; n--) { night = !night; TouchRay.Click(this); }
     }
@@ -37,7 +37,7 @@ public class timeselect : Component
 /// <summary>Label of the players toggle: "2P" or "1P".</summary>
 public class playersicon : Component
 {
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         if (GetComponent<WorldText>() is { } t) t.text = playersselect.multiplayer ? "2P" : "1P";
     }
@@ -46,7 +46,7 @@ public class playersicon : Component
 /// <summary>Label of the direction toggle: "&lt;-" or "-&gt;".</summary>
 public class reverseicon : Component
 {
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         if (GetComponent<WorldText>() is { } t) t.text = reverseselect.reverse ? "<-" : "->";
     }
@@ -55,7 +55,7 @@ public class reverseicon : Component
 /// <summary>Label of the time toggle: "night" or "day".</summary>
 public class timeicon : Component
 {
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         if (GetComponent<WorldText>() is { } t) t.text = timeselect.night ? "night" : "day";
     }

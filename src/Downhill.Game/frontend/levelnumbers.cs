@@ -10,7 +10,7 @@ public class levelnumbers : Component
     public SceneObject? page1, page2, page3, page4;
     public SceneObject? next, previous;
 
-    protected internal override void onFirstFrame()
+    protected override void onFirstFrame()
     {
         pagenumber = 1;
         next!.SetActive(true);
@@ -47,7 +47,7 @@ public class levelnumbers : Component
         page4!.SetActive(page == 4);
     }
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         var cam = Camera.main;
         if (cam == null) return;

@@ -7,7 +7,7 @@ public class loadlevel : Component
     public static string SceneName(string baseName, bool multiplayer, bool reverse, bool night) =>
         new CourseVariant(baseName, reverse, night, multiplayer).Format();
 
-    protected internal override void onPressed()
+    protected override void onPressed()
     {
         Scenes.Load(SceneName(gameObject.name, playersselect.multiplayer, reverseselect.reverse, timeselect.night));
         TouchRay.Click(this);
@@ -21,7 +21,7 @@ public class gymkhana : Component
 {
     public const string SceneName = "gymkhana";
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         for (int n = TouchRay.Presses(gameObject); n > 0; n--)
         {
@@ -35,7 +35,7 @@ public class gymkhana : Component
 /// <summary>A completion mark: shown when a best time is stored under its object's name (the scene name).</summary>
 public class Showlevelcomplete : Component
 {
-    protected internal override void onFirstFrame() => gameObject.SetActive(Prefs.HasKey(gameObject.name));
+    protected override void onFirstFrame() => gameObject.SetActive(Prefs.HasKey(gameObject.name));
 }
 
 /// <summary>Shows the one mark group of the direction and time of day chosen; none with two players.</summary>
@@ -43,7 +43,7 @@ public class Hidelevelcomplete : Component
 {
     public SceneObject? tofus, tofusreverse, tofusnight, tofusreversenight;
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         bool single = !playersselect.multiplayer, rev = reverseselect.reverse, night = timeselect.night;
         tofus!.SetActive(single && !rev && !night);
@@ -67,7 +67,7 @@ public class coursecard : Component
     string _key = "";
     bool _placed, _reverse;
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         bool rev = reverseselect.reverse;
         if (!_placed || rev != _reverse)

@@ -8,16 +8,16 @@ public class playbutton : Component
 
     public const string PathState = "camerastart";
 
-    protected internal override void onCreated()
+    protected override void onCreated()
     {
         // A race paused to "menu" left the time scale and the listener at 0.
         Clock.timeScale = 1;
         Platform.listenerVolume = 1;
     }
 
-    protected internal override void onFirstFrame() => Clock.targetFrameRate = 120;
+    protected override void onFirstFrame() => Clock.targetFrameRate = 120;
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         for (int n = TouchRay.Presses(gameObject); n > 0; n--)
         {
@@ -34,7 +34,7 @@ public class backbutton : Component
 {
     public SceneObject? camerapath;
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         for (int n = TouchRay.Presses(gameObject); n > 0; n--)
         {
@@ -51,7 +51,7 @@ public class backbutton : Component
 /// <summary>The press relay: every touch that begins on an object tells that object it was pressed.</summary>
 public class onmousedownmobile : Component
 {
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         var cam = GetComponent<Camera>();
         if (cam == null) return;

@@ -12,7 +12,7 @@ public class BarVisulization : Component
     public const int Bars = 15;
     readonly float[] _bins = new float[64];
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         MusicSpectrum.Read(this, _bins);
         for (int i = 0; i < Bars; i++)
@@ -45,7 +45,7 @@ public class BarsInBox : Component
     /// <summary>The longest a bar may be drawn, as a local x scale.</summary>
     public float maxScale = 1;
 
-    protected internal override void onLateFrame()
+    protected override void onLateFrame()
     {
         if (bars == null || maxScale <= 0) return;
         foreach (var bar in bars.barsSprites)

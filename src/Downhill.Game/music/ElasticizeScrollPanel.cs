@@ -11,15 +11,15 @@ public class ElasticizeScrollPanel : Component
 
     public const float SnapDelay = 4f;
 
-    protected internal override void onFirstFrame() => startSnapping();
+    protected override void onFirstFrame() => startSnapping();
 
-    protected internal override void onDragBegin()
+    protected override void onDragBegin()
     {
         if (MusicPlayer != null) MusicPlayer.movementType = ScrollMovement.Unrestricted;
         stopSnapping();
     }
 
-    protected internal override void onDragEnd()
+    protected override void onDragEnd()
     {
         stopSnapping();
         startSnapping();

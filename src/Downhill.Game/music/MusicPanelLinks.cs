@@ -50,7 +50,7 @@ public class MusicPanelLinks : Component
     string _volumeText = "";
     int _shownVolume = -1;
 
-    protected internal override void onFirstFrame()
+    protected override void onFirstFrame()
     {
         // The manager that lived on from an earlier menu still holds that menu's panel, gone with its scene:
         // its fades must work this one.
@@ -59,7 +59,7 @@ public class MusicPanelLinks : Component
             m.canvasGroup = group;
     }
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         var m = M;
         if (m == null) return;
@@ -87,7 +87,7 @@ public class MusicPanelAtHome : Component
 
     bool _away, _started;
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         var cam = Camera.main;
         var m = YonderlyMusicManager.instance;

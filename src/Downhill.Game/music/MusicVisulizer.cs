@@ -18,7 +18,7 @@ public class MusicVisulizer : Component
 
     readonly float[] _bins = new float[64];
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         MusicSpectrum.Read(this, _bins);
         h = _bins[62] * speed;

@@ -12,7 +12,7 @@ public class NowPlaying : Component
     int _lastTrack = int.MinValue, _lastPos = -1, _lastLen = -1;
     SoundClip? _lastClip;
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         if (Manager.CurrentTrackNumber() < 0)
         {

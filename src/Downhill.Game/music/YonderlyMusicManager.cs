@@ -46,7 +46,7 @@ public class YonderlyMusicManager : Component
 
     // ---- singleton ------------------------------------------------------------------------------------
 
-    protected internal override void onCreated()
+    protected override void onCreated()
     {
         if (!dontDestroyOnLoad) { _instance = this; return; }
         if (_instance != null && _instance != this && !_instance.isDestroyed)
@@ -85,7 +85,7 @@ public class YonderlyMusicManager : Component
 
     // ---- lifecycle --------------------------------------------------------------------------------------
 
-    protected internal override void onFirstFrame()
+    protected override void onFirstFrame()
     {
         audioSource = GetComponent<SoundSource>();
         if (audioSource != null)
@@ -136,7 +136,7 @@ public class YonderlyMusicManager : Component
         StartPlayList();
     }
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         if (_loading != null)
         {

@@ -54,7 +54,7 @@ public abstract class LobbyFlow : Component
     /// <summary>Whether a press of menu (or retry) counts now.</summary>
     protected virtual bool MayLeave(bool toMenu) => true;
 
-    protected internal override void onCreated()
+    protected override void onCreated()
     {
         player1 = Image("player1");
         player2 = Image("player2");
@@ -96,7 +96,7 @@ public abstract class LobbyFlow : Component
         return text;
     }
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         // Paused, the lobby's buttons lie under the pause screen's veil: a click there is not a pick.
         if (Clock.timeScale != 0) TakePresses();
@@ -127,7 +127,7 @@ public abstract class LobbyFlow : Component
         ShowResult();
     }
 
-    protected internal override void onLateFrame()
+    protected override void onLateFrame()
     {
         // The pause screen has the middle of the screen to itself.
         bool paused = Clock.timeScale == 0;
@@ -141,7 +141,7 @@ public abstract class LobbyFlow : Component
         clockStartedAt = Network.time;
     }
 
-    protected internal override void onPeerLeft(int peerId) => OtherLeft();
+    protected override void onPeerLeft(int peerId) => OtherLeft();
 
     void PickCar(string car)
     {
@@ -202,7 +202,7 @@ public abstract class LobbyFlow : Component
         if (_addressText != null) _addressText.text = Network.ownAddress;
     }
 
-    protected internal override void onHostStarted()
+    protected override void onHostStarted()
     {
         result.isHost = true;
         Show(player1, false);
@@ -211,7 +211,7 @@ public abstract class LobbyFlow : Component
         Show(gobutton, true);
     }
 
-    protected internal override void onJoinedHost()
+    protected override void onJoinedHost()
     {
         Show(player1, false);
         Show(player2, false);

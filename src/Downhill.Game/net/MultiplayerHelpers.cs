@@ -12,9 +12,9 @@ public class ChaseOwnCar : Component
     CameraController? _chase;
     SceneObject? _followed, _target;
 
-    protected internal override void onCreated() => _chase = GetComponent<CameraController>();
+    protected override void onCreated() => _chase = GetComponent<CameraController>();
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         if (_chase == null || rig == null) return;
         var car = rig.follow != null && !rig.follow.isDestroyed ? rig.follow : null;
@@ -49,7 +49,7 @@ public class RemoteCopy : Component
     /// <summary>How solid the copy is drawn now: 1 solid, 0 gone.</summary>
     public float opacity => _shown;
 
-    protected internal override void onNetworkSpawned()
+    protected override void onNetworkSpawned()
     {
         var view = GetComponent<NetView>();
         if (view == null || view.isMine) return;
@@ -77,7 +77,7 @@ public class RemoteCopy : Component
         }
     }
 
-    protected internal override void onLateFrame()
+    protected override void onLateFrame()
     {
         if (_renderers.Length == 0) return;
         if (_camera == null || _camera.isDestroyed || !_camera.isActiveAndEnabled) _camera = Camera.main;
@@ -105,7 +105,7 @@ public class MultiplayerAutopilot : Component
     public cameracontrolmultiplayer? rig;
     public Autopilot? pilot { get; private set; }
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         if (pilot != null || rig?.follow == null || rig.follow.isDestroyed || !carcontrolmultiplayer.go) return;
         var car = rig.follow;
@@ -130,7 +130,7 @@ public class MultiplayerHoverAutopilot : Component
     public float grip = 9f;
     public HoverAutopilot? pilot { get; private set; }
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         if (pilot != null || rig?.follow == null || rig.follow.isDestroyed || !Stage2CarControlMultiplayer.go) return;
         var car = rig.follow;

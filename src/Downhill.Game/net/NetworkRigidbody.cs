@@ -38,7 +38,7 @@ public class NetworkRigidbody : Component
 
     Body? body => _body ??= GetComponent<Body>();
 
-    protected internal override void onSyncState(SyncStream stream, NetMessageInfo info)
+    protected override void onSyncState(SyncStream stream, NetMessageInfo info)
     {
         if (stream.isWriting)
         {
@@ -69,7 +69,7 @@ public class NetworkRigidbody : Component
         if (double.IsNaN(_checkTime)) { _checkTime = info.timestamp; _checkPos = pos; }
     }
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         if (m_TimestampCount == 0) return;
         double target = Network.time - m_InterpolationBackTime;

@@ -1,71 +1,89 @@
 namespace Downhill.Net;
 
-/// <summary>What the four spawners share: spawning the picked car's template and the cleanup after a departed peer.</summary>
-internal static class Spawning
+/// <summary>
+/// What the four spawners share: the six template fields, spawning the picked car's template at the spawner
+/// when this device hosts or has joined, and the cleanup after a departed peer. Each spawner gives its
+/// stage's lobby choice and which of the two devices it spawns for.
+/// </summary>
+public abstract class CarSpawner : Component
 {
-    public static readonly string[] Cars = ["ae86", "skyline", "rx7fc", "rx7fd", "sil80", "evo"];
+    // Template names of the six cars, as the network knows them; a field is named by its car.
+    public string? ae86, rx7fc, rx7fd, skyline, sil80, evo;
 
-    /// <summary>Spawns the template named by <paramref name="choice"/> at the spawner, when the peer state is <paramref name="needed"/>.</summary>
-    public static void Spawn(Component spawner, string choice, PeerState needed, Func<string, string?> templateOf)
+    readonly PeerState _spawnsAs;
+    string? _unknown;
+
+    /// <param name="spawnsAs">Host: spawns when hosting has begun; client: once joined.</param>
+    protected CarSpawner(PeerState spawnsAs) => _spawnsAs = spawnsAs;
+
+    /// <summary>The car picked in this stage's lobby.</summary>
+    protected abstract string choice { get; }
+
+    /// <summary>The template field of a car; <paramref name="known"/> is false for a name that is none of the six.</summary>
+    public ref string? Template(string car, out bool known)
     {
-        if (Array.IndexOf(Cars, choice) < 0 || Network.peerState != needed) return;
-        var template = templateOf(choice);
-        if (template == null) { Log.Warn($"{spawner.GetType().Name} on '{spawner.name}': no template for '{choice}'"); return; }
-        Network.Spawn(template, spawner.gameObject.position, spawner.gameObject.rotation, 0);
+        known = true;
+        switch (car)
+        {
+            case "ae86": return ref ae86;
+            case "rx7fc": return ref rx7fc;
+            case "rx7fd": return ref rx7fd;
+            case "skyline": return ref skyline;
+            case "sil80": return ref sil80;
+            case "evo": return ref evo;
+        }
+        known = false;
+        _unknown = null;
+        return ref _unknown;
     }
 
-    public static void Cleanup(int peer)
+    protected override void onHostStarted() { if (_spawnsAs == PeerState.Host) Spawn(); }
+    protected override void onJoinedHost() { if (_spawnsAs == PeerState.Client) Spawn(); }
+
+    protected override void onPeerLeft(int peerId)
     {
-        Network.RemoveKeptCalls(peer, 0);
-        Network.DestroyPeerObjects(peer);
+        Network.RemoveKeptCalls(peerId, 0);
+        Network.DestroyPeerObjects(peerId);
+    }
+
+    /// <summary>Spawns the picked car's template at the spawner; a name that is no car spawns nothing.</summary>
+    void Spawn()
+    {
+        var template = Template(choice, out bool known);
+        if (!known || Network.peerState != _spawnsAs) return;
+        if (template == null) { Log.Warn($"{GetType().Name} on '{name}': no template for '{choice}'"); return; }
+        Network.Spawn(template, gameObject.position, gameObject.rotation, 0);
     }
 }
 
 /// <summary>Stage 1, hosting device: spawns the picked car when hosting has begun.</summary>
-public class Instantiate : Component
+public class Instantiate() : CarSpawner(PeerState.Host)
 {
-    // Template names of the six cars, as the network knows them.
-    public string? ae86, rx7fc, rx7fd, skyline, sil80, evo;
-
-    protected internal override void onHostStarted() => Spawning.Spawn(this, networkconnnect.choice, PeerState.Host, Of);
-    protected internal override void onPeerLeft(int peerId) => Spawning.Cleanup(peerId);
-    internal string? Of(string car) => car switch { "ae86" => ae86, "rx7fc" => rx7fc, "rx7fd" => rx7fd, "skyline" => skyline, "sil80" => sil80, "evo" => evo, _ => null };
+    protected override string choice => networkconnnect.choice;
 }
 
 /// <summary>Stage 1, joining device: spawns the picked car once joined.</summary>
-public class Instantiate2 : Component
+public class Instantiate2() : CarSpawner(PeerState.Client)
 {
-    public string? rx7fc, rx7fd, skyline, ae86, sil80, evo;
-
-    protected internal override void onJoinedHost() => Spawning.Spawn(this, networkconnnect.choice, PeerState.Client, Of);
-    protected internal override void onPeerLeft(int peerId) => Spawning.Cleanup(peerId);
-    internal string? Of(string car) => car switch { "ae86" => ae86, "rx7fc" => rx7fc, "rx7fd" => rx7fd, "skyline" => skyline, "sil80" => sil80, "evo" => evo, _ => null };
+    protected override string choice => networkconnnect.choice;
 }
 
 /// <summary>Stage 2, hosting device.</summary>
-public class InstantiateStage2 : Component
+public class InstantiateStage2() : CarSpawner(PeerState.Host)
 {
-    public string? ae86, rx7fc, rx7fd, skyline, sil80, evo;
-
-    protected internal override void onHostStarted() => Spawning.Spawn(this, networkconnnectstage2.choice, PeerState.Host, Of);
-    protected internal override void onPeerLeft(int peerId) => Spawning.Cleanup(peerId);
-    internal string? Of(string car) => car switch { "ae86" => ae86, "rx7fc" => rx7fc, "rx7fd" => rx7fd, "skyline" => skyline, "sil80" => sil80, "evo" => evo, _ => null };
+    protected override string choice => networkconnnectstage2.choice;
 }
 
 /// <summary>Stage 2, joining device.</summary>
-public class Instantiate2Stage2 : Component
+public class Instantiate2Stage2() : CarSpawner(PeerState.Client)
 {
-    public string? rx7fc, rx7fd, skyline, ae86, sil80, evo;
-
-    protected internal override void onJoinedHost() => Spawning.Spawn(this, networkconnnectstage2.choice, PeerState.Client, Of);
-    protected internal override void onPeerLeft(int peerId) => Spawning.Cleanup(peerId);
-    internal string? Of(string car) => car switch { "ae86" => ae86, "rx7fc" => rx7fc, "rx7fd" => rx7fd, "skyline" => skyline, "sil80" => sil80, "evo" => evo, _ => null };
+    protected override string choice => networkconnnectstage2.choice;
 }
 
 /// <summary>On the car template: the follow camera takes the car this device owns.</summary>
 public class MultiplayerCamera : Component
 {
-    protected internal override void onNetworkSpawned()
+    protected override void onNetworkSpawned()
     {
         var view = GetComponent<NetView>();
         if (view == null || !view.isMine) return;
@@ -80,7 +98,7 @@ public class RemoveMultiplayerButtons : Component
     public SceneObject? multiplayerButtons;
     public SceneObject? multiplayerCamera;
 
-    protected internal override void onFirstFrame()
+    protected override void onFirstFrame()
     {
         var view = GetComponent<NetView>();
         if (view == null || view.isMine) return;
@@ -94,7 +112,7 @@ public class RemoveMultiplayerButtons : Component
 /// <summary>On the car template: only the owned car listens.</summary>
 public class removeaudiolistener : Component
 {
-    protected internal override void onFirstFrame()
+    protected override void onFirstFrame()
     {
         var view = GetComponent<NetView>();
         if (view == null || view.isMine) return;
@@ -106,5 +124,5 @@ public class removeaudiolistener : Component
 /// <summary>Makes its object top-level when it starts, keeping its world placement, so it no longer rides with the car.</summary>
 public class seperatecamera : Component
 {
-    protected internal override void onFirstFrame() => gameObject.SetParent(null, true);
+    protected override void onFirstFrame() => gameObject.SetParent(null, true);
 }

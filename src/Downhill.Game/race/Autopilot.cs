@@ -33,13 +33,13 @@ public sealed class Autopilot : Component
     /// <summary>The largest distance from the centre line so far while the clock ran: the margin left on the worst bend.</summary>
     public float maxOffset { get; private set; }
 
-    protected internal override void onFirstFrame()
+    protected override void onFirstFrame()
     {
         _body = car?.GetComponent<Body>();
         _track = new RouteTrack(route);
     }
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         if (car == null || route.Length < 2 || _track is not { } track || track.route != route) return;
         var pos = car.position;
@@ -100,7 +100,7 @@ public sealed class Autopilot : Component
         else if (steer > 0) right?.Release();
     }
 
-    protected internal override void onDestroyed()
+    protected override void onDestroyed()
     {
         Let(_steer);
         if (_braking) brake?.Release();

@@ -12,7 +12,7 @@ public class CameraController : Component
     public const float TurnRate = 2f;
     public static readonly Vec3 Offset = new(0, 2, -5);
 
-    protected internal override void onLateFrame()
+    protected override void onLateFrame()
     {
         if (target == null || target.isDestroyed) return;
         var self = gameObject;

@@ -42,13 +42,13 @@ public sealed class HoverAutopilot : Component
     /// <summary>The cornering grip the driver counts on for grip type 0, 1 or 2.</summary>
     public static float GripFor(int gripType) => gripType switch { 1 => 7f, 2 => 4.5f, _ => 9f };
 
-    protected internal override void onFirstFrame()
+    protected override void onFirstFrame()
     {
         _body = car?.GetComponent<Body>();
         _track = new RouteTrack(route);
     }
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         if (car == null || route.Length < 2 || _track is not { } track || track.route != route) return;
         float dt = Clock.frameTime;
@@ -120,7 +120,7 @@ public sealed class HoverAutopilot : Component
         return deg;
     }
 
-    protected internal override void onDestroyed()
+    protected override void onDestroyed()
     {
         Let(_steer);
         if (_throttle > 0) forward?.Release(); else if (_throttle < 0) back?.Release();

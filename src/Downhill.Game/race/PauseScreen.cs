@@ -9,7 +9,7 @@ public sealed class PauseScreen : Component
     public ScreenImage? dim;
     public ScreenText? title;
 
-    protected internal override void onLateFrame()
+    protected override void onLateFrame()
     {
         bool paused = Clock.timeScale == 0;
         if (dim != null) dim.enabled = paused;
@@ -23,9 +23,9 @@ public sealed class ControlCaption : Component
     public ScreenImage? control;
     ScreenText? _text;
 
-    protected internal override void onFirstFrame() => _text = GetComponent<ScreenText>();
+    protected override void onFirstFrame() => _text = GetComponent<ScreenText>();
 
-    protected internal override void onLateFrame()
+    protected override void onLateFrame()
     {
         if (control != null && _text != null) _text.enabled = control.enabled;
     }

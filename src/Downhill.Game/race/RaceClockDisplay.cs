@@ -34,7 +34,7 @@ public sealed class RaceClockDisplay : Component
         Show(timer.totalTime);
     }
 
-    protected internal override void onFrame() => Show(_held ?? timer.totalTime);
+    protected override void onFrame() => Show(_held ?? timer.totalTime);
 
     void Show(float seconds)
     {

@@ -19,9 +19,9 @@ public class speedreadout : Component
     // Every text the readout can show, made once.
     static readonly string[] Kmh = Table(" km/h"), Mph = Table(" mph");
 
-    protected internal override void onFirstFrame() => _body = SceneObject.FindWithTag("Player")?.GetComponent<Body>();
+    protected override void onFirstFrame() => _body = SceneObject.FindWithTag("Player")?.GetComponent<Body>();
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         if (text == null) return;
         var s = Settings.Current;
@@ -63,12 +63,12 @@ public class racecameraview : Component
     public SceneObject? target;
     public static readonly Vec3 BonnetOffset = new(0, 1.3f, 1.0f);
 
-    protected internal override void onFirstFrame()
+    protected override void onFirstFrame()
     {
         target ??= SceneObject.FindWithTag("Player") ?? GetComponent<CameraController>()?.target;
     }
 
-    protected internal override void onLateFrame()
+    protected override void onLateFrame()
     {
         if (Settings.Current.Camera != RaceCameraView.Bonnet) return;
         // A two-player car is spawned after the scene starts.

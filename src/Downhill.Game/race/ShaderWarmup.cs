@@ -3,5 +3,5 @@ namespace Downhill.Race;
 /// <summary>Prepares every material of the course before the countdown ends, so the race does not stutter.</summary>
 public sealed class ShaderWarmup : Component
 {
-    protected internal override void onFirstFrame() => Platform.WarmUpShaders();
+    protected override void onFirstFrame() => Platform.WarmUpShaders();
 }

@@ -5,7 +5,7 @@ public class cameracontrol : Component
 {
     public SceneObject? follow;
 
-    protected internal override void onCreated()
+    protected override void onCreated()
     {
         follow = SceneObject.FindWithTag("Player");
         if (follow == null) Log.Warn($"cameracontrol on '{name}': no active object tagged 'Player' to follow");
@@ -13,7 +13,7 @@ public class cameracontrol : Component
         Busy.Stop();
     }
 
-    protected internal override void onLateFrame()
+    protected override void onLateFrame()
     {
         if (follow != null && !follow.isDestroyed) gameObject.position = follow.position;
     }

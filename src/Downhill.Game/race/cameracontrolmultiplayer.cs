@@ -5,9 +5,9 @@ public class cameracontrolmultiplayer : Component
 {
     public SceneObject? follow;
 
-    protected internal override void onCreated() => Busy.Stop();
+    protected override void onCreated() => Busy.Stop();
 
-    protected internal override void onLateFrame()
+    protected override void onLateFrame()
     {
         if (follow != null && !follow.isDestroyed) gameObject.position = follow.position;
     }

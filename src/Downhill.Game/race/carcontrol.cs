@@ -25,7 +25,7 @@ public partial class carcontrol : Component
 
     Body? _body;
 
-    protected internal override void onCreated()
+    protected override void onCreated()
     {
         go = false;
         Platform.listenerVolume = 1;
@@ -33,13 +33,13 @@ public partial class carcontrol : Component
         if (_body == null) Log.Warn($"carcontrol on '{name}': the car has no Body; it will turn but not drive");
     }
 
-    protected internal override void onFirstFrame()
+    protected override void onFirstFrame()
     {
         menubutton!.SetActive(false);
         retrybutton!.SetActive(false);
     }
 
-    protected internal override void onPhysicsStep()
+    protected override void onPhysicsStep()
     {
         float dt = Clock.frameTime;
         Turn(gameObject, turndirection, turnspeed, dt);

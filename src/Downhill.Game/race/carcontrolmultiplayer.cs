@@ -19,7 +19,7 @@ public partial class carcontrolmultiplayer : Component
     /// <summary>A car without a network identity is a local one, so this device owns it.</summary>
     bool mine => _view == null || _view.isMine;
 
-    protected internal override void onCreated()
+    protected override void onCreated()
     {
         _view = GetComponent<NetView>();
         _body = GetComponent<Body>();
@@ -32,7 +32,7 @@ public partial class carcontrolmultiplayer : Component
         }
     }
 
-    protected internal override void onPhysicsStep()
+    protected override void onPhysicsStep()
     {
         float dt = Clock.frameTime;
         if (_body != null)

@@ -13,7 +13,7 @@ public class countdown : Component
 
     ScreenText? _text;
 
-    protected internal override void onCreated()
+    protected override void onCreated()
     {
         counter = RaceLookup.Find(this, "counter");
         _text = counter?.GetComponent<ScreenText>();
@@ -21,7 +21,7 @@ public class countdown : Component
         carcontrol.go = false;
     }
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         if (Step(ref countingdown, _text, Clock.frameTime))
         {

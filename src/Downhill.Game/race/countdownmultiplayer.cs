@@ -8,7 +8,7 @@ public class countdownmultiplayer : Component
 
     ScreenText? _text;
 
-    protected internal override void onCreated()
+    protected override void onCreated()
     {
         counter = RaceLookup.Find(this, "counter");
         _text = counter?.GetComponent<ScreenText>();
@@ -21,7 +21,7 @@ public class countdownmultiplayer : Component
     [RemoteCallable]
     public void Startrace()
     {
-        if (Destroyed) return;
+        if (isDestroyed) return;
         if (_text != null) _text.enabled = true;
         if (Race.countdown.Step(ref countdown, _text, Clock.frameTime))
         {

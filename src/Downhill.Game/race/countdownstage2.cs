@@ -10,7 +10,7 @@ public class countdownstage2 : Component
 
     ScreenText? _text;
 
-    protected internal override void onFirstFrame()
+    protected override void onFirstFrame()
     {
         counter = RaceLookup.Find(this, "counter");
         _text = counter?.GetComponent<ScreenText>();
@@ -20,7 +20,7 @@ public class countdownstage2 : Component
         Platform.WarmUpShaders();
     }
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         if (Race.countdown.Step(ref countdown, _text, Clock.frameTime))
         {

@@ -23,7 +23,7 @@ public class endtimer : Component
     /// <summary>The best time of a course that has none stored: a value to compare against, never shown.</summary>
     internal const float NoBestTime = 500;
 
-    protected internal override void onCreated()
+    protected override void onCreated()
     {
         menubutton = RaceLookup.Find(this, "menu");
         retrybutton = RaceLookup.Find(this, "retry");
@@ -31,9 +31,9 @@ public class endtimer : Component
         best = HideText(this, "guiTimerBest");
     }
 
-    protected internal override void onFirstFrame() => bestTime = ReadBest(out levelname);
+    protected override void onFirstFrame() => bestTime = ReadBest(out levelname);
 
-    protected internal override void onZoneEntered(Collider other)
+    protected override void onZoneEntered(Collider other)
     {
         if (other.gameObject.tag != "Player") return;
         timer.startTime = false;

@@ -14,7 +14,7 @@ public class endtimerstage2 : Component
     public string levelname = "";
     public static bool checkpoint;
 
-    protected internal override void onCreated()
+    protected override void onCreated()
     {
         menubutton = RaceLookup.Find(this, "Menu");
         retrybutton = RaceLookup.Find(this, "Retry");
@@ -22,9 +22,9 @@ public class endtimerstage2 : Component
         best = endtimer.HideText(this, "guiTimerBest");
     }
 
-    protected internal override void onFirstFrame() => bestTime = endtimer.ReadBest(out levelname);
+    protected override void onFirstFrame() => bestTime = endtimer.ReadBest(out levelname);
 
-    protected internal override void onZoneEntered(Collider other)
+    protected override void onZoneEntered(Collider other)
     {
         if (other.gameObject.tag != "Player") return;
         timer.startTime = false;

@@ -14,7 +14,7 @@ public class endtimerstage2multiplayer : Component
     public string levelname = "";
     public static bool checkpoint;
 
-    protected internal override void onCreated()
+    protected override void onCreated()
     {
         menubutton = RaceLookup.Find<ScreenImage>(this, "menu");
         retrybutton = RaceLookup.Find<ScreenImage>(this, "retry");
@@ -22,9 +22,9 @@ public class endtimerstage2multiplayer : Component
         best = endtimer.HideText(this, "guiTimerBest");
     }
 
-    protected internal override void onFirstFrame() => bestTime = endtimer.ReadBest(out levelname);
+    protected override void onFirstFrame() => bestTime = endtimer.ReadBest(out levelname);
 
-    protected internal override void onZoneEntered(Collider other)
+    protected override void onZoneEntered(Collider other)
     {
         if (other.gameObject.tag != "Player") return;
         timer.startTime = false;

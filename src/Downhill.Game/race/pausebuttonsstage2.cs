@@ -7,7 +7,7 @@ public class pausebuttonsstage2 : Component
     public SceneObject? retrybutton;
     public SceneObject? menubutton;
 
-    protected internal override void onFirstFrame() => Platform.listenerVolume = 1;
+    protected override void onFirstFrame() => Platform.listenerVolume = 1;
 
     public void pause() => carcontrol.TogglePause(menubutton, retrybutton);
     public void menu() => Scenes.Load("menu");

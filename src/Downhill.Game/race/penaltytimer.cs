@@ -12,7 +12,7 @@ public class penaltytimer : Component
     public SceneObject? menubutton;
     public SceneObject? retrybutton;
 
-    protected internal override void onCreated()
+    protected override void onCreated()
     {
         penaltyTimer = 0;
         // The car controller hides these at its first frame; look them up while they still show.
@@ -21,17 +21,17 @@ public class penaltytimer : Component
         if (tofuhealth == null) Log.Warn($"penaltytimer on '{name}': no cargo picture configured");
     }
 
-    protected internal override void onContactBegin(Contact c)
+    protected override void onContactBegin(Contact c)
     {
         if (c.other.name == "sprinter") IncreaseTime = true;
     }
 
-    protected internal override void onContactEnd(Contact c)
+    protected override void onContactEnd(Contact c)
     {
         if (c.other.name == "sprinter") IncreaseTime = false;
     }
 
-    protected internal override void onPhysicsStep()
+    protected override void onPhysicsStep()
     {
         if (IncreaseTime) penaltyTimer += Clock.frameTime;
         int state = CargoMeter.State(penaltyTimer, CargoMeter.Stage1Thresholds, CargoMeter.SecondsTolerance);

@@ -19,7 +19,7 @@ public class penaltytimerstage2 : Component
     /// <summary>In a two-player scene a full meter stops this device's own hover car and shows the lobby's menu and retry.</summary>
     public bool twoPlayer;
 
-    protected internal override void onFirstFrame()
+    protected override void onFirstFrame()
     {
         penaltyTimer = 0;
         // Only the first meter to set up finds the controls (it hides them); the others cannot show them.
@@ -31,7 +31,7 @@ public class penaltytimerstage2 : Component
         RaceLookup.Show(retrybutton, false);
     }
 
-    protected internal override void onContactBegin(Contact c)
+    protected override void onContactBegin(Contact c)
     {
         if (!c.other.CompareTag("Player")) return;
         // The impulse spans one physics step; a blow from above does not count.
@@ -39,7 +39,7 @@ public class penaltytimerstage2 : Component
         penaltyTimer += MathF.Abs(force.X) + MathF.Abs(force.Z);
     }
 
-    protected internal override void onPhysicsStep()
+    protected override void onPhysicsStep()
     {
         int state = CargoMeter.State(penaltyTimer, CargoMeter.Stage2Thresholds);
         if (state >= 0 && tofuhealth != null) tofuhealth.texture = Picture(state);

@@ -20,7 +20,7 @@ public class penaltytimerwater : Component
     public SceneObject? retrybutton;
     public ScreenImage? waterspill;
 
-    protected internal override void onCreated()
+    protected override void onCreated()
     {
         penaltyTimer = 0;
         menubutton = RaceLookup.Find(this, "menu");
@@ -30,17 +30,17 @@ public class penaltytimerwater : Component
         if (waterhealth == null) Log.Warn($"penaltytimerwater on '{name}': no water picture configured");
     }
 
-    protected internal override void onContactBegin(Contact c)
+    protected override void onContactBegin(Contact c)
     {
         if (c.other.name == "sprinter") IncreaseTime = true;
     }
 
-    protected internal override void onContactEnd(Contact c)
+    protected override void onContactEnd(Contact c)
     {
         if (c.other.name == "sprinter") IncreaseTime = false;
     }
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         if (IncreaseTime) penaltyTimer += Clock.frameTime;
         if (penaltyTimer >= SpillAt - CargoMeter.SecondsTolerance)

@@ -20,7 +20,7 @@ public class penaltytimerwaterstage2 : Component
     /// <summary>In a two-player scene the meter reads this device's own hover car, and a spill stops it.</summary>
     public bool twoPlayer;
 
-    protected internal override void onFirstFrame()
+    protected override void onFirstFrame()
     {
         penaltyTimer = 0;
         menubutton = SceneObject.Find("Menu");
@@ -33,17 +33,17 @@ public class penaltytimerwaterstage2 : Component
         RaceLookup.Show(retrybutton, false);
     }
 
-    protected internal override void onContactBegin(Contact c)
+    protected override void onContactBegin(Contact c)
     {
         if (c.other.CompareTag("Player")) IncreaseTime = true;
     }
 
-    protected internal override void onContactEnd(Contact c)
+    protected override void onContactEnd(Contact c)
     {
         if (c.other.CompareTag("Player")) IncreaseTime = false;
     }
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         if (IncreaseTime) penaltyTimer += Clock.frameTime;
         if (penaltyTimer >= penaltytimerwater.SpillAt - CargoMeter.SecondsTolerance)

@@ -9,7 +9,7 @@ public class printpenaltytime : Component
     float _shown = float.NaN;
     bool _warned;
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         _text ??= GetComponent<ScreenText>();
         if (_text == null)

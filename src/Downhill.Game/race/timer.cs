@@ -8,19 +8,19 @@ public class timer : Component
     /// <summary>The clock is running.</summary>
     public static bool startTime;
 
-    protected internal override void onCreated()
+    protected override void onCreated()
     {
         totalTime = 0;
         startTime = false;
     }
 
-    protected internal override void onFrame()
+    protected override void onFrame()
     {
         if (startTime) totalTime += Clock.frameTime;
     }
 
     // Crossing the start again keeps the clock running; it never resets it.
-    protected internal override void onZoneEntered(Collider other)
+    protected override void onZoneEntered(Collider other)
     {
         if (other.gameObject.tag == "Player") startTime = true;
     }

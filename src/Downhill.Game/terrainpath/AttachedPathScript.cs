@@ -37,7 +37,7 @@ public sealed partial class AttachedPathScript : Component
     /// <summary>Source of the painting's random variation; a bake sets a seeded one so its output repeats.</summary>
     public Random random = new();
 
-    protected internal override void onCreated()
+    protected override void onCreated()
     {
         terComponent = parentTerrain?.GetComponent<Terrain>();
         if (terComponent == null) Log.Error(PathScript.NoTerrainMessage);
@@ -301,7 +301,7 @@ public sealed partial class AttachedPathScript : Component
         return result;
     }
 
-    protected internal override void onEditorDraw(EditorDraw draw)
+    protected override void onEditorDraw(EditorDraw draw)
     {
         if (!showHandles || pathMesh == null) return;
         var keep = draw.color;

@@ -8,7 +8,7 @@ public sealed class PathScript : Component
 
     internal const string NoTerrainMessage = "This script must be attached to a terrain object - Null reference will be thrown";
 
-    protected internal override void onFirstFrame()
+    protected override void onFirstFrame()
     {
         if (gameObject.GetComponent<Terrain>() == null) Log.Error(NoTerrainMessage);
     }

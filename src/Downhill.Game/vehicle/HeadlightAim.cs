@@ -21,7 +21,7 @@ public class HeadlightAim : Component
     Vec3[] _at = Array.Empty<Vec3>();
     int _mask;
 
-    protected internal override void onFirstFrame()
+    protected override void onFirstFrame()
     {
         _yaw = new float[lamps.Length];
         _at = new Vec3[lamps.Length];
@@ -34,7 +34,7 @@ public class HeadlightAim : Component
         _mask = Layers.DefaultRaycastMask & ~(1 << (gameObject.layer & 31));
     }
 
-    protected internal override void onLateFrame()
+    protected override void onLateFrame()
     {
         var fwd = gameObject.forward;
         var flat = new Vec3(fwd.X, 0, fwd.Z);

@@ -62,7 +62,7 @@ public abstract class HoverCarControl : Component
         set
         {
             m_gripType = value;
-            var body = m_body ?? ObjectOrNull?.GetComponent<Body>();
+            var body = m_body ?? (isAttached ? GetComponent<Body>() : null);
             if (HoverStep.Of((int)value) is { } p)
             {
                 if (body != null) body.drag = p.Drag;
@@ -76,7 +76,7 @@ public abstract class HoverCarControl : Component
     public void Accelerate(float AcceleratorInput) => accelaxis = AcceleratorInput;
     public void Steer(float SteerInput) => steeraxis = SteerInput;
 
-    protected internal override void onFirstFrame()
+    protected override void onFirstFrame()
     {
         raceGo = false;
         m_body = GetComponent<Body>();
@@ -86,10 +86,10 @@ public abstract class HoverCarControl : Component
         gripType = defaultGripType;
     }
 
-    protected internal override void onFrame() =>
+    protected override void onFrame() =>
         HoverStep.Input(accelaxis, steeraxis, raceGo, m_forwardAcl, m_backwardAcl, out m_currThrust, out m_currTurn);
 
-    protected internal override void onPhysicsStep()
+    protected override void onPhysicsStep()
     {
         if (m_body == null) return;
         bool grounded = HoverStep.Hover(gameObject, m_body, m_hoverPoints, dustTrails, raisesDust, slide,
@@ -108,6 +108,6 @@ public abstract class HoverCarControl : Component
             HoverStep.Drive(gameObject, m_body, m_currThrust, m_slide, m_brakes, m_currTurn, m_turnStrength, turningmultiplier);
     }
 
-    protected internal override void onEditorDraw(EditorDraw draw) =>
+    protected override void onEditorDraw(EditorDraw draw) =>
         HoverStep.Draw(draw, m_hoverPoints, m_hoverHeight, m_layerMask);
 }

@@ -5,5 +5,5 @@ public class Rotation_TIRES : Component
 {
     public const float DegreesPerSecond = 500f;
 
-    protected internal override void onFrame() => gameObject.Rotate(new Vec3(-DegreesPerSecond * Clock.frameTime, 0, 0));
+    protected override void onFrame() => gameObject.Rotate(new Vec3(-DegreesPerSecond * Clock.frameTime, 0, 0));
 }

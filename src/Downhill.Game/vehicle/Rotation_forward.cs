@@ -5,5 +5,5 @@ public class Rotation_forward : Component
 {
     public const float DegreesPerSecond = 30f;
 
-    protected internal override void onFrame() => gameObject.Rotate(new Vec3(0, DegreesPerSecond * Clock.frameTime, 0));
+    protected override void onFrame() => gameObject.Rotate(new Vec3(0, DegreesPerSecond * Clock.frameTime, 0));
 }

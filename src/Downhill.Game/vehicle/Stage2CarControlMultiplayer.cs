@@ -26,7 +26,7 @@ public partial class Stage2CarControlMultiplayer : HoverCarControl
     protected override bool drives => _view != null && _view.isMine;
     protected override float groundDrag => go ? m_defaultDrag : HoldDrag;
 
-    protected internal override void onFirstFrame()
+    protected override void onFirstFrame()
     {
         _view = GetComponent<NetView>();
         base.onFirstFrame();

@@ -5,10 +5,9 @@ public class stage2tyresmoke : Component
 {
     public Emitter? smokepuff;
 
-    protected internal override void onPhysicsStep()
+    protected override void onPhysicsStep()
     {
         if (smokepuff == null) return;
-        float s = Stage2CarControlMultiplayer.sidespeed;
-        smokepuff.emitting = s > TyreSmokeStep.SlideLimit || s < -TyreSmokeStep.SlideLimit;
+        smokepuff.emitting = SkidAndWheels.Sliding(Stage2CarControlMultiplayer.sidespeed);
     }
 }

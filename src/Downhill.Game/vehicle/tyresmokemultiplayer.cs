@@ -1,31 +1,11 @@
 namespace Downhill.Vehicle;
 
 /// <summary>Two-player stage-1 car: every copy smokes, only the owner's car screeches.</summary>
-public class tyresmokemultiplayer : Component
+public class tyresmokemultiplayer() : SkidAndWheels(audioClipSpeed: 20, steerFactor: 3f, rearFactor: 1f, smokes: true, ownerSkids: true)
 {
-    public float forwardspeed;
-    /// <summary>Sideways speed of the car in its own frame in the last physics step (+ toward its right); not reset per scene.</summary>
     public static float sidespeed;
-    public SoundSource? burnout;
-    public SceneObject? leftwheel;
-    public SceneObject? rightwheel;
-    public SceneObject? leftrear;
-    public SceneObject? rightrear;
-    /// <summary>Front-wheel steering angle in degrees, from the previous step's slide.</summary>
     public static float steerangle;
-    /// <summary>Car speed at which the skid sound reaches pitch 1.</summary>
-    public int audioClipSpeed = 20;
 
-    Emitter? _smoke;
-    Body? _body;
-
-    protected internal override void onFirstFrame()
-    {
-        TyreSmokeStep.Setup(this, out burnout, out leftwheel, out rightwheel, out leftrear, out rightrear);
-        _smoke = TyreSmokeStep.Smoke(this);
-    }
-
-    protected internal override void onPhysicsStep() =>
-        TyreSmokeStep.Run(this, ref _body, ref sidespeed, ref steerangle, ref forwardspeed, 3f, 1f, _smoke,
-            CarAudio.Owns(this), burnout, leftwheel, rightwheel, leftrear, rightrear, audioClipSpeed);
+    protected override ref float sidespeedOfClass => ref sidespeed;
+    protected override ref float steerangleOfClass => ref steerangle;
 }

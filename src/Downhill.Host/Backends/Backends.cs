@@ -78,9 +78,6 @@ public sealed class Backends
     public NetSession Net = new(new NullTransport());
 
     public static Backends Headless() => new();
-
-    /// <summary>Makes the physics and audio backends that the game uses by default (set by the engine at start-up).</summary>
-    public static Func<Backends, Backends>? Defaults;
 }
 
 /// <summary>Headless renderer: a fixed 1280x720 drawable and no pictures.</summary>

@@ -31,10 +31,10 @@ public sealed partial class Runtime
     long _sequence;
 
     /// <summary>Backend-facing: the live lists of the components that backends read.</summary>
-    public LiveComponents Live { get; } = new();
+    internal LiveComponents Live { get; } = new();
     RenderView? _view;
     /// <summary>Backend-facing: what the renderer draws from (live lists, frame rate, editor drawing).</summary>
-    public RenderView View => _view ??= new RenderView { Live = Live };
+    internal RenderView View => _view ??= new RenderView { Live = Live };
     /// <summary>Frame times, triangles and draw calls, and the last load's time.</summary>
     public FrameStats Stats => View.Stats;
     // The wall clock from the first scene load on: loads count in the run's time.
@@ -117,11 +117,11 @@ public sealed partial class Runtime
     static readonly Action<Component> ZoneCall = static c => c.onZoneEntered(c.gameObject.RuntimeRef._deliverOther!);
 
     /// <summary>Backend-facing: a contact of this object began; every enabled behaviour of it hears, in creation order.</summary>
-    public void DeliverContactBegin(SceneObject o, Contact contact) { _deliverContact = contact; CallBehaviours(o, "onContactBegin", BeginCall); _deliverContact = null; }
+    internal void DeliverContactBegin(SceneObject o, Contact contact) { _deliverContact = contact; CallBehaviours(o, "onContactBegin", BeginCall); _deliverContact = null; }
     /// <summary>Backend-facing: a contact of this object ended.</summary>
-    public void DeliverContactEnd(SceneObject o, Contact contact) { _deliverContact = contact; CallBehaviours(o, "onContactEnd", EndCall); _deliverContact = null; }
+    internal void DeliverContactEnd(SceneObject o, Contact contact) { _deliverContact = contact; CallBehaviours(o, "onContactEnd", EndCall); _deliverContact = null; }
     /// <summary>Backend-facing: another collider entered this object's trigger volume.</summary>
-    public void DeliverZoneEntered(SceneObject o, Collider other) { _deliverOther = other; CallBehaviours(o, "onZoneEntered", ZoneCall); _deliverOther = null; }
+    internal void DeliverZoneEntered(SceneObject o, Collider other) { _deliverOther = other; CallBehaviours(o, "onZoneEntered", ZoneCall); _deliverOther = null; }
 
     void CallBehaviours(SceneObject o, string hook, Action<Component> call)
     {

@@ -24,6 +24,8 @@ public abstract class Component
     /// <summary>The object this component is attached to.</summary>
     public SceneObject gameObject => _object ?? throw new InvalidOperationException("component is not attached");
     internal SceneObject? ObjectOrNull => _object;
+    /// <summary>True once the component is on an object (a component made in code is not until it is added).</summary>
+    public bool isAttached => _object != null;
     internal void Attach(SceneObject o) => _object = o;
 
     /// <summary>A disabled component gets no frame or step hooks.</summary>

@@ -32,7 +32,7 @@ public sealed class SceneObject
     internal Runtime RuntimeRef;
 
     /// <summary>Backend-facing: bumped whenever the placement changes, so physics notices a moved object.</summary>
-    public int PlacementVersion { get; private set; }
+    internal int PlacementVersion { get; private set; }
 
     public SceneObject(string name, SceneObject? parent = null)
     {

@@ -157,9 +157,7 @@ public sealed class CourseEditor : Component
         if (course.Validate() is { } bad) { lastMessage = $"not saved: {bad.field}: {bad.problem}"; Log.Warn($"{coursePath}: {lastMessage}"); return false; }
         try
         {
-            var tmp = coursePath + ".tmp";
-            File.WriteAllText(tmp, course.ToJson() + "\n");
-            File.Move(tmp, coursePath, true);
+            AtomicFile.Write(coursePath, System.Text.Encoding.UTF8.GetBytes(course.ToJson() + "\n"));
             lastMessage = $"saved {coursePath}";
             Log.Info(lastMessage);
             return true;

@@ -87,7 +87,7 @@ public class KeyboardAndGamepadTests
     {
         using var g = TestGame.With(_ => { });
         int pressed = 0, released = 0;
-        new SceneObject("right").AddComponent(new ScreenImage()).Bind(() => pressed++, () => released++, Downhill.Host.Key.Right);
+        new SceneObject("right").AddComponent(new ScreenImage()).Bind(InputBindings.Right, () => pressed++, () => released++);
         var input = g.Runtime.Input;
         input.KeyDown(Downhill.Host.Key.Right);
         g.Frame();
@@ -106,7 +106,7 @@ public class KeyboardAndGamepadTests
     {
         using var g = TestGame.With(_ => { });
         int pressed = 0, released = 0;
-        new SceneObject("brake").AddComponent(new ScreenImage()).Bind(() => pressed++, () => released++, Downhill.Host.Key.Space, Downhill.Host.Key.Down);
+        new SceneObject("brake").AddComponent(new ScreenImage()).Bind(InputBindings.Brake, () => pressed++, () => released++);
         var pad = new GamepadKeys();
         g.Runtime.BeforeFrame += () => pad.Apply(new GamepadState { connected = true, rightTrigger = g.Runtime.FrameCount < 3 ? 1f : 0f }, g.Runtime.Input);
         g.Frames(5);

@@ -25,7 +25,6 @@ public class AppStateResetTests
         ["Downhill.Engine.Audio.Mixer.t_scratch"] = "the mixing thread's scratch buffers",
         ["Downhill.Engine.Physics.JitterWorld._warmed"] = "the physics step's code is compiled once a process, on the first load with moving bodies",
         ["Downhill.Engine.Audio.AlsaQuiet._done"] = "the sound library's console noise is silenced once a process",
-        ["Downhill.Host.Backends.Defaults"] = "start-up wiring: the engine's backends",
         ["Downhill.Content.Menu.MenuScene.ExtraPanels"] = "start-up wiring: panels the tools add to the menu",
         ["Downhill.Content.Cars.CarTemplate.FindClip"] = "start-up wiring: the content's sound lookup",
         ["Downhill.Host.Adverts._picture"] = "start-up wiring: the content's advert picture",

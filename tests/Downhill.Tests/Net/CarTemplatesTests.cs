@@ -1,5 +1,6 @@
 using Downhill.Content.Art;
 using Downhill.Content.Cars;
+using Downhill.Content.Scenes;
 using Downhill.Net;
 using Downhill.Race;
 
@@ -13,16 +14,16 @@ public sealed class CarTemplatesTests : IDisposable
     static void Scene(Scene s)
     {
         new SceneObject("camerafollow").AddComponent<cameracontrolmultiplayer>();
-        new SceneObject("spawner1") { position = new Vec3(-2.8f, 0, 0) }.AddComponent(new Instantiate { ae86 = "ae86", rx7fc = "rx7fc", rx7fd = "rx7fd", skyline = "skyline", sil80 = "sil80", evo = "evo" });
-        new SceneObject("spawner2") { position = new Vec3(2.8f, 0, 0) }.AddComponent(new Instantiate2 { ae86 = "ae86", rx7fc = "rx7fc", rx7fd = "rx7fd", skyline = "skyline", sil80 = "sil80", evo = "evo" });
-        MultiplayerCars.RegisterStage1(false, Controls);
+        new SceneObject("spawner1") { position = new Vec3(-2.8f, 0, 0) }.AddComponent(NetRig.Spawner<Instantiate>());
+        new SceneObject("spawner2") { position = new Vec3(2.8f, 0, 0) }.AddComponent(NetRig.Spawner<Instantiate2>());
+        CarKit.RegisterTemplates(stage2: false, night: false, grip: 0, Controls);
     }
 
-    static MultiplayerCars.ControlSet Controls()
+    static DriveControls Controls()
     {
         var root = new SceneObject("Controls");
         ScreenImage B(string n) => new SceneObject(n, root).AddComponent(new ScreenImage());
-        return new MultiplayerCars.ControlSet(root, B("left"), B("right"), B("brake"));
+        return new DriveControls(root, B("left"), B("right"), B("brake"), null);
     }
 
     public void Dispose() { foreach (var r in _rigs) r.Dispose(); }
@@ -30,11 +31,11 @@ public sealed class CarTemplatesTests : IDisposable
     [Fact]
     public void Six_cars_differ_in_paint_shape_and_picture()
     {
-        var looks = MultiplayerCars.Looks;
-        Assert.Equal(["ae86", "rx7fc", "rx7fd", "skyline", "sil80", "evo"], looks.Select(l => l.Name));
-        Assert.Equal(6, looks.Select(l => l.Paint).Distinct().Count());
-        Assert.Equal(6, looks.Select(l => (l.Proportions, l.Wing, l.BigWing, l.PopUpLamps, l.Scoop, l.Stripe)).Distinct().Count());
-        var pictures = looks.Select(l => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(LobbyArt.Car(l.Name).pixels))).ToList();
+        var cars = CarRoster.All;
+        Assert.Equal(["ae86", "rx7fc", "rx7fd", "skyline", "sil80", "evo"], cars.Select(c => c.Name));
+        Assert.Equal(6, cars.Select(c => c.Paint).Distinct().Count());
+        Assert.Equal(6, cars.Select(c => c.Look).Distinct().Count());
+        var pictures = cars.Select(c => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(LobbyArt.Car(c.Name).pixels))).ToList();
         Assert.Equal(6, pictures.Distinct().Count());
     }
 

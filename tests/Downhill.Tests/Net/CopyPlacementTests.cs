@@ -1,4 +1,5 @@
 using Downhill.Content.Cars;
+using Downhill.Content.Scenes;
 using Downhill.Net;
 using Downhill.Race;
 
@@ -14,12 +15,12 @@ public sealed class CopyPlacementTests : IDisposable
     {
         new SceneObject("ground") { position = new Vec3(0, -0.5f, 0), localScale = new Vec3(200, 1, 200) }.AddComponent(new BoxCollider());
         new SceneObject("camerafollow").AddComponent<cameracontrolmultiplayer>();
-        new SceneObject("spawner1") { position = new Vec3(-2.8f, 0.15f, 0), rotation = Road }.AddComponent(new Instantiate { ae86 = "ae86", rx7fc = "rx7fc", rx7fd = "rx7fd", skyline = "skyline", sil80 = "sil80", evo = "evo" });
-        MultiplayerCars.RegisterStage1(false, () =>
+        new SceneObject("spawner1") { position = new Vec3(-2.8f, 0.15f, 0), rotation = Road }.AddComponent(NetRig.Spawner<Instantiate>());
+        CarKit.RegisterTemplates(stage2: false, night: false, grip: 0, () =>
         {
             var root = new SceneObject("Controls");
             ScreenImage B(string n) => new SceneObject(n, root).AddComponent(new ScreenImage());
-            return new MultiplayerCars.ControlSet(root, B("left"), B("right"), B("brake"));
+            return new DriveControls(root, B("left"), B("right"), B("brake"), null);
         });
     }
 
@@ -45,11 +46,11 @@ public sealed class CopyPlacementTests : IDisposable
             new SceneObject("Main Camera") { tag = "MainCamera", position = new Vec3(0, 3, -30) }.AddComponent<Camera>();
         });
         _rigs.Add(joiner);
-        MultiplayerCars.RegisterStage1(false, () =>
+        CarKit.RegisterTemplates(stage2: false, night: false, grip: 0, () =>
         {
             var root = new SceneObject("Controls");
             ScreenImage B(string n) => new SceneObject(n, root).AddComponent(new ScreenImage());
-            return new MultiplayerCars.ControlSet(root, B("left"), B("right"), B("brake"));
+            return new DriveControls(root, B("left"), B("right"), B("brake"), null);
         });
         joiner.Use();
         Assert.True(joiner.Net.Connect("127.0.0.1", host.Net.Port));

@@ -1,5 +1,6 @@
 using Downhill.Content.Art;
 using Downhill.Content.Cars;
+using Downhill.Content.Scenes;
 using Downhill.Net;
 using Downhill.Race;
 using Downhill.Vehicle;
@@ -15,17 +16,17 @@ public sealed class HoverCarTemplatesTests : IDisposable
     {
         new SceneObject("ground") { position = new Vec3(0, -0.5f, 0) }.AddComponent(new BoxCollider { size = new Vec3(200, 1, 200) });
         new SceneObject("camerafollow").AddComponent<cameracontrolmultiplayer>();
-        new SceneObject("spawner1") { position = new Vec3(-2.8f, 1.1f, 0) }.AddComponent(new InstantiateStage2 { ae86 = "ae86", rx7fc = "rx7fc", rx7fd = "rx7fd", skyline = "skyline", sil80 = "sil80", evo = "evo" });
-        new SceneObject("spawner2") { position = new Vec3(2.8f, 1.1f, 0) }.AddComponent(new Instantiate2Stage2 { rx7fc = "rx7fc", rx7fd = "rx7fd", skyline = "skyline", ae86 = "ae86", sil80 = "sil80", evo = "evo" });
+        new SceneObject("spawner1") { position = new Vec3(-2.8f, 1.1f, 0) }.AddComponent(NetRig.Spawner<InstantiateStage2>());
+        new SceneObject("spawner2") { position = new Vec3(2.8f, 1.1f, 0) }.AddComponent(NetRig.Spawner<Instantiate2Stage2>());
         new SceneObject("autopilot").AddComponent(new MultiplayerHoverAutopilot { route = [new Vec3(0, 0, 0), new Vec3(0, 0, 100)], rig = SceneObject.Find("camerafollow")!.GetComponent<cameracontrolmultiplayer>() });
-        MultiplayerHoverCars.Register(false, 1, Controls);
+        CarKit.RegisterTemplates(stage2: true, night: false, grip: 1, Controls);
     }
 
-    static MultiplayerHoverCars.ControlSet Controls()
+    static DriveControls Controls()
     {
         var root = new SceneObject("Controls");
         ScreenImage B(string n) => new SceneObject(n, root).AddComponent(new ScreenImage());
-        return new MultiplayerHoverCars.ControlSet(root, B("left"), B("right"), B("forward"), B("back"));
+        return new DriveControls(root, B("left"), B("right"), B("back"), B("forward"));
     }
 
     public void Dispose()
@@ -37,12 +38,10 @@ public sealed class HoverCarTemplatesTests : IDisposable
     [Fact]
     public void Six_hover_cars_differ_in_hull_paint_glow_and_picture()
     {
-        var looks = MultiplayerHoverCars.Looks;
-        Assert.Equal(MultiplayerCars.Looks.Select(l => l.Name), looks.Select(l => l.Name));
-        Assert.Equal(6, looks.Select(l => l.Paint).Distinct().Count());
-        Assert.Equal(6, looks.Select(l => (l.Shape, l.Glow)).Distinct().Count());
-        Assert.Equal(3, looks.Select(l => l.Shape).Distinct().Count());
-        var pictures = looks.Select(l => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(LobbyArt.HoverCar(l.Name).pixels))).ToList();
+        var cars = CarRoster.All;
+        Assert.Equal(6, cars.Select(c => c.Hover).Distinct().Count());
+        Assert.Equal(3, cars.Select(c => c.Hover.Shape).Distinct().Count());
+        var pictures = cars.Select(c => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(LobbyArt.HoverCar(c.Name).pixels))).ToList();
         Assert.Equal(6, pictures.Distinct().Count());
     }
 

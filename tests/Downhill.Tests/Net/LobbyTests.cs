@@ -183,9 +183,9 @@ public sealed class Stage2LobbyTests : IDisposable
             var lobbyObj = new SceneObject("lobby");
             lobbyObj.AddComponent(new NetView { viewId = 1 });
             var lobby = lobbyObj.AddComponent(new networkconnnectstage2 { listenPort = 0 });
-            ui.Pause.Bind(lobby.pausemultiplayer, null, Key.Escape);
-            ui.Menu.Bind(lobby.menumultiplayer, null, Key.M);
-            ui.Retry.Bind(lobby.retrymultiplayer, null, Key.R);
+            ui.Pause.Bind(InputBindings.Pause, lobby.pausemultiplayer);
+            ui.Menu.Bind(InputBindings.Menu, lobby.menumultiplayer);
+            ui.Retry.Bind(InputBindings.Retry, lobby.retrymultiplayer);
         }, "stage2test");
         _rig.Rt.SceneList.Add("menu", _ => { });
     }

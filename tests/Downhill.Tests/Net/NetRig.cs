@@ -11,6 +11,14 @@ namespace Downhill.Tests.Net;
 /// </summary>
 public sealed class NetRig : IDisposable
 {
+    /// <summary>A spawner with the roster's six templates, each under its car's name, as the course scenes give it.</summary>
+    public static T Spawner<T>() where T : Downhill.Net.CarSpawner, new()
+    {
+        var s = new T();
+        foreach (var car in Downhill.Content.Cars.CarRoster.All) s.Template(car.Name, out _) = car.Name;
+        return s;
+    }
+
     public Runtime Rt { get; }
     public NetSession Net => Rt.Backends.Net;
     public readonly List<string> Hooks = new();

@@ -33,13 +33,13 @@ public sealed class SoundSource : Component
     public bool playOnCreated;
 
     /// <summary>Backend-facing: read position in sample frames of the clip (fractional while the pitch is not 1); the mixer advances it.</summary>
-    public double Cursor;
+    internal double Cursor;
     /// <summary>Backend-facing: switched on (the mixer stops it at a clip's end). Components use <see cref="isPlaying"/>.</summary>
-    public bool Playing;
+    internal bool Playing;
     /// <summary>Backend-facing: paused while switched on.</summary>
-    public bool PausedFlag;
+    internal bool PausedFlag;
     /// <summary>Backend-facing: gain the mixer used at the end of its last block, so that volume changes ramp instead of clicking.</summary>
-    public float MixGain = -1;
+    internal float MixGain = -1;
 
     /// <summary>
     /// Switched on: true from Play until Stop or the end of a non-looping clip. Setting it true switches the

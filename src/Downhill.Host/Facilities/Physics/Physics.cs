@@ -106,7 +106,7 @@ public abstract class Collider : Component
     public float friction = 0.6f;
     public float bounciness;
     /// <summary>Backend handle; owned by the physics world.</summary>
-    public object? BackendData;
+    internal object? BackendData;
     internal bool InWorld;
 
     /// <summary>The body this collider belongs to (on its object or an ancestor), if any.</summary>
@@ -229,7 +229,7 @@ public sealed class Body : Component
     public const int FreezeRotationX = 16, FreezeRotationY = 32, FreezeRotationZ = 64;
 
     float _mass = 1f;
-    public object? BackendData;
+    internal object? BackendData;
     internal bool InWorld;
 
     public float mass
@@ -254,11 +254,11 @@ public sealed class Body : Component
 
     // State the backend keeps; components set it through the properties so the world hears of it.
     /// <summary>Backend-facing: the simulated velocities as the physics world last wrote them (world frame). Components use <see cref="velocity"/>.</summary>
-    public Vec3 Velocity, AngularVelocity;
+    internal Vec3 Velocity, AngularVelocity;
     /// <summary>Backend-facing: the force and torque gathered since the last step; the physics world applies and clears them.</summary>
-    public Vec3 Force, Torque;
+    internal Vec3 Force, Torque;
     /// <summary>Backend-facing: a component set the velocity since the world last read it.</summary>
-    public bool StateDirty;
+    internal bool StateDirty;
 
     public Vec3 velocity { get => Velocity; set { if (Check(value, "velocity", 1)) { Velocity = value; StateDirty = true; } } }
     /// <summary>Radians per second about the world axes.</summary>
@@ -288,7 +288,7 @@ public sealed class Body : Component
     public Vec3 worldCenterOfMass => gameObject.position + Vec3.Transform(centerOfMass ?? ShapeCenter, gameObject.rotation);
 
     /// <summary>The shapes' own centre of mass in the body's frame; backend-facing setter, kept by the physics world.</summary>
-    public Vec3 ShapeCenter { get; set; }
+    public Vec3 ShapeCenter { get; internal set; }
 
     /// <summary>Velocity of a world point of the body.</summary>
     public Vec3 GetPointVelocity(Vec3 point) => Velocity + Vec3.Cross(AngularVelocity, point - worldCenterOfMass);
@@ -325,9 +325,9 @@ public sealed class Body : Component
     }
 
     // For backends.
-    public Vec3 PendingForce => Force;
-    public Vec3 PendingTorque => Torque;
-    public void ClearForces() { Force = Vec3.Zero; Torque = Vec3.Zero; }
-    public bool TakeStateDirty() { bool d = StateDirty; StateDirty = false; return d; }
-    public void SetStateFromWorld(Vec3 v, Vec3 w) { Velocity = v; AngularVelocity = w; }
+    internal Vec3 PendingForce => Force;
+    internal Vec3 PendingTorque => Torque;
+    internal void ClearForces() { Force = Vec3.Zero; Torque = Vec3.Zero; }
+    internal bool TakeStateDirty() { bool d = StateDirty; StateDirty = false; return d; }
+    internal void SetStateFromWorld(Vec3 v, Vec3 w) { Velocity = v; AngularVelocity = w; }
 }

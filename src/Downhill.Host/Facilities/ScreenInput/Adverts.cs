@@ -91,7 +91,7 @@ public sealed class AdvertCard : Component
         _backdrop = Image(o, "advert backdrop", new Rect(-2000, 0, 5280, 720));
         _backdrop.color = new Color(0, 0, 0, 0.55f);
         _backdrop.order = Adverts.Order;
-        _backdrop.Bind(Dismiss, null, Key.Enter);
+        _backdrop.Bind(InputBindings.Press, Dismiss);
 
         var panel = Image(o, "advert card", new Rect(340, 110, 600, 500));
         panel.color = new Color(0.95f, 0.93f, 0.86f);

@@ -27,18 +27,20 @@ public sealed class InputState : IKeyEvents
     readonly HashSet<Key> _pressed = new();
     readonly HashSet<Key> _released = new();
     public string TypedText { get; private set; } = "";
-    public Vec2 MousePosition { get; set; }
-    public float MouseWheel { get; set; }
+    public Vec2 MousePosition { get; internal set; }
+    public float MouseWheel { get; internal set; }
 
     public IReadOnlyList<Touch> touches => Touches;
 
-    public void SetTouches(IEnumerable<Touch> touches)
+    // The input backend, the scripted driver and tests write the state; components only read it.
+
+    internal void SetTouches(IEnumerable<Touch> touches)
     {
         Touches.Clear();
         Touches.AddRange(touches);
     }
 
-    public void AddTouch(Touch t) => Touches.Add(t);
+    internal void AddTouch(Touch t) => Touches.Add(t);
 
     readonly List<Touch> _queued = new();
 
@@ -51,7 +53,7 @@ public sealed class InputState : IKeyEvents
         Touches.AddRange(_queued);
         _queued.Clear();
     }
-    public void ClearTouches() => Touches.Clear();
+    internal void ClearTouches() => Touches.Clear();
 
     public void KeyDown(Key k)
     {
@@ -63,7 +65,7 @@ public sealed class InputState : IKeyEvents
         if (_held.Remove(k)) _released.Add(k);
     }
 
-    public void Type(string text) => TypedText += text;
+    internal void Type(string text) => TypedText += text;
 
     /// <summary>Takes a press out of this frame (a key that the window used for itself).</summary>
     internal void Consume(Key k) => _pressed.Remove(k);

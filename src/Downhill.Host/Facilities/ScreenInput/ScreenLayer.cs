@@ -52,8 +52,8 @@ public sealed class ScreenImage : ScreenElement
     public Action? Released;
     public readonly List<Key> keys = new();
     /// <summary>
-    /// The action of the player's key table that presses this control instead of <see cref="keys"/>; taken
-    /// from the first bound key when that is an action's default (Escape is "pause"), null for none.
+    /// The action of the player's key table (<see cref="InputBindings.Actions"/>) that presses this control
+    /// instead of <see cref="keys"/>, or null for a control pressed by its own keys only.
     /// </summary>
     public string? action;
     /// <summary>True from a press until its release.</summary>
@@ -63,18 +63,19 @@ public sealed class ScreenImage : ScreenElement
 
     internal bool IsControl => Pressed != null || Released != null;
 
+    /// <summary>Binds the control to fixed keys that no player rebinds (the chase's G and V), or to touches only.</summary>
     public ScreenImage Bind(Action? pressed, Action? released = null, params Key[] boundKeys)
     {
         Pressed = pressed;
         Released = released;
         keys.AddRange(boundKeys);
-        if (boundKeys.Length > 0) action = InputBindings.ActionForControlKey(boundKeys[0]);
         return this;
     }
 
-    /// <summary>Binds the control to an action of the player's key table.</summary>
+    /// <summary>Binds the control to an action of the player's key table, by the action's name (<see cref="InputBindings.Left"/>...).</summary>
     public ScreenImage Bind(string boundAction, Action? pressed, Action? released = null)
     {
+        if (InputBindings.IndexOf(boundAction) < 0) Log.Warn($"control '{(isAttached ? name : "(not on an object)")}': no action named '{boundAction}'; only touches press it");
         Pressed = pressed;
         Released = released;
         action = boundAction;

@@ -46,36 +46,42 @@ public static class InputNames
 /// </summary>
 public sealed class InputBindings
 {
-    public static readonly string[] Actions =
-        { "left", "right", "brake", "accelerate", "reverse", "pause", "menu", "retry", "up", "down", "menuLeft", "menuRight", "press", "back" };
+    // The actions by name: controls are bound to these, and the settings file keeps the player's keys under them.
+    public const string Left = "left", Right = "right", Brake = "brake", Accelerate = "accelerate", Reverse = "reverse",
+        Pause = "pause", Menu = "menu", Retry = "retry",
+        Up = "up", Down = "down", MenuLeft = "menuLeft", MenuRight = "menuRight", Press = "press", Back = "back";
+
+    /// <summary>Every action once: its name, what the settings view calls it and its default inputs. Race actions come first, then the menu's.</summary>
+    static readonly (string Name, string Title, Key[] Defaults)[] Table =
+    {
+        (Left, "steer left", [Key.Left, Key.A, Key.PadDpadLeft, Key.PadStickLeft]),
+        (Right, "steer right", [Key.Right, Key.D, Key.PadDpadRight, Key.PadStickRight]),
+        (Brake, "brake", [Key.Space, Key.Down, Key.PadLT, Key.PadRT, Key.PadDpadDown, Key.PadStickDown]),
+        (Accelerate, "accelerate (hover)", [Key.Up, Key.W, Key.PadDpadUp, Key.PadStickUp]),
+        (Reverse, "reverse (hover)", [Key.Down, Key.S, Key.Space, Key.PadDpadDown, Key.PadStickDown, Key.PadLT, Key.PadRT]),
+        (Pause, "pause", [Key.Escape, Key.P, Key.PadStart, Key.PadB]),
+        (Menu, "menu", [Key.M, Key.PadY]),
+        (Retry, "retry", [Key.R, Key.PadX, Key.PadSelect]),
+        (Up, "menu up", [Key.Up, Key.PadDpadUp, Key.PadStickUp]),
+        (Down, "menu down", [Key.Down, Key.PadDpadDown, Key.PadStickDown]),
+        (MenuLeft, "menu left", [Key.Left, Key.PadDpadLeft, Key.PadStickLeft]),
+        (MenuRight, "menu right", [Key.Right, Key.PadDpadRight, Key.PadStickRight]),
+        (Press, "press", [Key.Enter, Key.PadA]),
+        (Back, "back", [Key.Escape, Key.Backspace, Key.PadB, Key.PadStart]),
+    };
+
+    public static readonly string[] Actions = Table.Select(a => a.Name).ToArray();
 
     /// <summary>What each action is called in the settings view.</summary>
-    public static readonly string[] Titles =
-        { "steer left", "steer right", "brake", "accelerate (hover)", "reverse (hover)", "pause", "menu", "retry",
-          "menu up", "menu down", "menu left", "menu right", "press", "back" };
+    public static readonly string[] Titles = Table.Select(a => a.Title).ToArray();
 
-    const int FirstMenuAction = 8;
+    static readonly int FirstMenuAction = Array.IndexOf(Actions, Up);
+    static readonly int BrakeAction = Array.IndexOf(Actions, Brake), ReverseAction = Array.IndexOf(Actions, Reverse);
 
     /// <summary>Keys that work everywhere and are never bound: the frame figures and the fullscreen toggle.</summary>
     public static bool IsReserved(Key k) => k is Key.None or Key.F3 or Key.F11 or Key.LeftAlt or Key.RightAlt;
 
-    static readonly Key[][] Defaults =
-    {
-        new[] { Key.Left, Key.A, Key.PadDpadLeft, Key.PadStickLeft },
-        new[] { Key.Right, Key.D, Key.PadDpadRight, Key.PadStickRight },
-        new[] { Key.Space, Key.Down, Key.PadLT, Key.PadRT, Key.PadDpadDown, Key.PadStickDown },
-        new[] { Key.Up, Key.W, Key.PadDpadUp, Key.PadStickUp },
-        new[] { Key.Down, Key.S, Key.Space, Key.PadDpadDown, Key.PadStickDown, Key.PadLT, Key.PadRT },
-        new[] { Key.Escape, Key.P, Key.PadStart, Key.PadB },
-        new[] { Key.M, Key.PadY },
-        new[] { Key.R, Key.PadX, Key.PadSelect },
-        new[] { Key.Up, Key.PadDpadUp, Key.PadStickUp },
-        new[] { Key.Down, Key.PadDpadDown, Key.PadStickDown },
-        new[] { Key.Left, Key.PadDpadLeft, Key.PadStickLeft },
-        new[] { Key.Right, Key.PadDpadRight, Key.PadStickRight },
-        new[] { Key.Enter, Key.PadA },
-        new[] { Key.Escape, Key.Backspace, Key.PadB, Key.PadStart },
-    };
+    static readonly Key[][] Defaults = Table.Select(a => a.Defaults).ToArray();
 
     readonly List<Key>[] _inputs;
 
@@ -94,24 +100,13 @@ public sealed class InputBindings
 
     readonly List<Key> _none = new();
 
-    /// <summary>
-    /// The action whose default keys an on-screen control was bound with, read from its first key (the
-    /// scenes bind Left, Space, Up, Down, Escape, M, R and Enter first), or null for a key no action owns.
-    /// </summary>
-    public static string? ActionForControlKey(Key first) => first switch
-    {
-        Key.Left => "left", Key.Right => "right", Key.Space => "brake", Key.Up => "accelerate", Key.Down => "reverse",
-        Key.Escape => "pause", Key.M => "menu", Key.R => "retry", Key.Enter => "press",
-        _ => null,
-    };
-
     /// <summary>Two actions that may not share an input.</summary>
     public static bool Conflict(int a, int b)
     {
         if (a == b) return false;
         bool menuA = a >= FirstMenuAction, menuB = b >= FirstMenuAction;
         if (menuA != menuB) return false;
-        return !((a == 2 && b == 4) || (a == 4 && b == 2));
+        return !((a == BrakeAction && b == ReverseAction) || (a == ReverseAction && b == BrakeAction));
     }
 
     /// <summary>Whether the action's input was pressed in this frame (any of its inputs).</summary>

@@ -1,16 +1,21 @@
-namespace Downhill.Engine.Files;
+namespace Downhill.Host;
 
 /// <summary>
 /// Replaces a file whole or not at all: the bytes go to a temporary file beside it, flushed to disk, which is
 /// then renamed over the old one. A crash at any point leaves either the old file or the new one. Damaged
-/// files are kept aside under a new name rather than deleted. The preferences, the settings and the chase
-/// files are all written this way.
+/// files are kept aside under a new name rather than deleted. Every file the game writes goes this way: the
+/// preferences, the settings and the chase files, the caches (bakes, pictures, sounds) and the editor's course
+/// files.
 /// </summary>
 public static class AtomicFile
 {
     /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>; throws the I/O error, leaving no temporary file.</summary>
     /// <param name="faultPoint">Called at "half-written" and "before-rename"; tests throw from it to simulate a crash.</param>
-    public static void Write(string path, byte[] bytes, Action<string>? faultPoint = null)
+    /// <param name="durable">
+    /// Flushes to the disk before the rename, so a power cut keeps the old file or the new one. A cache passes
+    /// false: the rename alone keeps readers from half a file, and a cache lost to a power cut is made again.
+    /// </param>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, Action<string>? faultPoint = null, bool durable = true)
     {
         string tmp = TempOf(path);
         try
@@ -18,10 +23,10 @@ public static class AtomicFile
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 int half = bytes.Length / 2;
-                fs.Write(bytes, 0, half);
+                fs.Write(bytes[..half]);
                 faultPoint?.Invoke("half-written");
-                fs.Write(bytes, half, bytes.Length - half);
-                fs.Flush(flushToDisk: true);
+                fs.Write(bytes[half..]);
+                fs.Flush(flushToDisk: durable);
             }
             faultPoint?.Invoke("before-rename");
             File.Move(tmp, path, overwrite: true);
@@ -33,8 +38,11 @@ public static class AtomicFile
         }
     }
 
-    /// <summary>This process's temporary file for <paramref name="path"/>.</summary>
-    public static string TempOf(string path) => $"{path}.tmp-{Environment.ProcessId}";
+    /// <summary>
+    /// This process's and thread's temporary file for <paramref name="path"/>: processes that share a cache
+    /// folder, and threads of one process, never write into each other's.
+    /// </summary>
+    public static string TempOf(string path) => $"{path}.tmp-{Environment.ProcessId}-{Environment.CurrentManagedThreadId}";
 
     /// <summary>
     /// Renames <paramref name="path"/> to a free "<c>path.KIND-timestamp</c>" name and returns that name;
