@@ -46,7 +46,7 @@ public static class MultiplayerHoverCars
         {
             defaultGripType = (Stage2CarControlMultiplayer.GripType)grip,
             m_hoverPoints = HoverCarTemplate.HoverPoints(car),
-            dustTrails = HoverCarTemplate.DustTrails(car),
+            dustTrails = Scenes.Seasons.Dust(HoverCarTemplate.DustTrails(car), grip),
         });
         var sync = car.AddComponent<NetworkRigidbody>();
         view.observed = sync;

@@ -155,7 +155,7 @@ sealed class Stage2 : CourseStage
         {
             defaultGripType = (Stage2CarControl.GripType)grip,
             m_hoverPoints = HoverCarTemplate.HoverPoints(car),
-            dustTrails = HoverCarTemplate.DustTrails(car),
+            dustTrails = Seasons.Dust(HoverCarTemplate.DustTrails(car), grip),
         });
         car.AddComponent<carsoundsstage2>();
         car.AddComponent<SoundListener>();
