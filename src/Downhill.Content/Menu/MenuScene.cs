@@ -161,7 +161,8 @@ public static class MenuScene
     /// </summary>
     static quitquestion QuitQuestion(out SceneObject yes, out SceneObject no)
     {
-        const float Near = 3.5f, k = Near / 6f;
+        // Near enough that even a tall window's view of the road below meets the veil first.
+        const float Near = 2.4f, k = Near / 6f;
         var root = new SceneObject("quitquestion");
         var toCam = Vec3.Normalize(TitleView - new Vec3(0, 2.6f, 4));
         root.position = TitleView - toCam * Near;

@@ -290,10 +290,10 @@ public static class Landscape
                 // A lamp is a small fitting: a dark housing on the crown with a narrow glowing strip under it.
                 var c = L(a, ra, 0, height - 0.05f);
                 var dir = Vec3.Normalize(b - a);
-                var (hf, hr) = (dir * 0.45f, ra * 0.2f);
+                var (hf, hr) = (dir * 0.36f, ra * 0.14f);
                 housings.Face(new Color(0.12f, 0.12f, 0.13f), c + new Vec3(0, 1, 0), c - hf - hr, c + hf - hr, c + hf + hr, c - hf + hr);
                 var g = c - new Vec3(0, 0.06f, 0);
-                var (f, r) = (dir * 0.36f, ra * 0.08f);
+                var (f, r) = (dir * 0.28f, ra * 0.05f);
                 lamps.Face(Color.White, g + new Vec3(0, 1, 0), g - f - r, g + f - r, g + f + r, g - f + r);
             }
             // Walls stop the car; they carry no meter, so a scrape inside costs time only.
