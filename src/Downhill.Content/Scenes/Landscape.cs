@@ -413,7 +413,7 @@ public static class Landscape
     {
         var body = new SceneObject("lake depths", surface) { layer = Layers.Water };
         body.localPosition = new Vec3(0, -1.1f, 0);
-        body.AddComponent(new MeshRenderer { mesh = Disc(radius, 28), material = new Material(new Color(colour.R * 0.35f, colour.G * 0.4f, colour.B * 0.5f)) { unlit = true } });
+        body.AddComponent(new MeshRenderer { mesh = Disc(radius, 28), material = new Material(Depth(colour)) { unlit = true } });
     }
 
     static Mesh Disc(float r, int n)
@@ -434,12 +434,19 @@ public static class Landscape
         o.position = terrain.gameObject.position + new Vec3(d.size.X / 2, level, d.size.Z / 2);
         var colour = grip == 2 ? new Color(0.55f, 0.68f, 0.78f) : new Color(0.1f, 0.3f, 0.42f);
         if (night) colour = new Color(0.03f, 0.06f, 0.1f);
+        float side = MathF.Max(d.size.X, d.size.Z);
         o.AddComponent(new MeshRenderer
         {
-            mesh = Primitives.Plane(MathF.Max(d.size.X, d.size.Z), 1),
-            material = new Material(colour) { emission = grip == 2 ? new Color(0.1f, 0.12f, 0.14f) : new Color(0.02f, 0.06f, 0.09f) },
+            mesh = Primitives.Plane(side, 1),
+            material = new Material(colour with { A = 0.72f }) { transparent = true, emission = grip == 2 ? new Color(0.1f, 0.12f, 0.14f) : new Color(0.02f, 0.06f, 0.09f) },
         });
+        var body = new SceneObject("lake depths", o) { layer = Layers.Water };
+        body.localPosition = new Vec3(0, -1.1f, 0);
+        body.AddComponent(new MeshRenderer { mesh = Primitives.Plane(side, 1), material = new Material(Depth(colour)) { unlit = true } });
     }
+
+    /// <summary>The colour of a lake's body under its surface.</summary>
+    static Color Depth(Color surface) => new(surface.R * 0.35f, surface.G * 0.4f, surface.B * 0.5f);
 
     static Vec3 Right(Vec3 f)
     {
@@ -450,34 +457,53 @@ public static class Landscape
     }
 
     /// <summary>
-    /// Ground that runs on past the land's edge toward the horizon, at the edge's lowest height, so a view
-    /// over the edge walls meets land fading into the haze rather than the bare sky. Only a ring around the
-    /// land: nothing of it lies under the land, where a carved lake basin would show it.
+    /// Ground that runs on past the land's edge toward the horizon, so a view over the edge walls meets land
+    /// fading into the haze rather than the bare sky: from the edge's own heights it slopes down over a few
+    /// hundred metres to a plain at the edge's lowest height. Only a ring around the land: nothing of it lies
+    /// under the land, where a carved lake basin would show it.
     /// </summary>
     static void Skirt(Terrain terrain, int grip, bool night)
     {
         var d = terrain.terrainData!;
         var o = terrain.gameObject.position;
         var size = d.size;
-        float low = float.MaxValue;
         const int Samples = 64;
-        for (int i = 0; i <= Samples; i++)
-        {
-            float t = i / (float)Samples;
-            foreach (var p in (ReadOnlySpan<Vec3>)[new(t * size.X, 0, 0), new(t * size.X, 0, size.Z), new(0, 0, t * size.Z), new(size.X, 0, t * size.Z)])
-                low = MathF.Min(low, Height(d, o, o + p));
-        }
+        const float Slope = 300f, Reach = 4000f;
+        // The four sides, each from one corner to the next, with the way out.
+        (Vec3 From, Vec3 To, Vec3 Out)[] sides =
+        [
+            (new(0, 0, 0), new(size.X, 0, 0), new(0, 0, -1)),
+            (new(size.X, 0, 0), new(size.X, 0, size.Z), new(1, 0, 0)),
+            (new(size.X, 0, size.Z), new(0, 0, size.Z), new(0, 0, 1)),
+            (new(0, 0, size.Z), new(0, 0, 0), new(-1, 0, 0)),
+        ];
+        Vec3 Edge(Vec3 local) { var p = o + local; return p with { Y = Height(d, o, p) }; }
+        float low = float.MaxValue;
+        foreach (var (from, to, _) in sides)
+            for (int i = 0; i <= Samples; i++) low = MathF.Min(low, Edge(Vec3.Lerp(from, to, i / (float)Samples)).Y);
+        float y = low - 0.5f;
         var colour = grip switch { 2 => new Color(0.84f, 0.87f, 0.92f), 1 => new Color(0.5f, 0.34f, 0.18f), _ => new Color(0.3f, 0.44f, 0.2f) };
         if (night) colour = new Color(colour.R * 0.2f, colour.G * 0.2f, colour.B * 0.25f);
-        const float Reach = 4000f;
-        float y = low - 0.5f, x0 = o.X, x1 = o.X + size.X, z0 = o.Z, z1 = o.Z + size.Z;
-        var below = new Vec3(o.X + size.X / 2, y - 100, o.Z + size.Z / 2);
+        var below = o + new Vec3(size.X / 2, y - 1000, size.Z / 2);
         var b = new LowPolyBuilder();
-        Vec3 P(float x, float z) => new(x, y, z);
-        b.Face(colour, below, P(x0 - Reach, z0 - Reach), P(x1 + Reach, z0 - Reach), P(x1 + Reach, z0), P(x0 - Reach, z0));
-        b.Face(colour, below, P(x0 - Reach, z1), P(x1 + Reach, z1), P(x1 + Reach, z1 + Reach), P(x0 - Reach, z1 + Reach));
-        b.Face(colour, below, P(x0 - Reach, z0), P(x0, z0), P(x0, z1), P(x0 - Reach, z1));
-        b.Face(colour, below, P(x1, z0), P(x1 + Reach, z0), P(x1 + Reach, z1), P(x1, z1));
+        Vec3 Out(Vec3 edge, Vec3 dir, float far) => (edge + dir * far) with { Y = y };
+        for (int s = 0; s < 4; s++)
+        {
+            var (from, to, dir) = sides[s];
+            for (int i = 0; i < Samples; i++)
+            {
+                var e0 = Edge(Vec3.Lerp(from, to, i / (float)Samples));
+                var e1 = Edge(Vec3.Lerp(from, to, (i + 1) / (float)Samples));
+                b.Face(colour, below, e0, e1, Out(e1, dir, Slope), Out(e0, dir, Slope));
+            }
+            // The corner where this side ends and the next begins, then the plain beyond the slope.
+            var next = sides[(s + 1) % 4].Out;
+            var c = Edge(to);
+            b.Face(colour, below, c, Out(c, dir, Slope), Out(c, dir + next, Slope), Out(c, next, Slope));
+            var a = Edge(from);
+            var prev = sides[(s + 3) % 4].Out;
+            b.Face(colour, below, Out(a, dir + prev, Slope), Out(c, dir + next, Slope), Out(c, dir + next, Reach), Out(a, dir + prev, Reach));
+        }
         new SceneObject("land skirt").AddComponent(new MeshRenderer { mesh = b.Build("land skirt"), material = new Material(Color.White) });
     }
 
