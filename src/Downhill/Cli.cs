@@ -198,6 +198,8 @@ public static class Cli
             // With a window, a course's first bake runs beside the frames; headless runs keep it in the frame.
             rt.BackgroundPreparations = !o.Headless;
             rt.Settings = settings;
+            // The menu's course setup as the player left it at the last start.
+            Downhill.Frontend.ModeToggles.Restore(settings.InForce);
             foreach (var s in list.All) rt.SceneList.Add(s.Name, s.Build, s.Prepare).Background = s.Background;
             if (o.Script.Count > 0) new ScriptDriver(rt, o.Script, o.Headless).Attach();
             startup.Mark("backends");

@@ -55,6 +55,7 @@ public static class RaceReport
         ["cargo"] = Math.Round(stage2 ? penaltytimerstage2.penaltyTimer : penaltytimer.penaltyTimer, 4),
         ["water"] = Math.Round(stage2 ? penaltytimerwaterstage2.penaltyTimer : penaltytimerwater.penaltyTimer, 4),
         ["adverts"] = Adverts.shownCount,
+        ["advertRequests"] = Adverts.requestCount,
         ["car"] = SceneObject.FindWithTag("Player") is { } car ? new[] { car.position.X, car.position.Y, car.position.Z } : null,
         ["timeLine"] = TextOf("guiTimer"),
         ["bestLine"] = TextOf("guiTimerBest"),

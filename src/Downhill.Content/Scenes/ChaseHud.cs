@@ -44,7 +44,10 @@ public static class ChaseHud
         var splitGapHundredths = Text("split gap hundredths", new Rect(742, 129, 70, 28), 24, TextAlign.Left, white);
 
         var results = Results(Text);
-        var raceGhost = Button("raceghost", ChaseArt.RaceGhostButton, new Rect(640 - 270, 528, 256, 96), "RACE GHOST", 24);
+        var drive = hud.Drive;
+        // The panel says the time, best, penalty and meters: the HUD's own go, and so do the driving controls.
+        results.covers = [.. hud.Lines ?? [], hud.Tofu, hud.Water, drive?.Left, drive?.Right, drive?.Brake, drive?.Forward];
+        var raceGhost = Button("raceghost", ChaseArt.RaceGhostButton, new Rect(640 - 270, 528, 256, 96), "RACE\nGHOST", 30);
         var replayButton = Button("replay", ChaseArt.ReplayButton, new Rect(640 + 14, 528, 256, 96), "REPLAY", 44);
         var info = Text("replayinfo", new Rect(0, 660, 1280, 40), 28, TextAlign.Center, white, 7);
         info.anchorX = 0.5f;
@@ -92,9 +95,10 @@ public static class ChaseHud
     static ScreenImage Button(string name, Texture picture, Rect r, string word, float size)
     {
         var image = new SceneObject(name).AddComponent(new ScreenImage { texture = picture, rect = r, anchorX = 0.5f, order = 6 });
+        int lines = word.Count(c => c == '\n') + 1;
         new SceneObject(name + " caption", image.gameObject).AddComponent(new ScreenText
         {
-            text = word, rect = new Rect(r.X + r.Width * 0.34f, r.Y + (r.Height - size) / 2 - 2, r.Width * 0.62f, size), fontSize = size,
+            text = word, rect = new Rect(r.X + r.Width * 0.36f, r.Y + (r.Height - size * lines) / 2 - 2, r.Width * 0.6f, size * lines), fontSize = size,
             align = TextAlign.Center, anchorX = 0.5f, color = Color.White, order = 7,
         });
         return image;
@@ -104,14 +108,17 @@ public static class ChaseHud
     {
         var light = new Color(1f, 0.97f, 0.9f);
         var panel = new SceneObject("results").AddComponent(new ResultsPanel());
-        panel.backdrop = new SceneObject("results backdrop").AddComponent(new ScreenImage { rect = new Rect(290, 122, 700, 292), anchorX = 0.5f, color = new Color(0.04f, 0.06f, 0.11f, 0.78f), order = 4 });
-        panel.time = text("results time", new Rect(312, 126, 320, 62), 56, TextAlign.Left, light, 5);
-        panel.verdict = text("results verdict", new Rect(312, 188, 340, 30), 22, TextAlign.Left, light, 5);
-        panel.sectors = Enumerable.Range(0, 4).Select(i => text($"results sector {i + 1}", new Rect(312, 222 + i * 28, 340, 28), 22, TextAlign.Left, light, 5)).ToArray();
-        panel.meters = text("results meters", new Rect(312, 338, 340, 26), 20, TextAlign.Left, new Color(0.85f, 0.9f, 1f), 5);
-        panel.medal = text("results medal", new Rect(312, 368, 340, 30), 24, TextAlign.Left, light, 5);
-        panel.place = text("results place", new Rect(662, 128, 320, 30), 24, TextAlign.Left, new Color(1f, 0.85f, 0.3f), 5);
-        panel.board = Enumerable.Range(0, ChaseRecords.Kept).Select(i => text($"results board {i + 1}", new Rect(662, 162 + i * 24, 320, 24), 17, TextAlign.Left, light, 5)).ToArray();
+        // Two columns that fit at 4:3 too (the panel is centred, so a narrower window cuts its sides first):
+        // the run on the left, the course's ten best on the right.
+        const float Left = 272, Right = 690, LeftWidth = 400, RightWidth = 326;
+        panel.backdrop = new SceneObject("results backdrop").AddComponent(new ScreenImage { rect = new Rect(250, 122, 780, 296), anchorX = 0.5f, color = new Color(0.04f, 0.06f, 0.11f, 0.82f), order = 4 });
+        panel.time = text("results time", new Rect(Left, 126, 340, 62), 56, TextAlign.Left, light, 5);
+        panel.verdict = text("results verdict", new Rect(Left, 188, LeftWidth, 30), 22, TextAlign.Left, light, 5);
+        panel.sectors = Enumerable.Range(0, 4).Select(i => text($"results sector {i + 1}", new Rect(Left, 222 + i * 28, LeftWidth, 28), 22, TextAlign.Left, light, 5)).ToArray();
+        panel.meters = text("results meters", new Rect(Left, 338, LeftWidth, 26), 20, TextAlign.Left, new Color(0.85f, 0.9f, 1f), 5);
+        panel.medal = text("results medal", new Rect(Left, 368, LeftWidth, 30), 22, TextAlign.Left, light, 5);
+        panel.place = text("results place", new Rect(Right, 130, RightWidth, 30), 21, TextAlign.Left, new Color(1f, 0.85f, 0.3f), 5);
+        panel.board = Enumerable.Range(0, ChaseRecords.Kept).Select(i => text($"results board {i + 1}", new Rect(Right, 164 + i * 24, RightWidth, 24), 17, TextAlign.Left, light, 5)).ToArray();
         return panel;
     }
 

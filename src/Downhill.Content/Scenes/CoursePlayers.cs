@@ -39,6 +39,8 @@ sealed class OnePlayer : CoursePlayers
         stage.Countdown();
         ChaseHud.Attach(site, screen, car.Car, camera, parts => stage.Look(site, parts));
         if (site.Options.Autopilot) stage.Autopilot(site, screen, car.Car);
+        // Two players race on a shared clock, so only a one-player race pauses by itself.
+        new SceneObject("pausewhenaway").AddComponent(new PauseWhenAway { pause = car.Pause, menu = screen.Menu });
         return new PauseControls(screen.Pause, car.Pause, screen.Menu, car.Menu, screen.Retry, car.Retry);
     }
 }

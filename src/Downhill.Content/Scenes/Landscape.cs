@@ -63,6 +63,7 @@ public static class Landscape
         }
         Posts(route, along, halfWidth, tunnels, blocks);
         if (look.lakeBelowRoad > 0) Lake(terrain, route, look.lakeBelowRoad, grip, night);
+        Skirt(terrain, grip, night);
         blocks.Emit("scenery", layer);
     }
 
@@ -257,6 +258,7 @@ public static class Landscape
         var dark = new Color(0.32f, 0.31f, 0.3f);
         var shell = new LowPolyBuilder();
         var lamps = new LowPolyBuilder();
+        var housings = new LowPolyBuilder();
         float wall = halfWidth + 1.6f, height = 6f;
         var root = new SceneObject("tunnel") { layer = layer };
         var (p0, _) = CourseRoute.PointAt(route, along, from);
@@ -285,9 +287,14 @@ public static class Landscape
             shell.Face(dark, inside - new Vec3(0, 10, 0), L(a, ra, -wall - 0.6f, height + 0.6f), L(b, rb, -wall - 0.6f, height + 0.6f), L(b, rb, wall + 0.6f, height + 0.6f), L(a, ra, wall + 0.6f, height + 0.6f));
             if (k % 3 == 0)
             {
+                // A lamp is a small fitting: a dark housing on the crown with a narrow glowing strip under it.
                 var c = L(a, ra, 0, height - 0.05f);
-                var f = Vec3.Normalize(b - a) * 0.9f; var r = ra * 0.25f;
-                lamps.Face(Color.White, c + new Vec3(0, 1, 0), c - f - r, c + f - r, c + f + r, c - f + r);
+                var dir = Vec3.Normalize(b - a);
+                var (hf, hr) = (dir * 0.36f, ra * 0.14f);
+                housings.Face(new Color(0.12f, 0.12f, 0.13f), c + new Vec3(0, 1, 0), c - hf - hr, c + hf - hr, c + hf + hr, c - hf + hr);
+                var g = c - new Vec3(0, 0.06f, 0);
+                var (f, r) = (dir * 0.28f, ra * 0.05f);
+                lamps.Face(Color.White, g + new Vec3(0, 1, 0), g - f - r, g + f - r, g + f + r, g - f + r);
             }
             // Walls stop the car; they carry no meter, so a scrape inside costs time only.
             foreach (float side in new[] { -1f, 1f })
@@ -316,7 +323,9 @@ public static class Landscape
         }
         root.AddComponent(new MeshRenderer { mesh = shell.Build("tunnel"), material = new Material(Color.White) { doubleSided = true } });
         var lampObj = new SceneObject("tunnel lamps", root) { layer = layer };
-        lampObj.AddComponent(new MeshRenderer { mesh = lamps.Build("tunnel lamps"), material = new Material(new Color(1f, 0.9f, 0.6f)) { emission = new Color(1f, 0.85f, 0.5f) } });
+        lampObj.AddComponent(new MeshRenderer { mesh = lamps.Build("tunnel lamps"), material = new Material(new Color(1f, 0.95f, 0.82f)) { emission = new Color(0.9f, 0.82f, 0.6f) } });
+        var housingObj = new SceneObject("tunnel lamp housings", root) { layer = layer };
+        housingObj.AddComponent(new MeshRenderer { mesh = housings.Build("tunnel lamp housings"), material = new Material(Color.White) });
     }
 
     /// <summary>Rock walls beside the road, standing out of the land on one or both sides.</summary>
@@ -394,7 +403,17 @@ public static class Landscape
         o.position = new Vec3(lake.Centre.X, lake.Level, lake.Centre.Z);
         var colour = grip == 2 ? new Color(0.62f, 0.74f, 0.84f) : new Color(0.12f, 0.32f, 0.45f);
         if (night) colour = grip == 2 ? new Color(0.1f, 0.13f, 0.18f) : new Color(0.03f, 0.06f, 0.1f);
-        o.AddComponent(new MeshRenderer { mesh = Disc(lake.Radius * 1.15f, 28), material = new Material(colour) { emission = new Color(colour.R * 0.15f, colour.G * 0.15f, colour.B * 0.15f) } });
+        // The surface lets the body show: a car that runs into the lake sinks out of sight in the dark water.
+        o.AddComponent(new MeshRenderer { mesh = Disc(lake.Radius * 1.15f, 28), material = new Material(colour with { A = 0.72f }) { transparent = true, emission = new Color(colour.R * 0.15f, colour.G * 0.15f, colour.B * 0.15f) } });
+        Depths(o, lake.Radius * 1.15f, colour);
+    }
+
+    /// <summary>The body of the water under its surface: a darker disc a little below, over the basin's floor.</summary>
+    static void Depths(SceneObject surface, float radius, Color colour)
+    {
+        var body = new SceneObject("lake depths", surface) { layer = Layers.Water };
+        body.localPosition = new Vec3(0, -1.1f, 0);
+        body.AddComponent(new MeshRenderer { mesh = Disc(radius, 28), material = new Material(Depth(colour)) { unlit = true } });
     }
 
     static Mesh Disc(float r, int n)
@@ -415,12 +434,19 @@ public static class Landscape
         o.position = terrain.gameObject.position + new Vec3(d.size.X / 2, level, d.size.Z / 2);
         var colour = grip == 2 ? new Color(0.55f, 0.68f, 0.78f) : new Color(0.1f, 0.3f, 0.42f);
         if (night) colour = new Color(0.03f, 0.06f, 0.1f);
+        float side = MathF.Max(d.size.X, d.size.Z);
         o.AddComponent(new MeshRenderer
         {
-            mesh = Primitives.Plane(MathF.Max(d.size.X, d.size.Z), 1),
-            material = new Material(colour) { emission = grip == 2 ? new Color(0.1f, 0.12f, 0.14f) : new Color(0.02f, 0.06f, 0.09f) },
+            mesh = Primitives.Plane(side, 1),
+            material = new Material(colour with { A = 0.72f }) { transparent = true, emission = grip == 2 ? new Color(0.1f, 0.12f, 0.14f) : new Color(0.02f, 0.06f, 0.09f) },
         });
+        var body = new SceneObject("lake depths", o) { layer = Layers.Water };
+        body.localPosition = new Vec3(0, -1.1f, 0);
+        body.AddComponent(new MeshRenderer { mesh = Primitives.Plane(side, 1), material = new Material(Depth(colour)) { unlit = true } });
     }
+
+    /// <summary>The colour of a lake's body under its surface.</summary>
+    static Color Depth(Color surface) => new(surface.R * 0.35f, surface.G * 0.4f, surface.B * 0.5f);
 
     static Vec3 Right(Vec3 f)
     {
@@ -428,6 +454,57 @@ public static class Landscape
         if (flat.LengthSquared() < 1e-8f) return MathUtil.Right;
         flat = Vec3.Normalize(flat);
         return new Vec3(flat.Z, 0, -flat.X);
+    }
+
+    /// <summary>
+    /// Ground that runs on past the land's edge toward the horizon, so a view over the edge walls meets land
+    /// fading into the haze rather than the bare sky: from the edge's own heights it slopes down over a few
+    /// hundred metres to a plain at the edge's lowest height. Only a ring around the land: nothing of it lies
+    /// under the land, where a carved lake basin would show it.
+    /// </summary>
+    static void Skirt(Terrain terrain, int grip, bool night)
+    {
+        var d = terrain.terrainData!;
+        var o = terrain.gameObject.position;
+        var size = d.size;
+        const int Samples = 64;
+        const float Slope = 300f, Reach = 4000f;
+        // The four sides, each from one corner to the next, with the way out.
+        (Vec3 From, Vec3 To, Vec3 Out)[] sides =
+        [
+            (new(0, 0, 0), new(size.X, 0, 0), new(0, 0, -1)),
+            (new(size.X, 0, 0), new(size.X, 0, size.Z), new(1, 0, 0)),
+            (new(size.X, 0, size.Z), new(0, 0, size.Z), new(0, 0, 1)),
+            (new(0, 0, size.Z), new(0, 0, 0), new(-1, 0, 0)),
+        ];
+        Vec3 Edge(Vec3 local) { var p = o + local; return p with { Y = Height(d, o, p) }; }
+        float low = float.MaxValue;
+        foreach (var (from, to, _) in sides)
+            for (int i = 0; i <= Samples; i++) low = MathF.Min(low, Edge(Vec3.Lerp(from, to, i / (float)Samples)).Y);
+        float y = low - 0.5f;
+        var colour = grip switch { 2 => new Color(0.84f, 0.87f, 0.92f), 1 => new Color(0.5f, 0.34f, 0.18f), _ => new Color(0.3f, 0.44f, 0.2f) };
+        if (night) colour = new Color(colour.R * 0.2f, colour.G * 0.2f, colour.B * 0.25f);
+        var below = o + new Vec3(size.X / 2, y - 1000, size.Z / 2);
+        var b = new LowPolyBuilder();
+        Vec3 Out(Vec3 edge, Vec3 dir, float far) => (edge + dir * far) with { Y = y };
+        for (int s = 0; s < 4; s++)
+        {
+            var (from, to, dir) = sides[s];
+            for (int i = 0; i < Samples; i++)
+            {
+                var e0 = Edge(Vec3.Lerp(from, to, i / (float)Samples));
+                var e1 = Edge(Vec3.Lerp(from, to, (i + 1) / (float)Samples));
+                b.Face(colour, below, e0, e1, Out(e1, dir, Slope), Out(e0, dir, Slope));
+            }
+            // The corner where this side ends and the next begins, then the plain beyond the slope.
+            var next = sides[(s + 1) % 4].Out;
+            var c = Edge(to);
+            b.Face(colour, below, c, Out(c, dir, Slope), Out(c, dir + next, Slope), Out(c, next, Slope));
+            var a = Edge(from);
+            var prev = sides[(s + 3) % 4].Out;
+            b.Face(colour, below, Out(a, dir + prev, Slope), Out(c, dir + next, Slope), Out(c, dir + next, Reach), Out(a, dir + prev, Reach));
+        }
+        new SceneObject("land skirt").AddComponent(new MeshRenderer { mesh = b.Build("land skirt"), material = new Material(Color.White) });
     }
 
     static float Height(TerrainData d, Vec3 origin, Vec3 p) =>

@@ -19,6 +19,8 @@ public sealed unsafe partial class RaylibWindow : IDisplay
 
     public bool Focused => _open && RL.IsWindowFocused();
 
+    public bool Minimised => _open && RL.IsWindowMinimized();
+
     public (int Width, int Height, int X, int Y)? WindowRect
     {
         get

@@ -304,6 +304,7 @@ public sealed class ChaseRace : Component
             ResultsPanel.Set(results.medal, text, MedalColor(medal));
         }
         else ResultsPanel.Set(results.medal, "");
+        // Every run of a course is driven in the course's car, so the list leaves the car out.
         var board = records.Of(_scene);
         ResultsPanel.Set(results.place, place > 0 ? $"place {place} of {board.Count} on this course" : "not in this course's ten best");
         for (int i = 0; i < results.board.Length; i++)
@@ -311,7 +312,7 @@ public sealed class ChaseRace : Component
             if (i < board.Count)
             {
                 var e = board[i];
-                ResultsPanel.Set(results.board[i], $"{i + 1,2}. {ChaseTexts.FormatTime(e.time),8}   {e.date}   {e.car}", i + 1 == place ? new Color(1f, 0.9f, 0.4f) : ChaseTexts.Level);
+                ResultsPanel.Set(results.board[i], $"{i + 1,2}. {ChaseTexts.FormatTime(e.time),8}   {e.date}", i + 1 == place ? new Color(1f, 0.9f, 0.4f) : ChaseTexts.Level);
             }
             else ResultsPanel.Set(results.board[i], "");
         }

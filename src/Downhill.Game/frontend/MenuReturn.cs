@@ -70,6 +70,8 @@ public class MenuReturn : Component
 public class quitquestion : Component
 {
     public SceneObject? yes, no;
+    /// <summary>Veils over the screen layer (the header, the music panel), shown with the question.</summary>
+    public ScreenImage[] screenVeils = [];
 
     int _openedFrame = -1;
 
@@ -79,9 +81,14 @@ public class quitquestion : Component
     {
         gameObject.SetActive(true);
         _openedFrame = Clock.frameCount;
+        foreach (var v in screenVeils) v.enabled = true;
     }
 
-    public void Close() => gameObject.SetActive(false);
+    public void Close()
+    {
+        gameObject.SetActive(false);
+        foreach (var v in screenVeils) v.enabled = false;
+    }
 
     protected override void onFrame()
     {

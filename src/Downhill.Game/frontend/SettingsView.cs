@@ -76,7 +76,7 @@ public class SettingsView : Component
         var backdrop = new Rect(-400, 0, 2080, 720);
         bg.AddComponent(new ScreenImage { rect = backdrop, anchorX = 0, color = new Color(0, 0, 0, 0.35f), order = 4 });
         bg.AddComponent(new ScrollView { viewport = backdrop, anchorX = 0, contentSize = new Vec2(backdrop.Width, backdrop.Height), horizontal = false, vertical = false, movementType = ScrollMovement.Clamped });
-        bg.AddComponent(new ScreenImage { texture = panelTexture, rect = area, anchorX = 0, order = 5, color = panelTexture == null ? new Color(0.08f, 0.1f, 0.16f, 0.9f) : Color.White });
+        bg.AddComponent(new ScreenImage { texture = panelTexture, rect = area, anchorX = 0, order = 5, color = panelTexture == null ? new Color(0.08f, 0.1f, 0.16f) : Color.White });
         Text(_root, "settingstitle", "SETTINGS", new Rect(area.X, area.Y + 10, area.Width, 34), 30, TextAlign.Center);
         float tw = (area.Width - 48 - 3 * 8) / 4;
         for (int t = 0; t < 4; t++)
@@ -148,6 +148,8 @@ public class SettingsView : Component
             () => S.ShowSpeed ? (S.Units == SpeedUnits.Mph ? 2 : 1) : 0,
             i => Change(s => { s.ShowSpeed = i > 0; if (i > 0) s.Units = i == 2 ? SpeedUnits.Mph : SpeedUnits.Kmh; })));
         play.Add(Choice("race camera", new[] { "chase", "bonnet" }, () => (int)S.Camera, i => Change(s => s.Camera = (RaceCameraView)i)));
+        play.Add(OnOff("pause when away", () => S.PauseUnfocused, v => Change(s => s.PauseUnfocused = v)));
+        play.Add(OnOff("advert after a race", () => S.FinishAdvert, v => Change(s => s.FinishAdvert = v)));
         play.Add(Button("back", Close));
     }
 

@@ -38,6 +38,26 @@ public class Showlevelcomplete : Component
     protected override void onFirstFrame() => gameObject.SetActive(Prefs.HasKey(gameObject.name));
 }
 
+/// <summary>
+/// One of the four marks along a course card, one per direction and time of day, shown whatever the toggles
+/// choose: bright once that variant has a best time stored, faint until then.
+/// </summary>
+public class VariantMark : Component
+{
+    /// <summary>The variant's scene name, the key of its best time.</summary>
+    public string scene = "";
+    public const float Faint = 0.22f;
+
+    public bool finished { get; private set; }
+
+    protected override void onFirstFrame()
+    {
+        finished = Prefs.HasKey(scene);
+        if (GetComponent<MeshRenderer>() is { material: { } m }) m.color = m.color with { A = finished ? 1f : Faint };
+        if (gameObject.FindChild(gameObject.name + " caption")?.GetComponent<WorldText>() is { } t) t.color = t.color with { A = finished ? 1f : 0.5f };
+    }
+}
+
 /// <summary>Shows the one mark group of the direction and time of day chosen; none with two players.</summary>
 public class Hidelevelcomplete : Component
 {

@@ -188,4 +188,26 @@ public class MenuPagesFromCoursesTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void A_card_shows_every_variants_mark_whatever_the_toggles_choose()
+    {
+        using var g = new Downhill.Tests.Support.TestGame();
+        Downhill.Content.GameScenes.Register(g.Runtime.SceneList, new Downhill.Content.GameOptions { Catalogue = MenuRig.Shipped });
+        Prefs.SetFloat("ridgelinereverse", 61f);
+        Prefs.SetFloat("ridgelinenight", 70f);
+        timeselect.night = true;
+        g.Load("menu");
+        // Page 1 holds ridgeline; its four variant marks decide at their first frame.
+        g.Frames(2);
+        var marks = Component.FindObjectsOfType<VariantMark>().Where(m => m.scene.StartsWith("ridgeline", StringComparison.Ordinal))
+            .ToDictionary(m => m.scene, m => m.finished);
+        Assert.Equal(new Dictionary<string, bool>
+        {
+            ["ridgeline"] = false, ["ridgelinereverse"] = true, ["ridgelinenight"] = true, ["ridgelinereversenight"] = false,
+        }, marks);
+        // The chosen variant's own mark group still follows the toggles: night forward shows, forward by day does not.
+        Assert.True(SceneObject.Find("ridgelinenight")?.activeInHierarchy ?? false);
+        Assert.Null(SceneObject.Find("ridgelinereverse"));
+    }
 }

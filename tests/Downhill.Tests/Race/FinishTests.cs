@@ -84,7 +84,9 @@ public class FinishTests
         Assert.True(r.Menu.activeSelf && r.Retry.activeSelf);
         Assert.True(r.Score.enabled && r.Best.enabled);
         Assert.Equal("Time: 7.50", r.Score.text);
-        Assert.True(Adverts.isShowing);
+        // The advert is asked for, but no card covers the results.
+        Assert.Equal(1, Adverts.requestCount);
+        Assert.False(Adverts.isShowing);
         // The finish reacts once per load: the component is gone.
         Assert.Null(r.Finish.gameObject.GetComponent<endtimer>());
 
@@ -92,7 +94,6 @@ public class FinishTests
         g.Frame();
         Assert.Equal(0f, timer.totalTime);
         Assert.False(r.Score.enabled);
-        Assert.False(Adverts.isShowing);               // a load closes the card
         g.Frame();
         Assert.Equal(7.5f, endtimer.bestTime);
     }
@@ -150,8 +151,8 @@ public class FinishTests
         var (g, r) = RaceScene.Open(withCountdown: false);
         using var _ = g;
         g.Frame();
-        Assert.True(Adverts.Show());
-        Assert.False(Adverts.Show());
+        Assert.True(Adverts.PutUp());
+        Assert.False(Adverts.PutUp());
         var card = Adverts.Current!;
 
         g.Runtime.Input.AddTouch(new Touch(0, new Vec2(20, 20), TouchPhase.Began));
@@ -160,7 +161,7 @@ public class FinishTests
         Assert.False(Adverts.isShowing);
         Assert.True(card.gameObject.isDestroyed);
 
-        Assert.True(Adverts.Show());
+        Assert.True(Adverts.PutUp());
         r.Control.pause();                              // real time, so a pause does not hold it up
         g.Frames((int)(Adverts.ShowSeconds / g.Dt) - 2);
         Assert.True(Adverts.isShowing);

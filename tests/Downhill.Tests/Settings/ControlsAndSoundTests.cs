@@ -171,20 +171,6 @@ public class ControlsAndSoundTests
         Assert.Equal(0.1f, Downhill.Host.Settings.Current.EffectsVolume, 2);
     }
 
-    /// <summary>A window that can lose the focus, without a window.</summary>
-    sealed class AwayWindow : IRenderer, IDisplay
-    {
-        public bool Focused { get; set; } = true;
-        public Vec2 Size => new(1280, 720);
-        public bool CloseRequested => false;
-        public void Render(RenderView view) { }
-        public bool SaveScreenshot(string path) => false;
-        public void WarmUp(LiveComponents live) { }
-        public void ApplyDisplay(GameSettings s) { }
-        public IReadOnlyList<(int Width, int Height)> Modes => new[] { (1280, 720) };
-        public (int Width, int Height, int X, int Y)? WindowRect => null;
-    }
-
     [Theory]
     [InlineData(true, false, true)]   // asked to mute, the window is away: silent
     [InlineData(true, true, false)]   // asked to mute, the window has the focus

@@ -34,6 +34,12 @@ public sealed class GameSettings
     public RaceCameraView Camera = RaceCameraView.Chase;
     /// <summary>The ghost of the best run drives in one-player races (the menu's toggle and the G key).</summary>
     public bool Ghost = true;
+    /// <summary>A race pauses when the window loses the focus or is minimised.</summary>
+    public bool PauseUnfocused = true;
+    /// <summary>The house advert the finish asks for is shown once the player has left the results; off, it is only counted.</summary>
+    public bool FinishAdvert;
+    /// <summary>The menu's course setup as the player left it: two players, reverse, night.</summary>
+    public bool TwoPlayers, Reverse, Night;
     public InputBindings Bindings = new();
 
     public GameSettings Clone()
@@ -63,7 +69,8 @@ public sealed class GameSettings
             ["fullscreen"] = Name(Fullscreen), ["width"] = Width, ["height"] = Height, ["vsync"] = Vsync, ["frameCap"] = FrameCap,
             ["msaa"] = Msaa, ["drawDistance"] = Name(DrawDistance), ["masterVolume"] = MasterVolume, ["musicVolume"] = MusicVolume,
             ["effectsVolume"] = EffectsVolume, ["muteUnfocused"] = MuteUnfocused, ["showSpeed"] = ShowSpeed, ["units"] = Name(Units),
-            ["camera"] = Name(Camera), ["ghost"] = Ghost, ["bindings"] = b,
+            ["camera"] = Name(Camera), ["ghost"] = Ghost, ["pauseUnfocused"] = PauseUnfocused, ["finishAdvert"] = FinishAdvert,
+            ["twoPlayers"] = TwoPlayers, ["reverse"] = Reverse, ["night"] = Night, ["bindings"] = b,
         };
     }
 }

@@ -62,6 +62,11 @@ public static class SettingsFile
                     case "units": Choice(v, p.Name, ref s.Units, problems, ("kmh", SpeedUnits.Kmh), ("mph", SpeedUnits.Mph)); break;
                     case "camera": Choice(v, p.Name, ref s.Camera, problems, ("chase", RaceCameraView.Chase), ("bonnet", RaceCameraView.Bonnet)); break;
                     case "ghost": Bool(v, p.Name, ref s.Ghost, problems); break;
+                    case "pauseUnfocused": Bool(v, p.Name, ref s.PauseUnfocused, problems); break;
+                    case "finishAdvert": Bool(v, p.Name, ref s.FinishAdvert, problems); break;
+                    case "twoPlayers": Bool(v, p.Name, ref s.TwoPlayers, problems); break;
+                    case "reverse": Bool(v, p.Name, ref s.Reverse, problems); break;
+                    case "night": Bool(v, p.Name, ref s.Night, problems); break;
                     case "bindings": Bindings(v, s.Bindings, problems); break;
                     default: problems.Add($"settings: unknown field '{p.Name}' is ignored"); break;
                 }
@@ -195,6 +200,11 @@ public static class SettingsFile
             w.WriteString("units", GameSettings.Name(s.Units));
             w.WriteString("camera", GameSettings.Name(s.Camera));
             w.WriteBoolean("ghost", s.Ghost);
+            w.WriteBoolean("pauseUnfocused", s.PauseUnfocused);
+            w.WriteBoolean("finishAdvert", s.FinishAdvert);
+            w.WriteBoolean("twoPlayers", s.TwoPlayers);
+            w.WriteBoolean("reverse", s.Reverse);
+            w.WriteBoolean("night", s.Night);
             w.WriteStartObject("bindings");
             for (int a = 0; a < InputBindings.Actions.Length; a++)
             {
