@@ -32,10 +32,10 @@ public class gymkhana : Component
     }
 }
 
-/// <summary>A completion mark: shown when a best time is stored under its object's name (the scene name).</summary>
+/// <summary>A completion mark: shown when a usable best time is stored under its object's name (the scene name).</summary>
 public class Showlevelcomplete : Component
 {
-    protected internal override void onFirstFrame() => gameObject.SetActive(Prefs.HasKey(gameObject.name));
+    protected internal override void onFirstFrame() => gameObject.SetActive(Race.BestTimes.Has(gameObject.name));
 }
 
 /// <summary>Shows the one mark group of the direction and time of day chosen; none with two players.</summary>
@@ -81,6 +81,6 @@ public class coursecard : Component
         string key = loadlevel.SceneName(gameObject.name, playersselect.multiplayer, rev, timeselect.night);
         if (key == _key || best == null) return;
         _key = key;
-        best.text = Race.endtimer.HasBest(key) ? "best " + Race.RaceTimes.Clock(Prefs.GetFloat(key)) : "";
+        best.text = Race.BestTimes.Has(key) ? "best " + Race.RaceTimes.Clock(Prefs.GetFloat(key)) : "";
     }
 }

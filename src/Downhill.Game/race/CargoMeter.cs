@@ -1,6 +1,6 @@
 namespace Downhill.Race;
 
-/// <summary>The cargo picture rule shared by both cargo meters: tests in order, the last true one wins.</summary>
+/// <summary>The cargo picture rule: tests in order, the last true one wins.</summary>
 internal static class CargoMeter
 {
     public static readonly float[] Stage1Thresholds = { 0.01f, 0.03f, 0.05f, 0.07f, 0.08f, 0.1f };
@@ -20,4 +20,31 @@ internal static class CargoMeter
             if (v >= thresholds[i] - tolerance) state = i + 1;
         return state;
     }
+}
+
+/// <summary>
+/// The cargo meter's picture, for both stages: the seven tofu pictures from whole to crushed, chosen by the
+/// session's cargo value under the stage's thresholds. The session counts and ends the drive; the meter shows.
+/// </summary>
+public abstract class CargoMeterBase : Component
+{
+    public bool IncreaseTime;
+    public ScreenImage? tofuhealth;
+    public Texture? tofu, tofu1, tofu2, tofu3, tofu4, tofu5, tofu6;
+    public SceneObject? menubutton;
+    public SceneObject? retrybutton;
+
+    protected RaceSession? session;
+
+    protected void ShowState()
+    {
+        if (session == null || tofuhealth == null) return;
+        int state = session.rules.CargoState(session.cargo);
+        if (state >= 0) tofuhealth.texture = Picture(state);
+    }
+
+    internal Texture? Picture(int state) => state switch
+    {
+        0 => tofu, 1 => tofu1, 2 => tofu2, 3 => tofu3, 4 => tofu4, 5 => tofu5, _ => tofu6,
+    };
 }

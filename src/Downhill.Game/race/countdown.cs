@@ -1,7 +1,7 @@
 namespace Downhill.Race;
 
 /// <summary>
-/// The start countdown of stage-1 scenes: "three", "two", "one", "go!!" a second each, then the car goes.
+/// The start countdown of stage-1 scenes: "three", "two", "one", "go!!" a second each, then the session releases the car.
 /// Also lifts a pause carried over from the previous scene.
 /// </summary>
 public class countdown : Component
@@ -12,20 +12,22 @@ public class countdown : Component
     public float countingdown = 5;
 
     ScreenText? _text;
+    RaceSession? _session;
 
     protected internal override void onCreated()
     {
         counter = RaceLookup.Find(this, "counter");
         _text = counter?.GetComponent<ScreenText>();
         Clock.timeScale = 1;
-        carcontrol.go = false;
+        _session = RaceSession.Of(1);
+        _session.BeginCountdown();
     }
 
     protected internal override void onFrame()
     {
         if (Step(ref countingdown, _text, Clock.frameTime))
         {
-            carcontrol.go = true;
+            _session?.Release();
             Finish(this, _text);
         }
     }
