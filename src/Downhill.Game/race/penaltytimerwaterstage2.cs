@@ -24,7 +24,8 @@ public class penaltytimerwaterstage2 : WaterMeterBase
         RaceLookup.Show(waterspill, false);
     }
 
-    protected internal override void onFrame() => ShowLevel();
+    // After the frame's onFrame calls, in which the session runs the water out.
+    protected internal override void onLateFrame() => ShowLevel();
 
     protected override void ShowSpill() => RaceLookup.Show(waterspill, true);
 }

@@ -41,15 +41,18 @@ public sealed class RaceSession : Component
     public bool spilled => rules.Spilled(water);
 
     static RaceSession? _current;
+    // Tests run two devices' runtimes in one process: a session belongs to the runtime it was made in.
+    Runtime? _runtime;
     SceneObject? _menu, _retry;
     int _touches;
     bool _bestRead;
 
-    /// <summary>Called between the writes at a finish (tests put a simulated kill there).</summary>
-    internal static Action<string>? writeFault;
+    /// <summary>Told between the writes at a finish (tests put a simulated kill there).</summary>
+    internal static FinishWrites? writes;
 
     /// <summary>The active scene's session, or null when the scene has none.</summary>
-    public static RaceSession? current => _current is { Destroyed: false } s && !s.gameObject.isDestroyed ? s : null;
+    public static RaceSession? current =>
+        _current is { Destroyed: false } s && !s.gameObject.isDestroyed && s._runtime == Runtime.Current ? s : (_current = FindObjectOfType<RaceSession>());
 
     /// <summary>
     /// The scene's session; a scene built without one (a test's, the practice lot) gets one of the asker's kind.
@@ -66,7 +69,7 @@ public sealed class RaceSession : Component
     }
 
     /// <summary>Names a step of the finish's writes; a test's fault hook may end the finish there.</summary>
-    internal static void Wrote(string step) => writeFault?.Invoke(step);
+    internal static void Wrote(string step) => writes?.After(step);
 
     /// <summary>Tests: a clock that has run this long since the start line.</summary>
     internal void RunClockFor(float seconds)
@@ -77,11 +80,12 @@ public sealed class RaceSession : Component
         timer.totalTime = seconds;
     }
 
-    internal static void Forget() { _current = null; writeFault = null; }
+    internal static void Forget() { _current = null; writes = null; }
 
     protected internal override void onCreated()
     {
         _current = this;
+        _runtime = Runtime.Current;
         scene = Scenes.activeName;
         FindControls();
         Publish();
@@ -275,4 +279,10 @@ public sealed class RaceSession : Component
         else if (twoPlayer) endtimerstage2multiplayer.bestTime = bestBefore;
         else endtimerstage2.bestTime = bestBefore;
     }
+}
+
+/// <summary>A watcher of the finish's writes: ghost, then leaderboard line, then best time.</summary>
+internal class FinishWrites
+{
+    public virtual void After(string step) { }
 }
