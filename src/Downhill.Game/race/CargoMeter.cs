@@ -23,18 +23,45 @@ internal static class CargoMeter
 }
 
 /// <summary>
-/// The cargo meter's picture, for both stages: the seven tofu pictures from whole to crushed, chosen by the
-/// session's cargo value under the stage's thresholds. The session counts and ends the drive; the meter shows.
+/// What every meter shares: the session it reports to, and for the stage-1 meters on the car the controls they
+/// find and the contact with guards named "sprinter" that counts. Stage 2's guard rails report their own
+/// contacts (<see cref="GuardRail"/>), so its meters only show.
 /// </summary>
-public abstract class CargoMeterBase : Component
+public abstract class RaceMeter : Component
 {
     public bool IncreaseTime;
-    public ScreenImage? tofuhealth;
-    public Texture? tofu, tofu1, tofu2, tofu3, tofu4, tofu5, tofu6;
     public SceneObject? menubutton;
     public SceneObject? retrybutton;
 
     protected RaceSession? session;
+
+    /// <summary>A stage-1 meter's set-up: the controls are looked up while they still show (the car hides them at its first frame).</summary>
+    protected void SetUpOnCar()
+    {
+        session = RaceSession.Of(1);
+        menubutton = RaceLookup.Find(this, "menu");
+        retrybutton = RaceLookup.Find(this, "retry");
+    }
+
+    protected internal override void onContactBegin(Contact c)
+    {
+        if (c.other.name == "sprinter") IncreaseTime = true;
+    }
+
+    protected internal override void onContactEnd(Contact c)
+    {
+        if (c.other.name == "sprinter") IncreaseTime = false;
+    }
+}
+
+/// <summary>
+/// The cargo meter's picture, for both stages: the seven tofu pictures from whole to crushed, chosen by the
+/// session's cargo value under the stage's thresholds. The session counts and ends the drive; the meter shows.
+/// </summary>
+public abstract class CargoMeterBase : RaceMeter
+{
+    public ScreenImage? tofuhealth;
+    public Texture? tofu, tofu1, tofu2, tofu3, tofu4, tofu5, tofu6;
 
     protected void ShowState()
     {

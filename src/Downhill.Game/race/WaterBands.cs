@@ -22,18 +22,13 @@ internal static class WaterBands
 /// The water meter's picture, for both stages: the nine cups chosen by the car's sideways speed in the stage's
 /// bands, and the spill notice once the session says the cup is spilled.
 /// </summary>
-public abstract class WaterMeterBase : Component
+public abstract class WaterMeterBase : RaceMeter
 {
     public float waterlevel;
-    public bool IncreaseTime;
     public ScreenImage? waterhealth;
     public Texture? water;
     public Texture? water_1, water_2, water_3, water_4;
     public Texture? water1, water2, water3, water4;
-    public SceneObject? menubutton;
-    public SceneObject? retrybutton;
-
-    protected RaceSession? session;
 
     /// <summary>The sideways speed this stage's cup follows.</summary>
     protected abstract float sidespeed { get; }

@@ -9,14 +9,17 @@ public class countdownstage2 : Component
     ScreenText? _text;
     RaceSession? _session;
 
-    protected internal override void onCreated() => _session = RaceSession.Of(2);
+    protected internal override void onCreated()
+    {
+        _session = RaceSession.Of(2);
+        _session.BeginCountdown();
+    }
 
     protected internal override void onFirstFrame()
     {
         counter = RaceLookup.Find(this, "counter");
         _text = counter?.GetComponent<ScreenText>();
         Clock.timeScale = 1;
-        _session?.BeginCountdown();
         // Every material is prepared while the counter runs, so the first racing frames do not stall.
         Platform.WarmUpShaders();
     }

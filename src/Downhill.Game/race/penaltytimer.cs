@@ -8,21 +8,8 @@ public class penaltytimer : CargoMeterBase
 
     protected internal override void onCreated()
     {
-        session = RaceSession.Of(1);
-        // The car controller hides these at its first frame; look them up while they still show.
-        menubutton = RaceLookup.Find(this, "menu");
-        retrybutton = RaceLookup.Find(this, "retry");
+        SetUpOnCar();
         if (tofuhealth == null) Log.Warn($"penaltytimer on '{name}': no cargo picture configured");
-    }
-
-    protected internal override void onContactBegin(Contact c)
-    {
-        if (c.other.name == "sprinter") IncreaseTime = true;
-    }
-
-    protected internal override void onContactEnd(Contact c)
-    {
-        if (c.other.name == "sprinter") IncreaseTime = false;
     }
 
     protected internal override void onPhysicsStep()

@@ -16,22 +16,10 @@ public class penaltytimerwater : WaterMeterBase
 
     protected internal override void onCreated()
     {
-        session = RaceSession.Of(1);
-        menubutton = RaceLookup.Find(this, "menu");
-        retrybutton = RaceLookup.Find(this, "retry");
+        SetUpOnCar();
         waterspill = RaceLookup.Find<ScreenImage>(this, "waterspill");
         if (waterspill != null) waterspill.enabled = false;
         if (waterhealth == null) Log.Warn($"penaltytimerwater on '{name}': no water picture configured");
-    }
-
-    protected internal override void onContactBegin(Contact c)
-    {
-        if (c.other.name == "sprinter") IncreaseTime = true;
-    }
-
-    protected internal override void onContactEnd(Contact c)
-    {
-        if (c.other.name == "sprinter") IncreaseTime = false;
     }
 
     protected internal override void onFrame()

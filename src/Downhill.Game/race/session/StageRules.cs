@@ -13,7 +13,7 @@ public sealed class StageRules
     /// <summary>Slack below each threshold: stage 1 sums float steps, so 0.1 s of contact can come to a hair under 0.1.</summary>
     public float cargoTolerance { get; private init; }
     /// <summary>Seconds of contact that spill the water, and the slack below it.</summary>
-    public float spillAt { get; private init; } = 0.01f;
+    public float spillAt { get; private init; } = penaltytimerwater.SpillAt;
     public float spillTolerance { get; private init; } = CargoMeter.SecondsTolerance;
     /// <summary>The water cup's band edges by sideways speed (see <see cref="WaterBands"/>).</summary>
     public float[] waterEdges { get; private init; } = [];
