@@ -16,9 +16,7 @@ public class countdown : Component
 
     protected internal override void onCreated()
     {
-        counter = RaceLookup.Find(this, "counter");
-        _text = counter?.GetComponent<ScreenText>();
-        Clock.timeScale = 1;
+        counter = SetUp(this, out _text);
         _session = RaceSession.Of(1);
         _session.BeginCountdown();
     }
@@ -30,6 +28,15 @@ public class countdown : Component
             _session?.Release();
             Finish(this, _text);
         }
+    }
+
+    /// <summary>Every countdown's set-up: the counter's text, and the running state (it lifts a pause carried over).</summary>
+    internal static SceneObject? SetUp(Component who, out ScreenText? text)
+    {
+        var counter = RaceLookup.Find(who, "counter");
+        text = counter?.GetComponent<ScreenText>();
+        Clock.timeScale = 1;
+        return counter;
     }
 
     /// <summary>

@@ -11,9 +11,7 @@ public class countdownmultiplayer : Component
 
     protected internal override void onCreated()
     {
-        counter = RaceLookup.Find(this, "counter");
-        _text = counter?.GetComponent<ScreenText>();
-        Clock.timeScale = 1;
+        counter = Race.countdown.SetUp(this, out _text);
         _session = RaceSession.Of(1);
         if (_text != null) _text.enabled = false;
     }

@@ -17,9 +17,7 @@ public class countdownstage2 : Component
 
     protected internal override void onFirstFrame()
     {
-        counter = RaceLookup.Find(this, "counter");
-        _text = counter?.GetComponent<ScreenText>();
-        Clock.timeScale = 1;
+        counter = Race.countdown.SetUp(this, out _text);
         // Every material is prepared while the counter runs, so the first racing frames do not stall.
         Platform.WarmUpShaders();
     }
