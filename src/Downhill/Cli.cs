@@ -179,8 +179,8 @@ public static class Cli
             return Fail($"cannot open a window: {e.Message}; run with --headless, or under xvfb-run (xvfb-run -a dotnet run --project src/Downhill)");
         }
         // Best times live in the profile; a damaged file is moved aside there and the game starts empty.
-        // The store holds best times: when two copies of the game both beat a course, the faster time stays.
-        backends.Prefs = new FilePrefsStorage(profile.DataDir) { resolveConflict = static (_, ours, theirs) => MathF.Min(ours, theirs) };
+        // The store holds best times: when two copies of the game both beat a course, the faster usable time stays.
+        backends.Prefs = new FilePrefsStorage(profile.DataDir) { resolveConflict = static (_, ours, theirs) => Downhill.Race.BestTimes.Merge(ours, theirs) };
         backends.Chase = new FileChaseStorage(profile.DataDir);
         if (wav != null) AudioOut.MixerOf(backends).AddOutput(wav);
 

@@ -104,12 +104,15 @@ public static class CourseScenes
         Seasons.Lighting(site.Grip, variant.Night);
         Ground(site);
         CoursePlayers players = variant.Multiplayer ? CoursePlayers.Two : CoursePlayers.One;
-        // The screen first: the race components look its elements up by name when they are created.
+        // The screen first: the race components look its elements up by name when they are created. The race
+        // session next, before every part that reports to it.
         var screen = players.Screen(site, stage);
+        new SceneObject("race session").AddComponent(new RaceSession { rules = StageRules.For(site.Course.stage), twoPlayer = variant.Multiplayer });
         var view = players.Cars(site, stage, screen);
 
         Gate("timer", site, site.StartAt, start: true).AddComponent<timer>();
         stage.Finish(Gate("endtimer", site, site.FinishAt, start: false), variant.Multiplayer);
+        stage.Meters(variant.Multiplayer);
         var rails = stage.Rails(variant.Multiplayer);
         foreach (var ob in site.Course.obstacles)
         {

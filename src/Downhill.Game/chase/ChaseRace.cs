@@ -6,9 +6,9 @@ namespace Downhill.Chase;
 /// <summary>
 /// Chasing your best in a one-player race: records the car at every physics step from the start of the
 /// clock, drives the ghost of the stored best run, keeps the live gap to it and the four sector times, and
-/// at the finish stores a new best run as the scene's ghost (beside the best time the finish line stores),
-/// enters the run on the local leaderboard and fills the results screen. R restarts the run at once and G
-/// shows or hides the ghost. It only reads the race: the ghost touches nothing.
+/// and when the session tells the finish stores a new best run as the scene's ghost (before the session stores
+/// the best time beside it), enters the run on the local leaderboard and fills the results screen. R restarts
+/// the run at once and G shows or hides the ghost. It only reads the race: the ghost touches nothing.
 /// </summary>
 public sealed class ChaseRace : Component
 {
@@ -51,7 +51,7 @@ public sealed class ChaseRace : Component
     public ChaseRecords records = new();
 
     string _scene = "";
-    float _bestBefore;
+    RaceSession? _session;
     RoadProgress? _road;
     readonly PassingTimes _ghostPass = new();
     readonly float[] _lines = new float[3];
@@ -68,6 +68,8 @@ public sealed class ChaseRace : Component
     protected override void onCreated()
     {
         _scene = Scenes.activeName;
+        _session = RaceSession.Of(carKind == CarKind.Hover ? 2 : 1);
+        _session.Ended += OnEnded;
         recording = new GhostRun(Clock.fixedStep) { car = carKind, courseHash = courseHash };
         ghostRun = new GhostRun(Clock.fixedStep);
         _road = new RoadProgress(route);
@@ -83,8 +85,6 @@ public sealed class ChaseRace : Component
 
     protected override void onFirstFrame()
     {
-        // A damaged store's zero or negative number is no best: the first finish replaces it, ghost and all.
-        _bestBefore = endtimer.HasBest(_scene) ? Prefs.GetFloat(_scene) : endtimer.NoBestTime;
         _rearWheel = car?.FindChild("RLWheel");
         if (ghostLoaded && ghost != null && ghostRun != null) ghost.Pose(ghostRun, 0);
     }
@@ -96,7 +96,7 @@ public sealed class ChaseRace : Component
         var problem = GhostFile.Decode(bytes, courseHash, carKind, ghostRun, out string reason);
         if (problem != GhostFile.Problem.None)
         {
-            Log.Warn($"ghost of {_scene} {reason}; it is not raced and is set aside");
+            // The store names the file and the reason as it sets it aside: one line.
             ChaseStore.SetAsideGhost(_scene, reason);
             return;
         }
@@ -184,8 +184,6 @@ public sealed class ChaseRace : Component
 
     protected override void onFrame()
     {
-        if (!finished && _racing && !timer.startTime) Finish();
-
         if (!finished)
         {
             if (Input.GetKeyDown(Key.G)) ToggleGhost();
@@ -249,10 +247,17 @@ public sealed class ChaseRace : Component
         RaceLookup.Show(replayButton, true);
     }
 
-    void Finish()
+    void OnEnded(RaceEnd e)
+    {
+        // A drive a meter stopped goes on to the finish, or to a retry: only the finish is a run.
+        if (!e.finished || finished || !_racing) return;
+        Finish(e);
+    }
+
+    void Finish(RaceEnd e)
     {
         finished = true;
-        float total = timer.totalTime;
+        float total = e.time;
         if (recording != null) recording.finishTime = total;
         // Sector lines the run never crossed (it cut a corner past one) share the time left.
         while (splitCount < 3) Split(_lastSplitTime);
@@ -260,8 +265,8 @@ public sealed class ChaseRace : Component
         splitCount = 4;
         if (ghostLoaded && ghostRun != null) { gap = total - ghostRun.finishTime; hasGap = true; }
 
-        // The finish line stored the time when it beat the best read at the start; the ghost goes with it.
-        newBest = total < _bestBefore && Prefs.HasKey(_scene) && Prefs.GetFloat(_scene) == total;
+        // The ghost goes first; the session stores the best time after the listeners, so no best outlives its ghost.
+        newBest = e.newBest;
         if (newBest && recording != null && recording.count > 0)
         {
             var bytes = GhostFile.Encode(recording);
@@ -269,24 +274,26 @@ public sealed class ChaseRace : Component
             ghostBytes = bytes.Length;
             Log.Info($"ghost of {_scene}: {recording.count} samples, {bytes.Length} bytes ({bytes.Length / MathF.Max(0.01f, total):0} bytes a second)");
         }
+        RaceSession.Wrote("ghost");
         medal = medals.For(total);
         // A run whose physics skipped time is not entered, as it is not stored as a best.
-        if (Clock.droppedPhysicsTime <= 0)
+        if (!e.physicsSkipped)
         {
             place = records.Add(_scene, new RunEntry(total, ChaseRecords.Today(DateTime.UtcNow), carName));
             records.Save();
         }
-        ShowResults(total);
+        RaceSession.Wrote("leaderboard");
+        ShowResults(total, e.bestBefore, e.hadBest);
         RaceLookup.Show(raceGhostButton, true);
         RaceLookup.Show(replayButton, true);
         ShowSplit(false);
     }
 
-    void ShowResults(float total)
+    void ShowResults(float total, float _bestBefore, bool hadBest)
     {
         if (results == null) return;
         ResultsPanel.Set(results.time, ChaseTexts.FormatTime(total));
-        if (_bestBefore >= endtimer.NoBestTime) ResultsPanel.Set(results.verdict, newBest ? "new best - first finish" : "no best time yet", ChaseTexts.Green);
+        if (!hadBest) ResultsPanel.Set(results.verdict, newBest ? "new best - first finish" : "no best time yet", ChaseTexts.Green);
         else if (newBest) ResultsPanel.Set(results.verdict, $"new best  {ChaseTexts.FormatGap(total - _bestBefore)} on {ChaseTexts.FormatTime(_bestBefore)}", ChaseTexts.Green);
         else ResultsPanel.Set(results.verdict, $"{ChaseTexts.FormatGap(total - _bestBefore)} on your best {ChaseTexts.FormatTime(_bestBefore)}", total == _bestBefore ? ChaseTexts.Level : ChaseTexts.Red);
         for (int i = 0; i < results.sectors.Length && i < 4; i++)
@@ -321,15 +328,12 @@ public sealed class ChaseRace : Component
 
     string MetersLine()
     {
-        bool stage2 = carKind == CarKind.Hover;
-        float cargo = stage2 ? penaltytimerstage2.penaltyTimer : penaltytimer.penaltyTimer;
-        var thresholds = stage2 ? CargoMeter.Stage2Thresholds : CargoMeter.Stage1Thresholds;
-        int state = 0;
-        for (int i = 0; i < thresholds.Length; i++) if (cargo >= thresholds[i] - (stage2 ? 0 : CargoMeter.SecondsTolerance)) state = i + 1;
-        float water = stage2 ? penaltytimerwaterstage2.penaltyTimer : penaltytimerwater.penaltyTimer;
-        bool spilled = water >= penaltytimerwater.SpillAt - CargoMeter.SecondsTolerance;
-        string tofu = state == 0 ? "tofu whole" : state >= thresholds.Length ? "tofu crushed" : $"tofu damaged {state} of {thresholds.Length}";
-        return $"{tofu}    water {(spilled ? "spilled" : "in the cup")}";
+        if (_session is not { } s) return "";
+        int n = s.rules.cargoThresholds.Length;
+        // A knock below the first threshold leaves the picture whole.
+        int state = Math.Max(0, s.rules.CargoState(s.cargo));
+        string tofu = state == 0 ? "tofu whole" : state >= n ? "tofu crushed" : $"tofu damaged {state} of {n}";
+        return $"{tofu}    water {(s.spilled ? "spilled" : "in the cup")}";
     }
 
     public static Color MedalColor(Medal m) => m switch

@@ -32,10 +32,10 @@ public class gymkhana : Component
     }
 }
 
-/// <summary>A completion mark: shown when a best time is stored under its object's name (the scene name).</summary>
+/// <summary>A completion mark: shown when a usable best time is stored under its object's name (the scene name).</summary>
 public class Showlevelcomplete : Component
 {
-    protected override void onFirstFrame() => gameObject.SetActive(Prefs.HasKey(gameObject.name));
+    protected override void onFirstFrame() => gameObject.SetActive(Race.BestTimes.Has(gameObject.name));
 }
 
 /// <summary>
@@ -52,7 +52,7 @@ public class VariantMark : Component
 
     protected override void onFirstFrame()
     {
-        finished = Prefs.HasKey(scene);
+        finished = Race.BestTimes.Has(scene);
         if (GetComponent<MeshRenderer>() is { material: { } m }) m.color = m.color with { A = finished ? 1f : Faint };
         if (gameObject.FindChild(gameObject.name + " caption")?.GetComponent<WorldText>() is { } t) t.color = t.color with { A = finished ? 1f : 0.5f };
     }
@@ -101,6 +101,6 @@ public class coursecard : Component
         string key = loadlevel.SceneName(gameObject.name, playersselect.multiplayer, rev, timeselect.night);
         if (key == _key || best == null) return;
         _key = key;
-        best.text = Race.endtimer.HasBest(key) ? "best " + Race.RaceTimes.Clock(Prefs.GetFloat(key)) : "";
+        best.text = Race.BestTimes.Has(key) ? "best " + Race.RaceTimes.Clock(Prefs.GetFloat(key)) : "";
     }
 }

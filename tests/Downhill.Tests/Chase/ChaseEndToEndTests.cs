@@ -90,6 +90,8 @@ public class ChaseEndToEndTests
         Assert.False(File.Exists(Path.Combine(dir, Course + ".ghost")));
         var kept = Assert.Single(Directory.GetFiles(dir, Course + ".ghost.rejected-*"));
         Assert.Equal(bad, File.ReadAllBytes(kept));
-        Assert.Single(File.ReadAllLines(Path.Combine(profile, "downhill.log")), l => l.Contains($"ghost of {Course}") && l.Contains("set aside"));
+        // One line for the rejected file: the store's, naming it, why, and where it is kept.
+        Assert.Single(File.ReadAllLines(Path.Combine(profile, "downhill.log")), l => l.Contains($"{Course}.ghost"));
+        Assert.Contains(File.ReadAllLines(Path.Combine(profile, "downhill.log")), l => l.Contains($"{Course}.ghost") && l.Contains("kept as"));
     }
 }

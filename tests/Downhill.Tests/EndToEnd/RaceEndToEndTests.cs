@@ -90,6 +90,24 @@ public class RaceEndToEndTests
         finally { Directory.Delete(profile, true); }
     }
 
+    /// <summary>The autopilot's times as recorded before the race session took the race over: they must not move a bit.</summary>
+    [Theory]
+    [InlineData("ridgeline", 209.04308f)]
+    [InlineData("lakeside", 134.31133f)]
+    [InlineData("stonegate", 190.93083f)]
+    [InlineData("meadowrun", 115.743576f)]
+    [InlineData("cedarfall", 63.7492f)]
+    [InlineData("copperwood", 111.259285f)]
+    [InlineData("frostpeak", 127.07933f)]
+    [InlineData("icefall", 125.529f)]
+    public void The_autopilot_drives_each_course_in_its_recorded_time_to_the_bit(string course, float time)
+    {
+        using var profile = new TempDir();
+        var report = Race(course, profile, 240);
+        Assert.Equal("finished", report.GetProperty("race").GetProperty("state").GetString());
+        Assert.Equal(time, (float)report.GetProperty("prefs").GetProperty(course).GetDouble());
+    }
+
     /// <summary>The car's centre may stray this far from the road's centre line: half the 10 m road, kept in hand.</summary>
     const double WorstBendOffset = 2.5;
 

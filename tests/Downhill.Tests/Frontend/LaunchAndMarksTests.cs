@@ -128,7 +128,7 @@ public class LaunchAndMarksTests
     }
 
     [Fact]
-    public void A_mark_shows_when_its_exact_scene_name_is_stored_whatever_the_time()
+    public void A_mark_shows_when_its_exact_scene_name_holds_a_usable_best()
     {
         var marks = new Dictionary<string, SceneObject>();
         using var rig = new MenuRig(_ =>
@@ -142,11 +142,11 @@ public class LaunchAndMarksTests
                 marks[n] = m;
             }
         });
-        Prefs.SetFloat("ridge", 0f);           // a stored 0 counts
+        Prefs.SetFloat("ridge", 0f);           // a damaged value is no best: no mark
         Prefs.SetFloat("ridgereverse", 41.5f);  // decided only when its group is first shown
         Prefs.SetFloat("lake", 60f);
         rig.Game.Frame();
-        Assert.True(marks["ridge"].activeSelf);
+        Assert.False(marks["ridge"].activeSelf);
         Assert.True(marks["lake"].activeSelf);
         Assert.False(marks["Lake"].activeSelf);   // letter case matters
         Assert.False(marks["dune"].activeSelf);

@@ -24,7 +24,7 @@ public class FinishTests
         using var _ = g;
         var prefs = (MemoryPrefsStorage)g.Runtime.Backends.Prefs;
         g.Frame();
-        timer.totalTime = raceTime;
+        RaceSession.current!.RunClockFor(raceTime);
         r.Finish.onZoneEntered(r.CarCollider);
 
         Assert.Equal(expected != None, prefs.HasKey("course"));
@@ -74,7 +74,6 @@ public class FinishTests
         g.Frames(20);
         r.Start.onZoneEntered(r.CarCollider);          // the start again does not reset the clock
         g.Frames(40);
-        carcontrolmultiplayer.go = true;
         r.Finish.onZoneEntered(r.CarCollider);
         g.Frames(16);
 
@@ -108,7 +107,7 @@ public class FinishTests
         Assert.False(timer.startTime);
         Assert.False(r.Menu.activeSelf);
 
-        carcontrol.go = true;
+        RaceSession.current!.Release();
         while (!timer.startTime && g.Runtime.GameTime < 20) g.Frame();
         Assert.True(timer.startTime);
         double started = g.Runtime.GameTime;
