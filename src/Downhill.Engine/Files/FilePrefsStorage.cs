@@ -148,18 +148,19 @@ public sealed class FilePrefsStorage : IPrefsStorage
 
     (ReadStatus, Dictionary<string, float>?, string) ReadFile()
     {
-        byte[] bytes;
-        try
+        switch (BoundedFile.Read(_path, MaxBytes, out var bytes, out string why))
         {
-            if (System.IO.Directory.Exists(_path)) return (ReadStatus.Unreadable, null, "it is a directory, not a file");
-            if (!File.Exists(_path)) return (ReadStatus.Missing, null, "");
-            bytes = File.ReadAllBytes(_path);
+            case ReadOutcome.Missing: return (ReadStatus.Missing, null, "");
+            case ReadOutcome.Unreadable: return (ReadStatus.Unreadable, null, why);
+            case ReadOutcome.Refused when System.IO.Directory.Exists(_path): return (ReadStatus.Unreadable, null, "it is a directory, not a file");
+            // A pipe, a device, a folder or a giant holds no times to keep: it is set aside like a damaged file.
+            case ReadOutcome.Refused: return (ReadStatus.Damaged, new Dictionary<string, float>(StringComparer.Ordinal), why);
         }
-        catch (FileNotFoundException) { return (ReadStatus.Missing, null, ""); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (ReadStatus.Unreadable, null, e.Message); }
-
-        return Parse(bytes);
+        return Parse(bytes!);
     }
+
+    /// <summary>The largest preferences file read: a best time per scene is a few dozen bytes.</summary>
+    public const long MaxBytes = 4L << 20;
 
     /// <summary>
     /// The entries of a stored file. A damaged one still gives every entry that names a key and holds a finite
@@ -168,26 +169,13 @@ public sealed class FilePrefsStorage : IPrefsStorage
     internal static (ReadStatus, Dictionary<string, float>?, string) Parse(byte[] bytes)
     {
         // Editors save with a byte-order mark, or as UTF-16: the same entries in other clothes.
-        bytes = AsUtf8(bytes);
+        bytes = BoundedFile.AsUtf8(bytes);
         var (status, map, damage) = ParseStrict(bytes);
         if (status != ReadStatus.Damaged) return (status, map, damage);
         // One bad token costs its own entry only: the rest of a hand-edited file is read past it.
         var salvaged = Salvage(Encoding.UTF8.GetString(bytes));
         foreach (var (k, v) in map!) salvaged.TryAdd(k, v);
         return (ReadStatus.Damaged, salvaged, damage);
-    }
-
-    static byte[] AsUtf8(byte[] b)
-    {
-        if (b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF) return b[3..];
-        Encoding? wide = null;
-        int skip = 0;
-        if (b.Length >= 2 && b[0] == 0xFF && b[1] == 0xFE) { wide = Encoding.Unicode; skip = 2; }
-        else if (b.Length >= 2 && b[0] == 0xFE && b[1] == 0xFF) { wide = Encoding.BigEndianUnicode; skip = 2; }
-        // Without a mark, UTF-16 shows as a zero byte beside every ASCII character of the opening brace.
-        else if (b.Length >= 4 && b[1] == 0 && b[3] == 0 && b[0] != 0) wide = Encoding.Unicode;
-        else if (b.Length >= 4 && b[0] == 0 && b[2] == 0 && b[1] != 0) wide = Encoding.BigEndianUnicode;
-        return wide == null ? b : Encoding.UTF8.GetBytes(wide.GetString(b, skip, (b.Length - skip) & ~1));
     }
 
     /// <summary>
