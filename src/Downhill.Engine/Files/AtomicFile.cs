@@ -86,19 +86,31 @@ public static class AtomicFile
     static bool Taken(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
 
     /// <summary>
-    /// Temporary files beside <paramref name="path"/> that a copy killed mid-write left behind. Called under
-    /// the profile's lock, so no other copy is writing one now; this copy's own current one is spared.
+    /// Temporary files beside <paramref name="path"/> that a copy killed mid-write left behind: those named
+    /// for a process that is no longer running (a live copy may be writing its own right now).
     /// </summary>
     public static void RemoveStaleTemps(string path)
     {
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-            string mine = TempOf(path);
-            foreach (var f in Directory.EnumerateFiles(dir, Path.GetFileName(path) + ".tmp-*"))
-                if (f != mine) TryDelete(f);
+            string prefix = Path.GetFileName(path) + ".tmp-";
+            foreach (var f in Directory.EnumerateFiles(dir, prefix + "*"))
+            {
+                var tail = Path.GetFileName(f)[prefix.Length..];
+                if (!int.TryParse(tail, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid)) continue;
+                if (pid == Environment.ProcessId || IsRunning(pid)) continue;
+                TryDelete(f);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    static bool IsRunning(int pid)
+    {
+        if (OperatingSystem.IsLinux()) return Directory.Exists($"/proc/{pid}");
+        try { using var p = System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception) { return false; }
     }
 
     public static void TryDelete(string path)

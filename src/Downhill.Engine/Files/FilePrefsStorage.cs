@@ -384,38 +384,6 @@ public sealed class FilePrefsStorage : IPrefsStorage
 
     static void TryDelete(string path) => AtomicFile.TryDelete(path);
 
-    /// <summary>
-    /// An exclusive lock on the lock file (released by the system if this process dies), or null with the
-    /// reason when it cannot be had within <paramref name="wait"/>.
-    /// </summary>
-    FileStream? AcquireLock(TimeSpan wait, out string? problem)
-    {
-        var sw = Stopwatch.StartNew();
-        while (true)
-        {
-            try
-            {
-                problem = null;
-                return new FileStream(_lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            }
-            catch (DirectoryNotFoundException) { problem = $"the profile directory {Directory} does not exist"; return null; }
-            catch (UnauthorizedAccessException e)
-            {
-                problem = System.IO.Directory.Exists(_lockPath) ? $"the lock file {_lockPath} is a directory"
-                    : File.Exists(_lockPath) ? $"the lock file {_lockPath} cannot be opened for writing ({e.Message})"
-                    : $"the profile directory {Directory} is not writable ({e.Message})";
-                return null;
-            }
-            catch (IOException e) when (IsSharingViolation(e))
-            {
-                if (sw.Elapsed >= wait) { problem = $"another copy of the game holds {_lockPath}"; return null; }
-                Thread.Sleep(5);
-            }
-            catch (IOException e) { problem = $"cannot open the lock file {_lockPath}: {e.Message}"; return null; }
-        }
-    }
-
-    // A lock another process holds: EWOULDBLOCK from flock on Linux (11) and macOS (35), a sharing or lock
-    // violation on Windows.
-    static bool IsSharingViolation(IOException e) => e.HResult is 11 or 35 || (e.HResult & 0xFFFF) is 32 or 33;
+    /// <summary>The profile's lock (see <see cref="ProfileLock"/>), or null with the reason when it cannot be had in time.</summary>
+    FileStream? AcquireLock(TimeSpan wait, out string? problem) => ProfileLock.Acquire(_lockPath, wait, out problem);
 }

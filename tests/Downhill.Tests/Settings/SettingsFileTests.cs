@@ -111,9 +111,15 @@ public class SettingsFileTests
             Assert.True(state.Save());
         }
         finally { Log.Written -= Listen; }
-        Assert.Equal("{ \"width\": 16", File.ReadAllText(path + ".damaged"));
+        Assert.Equal("{ \"width\": 16", File.ReadAllText(Assert.Single(Directory.GetFiles(dir, SettingsFile.FileName + ".damaged-*"))));
         Assert.Equal(0.3f, SettingsFile.Parse(File.ReadAllText(path)).EffectsVolume);
         Assert.Empty(Directory.GetFiles(dir, "*.tmp-*"));
+
+        // A second damaged file gets a name of its own: the first copy is still there.
+        File.WriteAllText(path, "{ \"vsync\": tru }");
+        new SettingsState().Load(new FileSettingsStorage(dir));
+        var kept = Directory.GetFiles(dir, SettingsFile.FileName + ".damaged-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(["{ \"vsync\": tru }", "{ \"width\": 16"], kept);
     }
 
     [Fact]
