@@ -31,6 +31,9 @@ public static class Log
 
     public static void Write(LogLevel level, string message) => Write(level, message, console: true);
 
+    /// <summary>A line for the log file only (the caller has said it on the console its own way).</summary>
+    public static void ToFile(LogLevel level, string message) => Write(level, message, console: false);
+
     static void Write(LogLevel level, string message, bool console)
     {
         string tag = level switch { LogLevel.Debug => "debug", LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
