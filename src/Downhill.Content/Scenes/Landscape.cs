@@ -35,8 +35,9 @@ public static class Landscape
         float length = along[^1];
         (float From, float To) Stretch(CourseStretch s)
         {
-            float a = s.at < 0 ? length + s.at : s.at;
-            return (a, a + s.length);
+            // Cut short at the road's ends: past them every segment would pile up on the last point.
+            float a = Math.Clamp(s.at < 0 ? length + s.at : s.at, 0, length);
+            return (a, MathF.Min(a + s.length, length));
         }
         var tunnels = look.tunnels.Select(Stretch).ToList();
 
