@@ -51,7 +51,7 @@ public sealed class FileChaseStorage : IChaseStorage
         var path = GhostPath(scene);
         if (_pending.TryGetValue(path, out var waiting)) return waiting;
         var bytes = Read(path, "ghost", MaxGhostBytes, out bool refused, out string why);
-        if (refused) SetAside(path, $"is not read: {why}", "rejected");
+        if (refused) SetAside(path, $"is not read: {why}", "rejected", $"the ghost of {scene}");
         return bytes;
     }
 
@@ -73,14 +73,14 @@ public sealed class FileChaseStorage : IChaseStorage
         if (!Checked(scene)) return;
         var path = GhostPath(scene);
         Forget(path);
-        SetAside(path, reason, "rejected");
+        SetAside(path, reason, "rejected", $"the ghost of {scene}");
     }
 
     public byte[]? ReadTimes()
     {
         if (_pending.TryGetValue(_times, out var waiting)) return waiting;
         var bytes = Read(_times, "leaderboard", MaxTimesBytes, out bool refused, out string why);
-        if (refused) SetAside(_times, $"is not read: {why}", "damaged");
+        if (refused) SetAside(_times, $"is not read: {why}", "damaged", "the leaderboard");
         return bytes;
     }
 
@@ -108,7 +108,7 @@ public sealed class FileChaseStorage : IChaseStorage
         }
         AtomicFile.RemoveStaleTemps(_times);
         var stored = Read(_times, "leaderboard", MaxTimesBytes, out bool refused, out string why);
-        if (refused) SetAside(_times, $"is not read: {why}", "damaged");
+        if (refused) SetAside(_times, $"is not read: {why}", "damaged", "the leaderboard");
         else if (stored == null && File.Exists(_times))
         {
             // There but unreadable: writing now would replace runs we could not read.
@@ -117,7 +117,7 @@ public sealed class FileChaseStorage : IChaseStorage
             return false;
         }
         var (bytes, damage) = merge(stored);
-        if (damage != null) SetAside(_times, damage, "damaged");
+        if (damage != null) SetAside(_times, damage, "damaged", "the leaderboard");
         if (bytes != null)
         {
             try { AtomicFile.Write(_times, bytes, FaultPoint); }
@@ -139,7 +139,7 @@ public sealed class FileChaseStorage : IChaseStorage
         return Write(_times, bytes);
     }
 
-    public void SetAsideTimes(string reason) => SetAside(_times, reason, "damaged");
+    public void SetAsideTimes(string reason) => SetAside(_times, reason, "damaged", "the leaderboard");
 
     public IReadOnlyList<string> Unsaved
     {
@@ -215,17 +215,18 @@ public sealed class FileChaseStorage : IChaseStorage
         if (_pending.Remove(path)) _pendingOrder.Remove(path);
     }
 
-    static void SetAside(string path, string reason, string kind)
+    /// <summary>Moves a file that cannot be used out of the way, kept under a name of its own; one log line says what and why.</summary>
+    static void SetAside(string path, string reason, string kind, string what)
     {
         if (!File.Exists(path) && !System.IO.Directory.Exists(path) && new FileInfo(path).LinkTarget == null) return;
         try
         {
             string aside = AtomicFile.MoveAside(path, kind);
-            Log.Warn($"chase files: {path} {reason}; it is kept as {Path.GetFileName(aside)}");
+            Log.Warn($"chase files: {what} ({path}) {reason}; it is set aside as {Path.GetFileName(aside)}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"chase files: {path} {reason}, and cannot be moved aside: {e.Message}");
+            Log.Error($"chase files: {what} ({path}) {reason}, and cannot be set aside: {e.Message}");
         }
     }
 }

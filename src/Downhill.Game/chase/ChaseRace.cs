@@ -99,8 +99,8 @@ public sealed class ChaseRace : Component
         if (problem == GhostFile.Problem.None) problem = GhostFile.Fits(ghostRun, _road, out reason);
         if (problem != GhostFile.Problem.None)
         {
-            Log.Warn($"ghost of {_scene} {reason}; it is not raced and is set aside");
-            ChaseStore.SetAsideGhost(_scene, reason);
+            // The store says so in one line: what, why and where it is kept.
+            ChaseStore.SetAsideGhost(_scene, reason + "; it is not raced");
             ghostRun.Clear();
             return;
         }

@@ -280,8 +280,8 @@ public sealed class ChaseRecords
     }
 
     /// <summary>
-    /// The stored runs of one scene in this runtime's store. Damage is logged (one line each, a long run of
-    /// them folded) and a file that needs repair is repaired at once under the profile's lock, the old one kept aside.
+    /// The stored runs of one scene in this runtime's store. A file that needs repair is repaired at once under
+    /// the profile's lock, the old one kept aside with one log line.
     /// </summary>
     public static ChaseRecords Load(string scene)
     {
@@ -289,9 +289,8 @@ public sealed class ChaseRecords
         foreach (var n in notes.Distinct()) Log.Info($"leaderboard: {n}");
         if (damage.Count > 0)
         {
-            foreach (var d in damage.Take(5)) Log.Warn($"leaderboard: {d}; dropped, the rest is kept");
-            if (damage.Count > 5) Log.Warn($"leaderboard: {damage.Count - 5} more damaged entries dropped, the rest is kept");
-            // What could be read (of every scene, not only this one) is written back, the old file kept aside.
+            // What could be read (of every scene, not only this one) is written back, the old file kept aside;
+            // the store's line says what was wrong.
             ChaseStore.UpdateTimes(stored =>
             {
                 var (bytes, why, _) = Merge(stored, Array.Empty<(string, RunEntry)>());

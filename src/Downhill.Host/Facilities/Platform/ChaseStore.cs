@@ -54,11 +54,16 @@ public sealed class MemoryChaseStorage : IChaseStorage
     {
         _ghosts.Remove(scene);
         SetAside.Add((scene, reason));
+        Log.Warn($"chase files: the ghost of {scene} {reason}; it is set aside");
     }
 
     public byte[]? ReadTimes() => _times;
     public bool WriteTimes(byte[] bytes) { _times = bytes; return true; }
-    public void SetAsideTimes(string reason) => _times = null;
+    public void SetAsideTimes(string reason)
+    {
+        _times = null;
+        Log.Warn($"chase files: the leaderboard {reason}; it is set aside");
+    }
     public IReadOnlyList<string> Unsaved => Array.Empty<string>();
     public bool RetryUnsaved() => true;
 }
