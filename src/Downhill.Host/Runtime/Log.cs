@@ -44,7 +44,8 @@ public static class Log
         {
             // The same line again and again (a hook failing every frame, a flood of one warning) is counted,
             // and said once with its count when another line comes or the log closes.
-            if (level == _lastLevel && console == _lastConsole && string.Equals(message, _last, StringComparison.Ordinal))
+            // Only while a log file is open (a run of the game): a run's count is said by the time it closes.
+            if (_file != null && level == _lastLevel && console == _lastConsole && string.Equals(message, _last, StringComparison.Ordinal))
                 _repeats++;
             else
             {
