@@ -124,6 +124,7 @@ public static class Landscape
         // A dense forest stands close to the road; elsewhere the verge stays open.
         float clear = halfWidth + (forest > 0.8f ? 3.5f : 6f);
         // Denser forests get more candidates and a lower bar for the clumping noise.
+        // (The course's rules keep this within CourseFile.MaxTreeCandidates.)
         int wanted = (int)(size.X * size.Z / (520f - 380f * forest));
         float bar = 0.72f - 0.55f * forest;
         double stray = 0.03 + 0.25 * forest;

@@ -43,11 +43,19 @@ public sealed partial class CourseFile
     /// <summary>Total metres of tunnel, of rock cutting (a cutting on both sides counts twice) and of lake across.</summary>
     public const float MaxTunnelMetres = 2000, MaxCuttingMetres = 3000, MaxLakeMetres = 2000;
     public const float MaxStretchLength = 1000;
+    /// <summary>Trees the scene may try to place: each one is meshes and memory, so a dense forest fits a small land only.</summary>
+    public const int MaxTreeCandidates = 52_000;
+
+    /// <summary>How many places the scene builder tries for a tree (the forest's density over the land's area).</summary>
+    public float TreeCandidates() => terrain.size[0] * terrain.size[2] / (520f - 380f * look.forest);
 
     (string field, string problem)? ValidateLook(float roadLength)
     {
         if (look == null) return ("look", "missing");
         if (!(look.forest >= 0 && look.forest <= 1)) return ("look.forest", $"{look.forest} is outside 0..1");
+        float trees = TreeCandidates();
+        if (trees > MaxTreeCandidates)
+            return ("look.forest", $"{look.forest} on land {terrain.size[0]:0} x {terrain.size[2]:0} m is about {trees:0} trees to place; at most {MaxTreeCandidates} (a thinner forest, or a smaller land)");
         if (!(look.lakeBelowRoad >= 0 && look.lakeBelowRoad <= 100)) return ("look.lakeBelowRoad", $"{look.lakeBelowRoad} is outside 0..100 metres");
         foreach (var (list, at, most, metres) in new[]
                  {

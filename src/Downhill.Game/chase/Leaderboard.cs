@@ -113,7 +113,7 @@ public sealed class ChaseRecords
         var reader = new Utf8JsonReader(bytes, ReaderOptions);
         try
         {
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) { broken = "the file is not a JSON object"; return false; }
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) { broken = "is not a JSON object"; return false; }
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
                 bool scenes = reader.ValueTextEquals("scenes");
@@ -145,13 +145,13 @@ public sealed class ChaseRecords
                     }
                     if (list.Count == 0) into.Remove(name);
                 }
-                if (reader.TokenType != JsonTokenType.EndObject) { broken = "the file ends early"; return false; }
+                if (reader.TokenType != JsonTokenType.EndObject) { broken = "ends early"; return false; }
             }
-            if (reader.TokenType != JsonTokenType.EndObject) { broken = "the file ends early"; return false; }
-            if (reader.Read()) { broken = "text after the end of the file's object"; return false; }
+            if (reader.TokenType != JsonTokenType.EndObject) { broken = "ends early"; return false; }
+            if (reader.Read()) { broken = "has text after the end of its object"; return false; }
             return true;
         }
-        catch (JsonException e) { broken = $"the file is damaged ({e.Message})"; return false; }
+        catch (JsonException e) { broken = $"is damaged ({e.Message})"; return false; }
     }
 
     /// <summary>Every sound run of a file that does not parse, scene by scene and run by run; gives how many.</summary>

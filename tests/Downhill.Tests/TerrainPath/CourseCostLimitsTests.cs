@@ -39,6 +39,7 @@ public class CourseCostLimitsTests
         { "smallland:5", "smallland:6" },
         { "painted:3", "painted:4" },
         { "bake:56", "bake:60" },
+        { "forest:0.51", "forest:0.53" },
     };
 
     static (CourseFile Course, string Field) With(string change)
@@ -86,6 +87,8 @@ public class CourseCostLimitsTests
                 c.paths = [.. Enumerable.Range(0, 3).Select(k => new CourseRoad { nodes = Wiggle(147, 300 + 400 * k), pathWidth = int.Parse(value), pathSmooth = 60, isRoad = false, pathTexture = 0 })];
                 field = "paths";
                 break;
+            // A dense forest on a 4 km land would be a hundred thousand trees: no more than a middling one fits.
+            case "forest": c.look.forest = float.Parse(value, System.Globalization.CultureInfo.InvariantCulture); field = "look.forest"; break;
             default: throw new ArgumentException(change);
         }
         return (c, field);
