@@ -190,21 +190,21 @@ public sealed class FilePrefsStorage : IPrefsStorage
         i++;
         while (i < t.Length)
         {
-            SkipBlank(t, ref i);
+            JsonSalvage.SkipBlank(t, ref i);
             if (i >= t.Length || t[i] == '}') break;
             if (t[i] == ',') { i++; continue; }
             int entryStart = i;
-            if (t[i] == '"' && ReadString(t, ref i) is { Length: > 0 } key)
+            if (t[i] == '"' && JsonSalvage.ReadString(t, ref i) is { Length: > 0 } key)
             {
-                SkipBlank(t, ref i);
+                JsonSalvage.SkipBlank(t, ref i);
                 if (i < t.Length && t[i] == ':')
                 {
                     i++;
-                    SkipBlank(t, ref i);
+                    JsonSalvage.SkipBlank(t, ref i);
                     int start = i;
                     while (i < t.Length && (char.IsAsciiDigit(t[i]) || t[i] is '-' or '+' or '.' or 'e' or 'E')) i++;
                     int end = i;
-                    SkipBlank(t, ref i);
+                    JsonSalvage.SkipBlank(t, ref i);
                     bool closed = i < t.Length && t[i] is ',' or '}' or '"';
                     if (closed && end > start && IsJsonNumber(t.AsSpan(start, end - start))
                         && float.TryParse(t.AsSpan(start, end - start), NumberStyles.Float, CultureInfo.InvariantCulture, out float v)
@@ -219,54 +219,10 @@ public sealed class FilePrefsStorage : IPrefsStorage
             i = Math.Max(i, entryStart + 1);
             while (i < t.Length && t[i] != ',' && t[i] != '}')
             {
-                if (t[i] == '"') ReadString(t, ref i); else i++;
+                if (t[i] == '"') JsonSalvage.ReadString(t, ref i); else i++;
             }
         }
         return map;
-    }
-
-    static void SkipBlank(string t, ref int i)
-    {
-        while (i < t.Length)
-        {
-            if (char.IsWhiteSpace(t[i])) i++;
-            else if (t[i] == '/' && i + 1 < t.Length && t[i + 1] == '/') { while (i < t.Length && t[i] != '\n') i++; }
-            else if (t[i] == '/' && i + 1 < t.Length && t[i + 1] == '*')
-            {
-                int close = t.IndexOf("*/", i + 2, StringComparison.Ordinal);
-                i = close < 0 ? t.Length : close + 2;
-            }
-            else break;
-        }
-    }
-
-    /// <summary>A JSON string at <paramref name="i"/> (on its opening quote); null when it is broken. Leaves i past it.</summary>
-    static string? ReadString(string t, ref int i)
-    {
-        var sb = new StringBuilder();
-        i++;
-        while (i < t.Length)
-        {
-            char c = t[i++];
-            if (c == '"') return sb.ToString();
-            if (c == '\n') { i--; return null; }         // a string does not run over a line
-            if (c != '\\') { sb.Append(c); continue; }
-            if (i >= t.Length) return null;
-            char e = t[i++];
-            switch (e)
-            {
-                case '"': case '\\': case '/': sb.Append(e); break;
-                case 'b': sb.Append('\b'); break;
-                case 'f': sb.Append('\f'); break;
-                case 'n': sb.Append('\n'); break;
-                case 'r': sb.Append('\r'); break;
-                case 't': sb.Append('\t'); break;
-                case 'u' when i + 4 <= t.Length && ushort.TryParse(t.AsSpan(i, 4), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out ushort u):
-                    sb.Append((char)u); i += 4; break;
-                default: return null;
-            }
-        }
-        return null;
     }
 
     static bool IsJsonNumber(ReadOnlySpan<char> s)

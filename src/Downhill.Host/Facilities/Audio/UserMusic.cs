@@ -126,17 +126,8 @@ public static class FileKinds
                 // statx: the same record layout on every Linux architecture.
                 if (statx(-100, path, 0, 0x1 | 0x200, buf) != 0)
                     return Marshal.GetLastPInvokeError() is 2 or 20 or 40 ? FileKind.Missing : FileKind.Other;
-                int mode = BitConverter.ToUInt16(buf, 28);
                 size = (long)BitConverter.ToUInt64(buf, 40);
-                return (mode & 0xF000) switch
-                {
-                    0x8000 => FileKind.Regular,
-                    0x4000 => FileKind.Directory,
-                    0x1000 => FileKind.Pipe,
-                    0x2000 or 0x6000 => FileKind.Device,
-                    0xC000 => FileKind.Socket,
-                    _ => FileKind.Other,
-                };
+                return FromMode(BitConverter.ToUInt16(buf, 28));
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { /* an old C library: below */ }
         }
@@ -149,6 +140,17 @@ public static class FileKinds
         size = info.Length;
         return size > 0 ? FileKind.Regular : FileKind.Other;
     }
+
+    /// <summary>The kind a statx record's mode names.</summary>
+    internal static FileKind FromMode(int mode) => (mode & 0xF000) switch
+    {
+        0x8000 => FileKind.Regular,
+        0x4000 => FileKind.Directory,
+        0x1000 => FileKind.Pipe,
+        0x2000 or 0x6000 => FileKind.Device,
+        0xC000 => FileKind.Socket,
+        _ => FileKind.Other,
+    };
 
     [DllImport("libc", SetLastError = true)]
     static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buf);

@@ -150,17 +150,8 @@ public static class BoundedFile
         var buf = new byte[256];
         // statx on the descriptor itself (an empty path): the same record layout on every Linux architecture.
         if (Native.statx(fd, "", 0x1000, 0x1 | 0x200, buf) != 0) return FileKind.Other;
-        int mode = BitConverter.ToUInt16(buf, 28);
         size = (long)BitConverter.ToUInt64(buf, 40);
-        return (mode & 0xF000) switch
-        {
-            0x8000 => FileKind.Regular,
-            0x4000 => FileKind.Directory,
-            0x1000 => FileKind.Pipe,
-            0x2000 or 0x6000 => FileKind.Device,
-            0xC000 => FileKind.Socket,
-            _ => FileKind.Other,
-        };
+        return FileKinds.FromMode(BitConverter.ToUInt16(buf, 28));
     }
 
     static class Native

@@ -105,7 +105,8 @@ public static class JsonSalvage
         }
     }
 
-    static void SkipBlank(string t, ref int i)
+    /// <summary>Past white space and comments from <paramref name="i"/>.</summary>
+    public static void SkipBlank(string t, ref int i)
     {
         while (i < t.Length)
         {
@@ -121,7 +122,7 @@ public static class JsonSalvage
     }
 
     /// <summary>A JSON string at <paramref name="i"/> (on its opening quote), unescaped; null when broken. Leaves i past it.</summary>
-    static string? ReadString(string t, ref int i)
+    public static string? ReadString(string t, ref int i)
     {
         int start = i;
         i++;
