@@ -190,7 +190,7 @@ sealed class AppendOnlyFile : IDisposable
                     : errno == 6 ? new IOException($"{_path} is a named pipe or a device, not a regular file")
                     : new IOException($"{_path}: {Marshal.GetPInvokeErrorMessage(errno)}");
             }
-            var kind = OperatingSystem.IsLinux() ? BoundedFile.KindOfDescriptor(_fd, out _) : FileKinds.Of(_path, out _);
+            var kind = OperatingSystem.IsLinux() ? BoundedFile.KindOfDescriptor(_fd, out _, _path) : FileKinds.Of(_path, out _);
             if (kind != FileKind.Regular)
             {
                 Native.close(_fd);
@@ -204,7 +204,7 @@ sealed class AppendOnlyFile : IDisposable
     long SizeNow()
     {
         if (_stream != null) return _stream.Length;
-        if (OperatingSystem.IsLinux()) { BoundedFile.KindOfDescriptor(_fd, out long size); return size; }
+        if (OperatingSystem.IsLinux()) { BoundedFile.KindOfDescriptor(_fd, out long size, _path); return size; }
         return FileKinds.Of(_path, out long s) == FileKind.Regular ? s : 0;
     }
 

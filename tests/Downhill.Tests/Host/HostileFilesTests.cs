@@ -171,4 +171,20 @@ public class HostileFilesTests
         Assert.True(r.Code == 0, r.Stderr);
         Assert.True(JsonDocument.Parse(File.ReadAllText(report)).RootElement.GetProperty("ghost").GetProperty("loaded").GetBoolean(), r.Stderr);
     }
+
+    [Fact]
+    public void The_reader_takes_a_file_at_its_limit_and_a_link_to_one_and_refuses_a_byte_more()
+    {
+        using var dir = new TempDir();
+        string at = Path.Combine(dir, "at"), over = Path.Combine(dir, "over"), link = Path.Combine(dir, "link");
+        File.WriteAllBytes(at, new byte[1000]);
+        File.WriteAllBytes(over, new byte[1001]);
+        File.CreateSymbolicLink(link, at);
+        Assert.Equal(ReadOutcome.Ok, BoundedFile.Read(at, 1000, out var bytes, out _));
+        Assert.Equal(1000, bytes!.Length);
+        Assert.Equal(ReadOutcome.Ok, BoundedFile.Read(link, 1000, out _, out _));
+        Assert.Equal(ReadOutcome.Refused, BoundedFile.Read(over, 1000, out _, out string why));
+        Assert.Contains("more than", why);
+        Assert.Equal(ReadOutcome.Missing, BoundedFile.Read(Path.Combine(dir, "none"), 1000, out _, out _));
+    }
 }

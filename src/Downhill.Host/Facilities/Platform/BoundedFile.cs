@@ -130,7 +130,7 @@ public static class BoundedFile
             }
             var h = new SafeFileHandle(fd, ownsHandle: true);
             FileKind kind;
-            if (OperatingSystem.IsLinux()) kind = KindOfDescriptor(fd, out size);
+            if (OperatingSystem.IsLinux()) kind = KindOfDescriptor(fd, out size, path);
             else
             {
                 // No statx on macOS: the path is looked at again, and the descriptor is non-blocking either way.
@@ -144,12 +144,16 @@ public static class BoundedFile
 
     static FileKind ByPath(string path, out long size) => FileKinds.Of(path, out size);
 
-    internal static FileKind KindOfDescriptor(int fd, out long size)
+    internal static FileKind KindOfDescriptor(int fd, out long size, string? path = null)
     {
         size = 0;
         var buf = new byte[256];
         // statx on the descriptor itself (an empty path): the same record layout on every Linux architecture.
-        if (Native.statx(fd, "", 0x1000, 0x1 | 0x200, buf) != 0) return FileKind.Other;
+        // A system without it (ENOSYS, an old C library) is asked about the path instead.
+        int r;
+        try { r = Native.statx(fd, "", 0x1000, 0x1 | 0x200, buf); }
+        catch (EntryPointNotFoundException) { return path != null ? FileKinds.Of(path, out size) : FileKind.Other; }
+        if (r != 0) return path != null && Marshal.GetLastPInvokeError() == 38 ? FileKinds.Of(path, out size) : FileKind.Other;
         size = (long)BitConverter.ToUInt64(buf, 40);
         return FileKinds.FromMode(BitConverter.ToUInt16(buf, 28));
     }
