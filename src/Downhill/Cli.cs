@@ -102,6 +102,9 @@ public static class Cli
         catch (CliError e) { return Fail(e.Message); }
         if (o.Help) { Console.WriteLine(Usage); return 0; }
 
+        // Signals are handled from the first moment: one during the first course's bake ends the run like a
+        // closed window (the bake stops, the report is written), not with the default kill.
+        using var stopOnSignal = StopOnSignals();
         var startup = new StartupTimes();
         AppState.Reset();
         RaceReport.Register();
@@ -114,9 +117,14 @@ public static class Cli
         var profile = Profile.Resolve(o.ProfileDir);
         string addedCourses = Path.Combine(profile.DataDir, "courses");
         string sceneName = o.Scene ?? "menu";
+        // The log opens before the course files are read, so every start's refusals are in it, not only on stderr.
+        try { profile.Create(); Directory.CreateDirectory(addedCourses); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail($"cannot use profile directory {profile.DataDir}: {e.Message}"); }
+        Log.OpenFile(profile.LogFile);
         void RegisterScenes()
         {
             gameOptions.Catalogue = Downhill.Content.Courses.CourseCatalogue.Load(Downhill.Content.Courses.CourseCatalogue.ShippedDir, addedCourses);
+            gameOptions.Catalogue.Stopping = Stopping.Token;
             GameScenes.Register(list, gameOptions);
             list.Add("editor", s => Tools.EditorScene.Build(s, o.CoursePath));
         }
@@ -133,6 +141,7 @@ public static class Cli
         if (o.ListScenes)
         {
             foreach (var s in list.All) Console.WriteLine($"{s.Index} {s.Name}");
+            Log.CloseFile();
             return 0;
         }
 
@@ -148,9 +157,6 @@ public static class Cli
         }
         catch (CliError e) { return Fail(e.Message); }
 
-        try { profile.Create(); Directory.CreateDirectory(addedCourses); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail($"cannot use profile directory {profile.DataDir}: {e.Message}"); }
-        Log.OpenFile(profile.LogFile);
         StartJitProfile(profile, sceneName, o.Headless);
         SoundBank.Register(Path.Combine(profile.CacheDir, "sound"));
         Downhill.Content.Art.HudArt.CacheDirectory = Path.Combine(profile.CacheDir, "pictures");
@@ -194,6 +200,8 @@ public static class Cli
         int code = 0;
         using (var rt = new Runtime(backends))
         {
+            Running = rt;
+            if (Stopping.IsCancellationRequested) rt.RequestQuit();
             rt.Profile = profile;
             // With a window, a course's first bake runs beside the frames; headless runs keep it in the frame.
             rt.BackgroundPreparations = !o.Headless;
@@ -212,9 +220,6 @@ public static class Cli
                 bool marked = false;
                 rt.AfterDraw += () => { if (!marked) { marked = true; Console.Out.WriteLine("first frame drawn"); Console.Out.Flush(); } };
             }
-            // A terminal's Ctrl+C or a session's SIGTERM ends the run like a closed window: the loop stops
-            // after its frame and the final save and the report follow. A second signal ends it at once.
-            using var stopOnSignal = StopOnSignals(rt);
             try
             {
                 bool realtime = o.Realtime ?? CourseScenes.Find(gameOptions.Catalogue, sceneName)?.Multiplayer ?? false;
@@ -240,13 +245,26 @@ public static class Cli
             // A recording that could not be written is a failed run, whatever else went well.
             wav?.Dispose();
             if (wav is { Failed: true }) code = code == 0 ? 1 : code;
+            Running = null;
         }
         Log.CloseFile();
         return code;
     }
 
-    static IDisposable StopOnSignals(Runtime rt)
+    /// <summary>Set by the first signal: a bake in progress stops at its next step.</summary>
+    static CancellationTokenSource Stopping = new();
+    /// <summary>The run the signals stop, once there is one.</summary>
+    static volatile Runtime? Running;
+
+    /// <summary>
+    /// A terminal's Ctrl+C, a session's SIGTERM or a closed terminal's SIGHUP ends the run like a closed window:
+    /// the loop stops after its frame (or a first bake at its next step) and the final save and the report
+    /// follow. A second signal ends it at once.
+    /// </summary>
+    static IDisposable StopOnSignals()
     {
+        Stopping = new CancellationTokenSource();
+        Running = null;
         var registrations = new List<IDisposable>();
         foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
         {
@@ -254,10 +272,11 @@ public static class Cli
             {
                 registrations.Add(PosixSignalRegistration.Create(signal, ctx =>
                 {
-                    if (rt.QuitRequested) return;             // asked twice: the default action ends the process
+                    if (Stopping.IsCancellationRequested) return;   // asked twice: the default action ends the process
                     ctx.Cancel = true;
                     Log.Warn($"{ctx.Signal} received: saving and quitting");
-                    rt.RequestQuit();
+                    Running?.RequestQuit();
+                    Stopping.Cancel();
                 }));
             }
             catch (PlatformNotSupportedException) { }
@@ -272,6 +291,9 @@ public static class Cli
 
     static int Fail(string message)
     {
+        // In the log too, when it is open: a start that was refused is found there later.
+        Log.ToFile(LogLevel.Error, message);
+        Log.CloseFile();
         Console.Error.WriteLine($"downhill: {message}");
         return 2;
     }
@@ -359,6 +381,20 @@ public static class Cli
         throw new CliError($"--size needs WIDTHxHEIGHT in pixels, from {GameSettings.MinWidth}x{GameSettings.MinHeight} to {GameSettings.MaxSize}x{GameSettings.MaxSize} (e.g. 1600x900), not '{text}'");
     }
 
+    /// <summary>The most memory the process has held at once: the peak resident size on Linux, the peak working set elsewhere.</summary>
+    static long PeakMemory()
+    {
+        try
+        {
+            if (OperatingSystem.IsLinux())
+                foreach (var line in File.ReadLines("/proc/self/status"))
+                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+        }
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException) { }
+        return System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64;
+    }
+
     static bool WriteReport(Runtime rt, string path, Downhill.Content.Courses.CourseCatalogue catalogue)
     {
         var variant = rt.ActiveScene?.name is { } scene ? CourseScenes.Find(catalogue, scene) : null;
@@ -375,6 +411,7 @@ public static class Cli
             ["wallTime"] = Math.Round(rt.WallTime, 6),
             ["timeScale"] = Clock.timeScale,
             ["loadSeconds"] = Math.Round(rt.Stats.LoadSeconds, 4),
+            ["peakMemoryBytes"] = PeakMemory(),
             ["render"] = new Dictionary<string, object>
             {
                 ["frames"] = rt.Stats.Frames,

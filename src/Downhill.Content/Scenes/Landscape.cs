@@ -35,8 +35,9 @@ public static class Landscape
         float length = along[^1];
         (float From, float To) Stretch(CourseStretch s)
         {
-            float a = s.at < 0 ? length + s.at : s.at;
-            return (a, a + s.length);
+            // Cut short at the road's ends: past them every segment would pile up on the last point.
+            float a = Math.Clamp(s.at < 0 ? length + s.at : s.at, 0, length);
+            return (a, MathF.Min(a + s.length, length));
         }
         var tunnels = look.tunnels.Select(Stretch).ToList();
 
@@ -124,6 +125,7 @@ public static class Landscape
         // A dense forest stands close to the road; elsewhere the verge stays open.
         float clear = halfWidth + (forest > 0.8f ? 3.5f : 6f);
         // Denser forests get more candidates and a lower bar for the clumping noise.
+        // (The course's rules keep this within CourseFile.MaxTreeCandidates.)
         int wanted = (int)(size.X * size.Z / (520f - 380f * forest));
         float bar = 0.72f - 0.55f * forest;
         double stray = 0.03 + 0.25 * forest;

@@ -74,12 +74,13 @@ public sealed class ChaseRace : Component
         ghostRun = new GhostRun(Clock.fixedStep);
         _road = new RoadProgress(route);
         for (int i = 0; i < 3; i++) _lines[i] = SectorLines[i] * _road.Length;
-        records = ChaseRecords.Load();
-        LoadGhost();
+        // The results controls are hidden first: whatever the stored files hold, they never sit over the race.
         ShowGap(false);
         ShowSplit(false);
         RaceLookup.Show(raceGhostButton, false);
         RaceLookup.Show(replayButton, false);
+        records = ChaseRecords.Load(_scene);
+        LoadGhost();
         ghost?.Show(ghostLoaded && Settings.Current.Ghost);
     }
 
@@ -94,10 +95,13 @@ public sealed class ChaseRace : Component
         var bytes = ChaseStore.ReadGhost(_scene);
         if (bytes == null || ghostRun == null || _road == null) return;
         var problem = GhostFile.Decode(bytes, courseHash, carKind, ghostRun, out string reason);
+        // The file names its course's content, not the direction: a forward ghost under a reverse name is caught by its road.
+        if (problem == GhostFile.Problem.None) problem = GhostFile.Fits(ghostRun, _road, out reason);
         if (problem != GhostFile.Problem.None)
         {
-            // The store names the file and the reason as it sets it aside: one line.
-            ChaseStore.SetAsideGhost(_scene, reason);
+            // The store says so in one line: what, why and where it is kept.
+            ChaseStore.SetAsideGhost(_scene, reason + "; it is not raced");
+            ghostRun.Clear();
             return;
         }
         ghostLoaded = true;

@@ -67,7 +67,7 @@ public sealed partial class Runtime
         var chase = Backends.Chase;
         if (chase.Unsaved.Count == 0) return true;
         if (_chaseExitFailed) return false;
-        if (chase.RetryUnsaved()) return true;
+        if (chase.RetryBeforeExit()) return true;
         _chaseExitFailed = true;
         Log.Error($"chase files: not saved at exit: {string.Join(", ", chase.Unsaved)}");
         return false;

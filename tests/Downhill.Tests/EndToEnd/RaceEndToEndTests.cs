@@ -7,7 +7,7 @@ namespace Downhill.Tests.EndToEnd;
 public class RaceEndToEndTests
 {
     /// <summary>Bakes are shared between runs of the suite, so each course is baked once.</summary>
-    static readonly string BakeCache = Path.Combine(Path.GetTempPath(), "downhill-test-bakes");
+    internal static readonly string BakeCache = Path.Combine(Path.GetTempPath(), "downhill-test-bakes");
     internal static readonly Dictionary<string, string> BakeEnv = new() { ["DOWNHILL_BAKE_CACHE"] = BakeCache };
 
     static JsonElement Race(string scene, string profile, double seconds)

@@ -36,6 +36,8 @@ public class AppStateResetTests
         ["Downhill.Host.SoundClips.ByKey"] = "registry: the content's sound clips",
         ["Downhill.Host.SoundClips.Entries"] = "registry: the content's sound clips",
         ["Downhill.App.Cli.ReportSections"] = "registry: the report's sections",
+        ["Downhill.App.Cli.Stopping"] = "the signal handlers' state: made anew by each start of the command line",
+        ["Downhill.App.Cli.Running"] = "the signal handlers' state: made anew by each start of the command line",
         ["Downhill.Content.Scenes.CourseScenes.Stages"] = "registry: the course builder's stage parts",
         ["Downhill.Host.HookTable.Cache"] = "cache: which hooks a component type overrides",
         ["Downhill.Host.Messages.Cache"] = "cache: message methods by type",
