@@ -47,14 +47,14 @@ public static class InputNames
 public sealed class InputBindings
 {
     public static readonly string[] Actions =
-        { "left", "right", "brake", "accelerate", "reverse", "pause", "menu", "retry", "up", "down", "menuLeft", "menuRight", "press", "back" };
+        { "left", "right", "brake", "accelerate", "reverse", "pause", "menu", "retry", "road", "up", "down", "menuLeft", "menuRight", "press", "back" };
 
     /// <summary>What each action is called in the settings view.</summary>
     public static readonly string[] Titles =
-        { "steer left", "steer right", "brake", "accelerate (hover)", "reverse (hover)", "pause", "menu", "retry",
+        { "steer left", "steer right", "brake", "accelerate (hover)", "reverse (hover)", "pause", "menu", "retry", "back on the road",
           "menu up", "menu down", "menu left", "menu right", "press", "back" };
 
-    const int FirstMenuAction = 8;
+    const int FirstMenuAction = 9;
 
     /// <summary>Keys that work everywhere and are never bound: the frame figures and the fullscreen toggle.</summary>
     public static bool IsReserved(Key k) => k is Key.None or Key.F3 or Key.F11 or Key.LeftAlt or Key.RightAlt;
@@ -69,6 +69,7 @@ public sealed class InputBindings
         new[] { Key.Escape, Key.P, Key.PadStart, Key.PadB },
         new[] { Key.M, Key.PadY },
         new[] { Key.R, Key.PadX, Key.PadSelect },
+        new[] { Key.B, Key.PadRB },
         new[] { Key.Up, Key.PadDpadUp, Key.PadStickUp },
         new[] { Key.Down, Key.PadDpadDown, Key.PadStickDown },
         new[] { Key.Left, Key.PadDpadLeft, Key.PadStickLeft },
@@ -96,12 +97,12 @@ public sealed class InputBindings
 
     /// <summary>
     /// The action whose default keys an on-screen control was bound with, read from its first key (the
-    /// scenes bind Left, Space, Up, Down, Escape, M, R and Enter first), or null for a key no action owns.
+    /// scenes bind Left, Space, Up, Down, Escape, M, R, B and Enter first), or null for a key no action owns.
     /// </summary>
     public static string? ActionForControlKey(Key first) => first switch
     {
         Key.Left => "left", Key.Right => "right", Key.Space => "brake", Key.Up => "accelerate", Key.Down => "reverse",
-        Key.Escape => "pause", Key.M => "menu", Key.R => "retry", Key.Enter => "press",
+        Key.Escape => "pause", Key.M => "menu", Key.R => "retry", Key.B => "road", Key.Enter => "press",
         _ => null,
     };
 
