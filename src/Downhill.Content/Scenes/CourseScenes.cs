@@ -248,7 +248,7 @@ public static class CourseScenes
     }
 
     static Texture? _guard;
-    static Texture GuardTexture() => _guard ??= MakeGuard();
+    internal static Texture GuardTexture() => _guard ??= MakeGuard();
 
     static Texture MakeGuard()
     {

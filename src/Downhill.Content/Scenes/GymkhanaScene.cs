@@ -225,7 +225,7 @@ public static class GymkhanaScene
         o.AddComponent(new MeshRenderer
         {
             mesh = Primitives.Box(new Vec3(0.25f, 0.9f, length)),
-            material = _railPaint ??= new Material(new Color(0.85f, 0.2f, 0.18f)),
+            material = _railPaint ??= new Material(Color.White, CourseScenes.GuardTexture()),
         });
         o.AddComponent(new BoxCollider { size = new Vec3(0.3f, 1.2f, length), friction = 0.2f });
     }
