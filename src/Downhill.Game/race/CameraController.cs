@@ -44,8 +44,10 @@ public class CameraController : Component
     }
 
     /// <summary>
-    /// The share of the way from the pivot to the wanted place that is clear of obstacles, by a bundle of four
-    /// rays: the middle, either side and above. None goes lower, so a guard rail beside the car leaves the view be.
+    /// The share of the way from the pivot to the wanted place that is clear of obstacles, by three rays side by
+    /// side: trunks and walls stand upright, so a fan across the way finds what a sphere would. None goes lower
+    /// than the pivot, so a guard rail beside the car leaves the view be. A ray costs about ten microseconds
+    /// over streamed ground, so there are no more than that.
     /// </summary>
     float Free(Vec3 pivot, Vec3 wanted)
     {
@@ -56,11 +58,10 @@ public class CameraController : Component
         int mask = obstacleMask != -1 ? obstacleMask : 1 << Math.Max(0, Layers.NameToLayer("Scenery"));
         var side = Vec3.Cross(MathUtil.Up, dir);
         side = side.LengthSquared() > 1e-6f ? Vec3.Normalize(side) * Clearance : new Vec3(Clearance, 0, 0);
-        var up = new Vec3(0, Clearance, 0);
         float nearest = length + Clearance;
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 3; i++)
         {
-            var from = pivot + i switch { 1 => side, 2 => -side, 3 => up, _ => Vec3.Zero };
+            var from = pivot + i switch { 1 => side, 2 => -side, _ => Vec3.Zero };
             if (Physics.Raycast(from, dir, out var hit, length + Clearance, mask) && hit.distance < nearest) nearest = hit.distance;
         }
         return Math.Clamp((nearest - Clearance) / length, 0f, 1f);

@@ -90,7 +90,7 @@ public class BackOnRoadTests
     }
 
     [Fact]
-    public void The_road_action_does_nothing_before_the_start_or_while_paused()
+    public void The_road_action_does_nothing_before_the_start_or_while_paused_and_follows_its_binding()
     {
         using var g = new TestGame(dt: 0.02f);
         GameScenes.Register(g.Runtime.SceneList, Shared);
@@ -110,6 +110,14 @@ public class BackOnRoadTests
         Tap(g, Key.B);                      // racing: the car is put back even on the road
         g.Frame();
         Assert.Equal(1, rescue.resets);
+
+        Downhill.Host.Settings.Change(s => s.Bindings.Rebind("road", Key.K));
+        Tap(g, Key.B);
+        g.Frame();
+        Assert.Equal(1, rescue.resets);
+        Tap(g, Key.K);
+        g.Frame();
+        Assert.Equal(2, rescue.resets);
     }
 
     static void Hold(TestGame g, Key key) => g.Runtime.Input.KeyDown(key);
