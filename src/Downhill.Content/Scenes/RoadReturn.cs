@@ -6,9 +6,12 @@ namespace Downhill.Content.Scenes;
 /// <summary>What a one-player course scene adds for a car that is stuck: the put-back on the car and the prompt that tells of it.</summary>
 internal static class RoadReturn
 {
-    /// <summary>Under the clock and the split times, clear of the car and of the menu and retry buttons.</summary>
-    static readonly Rect Box = new(640 - 490, 172, 980, 56);
-    const float TextSize = 26;
+    /// <summary>
+    /// On the left under the times and the clock, clear of the car, the menu and retry buttons and, on a 4:3
+    /// screen too, of the meters' pictures on the right.
+    /// </summary>
+    static readonly Rect Box = new(24, 172, 720, 52);
+    const float TextSize = 24;
 
     public static BackOnRoad Attach(CourseSite site, CourseStage stage, SceneObject car)
     {
@@ -16,12 +19,12 @@ internal static class RoadReturn
         var image = panel.AddComponent(new ScreenImage
         {
             texture = Textures.Panel(new Color(0.08f, 0.09f, 0.12f, 0.82f), new Color(1f, 0.85f, 0.3f), 512, 48, 14),
-            rect = Box, anchorX = 0.5f, order = 4,
+            rect = Box, anchorX = 0f, order = 4,
         });
         var text = new SceneObject("roadprompt text", panel).AddComponent(new ScreenText
         {
             rect = new Rect(Box.X, Box.Y + (Box.Height - TextSize) / 2 - 2, Box.Width, TextSize), fontSize = TextSize,
-            align = TextAlign.Center, anchorX = 0.5f, order = 5,
+            align = TextAlign.Center, anchorX = 0f, order = 5,
             color = new Color(1f, 0.95f, 0.8f),
         });
         var rescue = car.AddComponent(new BackOnRoad

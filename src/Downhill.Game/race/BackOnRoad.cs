@@ -72,7 +72,7 @@ public sealed class BackOnRoad : Component
 
     /// <summary>The words of the prompt, with the keys the player has bound.</summary>
     public static string PromptText() =>
-        $"Stuck? Press {Keys("road")} to go back on the road, or {Keys("retry")} to retry.";
+        $"Stuck? {Keys("road")}: back on the road.  {Keys("retry")}: retry.";
 
     static string Keys(string action)
     {
