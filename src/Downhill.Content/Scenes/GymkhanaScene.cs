@@ -207,7 +207,7 @@ public static class GymkhanaScene
     // ---- pieces ------------------------------------------------------------------------------------------------
 
     static Mesh? _coneMesh;
-    static Material? _conePaint, _railPaint;
+    static Material? _conePaint;
 
     /// <summary>A cone: a light body the car can knock over.</summary>
     static void Cone(Vec3 at, Quat lean)
@@ -225,7 +225,8 @@ public static class GymkhanaScene
         o.AddComponent(new MeshRenderer
         {
             mesh = Primitives.Box(new Vec3(0.25f, 0.9f, length)),
-            material = _railPaint ??= new Material(Color.White, CourseScenes.GuardTexture()),
+            // The paint repeats every 3 m, as on the courses' rails.
+            material = new Material(Color.White, CourseScenes.GuardTexture()) { tiling = new Vec2(length / 3f, 1) },
         });
         o.AddComponent(new BoxCollider { size = new Vec3(0.3f, 1.2f, length), friction = 0.2f });
     }
