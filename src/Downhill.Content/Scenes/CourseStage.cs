@@ -88,16 +88,11 @@ sealed class Stage1 : CourseStage
         foreach (var w in new[] { "FLWheel", "FRWheel", "RLWheel", "RRWheel" })
             if (car.SelfAndDescendants().FirstOrDefault(o => o.name == w) is { } wheel) wheel.AddComponent<Rotation_TIRES>();
 
-        Bind(control, hud.Drive!);
-        return new StageCar(car, car, control.pause, control.menu, control.retry);
-    }
-
-    /// <summary>The driving controls on the car's steering and brake.</summary>
-    public static void Bind(carcontrol control, DriveControls drive)
-    {
+        var drive = hud.Drive!;
         drive.Left.Bind(control.Stage1TurnLeft, control.NeutralSteering, Key.Left);
         drive.Right.Bind(control.Stage1TurnRight, control.NeutralSteering, Key.Right);
         drive.Brake.Bind(control.Stage1BrakesOn, control.Stage1BrakesOff, Key.Space, Key.Down);
+        return new StageCar(car, car, control.pause, control.menu, control.retry);
     }
 
     public override void Countdown() => new SceneObject("countdown").AddComponent<countdown>();
@@ -165,24 +160,18 @@ sealed class Stage2 : CourseStage
         car.AddComponent<carsoundsstage2>();
         car.AddComponent<SoundListener>();
 
-        Bind(control, hud.Drive!);
+        // Each control passes its value on press; a release lets go only of what that control set, so a
+        // player who rolls from one key to the other keeps the second.
+        var drive = hud.Drive!;
+        drive.Left.Bind(() => control.Steer(-1), () => { if (control.steeraxis < 0) control.Steer(0); }, Key.Left, Key.A);
+        drive.Right.Bind(() => control.Steer(1), () => { if (control.steeraxis > 0) control.Steer(0); }, Key.Right, Key.D);
+        drive.Forward!.Bind(() => control.Accelerate(1), () => { if (control.accelaxis > 0) control.Accelerate(0); }, Key.Up, Key.W);
+        drive.Brake.Bind(() => control.Accelerate(-1), () => { if (control.accelaxis < 0) control.Accelerate(0); }, Key.Down, Key.S, Key.Space);
         var buttons = new SceneObject("pausebuttons").AddComponent(new pausebuttonsstage2
         {
             pausebutton = hud.Pause.gameObject, menubutton = hud.Menu.gameObject, retrybutton = hud.Retry.gameObject,
         });
         return new StageCar(car, car.FindChild(HoverCarTemplate.CameraMountName) ?? car, buttons.pause, buttons.menu, buttons.retry);
-    }
-
-    /// <summary>
-    /// The driving controls on the hover car's steering and thrust. Each control passes its value on press; a
-    /// release lets go only of what that control set, so a player who rolls from one key to the other keeps the second.
-    /// </summary>
-    public static void Bind(Stage2CarControl control, DriveControls drive)
-    {
-        drive.Left.Bind(() => control.Steer(-1), () => { if (control.steeraxis < 0) control.Steer(0); }, Key.Left, Key.A);
-        drive.Right.Bind(() => control.Steer(1), () => { if (control.steeraxis > 0) control.Steer(0); }, Key.Right, Key.D);
-        drive.Forward!.Bind(() => control.Accelerate(1), () => { if (control.accelaxis > 0) control.Accelerate(0); }, Key.Up, Key.W);
-        drive.Brake.Bind(() => control.Accelerate(-1), () => { if (control.accelaxis < 0) control.Accelerate(0); }, Key.Down, Key.S, Key.Space);
     }
 
     public override void Countdown() => new SceneObject("countdown").AddComponent<countdownstage2>();

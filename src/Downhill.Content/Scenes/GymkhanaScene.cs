@@ -60,7 +60,7 @@ public static class GymkhanaScene
             });
             car.AddComponent<carsoundsstage2>();
             car.AddComponent<SoundListener>();
-            Stage2.Bind(control, hud.Drive);
+            Bind(control, hud.Drive);
             var buttons = new SceneObject("pausebuttons").AddComponent(new pausebuttonsstage2
             {
                 pausebutton = hud.Pause.gameObject, menubutton = hud.Menu.gameObject, retrybutton = hud.Retry.gameObject,
@@ -85,7 +85,7 @@ public static class GymkhanaScene
             car.AddComponent<SoundListener>();
             foreach (var w in new[] { "FLWheel", "FRWheel", "RLWheel", "RRWheel" })
                 if (car.SelfAndDescendants().FirstOrDefault(o => o.name == w) is { } wheel) wheel.AddComponent<Rotation_TIRES>();
-            Stage1.Bind(control, hud.Drive);
+            Bind(control, hud.Drive);
             hud.Pause.Bind(control.pause, null, Key.Escape, Key.P);
             hud.Menu.Bind(control.menu, null, Key.M);
             hud.Retry.Bind(control.retry, null, Key.R);
@@ -205,6 +205,22 @@ public static class GymkhanaScene
     }
 
     // ---- pieces ------------------------------------------------------------------------------------------------
+
+    static void Bind(carcontrol control, DriveControls drive)
+    {
+        drive.Left.Bind(control.Stage1TurnLeft, control.NeutralSteering, Key.Left);
+        drive.Right.Bind(control.Stage1TurnRight, control.NeutralSteering, Key.Right);
+        drive.Brake.Bind(control.Stage1BrakesOn, control.Stage1BrakesOff, Key.Space, Key.Down);
+    }
+
+    // A release lets go only of what that control set, as on the courses.
+    static void Bind(Stage2CarControl control, DriveControls drive)
+    {
+        drive.Left.Bind(() => control.Steer(-1), () => { if (control.steeraxis < 0) control.Steer(0); }, Key.Left, Key.A);
+        drive.Right.Bind(() => control.Steer(1), () => { if (control.steeraxis > 0) control.Steer(0); }, Key.Right, Key.D);
+        drive.Forward!.Bind(() => control.Accelerate(1), () => { if (control.accelaxis > 0) control.Accelerate(0); }, Key.Up, Key.W);
+        drive.Brake.Bind(() => control.Accelerate(-1), () => { if (control.accelaxis < 0) control.Accelerate(0); }, Key.Down, Key.S, Key.Space);
+    }
 
     static Mesh? _coneMesh;
     static Material? _conePaint;
