@@ -37,6 +37,7 @@ sealed class OnePlayer : CoursePlayers
         // Follows the car and, being the race camera, stops the spinner the menu started.
         new SceneObject("racecamera").AddComponent<cameracontrol>();
         stage.Countdown();
+        RoadReturn.Attach(site, stage, car.Car);
         ChaseHud.Attach(site, screen, car.Car, camera, parts => stage.Look(site, parts));
         if (site.Options.Autopilot) stage.Autopilot(site, screen, car.Car);
         // Two players race on a shared clock, so only a one-player race pauses by itself.

@@ -37,7 +37,7 @@ public class MenuReturn : Component
     public bool CameFromWall()
     {
         string before = Scenes.previousName;
-        if (before == gymkhana.SceneName) return true;
+        if (before == gymkhana.SceneName || before == gymkhana.HoverSceneName) return true;
         foreach (var c in courses) if (IsSceneOf(before, c)) return true;
         return false;
     }
