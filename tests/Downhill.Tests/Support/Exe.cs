@@ -19,6 +19,10 @@ public static class Exe
         }
     }
 
+    /// <summary>Bakes are shared between runs of the suite (and its groups), so each course is baked once.</summary>
+    public static readonly string BakeCache = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "downhill-test-bakes");
+    public static readonly Dictionary<string, string> BakeEnv = new() { ["DOWNHILL_BAKE_CACHE"] = BakeCache };
+
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
     public static bool HasXvfb => File.Exists("/usr/bin/xvfb-run");
     public static bool CanOpenWindow => HasDisplay || HasXvfb;
