@@ -55,6 +55,7 @@ sealed class ProgressSink : LongLivedMarshalByRefObject, IMessageSink
     readonly Dictionary<ITest, long> _running = new();
     readonly Timer _timer;
     int _done, _failed;
+    volatile bool _finished;
 
     public ProgressSink(IMessageSink next, IMessageSink report, int total)
     {
@@ -72,13 +73,15 @@ sealed class ProgressSink : LongLivedMarshalByRefObject, IMessageSink
             case ITestFinished f: lock (_running) _running.Remove(f.Test); break;
             case ITestFailed: Interlocked.Increment(ref _failed); break;
             case ITestCaseFinished: Interlocked.Increment(ref _done); break;
-            case ITestAssemblyFinished: _timer.Dispose(); break;
+            case ITestAssemblyFinished: _finished = true; _timer.Dispose(); break;
         }
         return _next.OnMessage(message);
     }
 
     void Report()
     {
+        // A tick already under way when the assembly finished says nothing more.
+        if (_finished) return;
         string now;
         lock (_running)
         {
