@@ -31,6 +31,10 @@ public static class Exe
 
     public static Result Run(bool window, IReadOnlyDictionary<string, string>? env, params string[] args)
     {
+        // The window group clicks at screen positions of the shared display: another group's window there would
+        // take its clicks (tests/TestGroups.props).
+        if (window && HasDisplay && typeof(Exe).Assembly.GetName().Name != "Downhill.Tests.Window")
+            throw new InvalidOperationException("a test that opens a window on the shared display belongs in a *Window*Tests.cs file");
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (window && !HasDisplay)
         {
