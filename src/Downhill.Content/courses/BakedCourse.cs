@@ -68,50 +68,38 @@ public sealed class BakedCourse
     {
         Directory.CreateDirectory(dir);
         string bin = Path.Combine(dir, "baked.bin"), json = Path.Combine(dir, "baked.json");
-        // Two copies of the game (or of the tests) may bake one course into one cache at once: each writes its
-        // own temporary files and moves them into place whole.
-        string tmp = $".{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
-        string tmpBin = bin + tmp, tmpJson = json + tmp;
-        try
+        string tmpBin = bin + ".tmp", tmpJson = json + ".tmp";
+        using (var w = new BinaryWriter(File.Create(tmpBin)))
         {
-            using (var w = new BinaryWriter(File.Create(tmpBin)))
-            {
-                w.Write(Magic); w.Write(FormatVersion);
-                w.Write(Resolution); w.Write(AlphamapResolution); w.Write(Layers.Length);
-                w.Write(Size.X); w.Write(Size.Y); w.Write(Size.Z);
-                WriteFloats(w, Heights);
-                WriteFloats(w, Alphamaps);
-                w.Write(Road.vertices.Length);
-                foreach (var v in Road.vertices) { w.Write(v.X); w.Write(v.Y); w.Write(v.Z); }
-                foreach (var v in Road.uv) { w.Write(v.X); w.Write(v.Y); }
-                w.Write(Road.triangles.Length);
-                foreach (var t in Road.triangles) w.Write(t);
-                w.Write(CentreLine.Length);
-                foreach (var v in CentreLine) { w.Write(v.X); w.Write(v.Y); w.Write(v.Z); }
-            }
-            var summary = new Dictionary<string, object>
-            {
-                ["format"] = FormatVersion,
-                ["course"] = Course.name,
-                ["resolution"] = Resolution,
-                ["alphamapResolution"] = AlphamapResolution,
-                ["size"] = new[] { Size.X, Size.Y, Size.Z },
-                ["layers"] = Layers,
-                ["roadVertices"] = Road.vertices.Length,
-                ["roadLength"] = MathF.Round(RoadLength, 1),
-                ["startHeight"] = CentreLine.Length > 0 ? MathF.Round(CentreLine[0].Y, 2) : 0,
-                ["finishHeight"] = CentreLine.Length > 0 ? MathF.Round(CentreLine[^1].Y, 2) : 0,
-            };
-            File.WriteAllText(tmpJson, JsonSerializer.Serialize(summary, new JsonSerializerOptions { WriteIndented = true }));
-            File.Move(tmpBin, bin, true);
-            File.Move(tmpJson, json, true);
+            w.Write(Magic); w.Write(FormatVersion);
+            w.Write(Resolution); w.Write(AlphamapResolution); w.Write(Layers.Length);
+            w.Write(Size.X); w.Write(Size.Y); w.Write(Size.Z);
+            WriteFloats(w, Heights);
+            WriteFloats(w, Alphamaps);
+            w.Write(Road.vertices.Length);
+            foreach (var v in Road.vertices) { w.Write(v.X); w.Write(v.Y); w.Write(v.Z); }
+            foreach (var v in Road.uv) { w.Write(v.X); w.Write(v.Y); }
+            w.Write(Road.triangles.Length);
+            foreach (var t in Road.triangles) w.Write(t);
+            w.Write(CentreLine.Length);
+            foreach (var v in CentreLine) { w.Write(v.X); w.Write(v.Y); w.Write(v.Z); }
         }
-        finally
+        var summary = new Dictionary<string, object>
         {
-            // Whatever failed leaves no temporary file behind (after the moves there is none).
-            foreach (var t in new[] { tmpBin, tmpJson })
-                try { File.Delete(t); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
+            ["format"] = FormatVersion,
+            ["course"] = Course.name,
+            ["resolution"] = Resolution,
+            ["alphamapResolution"] = AlphamapResolution,
+            ["size"] = new[] { Size.X, Size.Y, Size.Z },
+            ["layers"] = Layers,
+            ["roadVertices"] = Road.vertices.Length,
+            ["roadLength"] = MathF.Round(RoadLength, 1),
+            ["startHeight"] = CentreLine.Length > 0 ? MathF.Round(CentreLine[0].Y, 2) : 0,
+            ["finishHeight"] = CentreLine.Length > 0 ? MathF.Round(CentreLine[^1].Y, 2) : 0,
+        };
+        File.WriteAllText(tmpJson, JsonSerializer.Serialize(summary, new JsonSerializerOptions { WriteIndented = true }));
+        File.Move(tmpBin, bin, true);
+        File.Move(tmpJson, json, true);
     }
 
     static void WriteFloats(BinaryWriter w, float[] a)

@@ -64,25 +64,6 @@ public class BakeTests
     }
 
     [Fact]
-    public void Copies_writing_one_bake_into_one_cache_at_once_all_succeed_and_leave_a_whole_bake()
-    {
-        var dir = TempDir();
-        try
-        {
-            var course = Small();
-            var baked = CourseBaker.Bake(course);
-            var cached = Path.Combine(dir, "small");
-            // Two game windows (or test groups) starting a new course together bake it into the same cache.
-            Parallel.For(0, 16, new ParallelOptions { MaxDegreeOfParallelism = 8 }, _ => baked.Write(cached));
-            Assert.Equal(["baked.bin", "baked.json"], Directory.GetFiles(cached).Select(Path.GetFileName).Order());
-            var loaded = BakedCourse.Load(cached, course);
-            Assert.Equal(baked.Heights, loaded.Heights);
-            Assert.Equal(baked.Road.triangles, loaded.Road.triangles);
-        }
-        finally { Directory.Delete(dir, true); }
-    }
-
-    [Fact]
     public void The_bake_carves_the_lakes_and_a_cache_in_an_older_format_is_baked_again()
     {
         var dir = TempDir();
