@@ -182,7 +182,7 @@ public static class Cli
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or TypeInitializationException)
         {
             wav?.Dispose();
-            return Fail($"cannot open a window: {e.Message}; run with --headless, or under xvfb-run (xvfb-run -a dotnet run --project src/Downhill)");
+            return Fail($"cannot open a window: {e.Message}; run with --headless, or under xvfb-run (xvfb-run -a dotnet run -c Release --project src/Downhill)");
         }
         // Best times live in the profile; a damaged file is moved aside there and the game starts empty.
         // The store holds best times: when two copies of the game both beat a course, the faster usable time stays.

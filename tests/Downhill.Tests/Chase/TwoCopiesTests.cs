@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Downhill.Tests.EndToEnd;
 using Downhill.Tests.Support;
 
 namespace Downhill.Tests.Chase;
@@ -14,7 +13,7 @@ public class TwoCopiesTests
         using var profile = new TempDir();
         string[] courses = ["cedarfall", "meadowrun"];
         // Both have read the board before either finishes: each finish must merge into what the other wrote.
-        var runs = courses.Select(c => Task.Run(() => Exe.Run(false, RaceEndToEndTests.BakeEnv,
+        var runs = courses.Select(c => Task.Run(() => Exe.Run(false, Exe.BakeEnv,
             "--headless", "--scene", c, "--autopilot", "--seconds", "130", "--profile", profile, "--report", Path.Combine(profile, c + ".json")))).ToArray();
         foreach (var r in await Task.WhenAll(runs)) Assert.True(r.Code == 0, r.Stderr);
 

@@ -6,9 +6,7 @@ namespace Downhill.Tests.EndToEnd;
 /// <summary>Whole races through the executable: the autopilot drives each shipped stage-1 course to its finish.</summary>
 public class RaceEndToEndTests
 {
-    /// <summary>Bakes are shared between runs of the suite, so each course is baked once.</summary>
-    internal static readonly string BakeCache = Path.Combine(Path.GetTempPath(), "downhill-test-bakes");
-    internal static readonly Dictionary<string, string> BakeEnv = new() { ["DOWNHILL_BAKE_CACHE"] = BakeCache };
+    internal static readonly Dictionary<string, string> BakeEnv = Exe.BakeEnv;
 
     static JsonElement Race(string scene, string profile, double seconds)
     {

@@ -5,7 +5,6 @@ using System.Text;
 using System.Text.Json;
 using Downhill.Chase;
 using Downhill.Content.Courses;
-using Downhill.Tests.EndToEnd;
 using Downhill.Tests.Support;
 
 namespace Downhill.Tests.Host;
@@ -48,7 +47,7 @@ public class HostileFilesTests
         byte[]? written = Make(file, how, path);
 
         string report = Path.Combine(profile, "report.json");
-        var r = Exe.Run(false, RaceEndToEndTests.BakeEnv, "--headless", "--scene", scene, "--frames", "90", "--profile", profile, "--report", report);
+        var r = Exe.Run(false, Exe.BakeEnv, "--headless", "--scene", scene, "--frames", "90", "--profile", profile, "--report", report);
         Assert.True(r.Code == 0, r.Stderr);
         var doc = JsonDocument.Parse(File.ReadAllText(report)).RootElement;
         Assert.Equal(scene, doc.GetProperty("scene").GetString());
@@ -119,7 +118,7 @@ public class HostileFilesTests
     static (CatalogueCourse Entry, BakedCourse Baked) Shipped()
     {
         var catalogue = CourseCatalogue.Load(CourseCatalogue.ShippedDir);
-        catalogue.WorkingCacheDir = RaceEndToEndTests.BakeCache;
+        catalogue.WorkingCacheDir = Exe.BakeCache;
         var entry = catalogue.Find(Course)!;
         return (entry, catalogue.Baked(entry)!);
     }
@@ -167,7 +166,7 @@ public class HostileFilesTests
         Directory.CreateDirectory(Path.Combine(profile, "ghosts"));
         File.WriteAllBytes(Path.Combine(profile, "ghosts", Course + ".ghost"), ForwardGhost());
         string report = Path.Combine(profile, "report.json");
-        var r = Exe.Run(false, RaceEndToEndTests.BakeEnv, "--headless", "--scene", Course, "--frames", "30", "--profile", profile, "--report", report);
+        var r = Exe.Run(false, Exe.BakeEnv, "--headless", "--scene", Course, "--frames", "30", "--profile", profile, "--report", report);
         Assert.True(r.Code == 0, r.Stderr);
         Assert.True(JsonDocument.Parse(File.ReadAllText(report)).RootElement.GetProperty("ghost").GetProperty("loaded").GetBoolean(), r.Stderr);
     }
