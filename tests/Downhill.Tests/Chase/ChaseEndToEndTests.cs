@@ -91,6 +91,6 @@ public class ChaseEndToEndTests
         Assert.Equal(bad, File.ReadAllBytes(kept));
         // One line for the rejected file: the store's, naming it, why, and where it is kept.
         Assert.Single(File.ReadAllLines(Path.Combine(profile, "downhill.log")), l => l.Contains($"{Course}.ghost"));
-        Assert.Contains(File.ReadAllLines(Path.Combine(profile, "downhill.log")), l => l.Contains($"{Course}.ghost") && l.Contains("kept as"));
+        Assert.Contains(File.ReadAllLines(Path.Combine(profile, "downhill.log")), l => l.Contains($"{Course}.ghost") && l.Contains("set aside as"));
     }
 }
