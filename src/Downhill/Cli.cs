@@ -64,6 +64,9 @@ public static class Cli
           --audio-out FILE    write what the game plays to a WAV file (headless too)
           --course FILE       the course file the editor scene edits (--scene editor)
           --help              show this help
+        downhill verify FILE [--profile DIR]
+                              re-drive a run file headless; exit 0 when it reaches its recorded
+                              result to the bit, 1 when it differs, 2 when the file is refused
         downhill bake COURSE.json OUTDIR
                               bake a course file headless into OUTDIR (height map, weight maps, road mesh)
         downhill bake-shipped [DIR]
@@ -96,6 +99,7 @@ public static class Cli
         // Subcommand: course baking runs without a window or runtime of its own.
         if (args.Length > 0 && args[0] == "bake") return Tools.BakeCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "bake-shipped") return Tools.BakeCommand.BakeShipped(args[1..]);
+        if (args.Length > 0 && args[0] == "verify") return VerifyCommand.Run(args[1..]);
 
         Options o;
         try { o = Parse(args); }
@@ -182,6 +186,7 @@ public static class Cli
         // The store holds best times: when two copies of the game both beat a course, the faster time stays.
         backends.Prefs = new FilePrefsStorage(profile.DataDir) { resolveConflict = static (_, ours, theirs) => MathF.Min(ours, theirs) };
         backends.Chase = new FileChaseStorage(profile.DataDir);
+        backends.Runs = new FileRunStorage(profile.DataDir);
         if (wav != null) AudioOut.MixerOf(backends).AddOutput(wav);
 
         if (registering != null)
@@ -223,6 +228,8 @@ public static class Cli
                 Log.Error($"the game stopped: {e.GetType().Name}: {e.Message}");
                 code = 1;
             }
+            // The race under way when the game quits is kept as it stands.
+            (rt.FrameTap as Downhill.Runs.RunRecorder)?.End();
             if (o.ScreenshotPath != null && !backends.Renderer.SaveScreenshot(o.ScreenshotPath))
             {
                 Console.Error.WriteLine($"downhill: could not write screenshot {o.ScreenshotPath}");

@@ -38,6 +38,13 @@ sealed class OnePlayer : CoursePlayers
         new SceneObject("racecamera").AddComponent<cameracontrol>();
         stage.Countdown();
         ChaseHud.Attach(site, screen, car.Car, camera, parts => stage.Look(site, parts));
+        // The run file of the race: the course's content hash says which version of the course it was driven on.
+        var entry = site.Options.Catalogue.Courses.FirstOrDefault(c => ReferenceEquals(c.Course, site.Course));
+        new SceneObject("runrecorder").AddComponent(new Downhill.Runs.RunRecorder
+        {
+            car = car.Car, carKind = stage.IsStage2 ? Downhill.Chase.CarKind.Hover : Downhill.Chase.CarKind.Stage1,
+            courseHash = entry?.Hash ?? "", autopilot = site.Options.Autopilot,
+        });
         if (site.Options.Autopilot) stage.Autopilot(site, screen, car.Car);
         return new PauseControls(screen.Pause, car.Pause, screen.Menu, car.Menu, screen.Retry, car.Retry);
     }

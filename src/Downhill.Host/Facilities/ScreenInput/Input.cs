@@ -20,7 +20,7 @@ public enum Key
 }
 
 /// <summary>What the input source reports for one frame.</summary>
-public sealed class InputState : IKeyEvents
+public sealed partial class InputState : IKeyEvents
 {
     internal readonly List<Touch> Touches = new();
     readonly HashSet<Key> _held = new();
