@@ -51,6 +51,7 @@ public static class Cli
                                 SECONDS tap OBJECTNAME | SECONDS click X Y (window pixels)
                                 SECONDS down KEY | SECONDS up KEY
                                 SECONDS type TEXT | SECONDS screenshot FILE
+                                SECONDS stall MS (hold that frame up, for uneven frame times)
           --autopilot         a built-in driver works the car's controls along the course
           --realtime          pace headless frames to the wall clock (two-player scenes do unless
                               --no-realtime is given: the network runs in real time)

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Downhill.App;
 
-public enum ScriptVerb { Tap, Down, Up, Type, Screenshot, Click }
+public enum ScriptVerb { Tap, Down, Up, Type, Screenshot, Click, Stall }
 
 /// <summary>One line of a --script file: at SECONDS (since start, unpaused time), do something.</summary>
 public sealed record ScriptAction(double Seconds, ScriptVerb Verb, string Argument, Key Key = Key.None, Vec2 Point = default)
@@ -56,7 +56,11 @@ public sealed record ScriptAction(double Seconds, ScriptVerb Verb, string Argume
             case "down": return new ScriptAction(t, ScriptVerb.Down, arg, ParseKey(arg));
             case "up": return new ScriptAction(t, ScriptVerb.Up, arg, ParseKey(arg));
             case "click": return new ScriptAction(t, ScriptVerb.Click, arg, Point: ParsePoint(arg));
-            default: throw new FormatException($"unknown action '{parts[1]}' (tap, click, down, up, type, screenshot)");
+            case "stall":
+                if (!int.TryParse(arg, NumberStyles.None, CultureInfo.InvariantCulture, out int ms) || ms > 2000)
+                    throw new FormatException($"'stall {arg}': expected a whole number of milliseconds, 0 to 2000");
+                return new ScriptAction(t, ScriptVerb.Stall, arg);
+            default: throw new FormatException($"unknown action '{parts[1]}' (tap, click, down, up, type, screenshot, stall)");
         }
     }
 
@@ -130,6 +134,8 @@ public sealed class ScriptDriver
                 case ScriptVerb.Down: input.KeyDown(a.Key); break;
                 case ScriptVerb.Up: input.KeyUp(a.Key); break;
                 case ScriptVerb.Type: input.Type(a.Argument); break;
+                // A deliberately slow frame: the wall clock runs on while the frame waits.
+                case ScriptVerb.Stall: Thread.Sleep(int.Parse(a.Argument, CultureInfo.InvariantCulture)); break;
                 case ScriptVerb.Screenshot:
                     if (_headless) Log.Warn($"script: screenshot {a.Argument} skipped: there is no window");
                     else _pendingShots.Add(a.Argument);

@@ -124,10 +124,10 @@ public static class RunTape
     /// <summary>The frame time in whole quanta, or null when it is not a whole number of them.</summary>
     internal static int? Units(float dt)
     {
-        float u = MathF.Round(dt * 10000f);
+        float u = MathF.Round(dt * Runtime.WallTimeUnitsPerSecond);
         if (!(u >= 0 && u <= 1e6f)) return null;
         int units = (int)u;
-        return units / 10000f == dt ? units : null;
+        return units / (float)Runtime.WallTimeUnitsPerSecond == dt ? units : null;
     }
 }
 
@@ -161,7 +161,12 @@ public sealed class RunTapeWriter
         if (BitConverter.SingleToInt32Bits(dt) != BitConverter.SingleToInt32Bits(_lastDt))
         {
             _tag |= RunTape.Dt;
-            if (RunTape.Units(dt) is int u) { _frame.Varint((ulong)(((long)(u - _lastUnits) << 1 ^ (long)(u - _lastUnits) >> 63)) << 1); _lastUnits = u; }
+            if (RunTape.Units(dt) is int u)
+            {
+                long d = u - _lastUnits;
+                _frame.Varint((ulong)((d << 1) ^ (d >> 63)) << 1);
+                _lastUnits = u;
+            }
             else { _frame.Varint(1); _frame.Float(dt); }
             _lastDt = dt;
         }
@@ -269,7 +274,7 @@ public sealed class RunTapeReader
             {
                 ulong z = v >> 1;
                 _units += (int)((long)(z >> 1) ^ -(long)(z & 1));
-                _dt = _units / 10000f;
+                _dt = _units / (float)Runtime.WallTimeUnitsPerSecond;
             }
             else _dt = s.Float();
         }

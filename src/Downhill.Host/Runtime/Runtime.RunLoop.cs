@@ -73,8 +73,11 @@ public sealed partial class Runtime
         return false;
     }
 
-    /// <summary>Wall-clock frame times are whole tenths of a millisecond, so a run file keeps them in a byte or two.</summary>
-    public const double WallTimeQuantum = 1e-4;
+    /// <summary>
+    /// Wall-clock frame times are whole milliseconds, so a run file keeps one in a few bits; the carry keeps
+    /// game time with the wall clock, and the physics steps 20 ms at a time anyway.
+    /// </summary>
+    public const int WallTimeUnitsPerSecond = 1000;
 
     /// <summary>
     /// A wall-clock frame time in whole quanta; what rounding leaves over is carried into the next frame, so
@@ -83,9 +86,9 @@ public sealed partial class Runtime
     public static float QuantizeWallTime(double wallDt, ref double carry)
     {
         double want = Math.Max(0, wallDt + carry);
-        int units = (int)Math.Round(want / WallTimeQuantum);
-        carry = want - units * WallTimeQuantum;
-        return units / 10000f;
+        int units = (int)Math.Round(want * WallTimeUnitsPerSecond);
+        carry = want - (double)units / WallTimeUnitsPerSecond;
+        return units / (float)WallTimeUnitsPerSecond;
     }
 
     /// <summary>Seconds of wall time from the first scene load (or the start of the run) to its end.</summary>
