@@ -280,11 +280,13 @@ public sealed class RunTapeReader
         }
         if (float.IsNaN(_dt)) throw new FormatException("its first frame has no frame time");
         _keys.Clear();
+        _keyOffsets.Clear();
         if ((_tag & RunTape.Keys) != 0)
         {
             int n = s.Count(RunTape.MaxKeysInFrame);
             for (int i = 0; i < n; i++)
             {
+                _keyOffsets.Add(s.Position);
                 ulong v = s.Varint();
                 _keys.Add(((Key)(int)(v >> 3), (int)(v & 7)));
             }
@@ -319,8 +321,11 @@ public sealed class RunTapeReader
         return true;
     }
 
-    /// <summary>The key and touch changes of this frame, as they first reach the simulation; <c>true</c> flags in the tuple.</summary>
+    /// <summary>The key changes of this frame: the key and its <see cref="Pressed"/>, <see cref="Released"/> and <see cref="HeldAfter"/> flags.</summary>
     public IReadOnlyList<(Key Key, int Flags)> KeyChanges => _keys;
+    /// <summary>Where in the tape each of this frame's key changes is written (a tool that edits a run finds them so).</summary>
+    public IReadOnlyList<int> KeyChangeOffsets => _keyOffsets;
+    readonly List<int> _keyOffsets = new(16);
 
     /// <summary>Replaces the frame's input with the recorded one; the drawable's size goes to <paramref name="resize"/>.</summary>
     public void Apply(InputState input, Action<Vec2>? resize)
