@@ -36,6 +36,15 @@ public static class RunBench
         report.Add("redrive_matches", verdict.Matches).Add("redrive_seconds", sw.Elapsed.TotalSeconds)
             .Add("redrive_times_real_time", recorded / sw.Elapsed.TotalSeconds);
 
+        // A ghost from the run in a child process, as the game makes one: start, load, re-drive, write.
+        var tmp = Path.Combine(Path.GetTempPath(), $"downhill-bench-run-{Environment.ProcessId}.run");
+        File.WriteAllBytes(tmp, sixty!);
+        var g = Stopwatch.StartNew();
+        var ghost = RunGhost.MakeInChild(tmp, Path.Combine(Path.GetTempPath(), "downhill-bench-profile"), TimeSpan.FromSeconds(120));
+        g.Stop();
+        File.Delete(tmp);
+        report.Add("ghost_from_run_child_seconds", g.Elapsed.TotalSeconds).Add("ghost_bytes", ghost?.Length ?? 0);
+
         double on = 0, off = 0;
         long onAlloc = 0, onFrames = 0, offAlloc = 0, offFrames = 0;
         Race(course, true); Race(course, false);

@@ -68,6 +68,8 @@ public static class Cli
         downhill verify FILE [--profile DIR]
                               re-drive a run file headless; exit 0 when it reaches its recorded
                               result to the bit, 1 when it differs, 2 when the file is refused
+        downhill ghost RUN OUT [--profile DIR]
+                              re-drive a run file headless and write the ghost of it to OUT
         downhill bake COURSE.json OUTDIR
                               bake a course file headless into OUTDIR (height map, weight maps, road mesh)
         downhill bake-shipped [DIR]
@@ -101,6 +103,7 @@ public static class Cli
         if (args.Length > 0 && args[0] == "bake") return Tools.BakeCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "bake-shipped") return Tools.BakeCommand.BakeShipped(args[1..]);
         if (args.Length > 0 && args[0] == "verify") return VerifyCommand.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "ghost") return RunGhost.Run(args[1..]);
 
         Options o;
         try { o = Parse(args); }

@@ -68,8 +68,11 @@ public static class VerifyCommand
         return new Outcome(verdict.Matches ? 0 : 1, line, verdict, run, null);
     }
 
-    /// <summary>Re-drives a checked run headless in a runtime of its own (this process's class-wide values are reset first).</summary>
-    public static RunVerdict Drive(RunRecord run, CourseCatalogue catalogue)
+    /// <summary>
+    /// Re-drives a checked run headless in a runtime of its own (this process's class-wide values are reset
+    /// first); <paramref name="after"/> sees the runtime before it goes (a ghost is taken from it).
+    /// </summary>
+    public static RunVerdict Drive(RunRecord run, CourseCatalogue catalogue, Action<Runtime>? after = null)
     {
         AppState.Reset();
         bool console = Log.ConsoleEnabled;
@@ -81,7 +84,9 @@ public static class VerifyCommand
         {
             // The re-drive's own finish writes nothing a player keeps; its chatter is not the command's answer.
             Log.ConsoleEnabled = false;
-            return RunPlayer.Drive(rt, run);
+            var verdict = RunPlayer.Drive(rt, run);
+            after?.Invoke(rt);
+            return verdict;
         }
         finally { Log.ConsoleEnabled = console; }
     }
