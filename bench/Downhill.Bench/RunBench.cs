@@ -48,7 +48,7 @@ public static class RunBench
         double on = 0, off = 0;
         long onAlloc = 0, onFrames = 0, offAlloc = 0, offFrames = 0;
         Race(course, true); Race(course, false);
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < 5; i++)
         {
             var (t1, a1, f1) = Race(course, true);
             var (t0, a0, f0) = Race(course, false);

@@ -70,10 +70,15 @@ public static class RunGhost
     {
         string outFile = Path.Combine(Path.GetTempPath(), $"downhill-ghost-{Environment.ProcessId}-{Guid.NewGuid():N}.ghost");
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        string exe = Environment.ProcessPath ?? "dotnet";
-        psi.FileName = exe;
-        // Run as "dotnet downhill.dll": the child is started the same way.
-        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(RunGhost).Assembly.Location);
+        // The game's own executable when that is what runs; else (dotnet downhill.dll, a tool or a test that
+        // hosts the game's code) the game's assembly through dotnet.
+        string? exe = Environment.ProcessPath;
+        if (exe != null && Path.GetFileNameWithoutExtension(exe) == "downhill") psi.FileName = exe;
+        else
+        {
+            psi.FileName = exe != null && Path.GetFileNameWithoutExtension(exe) == "dotnet" ? exe : "dotnet";
+            psi.ArgumentList.Add(typeof(RunGhost).Assembly.Location);
+        }
         foreach (var a in new[] { "ghost", runFile, outFile }) psi.ArgumentList.Add(a);
         if (profileDir != null) { psi.ArgumentList.Add("--profile"); psi.ArgumentList.Add(profileDir); }
         try
