@@ -17,7 +17,7 @@ public sealed class CliError(string message) : Exception(message);
 public sealed class Options
 {
     public string? Scene;
-    public bool ListScenes, Headless, Help, Autopilot;
+    public bool ListScenes, Headless, Help, Autopilot, VerifyRun;
     /// <summary>Headless frames paced to the wall clock: null lets the scene decide (two-player scenes are).</summary>
     public bool? Realtime;
     public int? Port;
@@ -60,6 +60,7 @@ public static class Cli
           --profile DIR       where preferences and the log live
                               (default: $XDG_DATA_HOME/downhill and $XDG_STATE_HOME/downhill)
           --report FILE       at exit, write a JSON summary of the run
+          --verify-run        the report's run section re-drives the race's run file (a child process)
           --fullscreen, --windowed, --size WxH
                               the window's mode and size for this run (the settings keep theirs)
           --audio-out FILE    write what the game plays to a WAV file (headless too)
@@ -116,6 +117,9 @@ public static class Cli
         ChaseReport.Register();
         MenuReport.Register();
         MusicReport.Register();
+        RunReport.Register();
+        RunReport.VerifyAtExit = o.VerifyRun;
+        RunReport.ProfileDir = o.ProfileDir;
         var list = new SceneList();
         var gameOptions = new GameOptions { Autopilot = o.Autopilot, Port = o.Port };
         // Courses the player adds live in the data directory, beside the music: an update leaves them be.
@@ -319,6 +323,7 @@ public static class Cli
                 case "--list-scenes": o.ListScenes = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--autopilot": o.Autopilot = true; break;
+                case "--verify-run": o.VerifyRun = true; break;
                 case "--realtime": o.Realtime = true; break;
                 case "--no-realtime": o.Realtime = false; break;
                 case "--port":

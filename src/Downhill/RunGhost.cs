@@ -63,15 +63,12 @@ public static class RunGhost
     }
 
     /// <summary>
-    /// The ghost of a run made by this executable in a child process; null (and the child's line in the log)
-    /// when it could not be made.
+    /// This executable with <paramref name="args"/>: the game's own executable when that is what runs; else
+    /// (dotnet downhill.dll, a tool or a test that hosts the game's code) the game's assembly through dotnet.
     /// </summary>
-    public static byte[]? MakeInChild(string runFile, string? profileDir, TimeSpan timeout)
+    public static ProcessStartInfo Self(IEnumerable<string> args)
     {
-        string outFile = Path.Combine(Path.GetTempPath(), $"downhill-ghost-{Environment.ProcessId}-{Guid.NewGuid():N}.ghost");
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        // The game's own executable when that is what runs; else (dotnet downhill.dll, a tool or a test that
-        // hosts the game's code) the game's assembly through dotnet.
         string? exe = Environment.ProcessPath;
         if (exe != null && Path.GetFileNameWithoutExtension(exe) == "downhill") psi.FileName = exe;
         else
@@ -79,13 +76,25 @@ public static class RunGhost
             psi.FileName = exe != null && Path.GetFileNameWithoutExtension(exe) == "dotnet" ? exe : "dotnet";
             psi.ArgumentList.Add(typeof(RunGhost).Assembly.Location);
         }
-        foreach (var a in new[] { "ghost", runFile, outFile }) psi.ArgumentList.Add(a);
-        if (profileDir != null) { psi.ArgumentList.Add("--profile"); psi.ArgumentList.Add(profileDir); }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    /// <summary>
+    /// The ghost of a run made by this executable in a child process; null (and the child's line in the log)
+    /// when it could not be made.
+    /// </summary>
+    public static byte[]? MakeInChild(string runFile, string? profileDir, TimeSpan timeout)
+    {
+        string outFile = Path.Combine(Path.GetTempPath(), $"downhill-ghost-{Environment.ProcessId}-{Guid.NewGuid():N}.ghost");
+        var args = new List<string> { "ghost", runFile, outFile };
+        if (profileDir != null) { args.Add("--profile"); args.Add(profileDir); }
+        var psi = Self(args);
         try
         {
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
-            p.StandardOutput.ReadToEnd();
+            _ = p.StandardOutput.ReadToEndAsync();
             if (!p.WaitForExit(timeout)) { p.Kill(true); Log.Warn($"ghost from {runFile}: the re-drive took longer than {timeout.TotalSeconds:0} s"); return null; }
             if (p.ExitCode != 0) { Log.Warn(err.Result.Trim()); return null; }
             return BoundedFile.Read(outFile, MaxGhostBytes, out _);
