@@ -46,11 +46,20 @@ public static class ChaseHud
         var results = Results(Text);
         var raceGhost = Button("raceghost", ChaseArt.RaceGhostButton, new Rect(640 - 270, 528, 256, 96), "RACE GHOST", 24);
         var replayButton = Button("replay", ChaseArt.ReplayButton, new Rect(640 + 14, 528, 256, 96), "REPLAY", 44);
-        var info = Text("replayinfo", new Rect(0, 660, 1280, 40), 28, TextAlign.Center, white, 7);
+        var info = Text("replayinfo", new Rect(0, 662, 1280, 34), 22, TextAlign.Center, white, 7);
         info.anchorX = 0.5f;
+
+        var overlay = Overlay(car, hover, Text);
+        ScreenImage Bar(string name, Rect r, Color color, int order) =>
+            new SceneObject(name).AddComponent(new ScreenImage { rect = r, anchorX = 0.5f, color = color, order = order });
+        var timeline = Bar("replaytimeline", new Rect(190, 628, 900, 12), new Color(0.05f, 0.07f, 0.12f, 0.7f), 7);
+        var timelineFill = Bar("replaytimeline played", new Rect(190, 628, 1, 12), new Color(1f, 0.85f, 0.3f, 0.9f), 8);
+        var timelineKnob = Bar("replaytimeline knob", new Rect(184, 622, 12, 24), white, 9);
+        var marks = Enumerable.Range(0, 3).Select(i => Bar($"replaytimeline sector {i + 1}", new Rect(190, 624, 3, 20), new Color(0.55f, 0.8f, 1f), 8)).ToArray();
 
         var replay = new SceneObject("replaydirector").AddComponent(new ChaseReplay
         {
+            timeline = timeline, timelineFill = timelineFill, timelineKnob = timelineKnob, sectorMarks = marks, overlay = overlay,
             car = replayCar.GetComponent<GhostCar>(),
             chaseTarget = hover ? replayCar.FindChild("replaycar " + HoverCarTemplate.CameraMountName) : replayCar,
             playerCar = car,
@@ -86,6 +95,41 @@ public static class ChaseHud
         raceGhost.Bind(race.RaceGhost, null, Key.G);
         replayButton.Bind(race.Replay, null, Key.V);
         return race;
+    }
+
+    /// <summary>
+    /// The input overlay under the penalty line: steering from the middle of its bar, throttle and brake from
+    /// the left of theirs, each with its word.
+    /// </summary>
+    static InputOverlay Overlay(SceneObject car, bool hover, Func<string, Rect, float, TextAlign, Color, int, ScreenText> text)
+    {
+        ScreenImage Image(string name, Rect r, Color color, int order) =>
+            new SceneObject(name).AddComponent(new ScreenImage { rect = r, anchorX = 0, color = color, order = order });
+        var back = new Color(0.05f, 0.07f, 0.12f, 0.6f);
+        const float x = 26, w = InputOverlay.SteerHalfWidth * 2;
+        var frames = new List<ScreenImage?>
+        {
+            Image("overlay steer frame", new Rect(x, 146, w, 12), back, 5),
+            Image("overlay steer middle", new Rect(x + w / 2 - 1, 143, 2, 18), new Color(1f, 1f, 1f, 0.8f), 7),
+            Image("overlay throttle frame", new Rect(x, 166, InputOverlay.BarWidth, 10), back, 5),
+            Image("overlay brake frame", new Rect(x, 182, InputOverlay.BarWidth, 10), back, 5),
+        };
+        var overlay = new SceneObject("inputoverlay").AddComponent(new InputOverlay
+        {
+            car = car, carKind = hover ? CarKind.Hover : CarKind.Stage1,
+            steerBar = Image("overlay steer", new Rect(x + w / 2, 146, 1, 12), new Color(1f, 0.85f, 0.3f), 6),
+            throttleBar = Image("overlay throttle", new Rect(x, 166, 1, 10), new Color(0.35f, 0.9f, 0.4f), 6),
+            brakeBar = Image("overlay brake", new Rect(x, 182, 1, 10), new Color(0.95f, 0.3f, 0.25f), 6),
+        });
+        foreach (var (word, y) in new[] { ("steer", 142f), ("throttle", 162f), ("brake", 178f) })
+        {
+            var t = text("overlay " + word, new Rect(x + w + 8, y, 100, 18), 15, TextAlign.Left, new Color(1f, 0.97f, 0.9f), 6);
+            t.anchorX = 0;
+            t.text = word;
+            overlay.labels.Add(t);
+        }
+        overlay.frame = frames.Where(f => f != null).ToArray();
+        return overlay;
     }
 
     /// <summary>A results control: its picture and its word beside the icon, in the interface's letters like menu and retry.</summary>

@@ -124,6 +124,8 @@ public sealed class ChaseRace : Component
         if (finished || !timer.startTime || car == null || recording == null || _road == null) return;
         _racing = true;
         if (!recording.Add(car.position, car.rotation, carKind == CarKind.Stage1 ? tyresmoke.steerangle : 0, WheelSpin())) return;
+        var read = CarInputs.Read(car, carKind);
+        recording.SetInputs(read.steer, read.throttle, read.brake);
         float now = (recording.count - 1) * recording.step;
         float s = _road.Project(car.position, ref _segment);
         if (recording.count == 1) { _furthest = _lastS = s; _lastSplitTime = 0; }

@@ -148,6 +148,7 @@ public class SettingsView : Component
             () => S.ShowSpeed ? (S.Units == SpeedUnits.Mph ? 2 : 1) : 0,
             i => Change(s => { s.ShowSpeed = i > 0; if (i > 0) s.Units = i == 2 ? SpeedUnits.Mph : SpeedUnits.Kmh; })));
         play.Add(Choice("race camera", new[] { "chase", "bonnet" }, () => (int)S.Camera, i => Change(s => s.Camera = (RaceCameraView)i)));
+        play.Add(OnOff("input overlay", () => S.InputOverlay, v => Change(s => s.InputOverlay = v)));
         play.Add(Button("back", Close));
     }
 

@@ -34,6 +34,8 @@ public sealed class GameSettings
     public RaceCameraView Camera = RaceCameraView.Chase;
     /// <summary>The ghost of the best run drives in one-player races (the menu's toggle and the G key).</summary>
     public bool Ghost = true;
+    /// <summary>The race shows the steering, throttle and brake as the car reads them.</summary>
+    public bool InputOverlay;
     public InputBindings Bindings = new();
 
     public GameSettings Clone()
@@ -63,7 +65,7 @@ public sealed class GameSettings
             ["fullscreen"] = Name(Fullscreen), ["width"] = Width, ["height"] = Height, ["vsync"] = Vsync, ["frameCap"] = FrameCap,
             ["msaa"] = Msaa, ["drawDistance"] = Name(DrawDistance), ["masterVolume"] = MasterVolume, ["musicVolume"] = MusicVolume,
             ["effectsVolume"] = EffectsVolume, ["muteUnfocused"] = MuteUnfocused, ["showSpeed"] = ShowSpeed, ["units"] = Name(Units),
-            ["camera"] = Name(Camera), ["ghost"] = Ghost, ["bindings"] = b,
+            ["camera"] = Name(Camera), ["ghost"] = Ghost, ["inputOverlay"] = InputOverlay, ["bindings"] = b,
         };
     }
 }

@@ -62,6 +62,7 @@ public static class SettingsFile
                     case "units": Choice(v, p.Name, ref s.Units, problems, ("kmh", SpeedUnits.Kmh), ("mph", SpeedUnits.Mph)); break;
                     case "camera": Choice(v, p.Name, ref s.Camera, problems, ("chase", RaceCameraView.Chase), ("bonnet", RaceCameraView.Bonnet)); break;
                     case "ghost": Bool(v, p.Name, ref s.Ghost, problems); break;
+                    case "inputOverlay": Bool(v, p.Name, ref s.InputOverlay, problems); break;
                     case "bindings": Bindings(v, s.Bindings, problems); break;
                     default: problems.Add($"settings: unknown field '{p.Name}' is ignored"); break;
                 }
@@ -195,6 +196,7 @@ public static class SettingsFile
             w.WriteString("units", GameSettings.Name(s.Units));
             w.WriteString("camera", GameSettings.Name(s.Camera));
             w.WriteBoolean("ghost", s.Ghost);
+            w.WriteBoolean("inputOverlay", s.InputOverlay);
             w.WriteStartObject("bindings");
             for (int a = 0; a < InputBindings.Actions.Length; a++)
             {
