@@ -44,6 +44,7 @@ public static class ChaseHud
         var splitGapHundredths = Text("split gap hundredths", new Rect(742, 129, 70, 28), 24, TextAlign.Left, white);
 
         var results = Results(Text);
+        var plot = Plot(Text);
         var raceGhost = Button("raceghost", ChaseArt.RaceGhostButton, new Rect(640 - 270, 528, 256, 96), "RACE GHOST", 24);
         var replayButton = Button("replay", ChaseArt.ReplayButton, new Rect(640 + 14, 528, 256, 96), "REPLAY", 44);
         var info = Text("replayinfo", new Rect(0, 662, 1280, 34), 22, TextAlign.Center, white, 7);
@@ -85,6 +86,7 @@ public static class ChaseHud
             ghost = ghost.GetComponent<GhostCar>(),
             replay = replay,
             results = results,
+            plot = plot,
             gapWhole = gapWhole, gapHundredths = gapHundredths,
             splitLabel = splitLabel, splitWhole = splitWhole, splitHundredths = splitHundredths,
             splitGapWhole = splitGapWhole, splitGapHundredths = splitGapHundredths,
@@ -132,6 +134,28 @@ public static class ChaseHud
         return overlay;
     }
 
+    /// <summary>Where the time went, left of the results panel: a backdrop, the zero line, a bar a column, the sector lines.</summary>
+    static GapPlot Plot(Func<string, Rect, float, TextAlign, Color, int, ScreenText> text)
+    {
+        ScreenImage Image(string name, Rect r, Color color, int order) =>
+            new SceneObject(name).AddComponent(new ScreenImage { rect = r, anchorX = 0, color = color, order = order });
+        var area = new Rect(30, 222, 244, 120);
+        var plot = new SceneObject("gapplot").AddComponent(new GapPlot
+        {
+            area = area,
+            backdrop = Image("gapplot backdrop", new Rect(24, 192, 256, 196), new Color(0.04f, 0.06f, 0.11f, 0.78f), 4),
+            zero = Image("gapplot zero", new Rect(area.X, area.Y + area.Height / 2, area.Width, 1), new Color(1f, 1f, 1f, 0.6f), 6),
+            bars = Enumerable.Range(0, 61).Select(i => Image($"gapplot bar {i}", new Rect(area.X, area.Y, 1, 1), GapPlot.Lost, 5)).ToArray(),
+            sectorLines = Enumerable.Range(0, 3).Select(i => (ScreenImage?)Image($"gapplot sector {i + 1}", new Rect(area.X, area.Y, 2, area.Height), new Color(0.55f, 0.8f, 1f, 0.9f), 6)).ToArray(),
+        });
+        plot.title = text("gapplot title", new Rect(32, 196, 240, 22), 18, TextAlign.Left, new Color(1f, 0.97f, 0.9f), 5);
+        plot.title.text = "where the time went";
+        plot.scale = text("gapplot scale", new Rect(32, 346, 244, 40), 13, TextAlign.Left, new Color(0.85f, 0.9f, 1f), 5);
+        plot.scale.wrap = true;
+        plot.title.anchorX = plot.scale.anchorX = 0;
+        return plot;
+    }
+
     /// <summary>A results control: its picture and its word beside the icon, in the interface's letters like menu and retry.</summary>
     static ScreenImage Button(string name, Texture picture, Rect r, string word, float size)
     {
@@ -155,6 +179,8 @@ public static class ChaseHud
         panel.meters = text("results meters", new Rect(312, 338, 340, 26), 20, TextAlign.Left, new Color(0.85f, 0.9f, 1f), 5);
         panel.medal = text("results medal", new Rect(312, 368, 340, 30), 24, TextAlign.Left, light, 5);
         panel.place = text("results place", new Rect(662, 128, 320, 30), 24, TextAlign.Left, new Color(1f, 0.85f, 0.3f), 5);
+        panel.possible = text("results possible", new Rect(24, 392, 260, 26), 20, TextAlign.Left, new Color(1f, 0.85f, 0.3f), 5);
+        panel.possible.anchorX = 0;
         panel.board = Enumerable.Range(0, ChaseRecords.Kept).Select(i => text($"results board {i + 1}", new Rect(662, 162 + i * 24, 320, 24), 17, TextAlign.Left, light, 5)).ToArray();
         return panel;
     }

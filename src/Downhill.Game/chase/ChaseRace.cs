@@ -23,6 +23,8 @@ public sealed class ChaseRace : Component
     public GhostCar? ghost;
     public ChaseReplay? replay;
     public ResultsPanel? results;
+    /// <summary>Where the time went: the gap to the best along the road, on the results screen.</summary>
+    public GapPlot? plot;
     public ScreenText? gapWhole, gapHundredths;
     public ScreenText? splitLabel, splitWhole, splitHundredths, splitGapWhole, splitGapHundredths;
     public SceneObject? raceGhostButton, replayButton;
@@ -54,6 +56,8 @@ public sealed class ChaseRace : Component
     float _bestBefore;
     RoadProgress? _road;
     readonly PassingTimes _ghostPass = new();
+    readonly PassingTimes _myPass = new();
+    bool _plotted;
     readonly float[] _lines = new float[3];
     int _segment = -1;
     float _furthest, _lastS;
@@ -238,6 +242,7 @@ public sealed class ChaseRace : Component
     {
         if (replay == null || recording == null || _road == null || recording.count == 0) return;
         results?.Show(false);
+        plot?.Show(false);
         RaceLookup.Show(raceGhostButton, false);
         RaceLookup.Show(replayButton, false);
         ghost?.Show(false);
@@ -247,6 +252,7 @@ public sealed class ChaseRace : Component
     void BackFromReplay()
     {
         results?.Show(true);
+        plot?.Show(_plotted);
         RaceLookup.Show(raceGhostButton, true);
         RaceLookup.Show(replayButton, true);
     }
@@ -276,9 +282,17 @@ public sealed class ChaseRace : Component
         if (Clock.droppedPhysicsTime <= 0)
         {
             place = records.Add(_scene, new RunEntry(total, ChaseRecords.Today(DateTime.UtcNow), carName));
+            records.OfferSectors(_scene, splits);
             records.Save();
         }
         ShowResults(total);
+        // The gap to the best along the road: this run's passing times against the ghost's.
+        if (plot != null && ghostLoaded && recording is { count: > 1 } && _road != null)
+        {
+            _myPass.Build(recording, _road);
+            plot.Plot(_myPass, _ghostPass, _road.Length, SectorLines);
+            _plotted = true;
+        }
         RaceLookup.Show(raceGhostButton, true);
         RaceLookup.Show(replayButton, true);
         ShowSplit(false);
@@ -295,9 +309,12 @@ public sealed class ChaseRace : Component
         {
             string line = $"sector {i + 1}   {ChaseTexts.FormatTime(splits[i])}";
             if (ghostLoaded) line += $"   {ChaseTexts.FormatGap(splits[i] - ghostSplits[i])}";
+            if (records.BestSectors(_scene) is { } bestSectors) line += $"   best {ChaseTexts.FormatTime(bestSectors[i])}";
             ResultsPanel.Set(results.sectors[i], line, ghostLoaded ? ChaseTexts.GapColor(splits[i] - ghostSplits[i]) : ChaseTexts.Level);
         }
         ResultsPanel.Set(results.meters, MetersLine());
+        float possible = records.Possible(_scene);
+        ResultsPanel.Set(results.possible, possible > 0 ? $"possible {ChaseTexts.FormatTime(possible)}" : "");
         if (medals.Any)
         {
             var next = medal switch { Medal.None => ("bronze", medals.bronze), Medal.Bronze => ("silver", medals.silver), Medal.Silver => ("gold", medals.gold), _ => ("", 0f) };

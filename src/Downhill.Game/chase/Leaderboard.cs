@@ -29,7 +29,8 @@ public readonly record struct MedalTargets(float gold, float silver, float bronz
 
 /// <summary>
 /// The local leaderboard, as stored in <c>times.json</c>: the ten best finished runs of each scene, fastest
-/// first (a run level with one already there goes after it). A damaged entry is dropped on its own, with a
+/// first (a run level with one already there goes after it), and in <c>bestSectors</c> the best time of each
+/// quarter of the road over all runs. A damaged entry is dropped on its own, with a
 /// log line; the rest are kept.
 /// </summary>
 public sealed class ChaseRecords
@@ -38,6 +39,26 @@ public sealed class ChaseRecords
     public const int FormatVersion = 1;
 
     readonly Dictionary<string, List<RunEntry>> _scenes = new(StringComparer.Ordinal);
+    // The best time of each quarter of the road over every run entered, per scene; kept beside the runs in a
+    // field of its own, so a reader that knows only "scenes" reads the file as before.
+    readonly Dictionary<string, float[]> _sectors = new(StringComparer.Ordinal);
+
+    /// <summary>The best time of each of the four sectors over all runs of a scene, or null when none is kept.</summary>
+    public IReadOnlyList<float>? BestSectors(string scene) => _sectors.TryGetValue(scene, out var s) ? s : null;
+
+    /// <summary>The sum of the best sectors: the time a run made of the best quarters would take; 0 with none kept.</summary>
+    public float Possible(string scene) => _sectors.TryGetValue(scene, out var s) ? s[0] + s[1] + s[2] + s[3] : 0;
+
+    /// <summary>Takes a finished run's four sector times; returns a mask of the sectors it bettered (bit i for sector i).</summary>
+    public int OfferSectors(string scene, ReadOnlySpan<float> splits)
+    {
+        if (splits.Length != 4) return 0;
+        foreach (var t in splits) if (!(t >= 0) || !float.IsFinite(t)) return 0;
+        if (!_sectors.TryGetValue(scene, out var best)) { _sectors[scene] = splits.ToArray(); return 0b1111; }
+        int better = 0;
+        for (int i = 0; i < 4; i++) if (splits[i] < best[i]) { best[i] = splits[i]; better |= 1 << i; }
+        return better;
+    }
 
     public IReadOnlyList<RunEntry> Of(string scene) => _scenes.TryGetValue(scene, out var l) ? l : Array.Empty<RunEntry>();
     public IEnumerable<string> Scenes => _scenes.Keys;
@@ -85,8 +106,27 @@ public sealed class ChaseRecords
                 if (list.Count > Kept) list.RemoveRange(Kept, list.Count - Kept);
                 if (list.Count > 0) r._scenes[scene.Name] = list;
             }
+            if (root.TryGetProperty("bestSectors", out var sectors) && sectors.ValueKind == JsonValueKind.Object)
+                foreach (var scene in sectors.EnumerateObject())
+                {
+                    if (Sectors(scene.Value) is float[] four) r._sectors[scene.Name] = four;
+                    else damage.Add($"the best sectors of '{scene.Name}' are damaged");
+                }
         }
         return r;
+    }
+
+    static float[]? Sectors(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 4) return null;
+        var four = new float[4];
+        int i = 0;
+        foreach (var v in e.EnumerateArray())
+        {
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float t) || !(t >= 0) || !float.IsFinite(t)) return null;
+            four[i++] = t;
+        }
+        return four;
     }
 
     static RunEntry? Entry(JsonElement e)
@@ -121,6 +161,17 @@ public sealed class ChaseRecords
                 w.WriteEndArray();
             }
             w.WriteEndObject();
+            if (_sectors.Count > 0)
+            {
+                w.WriteStartObject("bestSectors");
+                foreach (var key in _sectors.Keys.OrderBy(k => k, StringComparer.Ordinal))
+                {
+                    w.WriteStartArray(key);
+                    foreach (var t in _sectors[key]) w.WriteNumberValue(t);
+                    w.WriteEndArray();
+                }
+                w.WriteEndObject();
+            }
             w.WriteEndObject();
         }
         ms.WriteByte((byte)'\n');

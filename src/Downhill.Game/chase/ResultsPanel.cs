@@ -14,6 +14,8 @@ public sealed class ResultsPanel : Component
     public ScreenText? meters;
     public ScreenText? medal;
     public ScreenText? place;
+    /// <summary>The sum of the best sectors over all runs.</summary>
+    public ScreenText? possible;
     /// <summary>The leaderboard's lines, fastest first.</summary>
     public ScreenText[] board = [];
 
@@ -36,6 +38,7 @@ public sealed class ResultsPanel : Component
         if (meters != null) yield return meters;
         if (medal != null) yield return medal;
         if (place != null) yield return place;
+        if (possible != null) yield return possible;
         foreach (var t in board) yield return t;
     }
 
