@@ -71,6 +71,9 @@ public static class Cli
                               result to the bit, 1 when it differs, 2 when the file is refused
         downhill ghost RUN OUT [--profile DIR]
                               re-drive a run file headless and write the ghost of it to OUT
+        downhill make-attract DIR
+                              drive every shipped course with the built-in driver and write the
+                              runs (and their ghosts) the title's attract mode plays
         downhill bake COURSE.json OUTDIR
                               bake a course file headless into OUTDIR (height map, weight maps, road mesh)
         downhill bake-shipped [DIR]
@@ -105,6 +108,7 @@ public static class Cli
         if (args.Length > 0 && args[0] == "bake-shipped") return Tools.BakeCommand.BakeShipped(args[1..]);
         if (args.Length > 0 && args[0] == "verify") return VerifyCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "ghost") return RunGhost.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "make-attract") return Tools.AttractRuns.Make(args[1..]);
 
         Options o;
         try { o = Parse(args); }
@@ -203,6 +207,7 @@ public static class Cli
             startup.Mark("catalogue wait");
         }
         gameOptions.Catalogue.WorkingCacheDir = Path.Combine(profile.CacheDir, "courses");
+        Tools.AttractRuns.Register(gameOptions.Catalogue, o.ProfileDir);
 
         int code = 0;
         using (var rt = new Runtime(backends))

@@ -106,6 +106,8 @@ public static class MenuScene
         var previous = Arrow("previous", wall, new Vec3(-12.6f, 0.8f, -0.4f), HudArt.ArrowLeft);
         levels.AddComponent(new levelnumbers { page1 = pages[0], page2 = pages[1], page3 = pages[2], page4 = pages[3], next = next, previous = previous });
         levels.AddComponent(new MenuReturn { camerapath = path, courses = courses.Select(c => c.Name).ToList() });
+        // After a while without input the title shows a shipped run.
+        new SceneObject("attractidle").AddComponent<Downhill.Runs.AttractIdle>();
         var pageLabel = new SceneObject("pagelabel", wall);
         pageLabel.localPosition = new Vec3(0, -3.35f, -0.3f);
         pageLabel.AddComponent(new WorldText { size = 0.45f, color = new Color(0.85f, 0.9f, 1f) });

@@ -37,14 +37,16 @@ sealed class OnePlayer : CoursePlayers
         // Follows the car and, being the race camera, stops the spinner the menu started.
         new SceneObject("racecamera").AddComponent<cameracontrol>();
         stage.Countdown();
-        ChaseHud.Attach(site, screen, car.Car, camera, parts => stage.Look(site, parts));
+        var chase = ChaseHud.Attach(site, screen, car.Car, camera, parts => stage.Look(site, parts));
         // The run file of the race: the course's content hash says which version of the course it was driven on.
         var entry = site.Options.Catalogue.Courses.FirstOrDefault(c => ReferenceEquals(c.Course, site.Course));
-        new SceneObject("runrecorder").AddComponent(new Downhill.Runs.RunRecorder
+        var recorder = new SceneObject("runrecorder").AddComponent(new Downhill.Runs.RunRecorder
         {
             car = car.Car, carKind = stage.IsStage2 ? Downhill.Chase.CarKind.Hover : Downhill.Chase.CarKind.Stage1,
             courseHash = entry?.Hash ?? "", autopilot = site.Options.Autopilot,
         });
+        // Asleep unless the title sent the scene a shipped run to show.
+        new SceneObject("attract").AddComponent(new Downhill.Runs.AttractDirector { race = chase, recorder = recorder });
         if (site.Options.Autopilot) stage.Autopilot(site, screen, car.Car);
         return new PauseControls(screen.Pause, car.Pause, screen.Menu, car.Menu, screen.Retry, car.Retry);
     }

@@ -53,6 +53,8 @@ public sealed class ChaseRace : Component
     public ChaseRecords records = new();
 
     string _scene = "";
+    /// <summary>Where the car is along the road (the replay and attract mode use it).</summary>
+    public RoadProgress? road => _road;
     float _bestBefore;
     RoadProgress? _road;
     readonly PassingTimes _ghostPass = new();

@@ -41,6 +41,8 @@ public sealed class ChaseReplay : Component
     public const float CameraBefore = 50f, CameraAfter = 20f;
     public const float HoldAtEnd = 2f;
 
+    /// <summary>Showing a shipped run on the title's behalf: the keys are attract mode's, and the line is its own.</summary>
+    public bool attract;
     public bool playing { get; private set; }
     public bool paused { get; private set; }
     public bool backwards { get; private set; }
@@ -92,8 +94,9 @@ public sealed class ChaseReplay : Component
         if (cameraObject != null) cameraObject.rotation = Level(car.gameObject.rotation);
         if (info != null) info.enabled = true;
         clock?.Hold(0);
-        ShowTimeline(true, road);
-        if (overlay != null) { overlay.replaying = true; overlay.Show(true); overlay.Set(run.InputsAt(0)); }
+        // Attract mode shows the run and one line, no tools.
+        ShowTimeline(!attract, road);
+        if (overlay != null) { overlay.replaying = true; overlay.Show(!attract); overlay.Set(run.InputsAt(0)); }
         playing = true;
         enabled = true;
         UpdateInfo();
@@ -138,20 +141,23 @@ public sealed class ChaseReplay : Component
     protected internal override void onFrame()
     {
         if (!playing || _run == null) return;
-        if (Input.GetKeyDown(Key.Escape)) { Stop(); return; }
-        if (Input.GetKeyDown(Key.Space)) paused = !paused;
-        if (Input.GetKeyDown(Key.Up)) _speed = Math.Min(_speed + 1, Speeds.Length - 1);
-        if (Input.GetKeyDown(Key.Down)) _speed = Math.Max(_speed - 1, 0);
-        if (Input.GetKeyDown(Key.Left)) backwards = true;
-        if (Input.GetKeyDown(Key.Right)) backwards = false;
         float end = End;
-        bool stepped = false;
-        if (Input.GetKeyDown(Key.Period)) { Step(1); stepped = true; }
-        if (Input.GetKeyDown(Key.Comma)) { Step(-1); stepped = true; }
-        bool dragging = Drag(end);
+        bool stepped = false, dragging = false;
+        if (!attract)
+        {
+            if (Input.GetKeyDown(Key.Escape)) { Stop(); return; }
+            if (Input.GetKeyDown(Key.Space)) paused = !paused;
+            if (Input.GetKeyDown(Key.Up)) _speed = Math.Min(_speed + 1, Speeds.Length - 1);
+            if (Input.GetKeyDown(Key.Down)) _speed = Math.Max(_speed - 1, 0);
+            if (Input.GetKeyDown(Key.Left)) backwards = true;
+            if (Input.GetKeyDown(Key.Right)) backwards = false;
+            if (Input.GetKeyDown(Key.Period)) { Step(1); stepped = true; }
+            if (Input.GetKeyDown(Key.Comma)) { Step(-1); stepped = true; }
+            dragging = Drag(end);
+        }
         if (!stepped && !dragging && !paused)
         {
-            float rate = Input.GetKey(Key.Right) || Input.GetKey(Key.Left) ? FastForward : speed;
+            float rate = !attract && (Input.GetKey(Key.Right) || Input.GetKey(Key.Left)) ? FastForward : speed;
             time = Math.Clamp(time + Clock.unscaledFrameTime * rate * (backwards ? -1 : 1), 0, end);
             if (time >= end && !backwards)
             {
@@ -278,7 +284,7 @@ public sealed class ChaseReplay : Component
 
     void UpdateInfo()
     {
-        if (info == null) return;
+        if (info == null || attract) return;
         bool fast = Input.GetKey(Key.Right) || Input.GetKey(Key.Left);
         info.text = paused ? InfoPaused : Info[(fast ? Speeds.Length - 1 : _speed) * 2 + (backwards ? 1 : 0)];
     }

@@ -79,6 +79,14 @@ public sealed class RunRecorder : Component, IFrameTap
 
     protected internal override void onDestroyed() => End();
 
+    /// <summary>Stops recording and keeps nothing (the scene shows a shipped run, not a race of the player's).</summary>
+    public void Discard()
+    {
+        if (!_recording) return;
+        _recording = false;
+        if (_rt != null && _rt.FrameTap == this) _rt.FrameTap = null;
+    }
+
     /// <summary>Ends the recording of the scene's run (at the finish, when the scene goes, when the game quits) and stores it.</summary>
     public void End()
     {
