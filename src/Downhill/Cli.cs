@@ -52,6 +52,7 @@ public static class Cli
                                 SECONDS down KEY | SECONDS up KEY
                                 SECONDS type TEXT | SECONDS screenshot FILE
                                 SECONDS stall MS (hold that frame up, for uneven frame times)
+                                SECONDS stick X (the pad's stick across, -1 to 1)
           --autopilot         a built-in driver works the car's controls along the course
           --realtime          pace headless frames to the wall clock (two-player scenes do unless
                               --no-realtime is given: the network runs in real time)

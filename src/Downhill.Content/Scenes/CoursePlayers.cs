@@ -26,7 +26,10 @@ sealed class OnePlayer : CoursePlayers
     public override CourseScenes.CameraView Cars(CourseSite site, CourseStage stage, CourseScreen screen)
     {
         var (at, _) = site.Grid;
+        // Made before the car, so the stick's steering is in place before the car's own physics step.
+        var stick = new SceneObject("sticksteering").AddComponent<Downhill.Vehicle.StickSteering>();
         var made = stage.Car(site, screen, at + new Vec3(0, stage.Lift, 0), site.GridHeading);
+        stick.car = made.Car;
         var car = made.Car;
         return new CourseScenes.CameraView(car.position + new Vec3(0, 2, 0) - car.forward * 5, car.position, made.CameraTarget, Car: made);
     }

@@ -140,6 +140,9 @@ public class SettingsView : Component
         var controls = _tabs[2];
         for (int a = 0; a < InputBindings.Actions.Length; a++)
             controls.Add(new Line { Kind = Kind.Binding, Label = InputBindings.Titles[a], Action = a });
+        controls.Add(Choice("stick dead zone", Names(GameSettings.StickDeadZones, "0.##"), () => Index(GameSettings.StickDeadZones, S.StickDeadZone, 2), i => Change(s => s.StickDeadZone = GameSettings.StickDeadZones[i])));
+        controls.Add(Choice("stick sensitivity", Names(GameSettings.StickSensitivities, "0.##x"), () => Index(GameSettings.StickSensitivities, S.StickSensitivity, 2), i => Change(s => s.StickSensitivity = GameSettings.StickSensitivities[i])));
+        controls.Add(Choice("stick curve", new[] { "straight", "soft", "softer", "softest" }, () => Index(GameSettings.StickCurves, S.StickCurve, 1), i => Change(s => s.StickCurve = GameSettings.StickCurves[i])));
         controls.Add(Button("defaults", () => Change(s => s.Bindings.Reset())));
         controls.Add(Button("back", Close));
 
@@ -153,6 +156,8 @@ public class SettingsView : Component
     }
 
     static GameSettings S => Settings.Current;
+    static string[] Names(float[] values, string format) => values.Select(v => v.ToString(format, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    static int Index(float[] values, float v, int fallback) => Array.IndexOf(values, v) is int i and >= 0 ? i : fallback;
     static void Change(Action<GameSettings> c) => Settings.Change(c);
 
     static int ModeIndex()

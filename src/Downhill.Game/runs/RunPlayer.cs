@@ -73,6 +73,8 @@ public sealed class RunPlayer : IFrameTap
     {
         rt.Settings.Change(s =>
         {
+            // The tape keeps the stick after shaping; the shaping goes in force too, so the run reads the same.
+            s.StickDeadZone = run.Header.StickDeadZone; s.StickSensitivity = run.Header.StickSensitivity; s.StickCurve = run.Header.StickCurve;
             foreach (var (action, keys) in run.Header.Bindings)
             {
                 int a = InputBindings.IndexOf(action);

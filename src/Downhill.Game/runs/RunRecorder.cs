@@ -50,6 +50,8 @@ public sealed class RunRecorder : Component, IFrameTap
             CourseHash = courseHash, Scene = Scenes.activeName, Car = carKind, Autopilot = autopilot, FixedStep = Clock.fixedStep,
             StartedUnix = DateTimeOffset.UtcNow.ToUnixTimeSeconds(),
             GameVersion = typeof(RunRecorder).Assembly.GetName().Version?.ToString() ?? "",
+            StickDeadZone = rt.Settings.InForce.StickDeadZone, StickSensitivity = rt.Settings.InForce.StickSensitivity,
+            StickCurve = rt.Settings.InForce.StickCurve,
         };
         for (int i = 0; i < InputBindings.Actions.Length; i++) _header.Bindings.Add((InputBindings.Actions[i], new List<Key>(bindings.Of(i))));
         _tape.Begin(rt.Input);

@@ -117,7 +117,7 @@ public ref struct ByteSource(ReadOnlySpan<byte> data)
 /// </summary>
 public static class RunTape
 {
-    internal const int Dt = 1, Keys = 2, Touches = 4, Held = 8, More = 16, Check = 32;
+    internal const int Dt = 1, Keys = 2, Touches = 4, Held = 8, More = 16, Check = 32, Stick = 64;
     internal const int MoreWheel = 1, MoreText = 2, MoreSize = 4;
     public const int MaxKeysInFrame = 256, MaxTouchesInFrame = 64, MaxTextInFrame = 4096;
 
@@ -140,6 +140,7 @@ public sealed class RunTapeWriter
     float _lastDt = float.NaN;
     int _lastUnits;
     Vec2 _lastSize;
+    float _lastStick;
     int _tag;
 
     public int Frames { get; private set; }
@@ -171,6 +172,13 @@ public sealed class RunTapeWriter
             _lastDt = dt;
         }
         if (input.WriteKeyChanges(_frame)) _tag |= RunTape.Keys;
+        // The stick's steering after shaping, in 64ths, when it moved.
+        if (input.StickSteer != _lastStick)
+        {
+            _tag |= RunTape.Stick;
+            _frame.Signed((long)MathF.Round(input.StickSteer * 64f));
+            _lastStick = input.StickSteer;
+        }
         var touches = input.Touches;
         if (HeldStill(touches)) { if (touches.Count > 0) _tag |= RunTape.Held; }
         else
@@ -230,7 +238,7 @@ public sealed class RunTapeReader
     int _tag;
     readonly List<(Key Key, int Flags)> _keys = new(16);
     readonly List<Touch> _touches = new(16), _last = new(16);
-    float _wheel;
+    float _wheel, _stick;
     Vec2 _mouse;
     string _text = "";
     Vec2? _size;
@@ -291,6 +299,12 @@ public sealed class RunTapeReader
                 _keys.Add(((Key)(int)(v >> 3), (int)(v & 7)));
             }
         }
+        if ((_tag & RunTape.Stick) != 0)
+        {
+            long units = s.Signed();
+            if (units is < -64 or > 64) throw new FormatException($"steers by {units} 64ths of the stick");
+            _stick = units / 64f;
+        }
         _touches.Clear();
         if ((_tag & RunTape.Touches) != 0)
         {
@@ -332,6 +346,7 @@ public sealed class RunTapeReader
     {
         if (!_began) { input.SetHeld(_held); _began = true; }
         input.ApplyRecorded(_keys, _touches, _wheel, _mouse, _text);
+        input.StickSteer = _stick;
         if (_size is Vec2 size) resize?.Invoke(size);
     }
 

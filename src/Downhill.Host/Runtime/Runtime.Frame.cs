@@ -23,6 +23,7 @@ public sealed partial class Runtime
         Backends.Input.Poll(Input);
         Input.AddQueuedTouches();
         BeforeFrame?.Invoke();
+        Input.StickSteer = Settings.InForce.ShapeStick(Input.StickX);
         // Everything the window, the pad and a script gave this frame is in the input state now.
         tap?.Input(this, Input);
         if (Input.WasPressed(Key.F3)) Stats.OverlayVisible = !Stats.OverlayVisible;

@@ -63,6 +63,9 @@ public static class SettingsFile
                     case "camera": Choice(v, p.Name, ref s.Camera, problems, ("chase", RaceCameraView.Chase), ("bonnet", RaceCameraView.Bonnet)); break;
                     case "ghost": Bool(v, p.Name, ref s.Ghost, problems); break;
                     case "inputOverlay": Bool(v, p.Name, ref s.InputOverlay, problems); break;
+                    case "stickDeadZone": OneOf(v, p.Name, GameSettings.StickDeadZones, ref s.StickDeadZone, problems); break;
+                    case "stickSensitivity": OneOf(v, p.Name, GameSettings.StickSensitivities, ref s.StickSensitivity, problems); break;
+                    case "stickCurve": OneOf(v, p.Name, GameSettings.StickCurves, ref s.StickCurve, problems); break;
                     case "bindings": Bindings(v, s.Bindings, problems); break;
                     default: problems.Add($"settings: unknown field '{p.Name}' is ignored"); break;
                 }
@@ -77,6 +80,12 @@ public static class SettingsFile
     {
         if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) field = v.GetBoolean();
         else problems.Add($"settings: {name} should be true or false, not {Show(v)}; it takes its default {(field ? "true" : "false")}");
+    }
+
+    static void OneOf(JsonElement v, string name, float[] choices, ref float field, List<string> problems)
+    {
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && Array.IndexOf(choices, f) >= 0) field = f;
+        else problems.Add($"settings: {name} should be one of {string.Join(", ", choices.Select(c => c.ToString(System.Globalization.CultureInfo.InvariantCulture)))}, not {Show(v)}; it takes its default {field.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
     }
 
     static void Int(JsonElement v, string name, ref int field, int min, int max, List<string> problems)
@@ -197,6 +206,9 @@ public static class SettingsFile
             w.WriteString("camera", GameSettings.Name(s.Camera));
             w.WriteBoolean("ghost", s.Ghost);
             w.WriteBoolean("inputOverlay", s.InputOverlay);
+            w.WriteNumber("stickDeadZone", s.StickDeadZone);
+            w.WriteNumber("stickSensitivity", s.StickSensitivity);
+            w.WriteNumber("stickCurve", s.StickCurve);
             w.WriteStartObject("bindings");
             for (int a = 0; a < InputBindings.Actions.Length; a++)
             {
