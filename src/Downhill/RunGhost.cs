@@ -36,14 +36,8 @@ public static class RunGhost
     /// <summary>Re-drives <paramref name="runFile"/> here and writes its ghost; 0 when written, 1 when the re-drive parted from the run, 2 when refused.</summary>
     public static (int Code, string Line) Make(string runFile, string outFile, Profile profile)
     {
-        var bytes = BoundedFile.Read(runFile, RunFile.MaxBytes, out var problem);
-        if (bytes == null) return (2, $"downhill: ghost: {runFile} {problem}");
-        if (RunFile.Decode(bytes, out var run, out var reason) != RunFile.Problem.None || run == null) return (2, $"downhill: ghost: {runFile} {reason}");
-        var catalogue = CourseCatalogue.Load(CourseCatalogue.ShippedDir, Path.Combine(profile.DataDir, "courses"));
-        var variant = Content.Scenes.CourseScenes.Find(catalogue, run.Header.Scene);
-        var entry = variant is { Multiplayer: false } v ? catalogue.Find(v.Course) : null;
-        if (RunFile.Check(run, entry?.Hash, out reason) != RunFile.Problem.None) return (2, $"downhill: ghost: {runFile} {reason}");
-        catalogue.WorkingCacheDir = Path.Combine(profile.CacheDir, "courses");
+        var (run, catalogue, refused, _) = VerifyCommand.Open(runFile, profile);
+        if (refused != null || run == null) return (2, $"downhill: ghost: {refused}");
         byte[]? ghost = null;
         int samples = 0;
         var verdict = VerifyCommand.Drive(run, catalogue, rt =>

@@ -14,6 +14,8 @@ public static class RunReport
     public static bool VerifyAtExit;
     public static string? ProfileDir;
 
+    static RunReport() => AppState.OnReset(() => { VerifyAtExit = false; ProfileDir = null; });
+
     public static void Register()
     {
         if (Cli.ReportSections.Any(s => s.Name == "run")) return;

@@ -49,16 +49,9 @@ public static class VerifyCommand
     /// <summary>Reads, checks and re-drives one run file; a refused file inside the profile's <c>runs/</c> is set aside.</summary>
     public static Outcome Verify(string file, Profile profile)
     {
-        var bytes = BoundedFile.Read(file, RunFile.MaxBytes, out var problem);
-        if (bytes == null) return Refuse(file, profile, $"{file} {problem}", setAside: false);
-        if (RunFile.Decode(bytes, out var run, out var reason) != RunFile.Problem.None || run == null)
-            return Refuse(file, profile, $"{file} {reason}");
-
-        var catalogue = CourseCatalogue.Load(CourseCatalogue.ShippedDir, Path.Combine(profile.DataDir, "courses"));
-        var variant = CourseScenes.Find(catalogue, run.Header.Scene);
-        var entry = variant is { Multiplayer: false } v ? catalogue.Find(v.Course) : null;
-        if (RunFile.Check(run, entry?.Hash, out reason) != RunFile.Problem.None) return Refuse(file, profile, $"{file} {reason}", run: run);
-        catalogue.WorkingCacheDir = Path.Combine(profile.CacheDir, "courses");
+        var (opened, catalogue, refused, unread) = Open(file, profile);
+        if (refused != null || opened == null) return Refuse(file, profile, refused ?? file, setAside: !unread, run: opened);
+        var run = opened;
 
         var verdict = Drive(run, catalogue);
         string time = verdict.Result.Time.ToString("0.00###", CultureInfo.InvariantCulture);
@@ -66,6 +59,23 @@ public static class VerifyCommand
             ? $"{run.Header.Scene}: {RunResult.Name(verdict.Result.State)} at {time} s, as recorded"
             : $"{run.Header.Scene}: {RunResult.Name(verdict.Result.State)} at {time} s, recorded {RunResult.Name(run.Result.State)} at {run.Result.Time.ToString("0.00###", CultureInfo.InvariantCulture)} s; the runs part at frame {verdict.Frame}: {verdict.Differs} differs";
         return new Outcome(verdict.Matches ? 0 : 1, line, verdict, run, null);
+    }
+
+    /// <summary>
+    /// Reads a run file and the courses it could be driven on (the shipped ones and the profile's); a refusal
+    /// says why, and whether the file could not even be read.
+    /// </summary>
+    public static (RunRecord? Run, CourseCatalogue Catalogue, string? Refused, bool Unread) Open(string file, Profile profile)
+    {
+        var catalogue = CourseCatalogue.Load(CourseCatalogue.ShippedDir, Path.Combine(profile.DataDir, "courses"));
+        var bytes = BoundedFile.Read(file, RunFile.MaxBytes, out var problem);
+        if (bytes == null) return (null, catalogue, $"{file} {problem}", true);
+        if (RunFile.Decode(bytes, out var run, out var reason) != RunFile.Problem.None || run == null) return (null, catalogue, $"{file} {reason}", false);
+        var variant = CourseScenes.Find(catalogue, run.Header.Scene);
+        var entry = variant is { Multiplayer: false } v ? catalogue.Find(v.Course) : null;
+        if (RunFile.Check(run, entry?.Hash, out reason) != RunFile.Problem.None) return (run, catalogue, $"{file} {reason}", false);
+        catalogue.WorkingCacheDir = Path.Combine(profile.CacheDir, "courses");
+        return (run, catalogue, null, false);
     }
 
     /// <summary>
