@@ -139,6 +139,11 @@ public static class RunFile
             if (result.State > RunState.Finished) throw new FormatException("names an unknown end of the run");
             if (!s.AtEnd) throw new FormatException("has bytes after its result");
             if (!float.IsFinite(h.FixedStep) || h.FixedStep <= 0) throw new FormatException("names no physics step");
+            // Every frame is read once here, so a re-drive never meets a frame it cannot play.
+            var reader = new RunTapeReader(tape);
+            int counted = 0;
+            while (reader.Next()) counted++;
+            if (counted != frames) throw new FormatException($"holds {counted} frames, not the {frames} it says");
             run = new RunRecord { Header = h, Tape = tape, Frames = frames, Result = result, Bytes = bytes.Length };
             return Problem.None;
         }

@@ -285,6 +285,7 @@ public sealed class RunTapeReader
                 _dt = _units / (float)Runtime.WallTimeUnitsPerSecond;
             }
             else _dt = s.Float();
+            if (!float.IsFinite(_dt) || _dt < 0 || _dt > 1) throw new FormatException($"has a frame of {_dt} s");
         }
         if (float.IsNaN(_dt)) throw new FormatException("its first frame has no frame time");
         _keys.Clear();
@@ -296,6 +297,7 @@ public sealed class RunTapeReader
             {
                 _keyOffsets.Add(s.Position);
                 ulong v = s.Varint();
+                if (v >> 3 is 0 or > (ulong)Key.PadSelect) throw new FormatException($"names key {v >> 3}, which this game does not have");
                 _keys.Add(((Key)(int)(v >> 3), (int)(v & 7)));
             }
         }
@@ -312,7 +314,9 @@ public sealed class RunTapeReader
             for (int i = 0; i < n; i++)
             {
                 int id = (int)s.Signed();
-                var phase = (TouchPhase)s.Byte();
+                byte p = s.Byte();
+                if (p > (byte)TouchPhase.Ended) throw new FormatException($"names touch phase {p}");
+                var phase = (TouchPhase)p;
                 float x = s.Float(), y = s.Float();
                 _touches.Add(new Touch(id, new Vec2(x, y), phase));
             }

@@ -10,7 +10,7 @@ public sealed partial class Runtime
         if (!float.IsFinite(realDt) || realDt < 0) realDt = 0;
         // A run being recorded or re-driven owns the frame time: what the simulation uses is what it keeps.
         var tap = FrameTap;
-        if (tap != null) realDt = tap.FrameTime(this, realDt);
+        if (tap != null && !(float.IsFinite(realDt = tap.FrameTime(this, realDt)) && realDt >= 0)) realDt = 0;
         long frameStart = Stopwatch.GetTimestamp();
         bool loadFrame = _loadFrame;
         InFrame = true;

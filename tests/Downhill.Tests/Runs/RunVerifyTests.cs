@@ -66,6 +66,7 @@ public class RunVerifyTests
         { "other format", (bytes, _) => { var b = (byte[])bytes.Clone(); b[4] = 99; return b; }, "format version 99" },
         { "other simulation", (_, run) => { run.Header.SimulationVersion = RunFile.SimulationVersion + 1; return RunFile.Encode(run.Header, run.Tape, run.Frames, run.Result); }, "simulation version" },
         { "other course", (_, run) => { run.Header.CourseHash = "0123456789abcdef"; return RunFile.Encode(run.Header, run.Tape, run.Frames, run.Result); }, "another version of sprint1" },
+        { "frames missing", (_, run) => RunFile.Encode(run.Header, run.Tape.AsSpan(0, run.Tape.Length / 2), run.Frames, run.Result), "is damaged" },
         { "unknown scene", (_, run) => { run.Header.Scene = "nowhere"; return RunFile.Encode(run.Header, run.Tape, run.Frames, run.Result); }, "a scene this game does not have" },
     };
 
