@@ -183,15 +183,16 @@ public class SettingsView : Component
         var root = new SceneObject("settings " + TabNames[t], _root);
         _tabRoots[t] = root;
         var lines = _tabs[t];
-        float gap = t == 2 ? RowH + 2 : 46;
+        // The controls tab is long: its rows close up as far as it takes to stay inside the panel.
+        float gap = t == 2 ? MathF.Min(RowH + 2, (area.Height - 118) / lines.Count) : 46;
         float y = area.Y + 106;
         for (int i = 0; i < lines.Count; i++, y += gap)
         {
             var l = lines[i];
             int index = i, tabIndex = t;
             var o = l.Obj = new SceneObject($"settings {TabNames[t]} {l.Label}", root);
-            float h = RowH;
-            if (l.Kind != Kind.Button) Text(o, "label", l.Label, new Rect(X0, y + 5, ValueX - X0 - 8, h), 20);
+            float h = MathF.Min(RowH, gap - 2);
+            if (l.Kind != Kind.Button) Text(o, "label", l.Label, new Rect(X0, y + (h - 20) / 2, ValueX - X0 - 8, h), 20);
             switch (l.Kind)
             {
                 case Kind.Choice:
