@@ -39,4 +39,31 @@ public class RunWindowTests
         Assert.Equal("finished", json.GetProperty("state").GetString());
         Assert.Equal(BitConverter.SingleToInt32Bits(run.Result.Time), BitConverter.SingleToInt32Bits(json.GetProperty("time").GetSingle()));
     }
+
+    /// <summary>
+    /// The player's way in: from the menu by the keyboard to the first course, quit mid-race. The run is kept
+    /// as it stood and re-drives headless to its clock, to the bit, though the window's first course frames
+    /// came after a menu and a load.
+    /// </summary>
+    [SkippableFact]
+    public void A_race_started_from_the_menu_and_quit_midway_re_drives_to_its_clock()
+    {
+        Skip.IfNot(Exe.CanOpenWindow, "no display and no xvfb-run");
+        using var dir = new TempDir();
+        var script = Path.Combine(dir, "menu.txt");
+        File.WriteAllText(script, "1 down Enter\n1.1 up Enter\n4 down Enter\n4.1 up Enter\n");
+        var report = Path.Combine(dir, "report.json");
+        var r = Exe.Run(true, RaceEndToEndTests.BakeEnv, "--autopilot", "--seconds", "20", "--script", script, "--profile", dir, "--report", report);
+        Assert.True(r.Code == 0, r.Stderr);
+        var race = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report)).RootElement;
+        Assert.Equal("racing", race.GetProperty("race").GetProperty("state").GetString());
+
+        var file = Assert.Single(RunFixtures.Runs(dir));
+        Assert.Equal(file, race.GetProperty("run").GetProperty("file").GetString());
+        var run = RunFixtures.Read(file);
+        Assert.Equal(RunState.Racing, run.Result.State);
+        var (code, json, stdout, stderr) = RunFixtures.Verify(file, dir);
+        Assert.True(code == 0, stdout + stderr);
+        Assert.Equal(BitConverter.SingleToInt32Bits(run.Result.Time), BitConverter.SingleToInt32Bits(json.GetProperty("time").GetSingle()));
+    }
 }
