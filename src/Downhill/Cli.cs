@@ -17,7 +17,7 @@ public sealed class CliError(string message) : Exception(message);
 public sealed class Options
 {
     public string? Scene;
-    public bool ListScenes, Headless, Help, Autopilot;
+    public bool ListScenes, Headless, Help, Autopilot, VerifyRun;
     /// <summary>Headless frames paced to the wall clock: null lets the scene decide (two-player scenes are).</summary>
     public bool? Realtime;
     public int? Port;
@@ -51,6 +51,8 @@ public static class Cli
                                 SECONDS tap OBJECTNAME | SECONDS click X Y (window pixels)
                                 SECONDS down KEY | SECONDS up KEY
                                 SECONDS type TEXT | SECONDS screenshot FILE
+                                SECONDS stall MS (hold that frame up, for uneven frame times)
+                                SECONDS stick X (the pad's stick across, -1 to 1)
           --autopilot         a built-in driver works the car's controls along the course
           --realtime          pace headless frames to the wall clock (two-player scenes do unless
                               --no-realtime is given: the network runs in real time)
@@ -59,11 +61,20 @@ public static class Cli
           --profile DIR       where preferences and the log live
                               (default: $XDG_DATA_HOME/downhill and $XDG_STATE_HOME/downhill)
           --report FILE       at exit, write a JSON summary of the run
+          --verify-run        the report's run section re-drives the race's run file (a child process)
           --fullscreen, --windowed, --size WxH
                               the window's mode and size for this run (the settings keep theirs)
           --audio-out FILE    write what the game plays to a WAV file (headless too)
           --course FILE       the course file the editor scene edits (--scene editor)
           --help              show this help
+        downhill verify FILE [--profile DIR]
+                              re-drive a run file headless; exit 0 when it reaches its recorded
+                              result to the bit, 1 when it differs, 2 when the file is refused
+        downhill ghost RUN OUT [--profile DIR]
+                              re-drive a run file headless and write the ghost of it to OUT
+        downhill make-attract DIR
+                              drive every shipped course with the built-in driver and write the
+                              runs (and their ghosts) the title's attract mode plays
         downhill bake COURSE.json OUTDIR
                               bake a course file headless into OUTDIR (height map, weight maps, road mesh)
         downhill bake-shipped [DIR]
@@ -96,6 +107,9 @@ public static class Cli
         // Subcommand: course baking runs without a window or runtime of its own.
         if (args.Length > 0 && args[0] == "bake") return Tools.BakeCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "bake-shipped") return Tools.BakeCommand.BakeShipped(args[1..]);
+        if (args.Length > 0 && args[0] == "verify") return VerifyCommand.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "ghost") return RunGhost.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "make-attract") return Tools.AttractRuns.Make(args[1..]);
 
         Options o;
         try { o = Parse(args); }
@@ -111,6 +125,9 @@ public static class Cli
         ChaseReport.Register();
         MenuReport.Register();
         MusicReport.Register();
+        RunReport.Register();
+        RunReport.VerifyAtExit = o.VerifyRun;
+        RunReport.ProfileDir = o.ProfileDir;
         var list = new SceneList();
         var gameOptions = new GameOptions { Autopilot = o.Autopilot, Port = o.Port };
         // Courses the player adds live in the data directory, beside the music: an update leaves them be.
@@ -188,6 +205,7 @@ public static class Cli
         // The store holds best times: when two copies of the game both beat a course, the faster usable time stays.
         backends.Prefs = new FilePrefsStorage(profile.DataDir) { resolveConflict = static (_, ours, theirs) => Downhill.Race.BestTimes.Merge(ours, theirs) };
         backends.Chase = new FileChaseStorage(profile.DataDir);
+        backends.Runs = new FileRunStorage(profile.DataDir);
         if (wav != null) AudioOut.MixerOf(backends).AddOutput(wav);
 
         if (registering != null)
@@ -196,6 +214,7 @@ public static class Cli
             startup.Mark("catalogue wait");
         }
         gameOptions.Catalogue.WorkingCacheDir = Path.Combine(profile.CacheDir, "courses");
+        Tools.AttractRuns.Register(gameOptions.Catalogue, o.ProfileDir);
 
         int code = 0;
         using (var rt = new Runtime(backends))
@@ -230,6 +249,8 @@ public static class Cli
                 Log.Error($"the game stopped: {e.GetType().Name}: {e.Message}");
                 code = 1;
             }
+            // The race under way when the game quits is kept as it stands.
+            (rt.FrameTap as Downhill.Runs.RunRecorder)?.End();
             if (o.ScreenshotPath != null && !backends.Renderer.SaveScreenshot(o.ScreenshotPath))
             {
                 Console.Error.WriteLine($"downhill: could not write screenshot {o.ScreenshotPath}");
@@ -332,6 +353,7 @@ public static class Cli
                 case "--list-scenes": o.ListScenes = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--autopilot": o.Autopilot = true; break;
+                case "--verify-run": o.VerifyRun = true; break;
                 case "--realtime": o.Realtime = true; break;
                 case "--no-realtime": o.Realtime = false; break;
                 case "--port":

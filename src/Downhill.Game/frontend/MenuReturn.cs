@@ -44,8 +44,9 @@ public class MenuReturn : Component
 
     protected override void onCreated()
     {
-        // At creation, so the very first frame is drawn at the wall rather than flashing the title.
-        if (!CameFromWall()) return;
+        // At creation, so the very first frame is drawn at the wall rather than flashing the title. Back from
+        // attract mode the title is where the player was.
+        if (Downhill.Runs.AttractMode.TakeReturning() || !CameFromWall()) return;
         var anim = camerapath?.GetComponent<Animation>();
         var st = anim?[playbutton.PathState];
         if (anim == null || st == null) { Log.Warn($"MenuReturn on '{name}': no camera path to stand at the course wall"); return; }

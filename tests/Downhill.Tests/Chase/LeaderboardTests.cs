@@ -135,7 +135,7 @@ public class LeaderboardTests
         // Scenes this copy does not know, many of them: read only as far as skipping them.
         var others = string.Join(",\n", Enumerable.Range(0, 20_000).Select(i => $"  \"gone{i:D5}\": [ {{ \"time\": {i + 1}, \"date\": \"d\", \"car\": \"c\" }} ]"));
         var stored = Encoding.UTF8.GetBytes($"{{ \"version\": 1, \"scenes\": {{\n{others},\n  \"lakeside\": [ {{ \"time\": 70, \"date\": \"a\", \"car\": \"c\" }} ] }} }}");
-        var (bytes, damage, _) = ChaseRecords.Merge(stored, [("lakeside", new RunEntry(65f, "b", "c"))]);
+        var (bytes, damage, _, _) = ChaseRecords.Merge(stored, [("lakeside", new RunEntry(65f, "b", "c"))]);
         Assert.Null(damage);
         var back = ChaseRecords.Parse(bytes, out var dropped);
         Assert.Empty(dropped);

@@ -30,6 +30,8 @@ public class AppStateResetTests
         ["Downhill.Host.Adverts._picture"] = "start-up wiring: the content's advert picture",
         ["Downhill.Host.Adverts.Cards"] = "start-up wiring: the content's advert cards",
         ["Downhill.Content.Sound.SoundBank.*"] = "start-up wiring: the sound bank's registration and cache folder",
+        ["Downhill.Runs.AttractMode.Source"] = "start-up wiring: where the shipped attract runs are read",
+        ["Downhill.Runs.AttractMode.Courses"] = "start-up wiring: the courses with a shipped attract run",
         // Registries filled as the app starts, and caches of what never changes in a run.
         ["Downhill.Host.AppState.Resets"] = "registry of these resets",
         ["Downhill.Host.NetSession.Templates"] = "registry: what the network may spawn",

@@ -26,6 +26,14 @@ public enum ReadOutcome
 /// </summary>
 public static class BoundedFile
 {
+    /// <summary>The bytes of <paramref name="path"/>, or null with why it was not read ("does not exist" when missing).</summary>
+    public static byte[]? Read(string path, long limit, out string? problem)
+    {
+        var outcome = Read(path, limit, out var bytes, out string why);
+        problem = outcome == ReadOutcome.Ok ? null : outcome == ReadOutcome.Missing ? "does not exist" : why;
+        return outcome == ReadOutcome.Ok ? bytes : null;
+    }
+
     /// <summary>
     /// Reads <paramref name="path"/> whole when it is a regular file of at most <paramref name="limit"/> bytes.
     /// <paramref name="why"/> says, in words for a log line, why it was refused or unreadable.

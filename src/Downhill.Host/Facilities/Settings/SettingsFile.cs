@@ -79,6 +79,10 @@ public static class SettingsFile
                     case "twoPlayers": Bool(v, p.Name, ref s.TwoPlayers, problems); break;
                     case "reverse": Bool(v, p.Name, ref s.Reverse, problems); break;
                     case "night": Bool(v, p.Name, ref s.Night, problems); break;
+                    case "inputOverlay": Bool(v, p.Name, ref s.InputOverlay, problems); break;
+                    case "stickDeadZone": OneOf(v, p.Name, GameSettings.StickDeadZones, ref s.StickDeadZone, problems); break;
+                    case "stickSensitivity": OneOf(v, p.Name, GameSettings.StickSensitivities, ref s.StickSensitivity, problems); break;
+                    case "stickCurve": OneOf(v, p.Name, GameSettings.StickCurves, ref s.StickCurve, problems); break;
                     case "bindings": Bindings(v, s.Bindings, problems); break;
                     default: unknown.Add(p.Name); break;
                 }
@@ -139,6 +143,12 @@ public static class SettingsFile
     {
         if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) field = v.GetBoolean();
         else problems.Add($"settings: {name} should be true or false, not {Show(v)}; it takes its default {(field ? "true" : "false")}");
+    }
+
+    static void OneOf(JsonElement v, string name, float[] choices, ref float field, List<string> problems)
+    {
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && Array.IndexOf(choices, f) >= 0) field = f;
+        else problems.Add($"settings: {name} should be one of {string.Join(", ", choices.Select(c => c.ToString(System.Globalization.CultureInfo.InvariantCulture)))}, not {Show(v)}; it takes its default {field.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
     }
 
     static void Int(JsonElement v, string name, ref int field, int min, int max, List<string> problems)
@@ -274,6 +284,10 @@ public static class SettingsFile
             w.WriteBoolean("twoPlayers", s.TwoPlayers);
             w.WriteBoolean("reverse", s.Reverse);
             w.WriteBoolean("night", s.Night);
+            w.WriteBoolean("inputOverlay", s.InputOverlay);
+            w.WriteNumber("stickDeadZone", s.StickDeadZone);
+            w.WriteNumber("stickSensitivity", s.StickSensitivity);
+            w.WriteNumber("stickCurve", s.StickCurve);
             w.WriteStartObject("bindings");
             for (int a = 0; a < InputBindings.Actions.Length; a++)
             {
