@@ -22,26 +22,21 @@ public readonly record struct RunResult(float Time, RunState State, float Cargo,
 }
 
 /// <summary>
-/// The one place a run reads the race's result from today's class-wide race values: the clock, whether it
-/// started, and the meters of the car's stage. When the race gets an owner of its own that announces its end,
-/// this is what changes.
+/// The one place a run reads the race's result: the race session's clock, phase and meters (a scene built
+/// without a session, as some tests build one, reads as a race that has not started).
 /// </summary>
 public static class RunOutcome
 {
     public static RunResult Read(CarKind car)
     {
-        bool hover = car == CarKind.Hover;
-        float cargo = hover ? penaltytimerstage2.penaltyTimer : penaltytimer.penaltyTimer;
-        float water = hover ? penaltytimerwaterstage2.penaltyTimer : penaltytimerwater.penaltyTimer;
-        RunState state;
-        if (timer.startTime)
+        if (RaceSession.current is not { } s) return new RunResult(timer.totalTime, RunState.Waiting, 0, 0);
+        var state = s.phase switch
         {
-            bool over = CargoMeter.State(cargo, hover ? CargoMeter.Stage2Thresholds : CargoMeter.Stage1Thresholds, hover ? 0 : CargoMeter.SecondsTolerance)
-                    >= (hover ? CargoMeter.Stage2Thresholds.Length : CargoMeter.Stage1Thresholds.Length)
-                || water >= penaltytimerwater.SpillAt - CargoMeter.SecondsTolerance;
-            state = over ? RunState.Stopped : RunState.Racing;
-        }
-        else state = timer.totalTime > 0 ? RunState.Finished : RunState.Waiting;
-        return new RunResult(timer.totalTime, state, cargo, water);
+            RacePhase.Finished => RunState.Finished,
+            RacePhase.Stopped => s.clockRunning ? RunState.Stopped : RunState.Waiting,
+            RacePhase.Racing => s.clockRunning ? RunState.Racing : RunState.Waiting,
+            _ => RunState.Waiting,
+        };
+        return new RunResult(s.time, state, s.cargo, s.water);
     }
 }
