@@ -46,16 +46,19 @@ public sealed unsafe partial class RaylibWindow
         RL.ClearBackground(ToRl(cam?.clearColor ?? HostColor.Black));
         if (cam != null)
         {
-            if (cam.drawSky) RL.DrawRectangleGradientV(0, 0, w, h, ToRl(RenderSettings.skyTop), ToRl(RenderSettings.skyHorizon));
-            if (cam.drawSky && RenderSettings.stars > 0) DrawStars(cam, w, h);
+            bool sky = cam.drawSky && !Off(DrawPart.Sky);
+            if (sky) RL.DrawRectangleGradientV(0, 0, w, h, ToRl(RenderSettings.skyTop), ToRl(RenderSettings.skyHorizon));
+            if (sky && RenderSettings.stars > 0) DrawStars(cam, w, h);
             Draw3D(view, cam);
         }
-        DrawWorldTexts(view.Live, cam, _veils.Count > 0 ? _veilDepth : float.NegativeInfinity, float.PositiveInfinity);
+        bool labels = !Off(DrawPart.Labels);
+        if (labels) DrawWorldTexts(view.Live, cam, _veils.Count > 0 ? _veilDepth : float.NegativeInfinity, float.PositiveInfinity);
         if (cam != null && _veils.Count > 0)
         {
             DrawVeils(view.Stats, cam);
-            DrawWorldTexts(view.Live, cam, float.NegativeInfinity, _veilDepth);
+            if (labels) DrawWorldTexts(view.Live, cam, float.NegativeInfinity, _veilDepth);
         }
+        if (Off(DrawPart.Hud)) return;
         DrawScreenLayer(view.Live);
         if (Busy.isSpinning) DrawSpinner(w, h);
         DrawNotice(w, h);
@@ -117,6 +120,7 @@ public sealed unsafe partial class RaylibWindow
         foreach (var r in renderers)
         {
             if (!r.visible || r.mesh == null) continue;
+            if (PartsOff != DrawPart.None && Off(PartOf(r.gameObject.layer))) continue;
             // The view volume first: most of a course lies behind or beside the camera.
             var box = r.worldBounds;
             if (!frustum.Intersects(box)) continue;
@@ -147,7 +151,7 @@ public sealed unsafe partial class RaylibWindow
             DrawMesh(v.Mesh, v.Renderer.material, v.Renderer.gameObject.localToWorld, stats);
         }
         Rlgl.SetCullFace(1);
-        DrawParticles(view.Live.Emitters, rlCam);
+        if (!Off(DrawPart.Particles)) DrawParticles(view.Live.Emitters, rlCam);
         if (view.EditorDraw != null) DrawEditor(view.EditorDraw);
         RL.EndMode3D();
     }
