@@ -209,18 +209,22 @@ public sealed unsafe partial class RaylibWindow
         var amb = new Vector3(RenderSettings.ambient.R, RenderSettings.ambient.G, RenderSettings.ambient.B);
         var fog = new Vector3(RenderSettings.fogColor.R, RenderSettings.fogColor.G, RenderSettings.fogColor.B);
         _uniformsSet = false;
-        RL.SetShaderValue(_lit, _locSunDir, sunDir, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_lit, _locSunColor, sunColor, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_lit, _locAmbient, amb, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_lit, _locViewPos, M(cam.gameObject.position), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_lit, _locFogColor, fog, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_lit, _locFogDensity, RenderSettings.fogDensity, ShaderUniformDataType.Float);
-        RL.SetShaderValue(_lit, _locLightCount, count, ShaderUniformDataType.Int);
-        fixed (Vector3* p = pos) RL.SetShaderValueV(_lit, _locLightPos, p, ShaderUniformDataType.Vec3, Shaders.MaxLights);
-        fixed (Vector3* p = dir) RL.SetShaderValueV(_lit, _locLightDir, p, ShaderUniformDataType.Vec3, Shaders.MaxLights);
-        fixed (Vector3* p = col) RL.SetShaderValueV(_lit, _locLightColor, p, ShaderUniformDataType.Vec3, Shaders.MaxLights);
-        fixed (float* p = range) RL.SetShaderValueV(_lit, _locLightRange, p, ShaderUniformDataType.Float, Shaders.MaxLights);
-        fixed (float* p = cos) RL.SetShaderValueV(_lit, _locLightCos, p, ShaderUniformDataType.Float, Shaders.MaxLights);
+        _lit = count > 0 ? _lightsLit : _sunLit;
+        _material.Shader = _lit.Shader;
+        var sh = _lit.Shader;
+        RL.SetShaderValue(sh, _lit.SunDir, sunDir, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(sh, _lit.SunColor, sunColor, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(sh, _lit.Ambient, amb, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(sh, _lit.ViewPos, M(cam.gameObject.position), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(sh, _lit.FogColor, fog, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(sh, _lit.FogDensity, RenderSettings.fogDensity, ShaderUniformDataType.Float);
+        if (count == 0) return;
+        RL.SetShaderValue(sh, _lit.LightCount, count, ShaderUniformDataType.Int);
+        fixed (Vector3* p = pos) RL.SetShaderValueV(sh, _lit.LightPos, p, ShaderUniformDataType.Vec3, Shaders.MaxLights);
+        fixed (Vector3* p = dir) RL.SetShaderValueV(sh, _lit.LightDir, p, ShaderUniformDataType.Vec3, Shaders.MaxLights);
+        fixed (Vector3* p = col) RL.SetShaderValueV(sh, _lit.LightColor, p, ShaderUniformDataType.Vec3, Shaders.MaxLights);
+        fixed (float* p = range) RL.SetShaderValueV(sh, _lit.LightRange, p, ShaderUniformDataType.Float, Shaders.MaxLights);
+        fixed (float* p = cos) RL.SetShaderValueV(sh, _lit.LightCos, p, ShaderUniformDataType.Float, Shaders.MaxLights);
     }
 
     bool _uniformsSet;
@@ -242,9 +246,9 @@ public sealed unsafe partial class RaylibWindow
         // costs a software renderer a state check on the next draw.
         float unlit = mat.unlit ? 1f : 0f;
         var emission = new Vector3(mat.emission.R, mat.emission.G, mat.emission.B);
-        if (!_uniformsSet || unlit != _lastUnlit) RL.SetShaderValue(_lit, _locUnlit, _lastUnlit = unlit, ShaderUniformDataType.Float);
-        if (!_uniformsSet || emission != _lastEmission) RL.SetShaderValue(_lit, _locEmission, _lastEmission = emission, ShaderUniformDataType.Vec3);
-        if (!_uniformsSet || mat.tiling != _lastTiling) RL.SetShaderValue(_lit, _locTiling, _lastTiling = mat.tiling, ShaderUniformDataType.Vec2);
+        if (!_uniformsSet || unlit != _lastUnlit) RL.SetShaderValue(_lit.Shader, _lit.Unlit, _lastUnlit = unlit, ShaderUniformDataType.Float);
+        if (!_uniformsSet || emission != _lastEmission) RL.SetShaderValue(_lit.Shader, _lit.Emission, _lastEmission = emission, ShaderUniformDataType.Vec3);
+        if (!_uniformsSet || mat.tiling != _lastTiling) RL.SetShaderValue(_lit.Shader, _lit.Tiling, _lastTiling = mat.tiling, ShaderUniformDataType.Vec2);
         _uniformsSet = true;
         if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
         // Raylib's matrices are column-major: the transpose of System.Numerics' row-vector matrices.
