@@ -248,6 +248,7 @@ public static class RenderCostBench
         var times = new double[Math.Max(1, frames)];
         self.Refresh();
         var cpu0 = self.TotalProcessorTime;
+        long main0 = CpuTicks(Environment.ProcessId, thread: true);
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < times.Length; i++)
         {
@@ -258,8 +259,11 @@ public static class RenderCostBench
         double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
         self.Refresh();
         double cpuMs = (self.TotalProcessorTime - cpu0).TotalMilliseconds;
+        long main1 = CpuTicks(Environment.ProcessId, thread: true);
         Array.Sort(times);
         Print("cpu_ms_per_frame", cpuMs / times.Length);
+        // The main thread's share (ours and the driver's vertex work); the rest is the rasteriser's threads.
+        if (main0 >= 0 && main1 >= 0) Print("main_cpu_ms_per_frame", (main1 - main0) * 1000.0 / TicksPerSecond / times.Length);
         Print("fps", times.Length / wall);
         Print("frame_ms_p50", times[times.Length / 2]);
         Print("draw_calls_max", rt.Stats.MaxDrawCalls);
@@ -331,11 +335,11 @@ public static class RenderCostBench
         return -1;
     }
 
-    static (string Comm, int Parent, long Ticks)? Stat(int pid)
+    static (string Comm, int Parent, long Ticks)? Stat(int pid, bool thread = false)
     {
         try
         {
-            var text = File.ReadAllText($"/proc/{pid}/stat");
+            var text = File.ReadAllText(thread ? $"/proc/{pid}/task/{pid}/stat" : $"/proc/{pid}/stat");
             int open = text.IndexOf('('), close = text.LastIndexOf(')');
             if (open < 0 || close < open) return null;
             var f = text[(close + 2)..].Split(' ');
@@ -345,7 +349,7 @@ public static class RenderCostBench
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException) { return null; }
     }
 
-    static long CpuTicks(int pid) => Stat(pid)?.Ticks ?? -1;
+    static long CpuTicks(int pid, bool thread = false) => Stat(pid, thread)?.Ticks ?? -1;
 
     static void Print(string key, double value) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{key}={value:R}"));
 

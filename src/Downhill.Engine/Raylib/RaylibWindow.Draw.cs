@@ -46,10 +46,7 @@ public sealed unsafe partial class RaylibWindow
         RL.ClearBackground(ToRl(cam?.clearColor ?? HostColor.Black));
         if (cam != null)
         {
-            bool sky = cam.drawSky && !Off(DrawPart.Sky);
-            if (sky) RL.DrawRectangleGradientV(0, 0, w, h, ToRl(RenderSettings.skyTop), ToRl(RenderSettings.skyHorizon));
-            if (sky && RenderSettings.stars > 0) DrawStars(cam, w, h);
-            Draw3D(view, cam);
+            Draw3D(view, cam, cam.drawSky && !Off(DrawPart.Sky) ? w : 0, h);
         }
         bool labels = !Off(DrawPart.Labels);
         if (labels) DrawWorldTexts(view.Live, cam, _veils.Count > 0 ? _veilDepth : float.NegativeInfinity, float.PositiveInfinity);
@@ -99,7 +96,8 @@ public sealed unsafe partial class RaylibWindow
         };
     }
 
-    void Draw3D(RenderView view, HostCamera cam)
+    /// <summary>The scene from the camera; the sky (when <paramref name="skyWidth"/> is not 0) between the opaque meshes and the see-through ones.</summary>
+    void Draw3D(RenderView view, HostCamera cam, int skyWidth, int skyHeight)
     {
         _submitted?.Clear();
         var rlCam = ToRlCamera(cam);
@@ -140,8 +138,10 @@ public sealed unsafe partial class RaylibWindow
         }
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_drawList);
         span.Sort(default(NearFirst));
+        bool sky = skyWidth > 0;
         foreach (ref readonly var v in span)
         {
+            if (sky && float.IsPositiveInfinity(v.Distance)) { DrawSky(cam, skyWidth, skyHeight); sky = false; }
             // What lies over a veil waits for it: drawn first, even its clear texels would keep the veil off.
             if (_veils.Count > 0 && v.Renderer.material.transparent && Vec3.Dot(v.Renderer.gameObject.position - camPos, cam.gameObject.forward) < _veilDepth)
             {
@@ -150,6 +150,7 @@ public sealed unsafe partial class RaylibWindow
             }
             DrawMesh(v.Mesh, v.Renderer.material, v.Renderer.gameObject.localToWorld, stats);
         }
+        if (sky) DrawSky(cam, skyWidth, skyHeight);
         Rlgl.SetCullFace(1);
         if (!Off(DrawPart.Particles)) DrawParticles(view.Live.Emitters, rlCam);
         if (view.EditorDraw != null) DrawEditor(view.EditorDraw);
