@@ -304,6 +304,12 @@ public sealed unsafe partial class RaylibWindow
             }
             for (int i = 0; i < localIdx.Count; i++) rm.Indices[i] = localIdx[i];
             RL.UploadMesh(ref rm, false);
+            // The driver holds its own copy now; ours would only double the memory of every mesh. The indices
+            // stay: drawing reads their pointer to know the mesh is indexed.
+            RL.MemFree(rm.Vertices); rm.Vertices = null;
+            RL.MemFree(rm.Normals); rm.Normals = null;
+            RL.MemFree(rm.TexCoords); rm.TexCoords = null;
+            RL.MemFree(rm.Colors); rm.Colors = null;
             parts.Add(rm);
             map.Clear(); local.Clear(); localIdx.Clear();
         }
