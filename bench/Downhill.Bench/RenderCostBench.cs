@@ -44,7 +44,16 @@ public static class RenderCostBench
 
     static int Int(string[] a, int i, int fallback) => a.Length > i ? int.Parse(a[i], CultureInfo.InvariantCulture) : fallback;
 
-    static string NewProfile() => Path.Combine(Path.GetTempPath(), "downhill-bench-cost-" + Guid.NewGuid().ToString("N")[..8]);
+    /// <summary>DOWNHILL_BENCH_PROFILE keeps one profile (and its bakes) from run to run; otherwise a fresh one, removed after.</summary>
+    static string NewProfile() => Kept ?? Path.Combine(Path.GetTempPath(), "downhill-bench-cost-" + Guid.NewGuid().ToString("N")[..8]);
+
+    static string? Kept => Environment.GetEnvironmentVariable("DOWNHILL_BENCH_PROFILE") is { Length: > 0 } p ? p : null;
+
+    static void Remove(string profile)
+    {
+        if (Kept != null) return;
+        try { Directory.Delete(profile, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
 
     static double Median(IEnumerable<double> xs)
     {
@@ -107,10 +116,7 @@ public static class RenderCostBench
             if (peer) report.Add("worst_over_peer", Math.Round(worstCpu / peerCpu, 3));
             return report.Print();
         }
-        finally
-        {
-            try { Directory.Delete(profile, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        finally { Remove(profile); }
     }
 
     static int RunParts(string course, int rounds, int frames)
@@ -141,10 +147,7 @@ public static class RenderCostBench
             }
             return report.Print();
         }
-        finally
-        {
-            try { Directory.Delete(profile, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        finally { Remove(profile); }
     }
 
     static int RunLand(int rounds, int frames)
@@ -181,10 +184,7 @@ public static class RenderCostBench
                 report.Add($"{name}_513", Math.Round(Fig(513, key), 2)).Add($"{name}_2049", Math.Round(Fig(2049, key), 2)).Add($"{name}_ratio", Math.Round(Fig(2049, key) / Fig(513, key), 3));
             return report.Print();
         }
-        finally
-        {
-            try { Directory.Delete(profile, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        finally { Remove(profile); }
     }
 
     /// <summary>Runs <see cref="One"/> in a child process and reads back its key=value lines.</summary>

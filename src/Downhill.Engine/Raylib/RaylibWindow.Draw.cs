@@ -106,6 +106,7 @@ public sealed unsafe partial class RaylibWindow
         SetLighting(view.Live.Lights, cam);
 
         var camPos = cam.gameObject.position;
+        foreach (var t in view.Live.Terrains) t.ChooseDetail(camPos);
         var renderers = view.Live.Renderers;
         var frustum = Frustum.Of(cam, RL.GetRenderHeight() > 0 ? (float)RL.GetRenderWidth() / RL.GetRenderHeight() : 16f / 9f);
         var stats = view.Stats;
@@ -279,38 +280,21 @@ public sealed unsafe partial class RaylibWindow
         var n = mesh.normals.Length == v.Length ? mesh.normals : null;
         var uv = mesh.uv.Length == v.Length ? mesh.uv : null;
         var col = mesh.colors != null && mesh.colors.Length == v.Length ? mesh.colors : null;
+        // Most meshes fit one part whole, their own indices as they stand; only the rest are split.
+        bool whole = v.Length <= 65535 && tri.Length % 3 == 0;
+        for (int i = 0; whole && i < tri.Length; i++) whole = (uint)tri[i] < (uint)v.Length;
+        if (whole)
+        {
+            Part(parts, v.Length, null, tri, v, n, uv, col);
+            return;
+        }
         var map = new Dictionary<int, int>();
         var local = new List<int>();
-        var localIdx = new List<ushort>();
+        var localIdx = new List<int>();
         void Flush()
         {
             if (localIdx.Count == 0) return;
-            var rm = new Raylib_cs.Mesh { VertexCount = local.Count, TriangleCount = localIdx.Count / 3 };
-            rm.Vertices = (float*)RL.MemAlloc((uint)(local.Count * 3 * sizeof(float)));
-            rm.Normals = (float*)RL.MemAlloc((uint)(local.Count * 3 * sizeof(float)));
-            rm.TexCoords = (float*)RL.MemAlloc((uint)(local.Count * 2 * sizeof(float)));
-            rm.Colors = (byte*)RL.MemAlloc((uint)(local.Count * 4));
-            rm.Indices = (ushort*)RL.MemAlloc((uint)(localIdx.Count * sizeof(ushort)));
-            for (int i = 0; i < local.Count; i++)
-            {
-                int s = local[i];
-                rm.Vertices[i * 3] = v[s].X; rm.Vertices[i * 3 + 1] = v[s].Y; rm.Vertices[i * 3 + 2] = v[s].Z;
-                var nn = n != null ? n[s] : MathUtil.Up;
-                rm.Normals[i * 3] = nn.X; rm.Normals[i * 3 + 1] = nn.Y; rm.Normals[i * 3 + 2] = nn.Z;
-                var t = uv != null ? uv[s] : Vec2.Zero;
-                rm.TexCoords[i * 2] = t.X; rm.TexCoords[i * 2 + 1] = t.Y;
-                var c = col != null ? col[s] : HostColor.White;
-                rm.Colors[i * 4] = B(c.R); rm.Colors[i * 4 + 1] = B(c.G); rm.Colors[i * 4 + 2] = B(c.B); rm.Colors[i * 4 + 3] = B(c.A);
-            }
-            for (int i = 0; i < localIdx.Count; i++) rm.Indices[i] = localIdx[i];
-            RL.UploadMesh(ref rm, false);
-            // The driver holds its own copy now; ours would only double the memory of every mesh. The indices
-            // stay: drawing reads their pointer to know the mesh is indexed.
-            RL.MemFree(rm.Vertices); rm.Vertices = null;
-            RL.MemFree(rm.Normals); rm.Normals = null;
-            RL.MemFree(rm.TexCoords); rm.TexCoords = null;
-            RL.MemFree(rm.Colors); rm.Colors = null;
-            parts.Add(rm);
+            Part(parts, local.Count, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(local).ToArray(), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(localIdx), v, n, uv, col);
             map.Clear(); local.Clear(); localIdx.Clear();
         }
         for (int i = 0; i + 2 < tri.Length; i += 3)
@@ -321,10 +305,45 @@ public sealed unsafe partial class RaylibWindow
             {
                 int s = tri[i + k];
                 if (!map.TryGetValue(s, out int li)) { li = local.Count; map[s] = li; local.Add(s); }
-                localIdx.Add((ushort)li);
+                localIdx.Add(li);
             }
         }
         Flush();
+    }
+
+    /// <summary>
+    /// One part on the GPU: vertex i of the part is <paramref name="source"/>[i] of the mesh (i itself where
+    /// null). A mesh without colours uploads none: the shader then reads white.
+    /// </summary>
+    static void Part(List<Raylib_cs.Mesh> parts, int count, int[]? source, ReadOnlySpan<int> indices, Vec3[] v, Vec3[]? n, Vec2[]? uv, HostColor[]? col)
+    {
+        var rm = new Raylib_cs.Mesh { VertexCount = count, TriangleCount = indices.Length / 3 };
+        rm.Vertices = (float*)RL.MemAlloc((uint)(count * 3 * sizeof(float)));
+        rm.Normals = (float*)RL.MemAlloc((uint)(count * 3 * sizeof(float)));
+        rm.TexCoords = (float*)RL.MemAlloc((uint)(count * 2 * sizeof(float)));
+        if (col != null) rm.Colors = (byte*)RL.MemAlloc((uint)(count * 4));
+        rm.Indices = (ushort*)RL.MemAlloc((uint)(indices.Length * sizeof(ushort)));
+        for (int i = 0; i < count; i++)
+        {
+            int s = source != null ? source[i] : i;
+            rm.Vertices[i * 3] = v[s].X; rm.Vertices[i * 3 + 1] = v[s].Y; rm.Vertices[i * 3 + 2] = v[s].Z;
+            var nn = n != null ? n[s] : MathUtil.Up;
+            rm.Normals[i * 3] = nn.X; rm.Normals[i * 3 + 1] = nn.Y; rm.Normals[i * 3 + 2] = nn.Z;
+            var t = uv != null ? uv[s] : Vec2.Zero;
+            rm.TexCoords[i * 2] = t.X; rm.TexCoords[i * 2 + 1] = t.Y;
+            if (col == null) continue;
+            var c = col[s];
+            rm.Colors[i * 4] = B(c.R); rm.Colors[i * 4 + 1] = B(c.G); rm.Colors[i * 4 + 2] = B(c.B); rm.Colors[i * 4 + 3] = B(c.A);
+        }
+        for (int i = 0; i < indices.Length; i++) rm.Indices[i] = (ushort)indices[i];
+        RL.UploadMesh(ref rm, false);
+        // The driver holds its own copy now; ours would only double the memory of every mesh. The indices
+        // stay: drawing reads their pointer to know the mesh is indexed.
+        RL.MemFree(rm.Vertices); rm.Vertices = null;
+        RL.MemFree(rm.Normals); rm.Normals = null;
+        RL.MemFree(rm.TexCoords); rm.TexCoords = null;
+        if (rm.Colors != null) { RL.MemFree(rm.Colors); rm.Colors = null; }
+        parts.Add(rm);
     }
 
     static byte B(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);

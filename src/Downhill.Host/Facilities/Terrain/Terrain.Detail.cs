@@ -74,7 +74,8 @@ public sealed partial class Terrain
             var (mesh, ground) = cache.Chunks[index++];
             mr.mesh = mesh;
             mr.material = _material;
-            mr.visible = false;
+            // Until a camera chooses, the whole land shows at its coarsest.
+            mr.visible = level == top;
             var ch = new Chunk { Object = o, Renderer = mr, C0 = c0, R0 = r0, C1 = c1, R1 = r1, Level = level };
             if (ground != null) ch.Collider = o.AddComponent(new MeshCollider { mesh = ground });
             _chunks.Add(ch);
@@ -119,13 +120,10 @@ public sealed partial class Terrain
         return r;
     }
 
-    protected internal override void onLateFrame()
-    {
-        if (_chunks.Count == 0 || Camera.main is not { } cam) return;
-        ChooseDetail(cam.gameObject.position);
-    }
-
-    /// <summary>Shows the chunks a camera here draws: each far enough for its own detail, or with no finer children.</summary>
+    /// <summary>
+    /// Shows the chunks a camera here draws: each far enough for its own detail, or with no finer children.
+    /// The renderer asks before it draws a frame; nothing else reads the choice.
+    /// </summary>
     public void ChooseDetail(Vec3 camera)
     {
         if (_chunks.Count == 0) return;
