@@ -39,6 +39,12 @@ public static class RenderCostBench
     {
         if (args.Length > 0 && args[0] == "parts") return RunParts(args.Length > 1 ? args[1] : "lakeside", Int(args, 2, 2), Int(args, 3, 300));
         if (args.Length > 0 && args[0] == "land") return RunLand(Int(args, 1, 2), Int(args, 2, 300));
+        if (args.Length > 0 && args[0] == "peer")
+        {
+            for (int r = 0; r < Int(args, 1, 2); r++)
+                if (PeerRun() is { } p) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peer: {p.CpuMs / p.Frames:F1} ms CPU a frame"));
+            return 0;
+        }
         return RunCourses(Int(args, 0, 2), Int(args, 1, 400));
     }
 
@@ -282,6 +288,8 @@ public static class RenderCostBench
     {
         var a = PeerOnce(PeerShort);
         var b = PeerOnce(PeerLong);
+        foreach (var (run, secs) in new[] { (a, PeerShort), (b, PeerLong) })
+            if (run is { } x) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    peer for {secs} s: {x.Frames:F0} frames, {x.CpuMs / 1000:F1} s CPU"));
         if (a == null || b == null || b.Value.Frames <= a.Value.Frames) return null;
         return (b.Value.CpuMs - a.Value.CpuMs, b.Value.Frames - a.Value.Frames);
     }
