@@ -367,6 +367,9 @@ public sealed unsafe partial class RaylibWindow
             _ => Raylib_cs.TextureFilter.Trilinear,
         });
         RL.SetTextureWrap(tex, t.repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        // Blended within the nearer mip level only: blending two levels doubles a software renderer's texel
+        // reads on most of the screen, for a difference that does not show at these textures' scales.
+        if (levels > 1) Rlgl.TextureParameters(tex.Id, 0x2801 /* min filter */, 0x2701 /* linear, mipmap nearest */);
         _textures[t] = (tex, t.Version);
         return tex;
     }
