@@ -276,6 +276,8 @@ public static class RenderCostBench
         Print("triangles_max", rt.Stats.MaxTriangles);
         Print("load_s", load);
         Print("peak_mb", PeakMb());
+        // The last frame as a picture, to look at what was measured.
+        if (Environment.GetEnvironmentVariable("DOWNHILL_BENCH_SHOT") is { Length: > 0 } shot) window.SaveScreenshot(shot);
         EngineBackends.Close(backends);
         return 0;
     }
