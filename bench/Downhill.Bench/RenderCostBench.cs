@@ -201,18 +201,8 @@ public static class RenderCostBench
             psi.ArgumentList.Add(a);
         psi.Environment["DOWNHILL_DRAW_OFF"] = drawOff ?? "";
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var figures = new Dictionary<string, double>();
-        string? line;
-        while ((line = p.StandardOutput.ReadLine()) != null)
-        {
-            int eq = line.IndexOf('=');
-            if (eq > 0 && double.TryParse(line[(eq + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) figures[line[..eq]] = v;
-        }
-        p.WaitForExit();
-        if (p.ExitCode != 0 || !figures.ContainsKey("cpu_ms_per_frame")) { Console.Error.Write(err.Result); return null; }
-        return figures;
+        var figures = LoadBench.Figures(psi);
+        return figures != null && figures.ContainsKey("cpu_ms_per_frame") ? figures : null;
     }
 
     /// <summary>
@@ -361,17 +351,7 @@ public static class RenderCostBench
 
     static long CpuTicks(int pid, bool thread = false) => Stat(pid, thread)?.Ticks ?? -1;
 
-    static void Print(string key, double value) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{key}={value:R}"));
+    static void Print(string key, double value) => LoadBench.Print(key, value);
 
-    static double PeakMb()
-    {
-        try
-        {
-            foreach (var line in File.ReadLines("/proc/self/status"))
-                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                    return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
-        }
-        catch (IOException) { }
-        return Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
-    }
+    static double PeakMb() => LoadBench.PeakMb();
 }
