@@ -15,9 +15,9 @@ public sealed partial class Terrain
 {
     /// <summary>
     /// Distance from the camera to a chunk, in samples, beyond which half the detail (grid step 2) does; each
-    /// further halving starts at twice the distance. 0: always full detail. About 80 m on a 1024 m land of 513.
+    /// further halving starts at twice the distance. 0: always full detail. About 64 m on a 1024 m land of 513.
     /// </summary>
-    public float lodSamples = 40f;
+    public float lodSamples = 32f;
     /// <summary>The points the cameras keep near (a course's road); null: they may go anywhere.</summary>
     public Vec3[]? detailAround;
     /// <summary>How far from <see cref="detailAround"/> a camera may come, in world units.</summary>
