@@ -191,13 +191,14 @@ public sealed class TerrainData
 }
 
 /// <summary>
-/// A terrain on its object: draws its height map as lit mesh chunks textured with the layers blended by the
-/// weight maps, and keeps a mesh collider per chunk that follows height writes (rebuilt at the next frame).
+/// A terrain on its object: draws its height map as lit mesh chunks (a tree of them, see Terrain.Detail.cs)
+/// textured with the layers blended by the weight maps, and keeps collision that follows height writes
+/// (rebuilt at the next frame): streamed tiles near the road and the bodies, or a mesh collider per finest chunk.
 /// </summary>
 public sealed partial class Terrain : Component
 {
     public TerrainData? terrainData;
-    /// <summary>Grid squares per side of one drawn chunk (keeps each chunk's vertex count small); doubled on lands of more than 16 chunks a side.</summary>
+    /// <summary>Grid squares per side of the finest drawn chunks, the leaves of the chunk tree (keeps each chunk's vertex count small).</summary>
     public int chunkSquares = 32;
     /// <summary>Pixels per side of the blended texture; enough that a painted path of a few metres shows.</summary>
     public int splatResolution = 2048;
