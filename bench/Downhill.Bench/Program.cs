@@ -15,6 +15,8 @@ return name switch
     "load" => LoadBench.Run(args[1..]),
     "load-one" when args.Length > 2 => LoadBench.One(args[1], args[2]),
     "render" => RenderBench.Run(args.Length > 1 ? args[1] : "ridgeline"),
+    "render-cost" => RenderCostBench.Run(args[1..]),
+    "render-cost-one" when args.Length > 4 => RenderCostBench.One(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args[3], args[4]),
     "net" => NetBench.Run(args.Length > 1 ? args[1] : "lakeside"),
     "net-flood" => NetFloodBench.Run(),
     "startup" => StartupBench.Run(),
@@ -24,6 +26,6 @@ return name switch
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer [SOURCES], music, bake [COURSE|bench] [RESOLUTION], physics, race [COURSE], race-ghost [COURSE], runs [COURSE], startup, load [SCENE...], render [COURSE], net [COURSE], net-flood)");
+    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer [SOURCES], music, bake [COURSE|bench] [RESOLUTION], physics, race [COURSE], race-ghost [COURSE], runs [COURSE], startup, load [SCENE...], render [COURSE], render-cost [parts COURSE|land] [ROUNDS] [FRAMES], net [COURSE], net-flood)");
     return 2;
 }
