@@ -27,6 +27,7 @@ public static class Api
             if (signed == null) return fail!;
             var claim = RunIntake.Read(signed.Body, out var reason);
             if (claim == null) return Refused(reason);
+            if (claim.Autopilot && !options.AcceptAutopilot) return Refused("it was driven by the built-in autopilot, not by a player");
             if (claim.Scene.Contains("multiplayer", StringComparison.Ordinal)) return Refused("it is a two-player race; the boards hold one-player runs");
             if (courses.Find(claim.CourseHash) == null)
                 return Refused($"it was driven on a course this server does not know (content {claim.CourseHash}); upload the course first");

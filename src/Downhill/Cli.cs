@@ -30,6 +30,8 @@ public sealed class Options
     public List<ScriptAction> Script = new();
     public string? AudioOutPath;
     public string? CoursePath;
+    /// <summary>The board server for this run only (the settings keep theirs).</summary>
+    public string? Server;
     /// <summary>The window's mode and size for this run only (not saved).</summary>
     public WindowMode? WindowMode;
     public (int Width, int Height)? Size;
@@ -63,12 +65,16 @@ public static class Cli
                               the window's mode and size for this run (the settings keep theirs)
           --audio-out FILE    write what the game plays to a WAV file (headless too)
           --course FILE       the course file the editor scene edits (--scene editor)
+          --server URL        the board server for this run (the settings' "server" otherwise)
           --help              show this help
         downhill bake COURSE.json OUTDIR
                               bake a course file headless into OUTDIR (height map, weight maps, road mesh)
         downhill bake-shipped [DIR]
                               bake every shipped course into the cache the game looks in first
                               (the build does this, so courses load fast from the first start)
+        downhill submit FILE [--server URL] [--profile DIR] [--wait S]
+                              send a run file to the board server and wait for its verdict:
+                              exit 0 verified, 1 refused, 3 not reached (it waits in the outbox)
         """;
 
     /// <summary>Extra sections of the report, added by the game's subsystems: name and a value made at exit.</summary>
@@ -96,6 +102,7 @@ public static class Cli
         // Subcommand: course baking runs without a window or runtime of its own.
         if (args.Length > 0 && args[0] == "bake") return Tools.BakeCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "bake-shipped") return Tools.BakeCommand.BakeShipped(args[1..]);
+        if (args.Length > 0 && args[0] == "submit") return SubmitCommand.Run(args[1..]);
 
         Options o;
         try { o = Parse(args); }
@@ -192,9 +199,12 @@ public static class Cli
         gameOptions.Catalogue.WorkingCacheDir = Path.Combine(profile.CacheDir, "courses");
 
         int code = 0;
+        // Online work runs on its own task; a run only hands it finished runs.
+        using var online = OnlineLink.Open(profile, settings.InForce, o.Server);
         using (var rt = new Runtime(backends))
         {
             rt.Profile = profile;
+            rt.Online = online;
             // With a window, a course's first bake runs beside the frames; headless runs keep it in the frame.
             rt.BackgroundPreparations = !o.Headless;
             rt.Settings = settings;
@@ -233,6 +243,8 @@ public static class Cli
             settings.Save();
             // Also after a run that stopped on an error: what the run stored gets its last try.
             if (!rt.FinishPendingSaves()) code = code == 0 ? 1 : code;
+            // A send under way gets a moment to end; what is not sent stays in the outbox for the next start.
+            online?.Sender.Settle(TimeSpan.FromSeconds(3));
             if (o.ReportPath != null && !WriteReport(rt, o.ReportPath, gameOptions.Catalogue)) code = code == 0 ? 1 : code;
             EngineBackends.Close(backends);
             // A recording that could not be written is a failed run, whatever else went well.
@@ -337,6 +349,12 @@ public static class Cli
                 case "--report": o.ReportPath = PathValue(); break;
                 case "--audio-out": o.AudioOutPath = PathValue(); break;
                 case "--course": o.CoursePath = PathValue(); break;
+                case "--server":
+                {
+                    string v = Next();
+                    o.Server = GameSettings.ServerAddress(v) ?? throw new CliError($"--server needs an http or https address, not '{v}'");
+                    break;
+                }
                 case "--fullscreen": o.WindowMode = WindowMode.Fullscreen; break;
                 case "--windowed": o.WindowMode = WindowMode.Windowed; break;
                 case "--size": o.Size = ParseSize(Next()); break;
@@ -385,6 +403,7 @@ public static class Cli
             },
         };
         report["settings"] = rt.Settings.InForce.ToReport();
+        if (rt.Online is OnlineLink link) report["online"] = link.ToReport();
         foreach (var (name, make) in ReportSections)
         {
             // A section with nothing to say (no music manager, say) is left out.

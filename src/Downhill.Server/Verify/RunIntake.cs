@@ -1,7 +1,7 @@
 namespace Downhill.Server.Verify;
 
 /// <summary>What the server reads of a run file before it queues it: the course content and scene it names.</summary>
-public sealed record RunClaim(int SimulationVersion, string CourseHash, string Scene);
+public sealed record RunClaim(int SimulationVersion, string CourseHash, string Scene, bool Autopilot);
 
 /// <summary>Reads a run file's opening with limits: nothing is queued, let alone re-driven, that fails here.</summary>
 public static class RunIntake
@@ -22,7 +22,9 @@ public static class RunIntake
             if (sim != SimulationVersion) { reason = $"it was driven on simulation version {sim}; this server re-drives version {SimulationVersion}"; return null; }
             if (hash.Length == 0 || !hash.All(char.IsAsciiHexDigitLower)) { reason = "it names no course content"; return null; }
             if (scene.Length == 0 || !scene.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')) { reason = "it names no scene"; return null; }
-            return new RunClaim((int)sim, hash, scene);
+            if (pos + 2 > bytes.Length) throw new FormatException("it ends early");
+            bool autopilot = bytes[pos + 1] != 0;
+            return new RunClaim((int)sim, hash, scene, autopilot);
         }
         catch (FormatException e) { reason = $"it is damaged: {e.Message}"; return null; }
     }

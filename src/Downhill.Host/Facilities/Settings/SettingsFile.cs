@@ -63,6 +63,15 @@ public static class SettingsFile
                     case "camera": Choice(v, p.Name, ref s.Camera, problems, ("chase", RaceCameraView.Chase), ("bonnet", RaceCameraView.Bonnet)); break;
                     case "ghost": Bool(v, p.Name, ref s.Ghost, problems); break;
                     case "bindings": Bindings(v, s.Bindings, problems); break;
+                    case "server":
+                        if (v.ValueKind == JsonValueKind.Null) s.Server = null;
+                        else if (v.ValueKind == JsonValueKind.String && GameSettings.ServerAddress(v.GetString()) is { } server) s.Server = server;
+                        else problems.Add($"settings: server should be an http or https address or null, not {Show(v)}; the game stays offline");
+                        break;
+                    case "playerName":
+                        if (v.ValueKind == JsonValueKind.String && PlayerName.Normalise(v.GetString(), out _) is { } name) s.PlayerName = name;
+                        else problems.Add($"settings: playerName should be a name of at most {PlayerName.MaxLength} characters without control characters, not {Show(v)}; it takes its default \"\"");
+                        break;
                     default: problems.Add($"settings: unknown field '{p.Name}' is ignored"); break;
                 }
             }
@@ -195,6 +204,8 @@ public static class SettingsFile
             w.WriteString("units", GameSettings.Name(s.Units));
             w.WriteString("camera", GameSettings.Name(s.Camera));
             w.WriteBoolean("ghost", s.Ghost);
+            if (s.Server is { } server) w.WriteString("server", server); else w.WriteNull("server");
+            w.WriteString("playerName", s.PlayerName);
             w.WriteStartObject("bindings");
             for (int a = 0; a < InputBindings.Actions.Length; a++)
             {

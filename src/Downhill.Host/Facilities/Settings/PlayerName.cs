@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Downhill.Online;
+namespace Downhill.Host;
 
 /// <summary>A display name: trimmed, in Unicode's composed form, at most <see cref="MaxLength"/> characters, no control or format characters.</summary>
 public static class PlayerName

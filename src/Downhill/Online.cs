@@ -1,0 +1,119 @@
+using System.Text.Json;
+using Downhill.Online;
+
+namespace Downhill.App;
+
+/// <summary>The game's link to a board server: the outbox's sender behind <see cref="IOnlineBoard"/>, and the report's <c>online</c> section.</summary>
+public sealed class OnlineLink : IOnlineBoard, IDisposable
+{
+    readonly OnlineSender _sender;
+    OnlineLink(OnlineSender sender) => _sender = sender;
+
+    public string Server => _sender.Server;
+    public OnlineSender Sender => _sender;
+
+    /// <summary>The link for this run: the <c>--server</c> address, else the settings' one; null (offline) when neither is set.</summary>
+    public static OnlineLink? Open(Profile profile, GameSettings settings, string? serverFlag)
+    {
+        string? server = serverFlag ?? settings.Server;
+        if (server == null) return null;
+        var key = PlayerKey.LoadOrCreate(profile.DataDir);
+        var sender = new OnlineSender(new OnlineClient(server, key, settings.PlayerName), new Outbox(profile.DataDir));
+        return new OnlineLink(sender);
+    }
+
+    public string Submit(byte[] runFile) => _sender.Submit(runFile);
+
+    public OnlineRunState? StateOf(string id) => _sender.Of(id) is { } v ? new OnlineRunState(v.Verdict, v.Reason, v.Place, v.Of) : null;
+
+    public Dictionary<string, object?> ToReport() => new()
+    {
+        ["server"] = Server, ["queued"] = _sender.Queued, ["sent"] = _sender.Sent, ["verified"] = _sender.Verified,
+        ["refused"] = _sender.Refused, ["place"] = _sender.LastVerified?.Place, ["of"] = _sender.LastVerified?.Of,
+    };
+
+    public void Dispose() => _sender.Dispose();
+}
+
+/// <summary>
+/// <c>downhill submit FILE [--server URL] [--profile DIR] [--wait S]</c>: sends one run file and waits for the
+/// verdict. Exit 0 verified, 1 refused, 3 the server could not be reached or gave no verdict in time (the run
+/// waits in the outbox), 2 a mistake on the command line. The last line is one JSON object.
+/// </summary>
+public static class SubmitCommand
+{
+    const string Use = "downhill submit FILE [--server URL] [--profile DIR] [--wait SECONDS]";
+
+    public static int Run(string[] args)
+    {
+        string? file = null, server = null, profileDir = null;
+        double wait = 120;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            if (a == "--server" && i + 1 < args.Length)
+            {
+                server = GameSettings.ServerAddress(args[++i]);
+                if (server == null) return Usage($"--server needs an http or https address, not '{args[i]}'");
+            }
+            else if (a == "--profile" && i + 1 < args.Length) profileDir = args[++i];
+            else if (a == "--wait" && i + 1 < args.Length && double.TryParse(args[++i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out wait) && wait is >= 0 and <= 3600) { }
+            else if (file == null && !a.StartsWith('-')) file = a;
+            else return Usage($"unexpected argument '{a}'");
+        }
+        if (file == null) return Usage("submit needs a run file");
+        var profile = Profile.Resolve(profileDir);
+        var settings = new SettingsState();
+        settings.Load(new Downhill.Engine.Files.FileSettingsStorage(profile.DataDir));
+        server ??= settings.InForce.Server;
+        if (server == null) return Usage("no board server: give --server URL or set \"server\" in settings.json");
+        byte[] run;
+        try
+        {
+            var info = new FileInfo(file);
+            if (!info.Exists) return Usage($"{file}: no such file");
+            if (info.Length > OnlineClient.MaxAnswerBytes) return Usage($"{file}: larger than {OnlineClient.MaxAnswerBytes >> 20} MB, not a run file");
+            run = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Usage($"{file}: {e.Message}"); }
+
+        var outbox = new Outbox(profile.DataDir);
+        string id = outbox.Add(run);
+        using var client = new OnlineClient(server, PlayerKey.LoadOrCreate(profile.DataDir), settings.InForce.PlayerName);
+        var v = client.SendAndWait(run, TimeSpan.FromSeconds(wait)).GetAwaiter().GetResult();
+        int code;
+        switch (v.Verdict)
+        {
+            case "verified":
+                outbox.Done(id);
+                Console.Out.WriteLine($"verified at {v.Time:0.00} s: #{v.Place} of {v.Of}");
+                code = 0;
+                break;
+            case "refused":
+                outbox.Done(id);
+                Console.Out.WriteLine($"refused: {v.Reason}");
+                code = 1;
+                break;
+            case "unreachable":
+                Console.Out.WriteLine($"queued: {v.Reason}; it is sent at the next start with the server set");
+                code = 3;
+                break;
+            default:
+                Console.Out.WriteLine($"queued: the server has not verified it yet (run {id}); it is asked again at the next start");
+                code = 3;
+                break;
+        }
+        Console.Out.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object?>
+        {
+            ["verdict"] = v.Verdict == "verified" || v.Verdict == "refused" ? v.Verdict : "queued",
+            ["reason"] = v.Reason, ["place"] = v.Place, ["of"] = v.Of, ["time"] = v.Time, ["id"] = id,
+        }));
+        return code;
+    }
+
+    static int Usage(string problem)
+    {
+        Console.Error.WriteLine($"downhill: submit: {problem} ({Use})");
+        return 2;
+    }
+}
