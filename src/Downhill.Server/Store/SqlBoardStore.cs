@@ -203,14 +203,18 @@ public abstract class SqlBoardStore : IBoardStore
         using var c = Open();
         var mine = Mine(c, courseHash, scene, player);
         if (mine == null) return [];
-        int above = (count - 1) / 2;
+        // Half above and half below, filled from the other side at either end of the board.
+        int others = count - 1;
         var (h, s, t, a) = (("@h", (object?)courseHash), ("@s", (object?)scene), ("@t", (object?)mine.Time), ("@a", (object?)mine.At));
         int k = 0;
         var up = Query(c, null, $"SELECT {EntryColumns} WHERE b.course_hash = @h AND b.scene = @s AND (b.time, b.at) < (@t, @a) ORDER BY b.time DESC, b.at DESC LIMIT @n",
-            r => Entry(r, mine.Place - ++k), h, s, t, a, ("@n", above));
+            r => Entry(r, mine.Place - ++k), h, s, t, a, ("@n", others));
         k = 0;
         var down = Query(c, null, $"SELECT {EntryColumns} WHERE b.course_hash = @h AND b.scene = @s AND (b.time, b.at) > (@t, @a) ORDER BY b.time, b.at LIMIT @n",
-            r => Entry(r, mine.Place + ++k), h, s, t, a, ("@n", count - 1 - up.Count));
+            r => Entry(r, mine.Place + ++k), h, s, t, a, ("@n", others));
+        int below = Math.Min(down.Count, others - Math.Min(up.Count, others / 2));
+        up = up.Take(others - below).ToList();
+        down = down.Take(below).ToList();
         up.Reverse();
         up.Add(mine);
         up.AddRange(down);
