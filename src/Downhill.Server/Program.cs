@@ -4,6 +4,7 @@ using Downhill.Server;
 using Downhill.Server.Store;
 using Downhill.Server.Verify;
 
+System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
 var app = BoardServer.Build(args);
 app.Run();
 

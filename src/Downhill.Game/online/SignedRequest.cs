@@ -70,7 +70,7 @@ public static class SignedRequest
             using var ec = ECDsa.Create();
             ec.ImportSubjectPublicKeyInfo(publicKey, out int read);
             if (read != publicKey.Length || ec.KeySize != 256) { problem = "the key is not a P-256 public key"; return false; }
-            if (!ec.VerifyData(Message(method, path, t, nonce, rawName ?? "", body), sigBytes, HashAlgorithmName.SHA256))
+            if (!ec.VerifyData(Message(method, path, t, nonce, name, body), sigBytes, HashAlgorithmName.SHA256))
             { problem = "the signature does not match"; return false; }
         }
         catch (CryptographicException) { problem = "the key is not a P-256 public key"; return false; }

@@ -120,7 +120,7 @@ public sealed class ChildVerifier(ServerOptions options, ILogger<ChildVerifier> 
         }
         string State(string name) => json.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "?";
         double? Num(string name) => json.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : null;
-        string T(double? t) => t is double d ? d.ToString("0.00#", CultureInfo.InvariantCulture) + " s" : "?";
+        string T(double? t) => t is double d ? d.ToString("0.00", CultureInfo.InvariantCulture) + " s" : "?";
         if (code == 2)
         {
             string why = json.TryGetProperty("refused", out var r) && r.ValueKind == JsonValueKind.String ? r.GetString()! : "the verifier refused it";
