@@ -9,6 +9,7 @@ namespace Downhill.Server.Store;
 /// </summary>
 public sealed class SqliteBoardStore(string file) : SqlBoardStore
 {
+    public string File => file;
     readonly string _cs = new SqliteConnectionStringBuilder { DataSource = file, Pooling = true, DefaultTimeout = 30 }.ToString();
 
     protected override DbConnection Open()

@@ -7,6 +7,10 @@ namespace Downhill.Server.Verify;
 /// <summary>How a re-drive ended: verified with its time, refused with its reason, or not finished (the verifier itself failed).</summary>
 public sealed record VerifyResult(bool Verified, bool Final, double? Time, string Reason)
 {
+    /// <summary>What the re-drive cost: CPU seconds and the most memory it held (as last seen in /proc).</summary>
+    public double CpuSeconds { get; init; }
+    public long PeakBytes { get; init; }
+
     public static VerifyResult Pass(double time) => new(true, true, time, "");
     public static VerifyResult Refuse(string reason) => new(false, true, null, reason);
     public static VerifyResult Failed(string reason) => new(false, false, null, reason);
@@ -59,6 +63,8 @@ public sealed class ChildVerifier(ServerOptions options, ILogger<ChildVerifier> 
         var wall = Stopwatch.StartNew();
         double wallLimit = options.CpuSeconds * 2 + 30;
         string? over = null;
+        double cpuSeen = 0;
+        long peak = 0;
         try
         {
             while (!p.HasExited)
@@ -66,6 +72,8 @@ public sealed class ChildVerifier(ServerOptions options, ILogger<ChildVerifier> 
                 await Task.WhenAny(p.WaitForExitAsync(stop), Task.Delay(50, stop));
                 if (p.HasExited) break;
                 var (cpu, rss) = Usage(p.Id);
+                cpuSeen = Math.Max(cpuSeen, cpu);
+                peak = Math.Max(peak, rss);
                 if (cpu > options.CpuSeconds) over = $"its re-drive took more than {options.CpuSeconds:0} s of CPU time";
                 else if (rss > (long)options.MemoryMegabytes << 20) over = $"its re-drive needed more than {options.MemoryMegabytes} MB of memory";
                 else if (wall.Elapsed.TotalSeconds > wallLimit) over = $"its re-drive took longer than {wallLimit:0} s";
@@ -79,9 +87,11 @@ public sealed class ChildVerifier(ServerOptions options, ILogger<ChildVerifier> 
             try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             throw;
         }
-        if (over != null) return VerifyResult.Refuse(over);
+        if (over != null) return VerifyResult.Refuse(over) with { CpuSeconds = cpuSeen, PeakBytes = peak };
         string output = await stdout, errors = await stderr;
-        return Read(p.ExitCode, output, errors, runFile, log);
+        double cpuTotal = cpuSeen;
+        try { cpuTotal = Math.Max(cpuSeen, p.TotalProcessorTime.TotalSeconds); } catch (InvalidOperationException) { }
+        return Read(p.ExitCode, output, errors, runFile, log) with { CpuSeconds = cpuTotal, PeakBytes = peak };
     }
 
     /// <summary>CPU seconds and resident bytes of a process, from /proc (zero where there is none).</summary>
