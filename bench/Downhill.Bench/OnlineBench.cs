@@ -182,6 +182,9 @@ public static class OnlineBench
             bh.Value = hash((p + i % 5) % boards); bp.Value = player(p); br.Value = $"{i:x32}"; bt.Value = 60 + rng.NextDouble() * 60; ba.Value = i;
             be.ExecuteNonQuery();
         }
+        var rk = c.CreateCommand();
+        rk.CommandText = "INSERT INTO ranks SELECT course_hash, scene, CAST(time * 10 AS INTEGER), COUNT(*) FROM best GROUP BY course_hash, scene, CAST(time * 10 AS INTEGER)";
+        rk.ExecuteNonQuery();
         var bo = c.CreateCommand();
         bo.CommandText = "INSERT INTO boards SELECT course_hash, scene, COUNT(*), MIN(time), MIN(player), MAX(at) FROM best GROUP BY course_hash, scene";
         bo.ExecuteNonQuery();
@@ -211,7 +214,9 @@ public static class OnlineBench
             w.Complete();
         }
         new Npgsql.NpgsqlCommand("INSERT INTO boards SELECT course_hash, scene, COUNT(*), MIN(time), MIN(player), MAX(at) FROM best GROUP BY course_hash, scene", c).ExecuteNonQuery();
-        new Npgsql.NpgsqlCommand("ANALYZE", c).ExecuteNonQuery();
+        new Npgsql.NpgsqlCommand("INSERT INTO ranks SELECT course_hash, scene, FLOOR(time * 10)::bigint, COUNT(*) FROM best GROUP BY 1, 2, 3", c).ExecuteNonQuery();
+        // What autovacuum does on a live server: index-only scans then skip the heap.
+        new Npgsql.NpgsqlCommand("VACUUM ANALYZE", c).ExecuteNonQuery();
     }
 
     public static int SubmitRate()

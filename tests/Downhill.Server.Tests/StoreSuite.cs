@@ -62,10 +62,11 @@ public abstract class StoreSuite : IDisposable
     [SkippableFact]
     public void The_board_keeps_each_players_best_and_places_them()
     {
-        // 25 players at 100, 101, ... s; player 7 later drives slower (kept) then faster (replaces).
-        for (int p = 0; p < 25; p++) Verified(Id(p), $"p{p:00}", 100 + p, 10 + p);
+        // 25 players at 100.00, 100.03, ... s (several in one tenth of a second); player 7 later drives
+        // slower (kept) then faster (replaces).
+        for (int p = 0; p < 25; p++) Verified(Id(p), $"p{p:00}", 100 + p * 0.03, 10 + p);
         Verified(Id(100), "p07", 150, 50);
-        Assert.Equal(107, Store.Best(Hash, Scene, "p07")!.Time);
+        Assert.Equal(100 + 7 * 0.03, Store.Best(Hash, Scene, "p07")!.Time);
         Verified(Id(101), "p07", 99.5, 60);
         var best = Store.Best(Hash, Scene, "p07")!;
         Assert.Equal((1, 99.5, Id(101)), (best.Place, best.Time, best.RunId));
@@ -82,7 +83,9 @@ public abstract class StoreSuite : IDisposable
         Assert.Equal(10, Store.Around(Hash, Scene, "p24", 10).Count); // the last: nine above it
         Assert.Empty(Store.Around(Hash, Scene, "nobody", 10));
 
-        Assert.Equal((3, 25), Store.PlaceOf(Hash, Scene, 100.5, "someone"));
+        Assert.Equal((4, 25), Store.PlaceOf(Hash, Scene, 100.05, "someone"));
+        Assert.Equal((3, 25), Store.PlaceOf(Hash, Scene, 100.03, "someone")); // a tie goes behind the time already there
+        Assert.Equal((3, 25), Store.PlaceOf(Hash, Scene, 100.05, "p00")); // not behind their own best
         var board = Assert.Single(Store.Boards(10));
         Assert.Equal((25, 99.5), (board.Players, board.BestTime));
     }

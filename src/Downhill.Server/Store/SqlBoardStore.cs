@@ -33,6 +33,8 @@ public abstract class SqlBoardStore : IBoardStore
             "CREATE INDEX IF NOT EXISTS runs_queue ON runs (status, submitted)",
             "CREATE TABLE IF NOT EXISTS best (course_hash TEXT NOT NULL, scene TEXT NOT NULL, player TEXT NOT NULL, run_id TEXT NOT NULL, time " + Real + " NOT NULL, at BIGINT NOT NULL, PRIMARY KEY (course_hash, scene, player))",
             "CREATE INDEX IF NOT EXISTS best_board ON best (course_hash, scene, time, at)",
+            // How many players' bests fall in each tenth of a second: a place is a sum over these plus a count inside one.
+            "CREATE TABLE IF NOT EXISTS ranks (course_hash TEXT NOT NULL, scene TEXT NOT NULL, bucket BIGINT NOT NULL, players INTEGER NOT NULL, PRIMARY KEY (course_hash, scene, bucket))",
             "CREATE TABLE IF NOT EXISTS boards (course_hash TEXT NOT NULL, scene TEXT NOT NULL, players INTEGER NOT NULL, best_time " + Real + " NOT NULL, best_player TEXT NOT NULL, last_at BIGINT NOT NULL, PRIMARY KEY (course_hash, scene))",
             "CREATE TABLE IF NOT EXISTS courses (hash TEXT PRIMARY KEY, code TEXT NOT NULL UNIQUE, name TEXT NOT NULL, title TEXT NOT NULL, uploader TEXT NOT NULL, uploaded BIGINT NOT NULL, file " + Blob + " NOT NULL)",
         })
@@ -143,6 +145,13 @@ public abstract class SqlBoardStore : IBoardStore
             var old = Query(c, tx, "SELECT time FROM best WHERE course_hash = @h AND scene = @s AND player = @p", r => r.GetDouble(0),
                 ("@h", hash), ("@s", scene), ("@p", player));
             var key = new[] { ("@h", (object?)hash), ("@s", scene), ("@p", player), ("@id", id), ("@t", t), ("@now", now) };
+            void Count(double time, int by) => Exec(c, tx, "INSERT INTO ranks (course_hash, scene, bucket, players) VALUES (@h, @s, @b, @n) " +
+                "ON CONFLICT (course_hash, scene, bucket) DO UPDATE SET players = ranks.players + excluded.players", ("@h", hash), ("@s", scene), ("@b", Bucket(time)), ("@n", by));
+            if (old.Count == 0 || t < old[0])
+            {
+                if (old.Count > 0) Count(old[0], -1);
+                Count(t, 1);
+            }
             if (old.Count == 0)
             {
                 Exec(c, tx, "INSERT INTO best (course_hash, scene, player, run_id, time, at) VALUES (@h, @s, @p, @id, @t, @now)", key);
@@ -193,9 +202,28 @@ public abstract class SqlBoardStore : IBoardStore
         var mine = Query(c, null, $"SELECT {EntryColumns} WHERE b.course_hash = @h AND b.scene = @s AND b.player = @p",
             r => Entry(r, 0), ("@h", courseHash), ("@s", scene), ("@p", player)).FirstOrDefault();
         if (mine == null) return null;
-        using var cmd = Command(c, null, "SELECT COUNT(*) FROM best WHERE course_hash = @h AND scene = @s AND (time, at) < (@t, @a)",
-            ("@h", courseHash), ("@s", scene), ("@t", mine.Time), ("@a", mine.At));
-        return mine with { Place = Convert.ToInt32(cmd.ExecuteScalar()) + 1 };
+        return mine with { Place = Ahead(c, courseHash, scene, mine.Time, mine.At) + 1 };
+    }
+
+    /// <summary>A tenth of a second of race time: the ranks table's step.</summary>
+    internal static long Bucket(double time) => (long)Math.Floor(time * 10);
+
+    /// <summary>
+    /// How many bests come before (time, at): the counts of the tenths below its own, plus a count within its
+    /// tenth, so a place costs a few hundred rows at most however long the board is.
+    /// </summary>
+    static int Ahead(DbConnection c, string courseHash, string scene, double time, long at)
+    {
+        long b = Bucket(time);
+        using var below = Command(c, null, "SELECT COALESCE(SUM(players), 0) FROM ranks WHERE course_hash = @h AND scene = @s AND bucket < @b",
+            ("@h", courseHash), ("@s", scene), ("@b", b));
+        // The tenth's rows by the time index; its lower edge a hair wide, the exact bucket decided here.
+        var inside = new List<double>();
+        using (var cmd = Command(c, null, "SELECT time FROM best WHERE course_hash = @h AND scene = @s AND time >= @lo AND (time, at) < (@t, @a)",
+            ("@h", courseHash), ("@s", scene), ("@lo", b / 10.0 - 0.001), ("@t", time), ("@a", at)))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) inside.Add(r.GetDouble(0));
+        return Convert.ToInt32(below.ExecuteScalar()) + inside.Count(x => Bucket(x) == b);
     }
 
     public IReadOnlyList<BoardEntry> Around(string courseHash, string scene, string player, int count)
@@ -224,9 +252,11 @@ public abstract class SqlBoardStore : IBoardStore
     public (int Place, int Of) PlaceOf(string courseHash, string scene, double time, string player)
     {
         using var c = Open();
-        using var cmd = Command(c, null, "SELECT COUNT(*) FROM best WHERE course_hash = @h AND scene = @s AND time < @t AND player <> @p",
-            ("@h", courseHash), ("@s", scene), ("@t", time), ("@p", player));
-        int ahead = Convert.ToInt32(cmd.ExecuteScalar());
+        // Bests strictly faster than the time (a zero "at" puts equal times behind it), less the player's own.
+        int ahead = Ahead(c, courseHash, scene, time, long.MinValue);
+        var mine = Query(c, null, "SELECT time FROM best WHERE course_hash = @h AND scene = @s AND player = @p", r => r.GetDouble(0),
+            ("@h", courseHash), ("@s", scene), ("@p", player));
+        if (mine.Count > 0 && mine[0] < time) ahead--;
         using var total = Command(c, null, "SELECT COALESCE(MAX(players), 0) FROM boards WHERE course_hash = @h AND scene = @s", ("@h", courseHash), ("@s", scene));
         return (ahead + 1, Convert.ToInt32(total.ExecuteScalar()));
     }
