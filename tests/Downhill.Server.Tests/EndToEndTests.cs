@@ -42,6 +42,12 @@ public sealed class EndToEndTests : IDisposable
         Assert.DoesNotContain("<b>Ana", page);
         Assert.Contains(Forge.TimeOf(run).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s", page);
         Assert.Contains("Meadow Run", server.Text(""));
+        // What a browser makes of the page: the name as text, no element of the player's.
+        if (Browser.Dom($"{server.Url}/board/{hash}/meadowrun") is { } dom)
+        {
+            Assert.Contains("&lt;b&gt;Ana&lt;/b&gt; &amp; co", dom);
+            Assert.DoesNotContain("<b>", dom);
+        }
 
         // Another player takes the run file from the board, and it is the owner's run to the byte.
         var ghost = server.Bytes($"api/runs/{entry.GetProperty("run").GetString()}/file");
