@@ -66,7 +66,8 @@ public static class SettingsFile
                     case "server":
                         if (v.ValueKind == JsonValueKind.Null) s.Server = null;
                         else if (v.ValueKind == JsonValueKind.String && GameSettings.ServerAddress(v.GetString()) is { } server) s.Server = server;
-                        else problems.Add($"settings: server should be an http or https address or null, not {Show(v)}; the game stays offline");
+                        // The value is not repeated: a mistyped address may carry a password.
+                        else problems.Add("settings: server should be an http or https address without a user or password, or null; the game stays offline");
                         break;
                     case "playerName":
                         if (v.ValueKind == JsonValueKind.String && PlayerName.Normalise(v.GetString(), out _) is { } name) s.PlayerName = name;
