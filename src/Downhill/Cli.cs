@@ -352,7 +352,7 @@ public static class Cli
                 case "--server":
                 {
                     string v = Next();
-                    o.Server = GameSettings.ServerAddress(v) ?? throw new CliError($"--server needs an http or https address, not '{v}'");
+                    o.Server = GameSettings.ServerAddress(v) ?? throw new CliError("--server needs an http or https address without a user or password");
                     break;
                 }
                 case "--fullscreen": o.WindowMode = WindowMode.Fullscreen; break;

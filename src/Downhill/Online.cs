@@ -54,7 +54,7 @@ public static class SubmitCommand
             if (a == "--server" && i + 1 < args.Length)
             {
                 server = GameSettings.ServerAddress(args[++i]);
-                if (server == null) return Usage($"--server needs an http or https address, not '{args[i]}'");
+                if (server == null) return Usage("--server needs an http or https address without a user or password");
             }
             else if (a == "--profile" && i + 1 < args.Length) profileDir = args[++i];
             else if (a == "--wait" && i + 1 < args.Length && double.TryParse(args[++i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out wait) && wait is >= 0 and <= 3600) { }
