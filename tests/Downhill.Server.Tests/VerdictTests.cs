@@ -38,4 +38,41 @@ public class VerdictTests
         Assert.Null(RunIntake.Read(bytes, out var why));
         Assert.Equal(reason, why);
     }
+
+    [Fact]
+    public void A_real_run_passes_the_intake_and_one_that_would_unpack_huge_does_not()
+    {
+        var run = GameProcess.MeadowRun.Value;
+        var claim = RunIntake.Read(run, out var why);
+        Assert.True(claim != null, why);
+        Assert.Equal(("meadowrun", true), (claim.Scene, claim.Autopilot)); // driven by the autopilot
+        Assert.InRange(claim.TapeBytes, 1, RunIntake.MaxTapeBytes);
+
+        // The tape's stated length sits just before its packed length: make it 300 MB.
+        var bomb = new List<byte>(run);
+        int at = FindVarint(run, (ulong)claim.TapeBytes);
+        bomb.RemoveRange(at, VarintLength((ulong)claim.TapeBytes));
+        bomb.InsertRange(at, Varint(300UL << 20));
+        Assert.Null(RunIntake.Read(bomb.ToArray(), out why));
+        Assert.Equal("its frames would unpack to 300 MB, more than any race makes", why);
+    }
+
+    static byte[] Varint(ulong v)
+    {
+        var b = new List<byte>();
+        while (v >= 0x80) { b.Add((byte)(v | 0x80)); v >>= 7; }
+        b.Add((byte)v);
+        return b.ToArray();
+    }
+
+    static int VarintLength(ulong v) => Varint(v).Length;
+
+    /// <summary>The tape length's place: the last match of its varint before the packed frames begin.</summary>
+    static int FindVarint(byte[] run, ulong v)
+    {
+        var needle = Varint(v);
+        for (int i = 7; i < run.Length - needle.Length; i++)
+            if (run.AsSpan(i, needle.Length).SequenceEqual(needle)) return i;
+        throw new InvalidOperationException("no tape length in the run");
+    }
 }
