@@ -6,10 +6,10 @@ using System.Text.Json;
 namespace Downhill.Online;
 
 /// <summary>What a board server said of a run: waiting, verified (time, place of how many) or refused (why); unreachable when it said nothing.</summary>
-public sealed record RunVerdict(string Verdict, string? Reason = null, double? Time = null, int? Place = null, int? Of = null, string? Id = null)
+public sealed record ServerVerdict(string Verdict, string? Reason = null, double? Time = null, int? Place = null, int? Of = null, string? Id = null)
 {
     public bool Final => Verdict is "verified" or "refused";
-    public static RunVerdict Unreachable(string why) => new("unreachable", why);
+    public static ServerVerdict Unreachable(string why) => new("unreachable", why);
 }
 
 /// <summary>
@@ -37,7 +37,7 @@ public sealed class OnlineClient : IDisposable
     public static string RunId(ReadOnlySpan<byte> run) => Convert.ToHexString(SHA256.HashData(run), 0, 16).ToLowerInvariant();
 
     /// <summary>Sends one run file; the answer is the server's first word on it (usually "waiting").</summary>
-    public Task<RunVerdict> Send(byte[] run, CancellationToken stop = default) => Signed("/api/runs", run, stop);
+    public Task<ServerVerdict> Send(byte[] run, CancellationToken stop = default) => Signed("/api/runs", run, stop);
 
     /// <summary>Uploads a course file; the answer's reason holds the server's short code for it when it is taken.</summary>
     public async Task<(string? Hash, string? Code, string? Error)> UploadCourse(byte[] course, CancellationToken stop = default)
@@ -62,7 +62,7 @@ public sealed class OnlineClient : IDisposable
         return req;
     }
 
-    async Task<RunVerdict> Signed(string path, byte[] body, CancellationToken stop)
+    async Task<ServerVerdict> Signed(string path, byte[] body, CancellationToken stop)
     {
         try
         {
@@ -70,22 +70,22 @@ public sealed class OnlineClient : IDisposable
             using var res = await _http.SendAsync(req, stop);
             return await Read(res, stop);
         }
-        catch (Exception e) when (Unreachable(e, stop)) { return RunVerdict.Unreachable($"the server at {Server} cannot be reached ({Short(e)})"); }
+        catch (Exception e) when (Unreachable(e, stop)) { return ServerVerdict.Unreachable($"the server at {Server} cannot be reached ({Short(e)})"); }
     }
 
     /// <summary>Asks where a sent run stands.</summary>
-    public async Task<RunVerdict> Status(string id, CancellationToken stop = default)
+    public async Task<ServerVerdict> Status(string id, CancellationToken stop = default)
     {
         try
         {
             using var res = await _http.GetAsync($"api/runs/{Uri.EscapeDataString(id)}", stop);
             return await Read(res, stop);
         }
-        catch (Exception e) when (Unreachable(e, stop)) { return RunVerdict.Unreachable($"the server at {Server} cannot be reached ({Short(e)})"); }
+        catch (Exception e) when (Unreachable(e, stop)) { return ServerVerdict.Unreachable($"the server at {Server} cannot be reached ({Short(e)})"); }
     }
 
     /// <summary>Sends a run and asks after it until the server has a verdict or <paramref name="wait"/> runs out.</summary>
-    public async Task<RunVerdict> SendAndWait(byte[] run, TimeSpan wait, CancellationToken stop = default)
+    public async Task<ServerVerdict> SendAndWait(byte[] run, TimeSpan wait, CancellationToken stop = default)
     {
         var v = await Send(run, stop);
         var until = DateTime.UtcNow + wait;
@@ -124,17 +124,17 @@ public sealed class OnlineClient : IDisposable
         catch (Exception e) when (Unreachable(e, stop) || e is JsonException) { Log.Warn($"online: cannot read the board: {Short(e)}"); return null; }
     }
 
-    static async Task<RunVerdict> Read(HttpResponseMessage res, CancellationToken stop)
+    static async Task<ServerVerdict> Read(HttpResponseMessage res, CancellationToken stop)
     {
         // A busy or failing server has not said anything about the run: it waits and goes again later.
         if ((int)res.StatusCode >= 500 || res.StatusCode == HttpStatusCode.TooManyRequests)
-            return RunVerdict.Unreachable($"the server is busy ({(int)res.StatusCode})");
+            return ServerVerdict.Unreachable($"the server is busy ({(int)res.StatusCode})");
         JsonElement r;
         try { r = JsonDocument.Parse(await res.Content.ReadAsStringAsync(stop)).RootElement; }
-        catch (JsonException) { return RunVerdict.Unreachable($"the server answered {(int)res.StatusCode} with no verdict"); }
-        if (res.StatusCode == HttpStatusCode.NotFound) return RunVerdict.Unreachable(Str(r, "error") ?? "the server does not have the run");
-        if (!res.IsSuccessStatusCode) return new RunVerdict("refused", Str(r, "reason") ?? Str(r, "error") ?? $"the server answered {(int)res.StatusCode}");
-        return new RunVerdict(Str(r, "verdict") ?? "waiting", Str(r, "reason"), Num(r, "time"), (int?)Num(r, "place"), (int?)Num(r, "of"), Str(r, "id"));
+        catch (JsonException) { return ServerVerdict.Unreachable($"the server answered {(int)res.StatusCode} with no verdict"); }
+        if (res.StatusCode == HttpStatusCode.NotFound) return ServerVerdict.Unreachable(Str(r, "error") ?? "the server does not have the run");
+        if (!res.IsSuccessStatusCode) return new ServerVerdict("refused", Str(r, "reason") ?? Str(r, "error") ?? $"the server answered {(int)res.StatusCode}");
+        return new ServerVerdict(Str(r, "verdict") ?? "waiting", Str(r, "reason"), Num(r, "time"), (int?)Num(r, "place"), (int?)Num(r, "of"), Str(r, "id"));
     }
 
     static string? Str(JsonElement r, string name) => r.ValueKind == JsonValueKind.Object && r.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;

@@ -14,11 +14,11 @@ public sealed class OnlineSender : IDisposable
     readonly TimeSpan _wait;
     readonly SemaphoreSlim _kick = new(0, int.MaxValue);
     readonly CancellationTokenSource _stop = new();
-    readonly ConcurrentQueue<(string Id, RunVerdict Verdict)> _verdicts = new();
-    readonly ConcurrentDictionary<string, RunVerdict> _latest = new();
+    readonly ConcurrentQueue<(string Id, ServerVerdict Verdict)> _verdicts = new();
+    readonly ConcurrentDictionary<string, ServerVerdict> _latest = new();
     readonly Task _loop;
     int _sent, _verified, _refused, _busy;
-    volatile RunVerdict? _last;
+    volatile ServerVerdict? _last;
 
     public OnlineSender(OnlineClient client, Outbox outbox, TimeSpan? waitForVerdict = null)
     {
@@ -34,23 +34,23 @@ public sealed class OnlineSender : IDisposable
     public int Verified => _verified;
     public int Refused => _refused;
     /// <summary>The last verified run's place on its board, and of how many.</summary>
-    public RunVerdict? LastVerified => _last;
+    public ServerVerdict? LastVerified => _last;
     public bool Idle => Volatile.Read(ref _busy) == 0 && _kick.CurrentCount == 0;
 
     /// <summary>Puts a finished run into the outbox and wakes the sender; the run's id.</summary>
     public string Submit(byte[] run)
     {
         string id = _outbox.Add(run);
-        _latest[id] = new RunVerdict("waiting", null, Id: id);
+        _latest[id] = new ServerVerdict("waiting", null, Id: id);
         _kick.Release();
         return id;
     }
 
     /// <summary>Where a run of this session stands: waiting, verified or refused (null when it was not sent).</summary>
-    public RunVerdict? Of(string id) => _latest.TryGetValue(id, out var v) ? v : null;
+    public ServerVerdict? Of(string id) => _latest.TryGetValue(id, out var v) ? v : null;
 
     /// <summary>Called on the main thread: the next verdict that came in, if any.</summary>
-    public bool TryTake(out (string Id, RunVerdict Verdict) verdict) => _verdicts.TryDequeue(out verdict);
+    public bool TryTake(out (string Id, ServerVerdict Verdict) verdict) => _verdicts.TryDequeue(out verdict);
 
     async Task Loop()
     {
