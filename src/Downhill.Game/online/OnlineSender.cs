@@ -68,7 +68,13 @@ public sealed class OnlineSender : IDisposable
                     var run = _outbox.Read(file);
                     if (run == null) continue;
                     var v = await _client.SendAndWait(run, _wait, _stop.Token);
-                    if (v.Verdict == "unreachable") { reached = false; Log.Warn($"online: run {id} waits in the outbox: {v.Reason}"); break; }
+                    if (v.Verdict == "unreachable")
+                    {
+                        reached = false;
+                        _latest[id] = v;
+                        Log.Warn($"online: run {id} waits in the outbox: {v.Reason}");
+                        break;
+                    }
                     Interlocked.Increment(ref _sent);
                     _latest[id] = v;
                     _verdicts.Enqueue((id, v));
