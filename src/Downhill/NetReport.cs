@@ -46,11 +46,12 @@ public static class NetReport
             ["statesSent"] = s.StatesSent,
             ["statesReceived"] = s.StatesReceived,
             ["clockOffset"] = Math.Round(s.Offset, 6),
-            ["go"] = stage2 ? Vehicle.Stage2CarControlMultiplayer.go : carcontrolmultiplayer.go,
+            ["go"] = RaceSession.current?.driving ?? false,
             ["choice"] = stage2 ? networkconnnectstage2.choice : networkconnnect.choice,
             ["cars"] = cars,
             ["copies"] = copies,
-            // The shared-clock moment this device's race clock counts from: the same on both devices within a frame.
+            // The shared-clock moment this device's car crossed its start line and its race clock started.
+            ["releaseAt"] = lobby == null || double.IsNaN(lobby.releaseAt) ? null : Math.Round(lobby.releaseAt, 4),
             ["clockStartedAt"] = lobby == null || double.IsNaN(lobby.clockStartedAt) ? null : Math.Round(lobby.clockStartedAt, 4),
             ["result"] = lobby == null ? null : new Dictionary<string, object?>
             {

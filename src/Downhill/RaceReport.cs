@@ -15,17 +15,27 @@ public static class RaceReport
         Cli.ReportSections.Add(("autopilot", _ =>
             (Component.FindObjectOfType<Autopilot>()?.maxOffset ?? Component.FindObjectOfType<HoverAutopilot>()?.maxOffset) is float m
                 ? new Dictionary<string, double> { ["maxOffset"] = Math.Round(m, 3) } : null));
+        Cli.ReportSections.Add(("car", _ => Component.FindObjectOfType<BackOnRoad>() is { } car
+            ? new Dictionary<string, object>
+            {
+                ["fromRoad"] = Math.Round(car.fromRoad, 3),
+                ["resets"] = car.resets,
+                ["travelled"] = Math.Round(car.travelled, 2),
+            } : null));
     }
 
     /// <summary>
-    /// "waiting" before the start line, "racing" while the clock runs, "stopped" once a crushed cargo or a
-    /// spilled cup has ended the drive (the clock runs on), "finished" once the clock has stopped.
+    /// The race session's phase: "waiting", "counting", "racing", "stopped" (a crushed cargo or a spilled cup
+    /// ended the drive; the clock runs on) or "finished"; "waiting" in a scene without a race.
     /// </summary>
-    public static string State => timer.startTime ? (DriveOver ? "stopped" : "racing") : timer.totalTime > 0 ? "finished" : "waiting";
-
-    static bool DriveOver =>
-        CargoMeter.State(penaltytimer.penaltyTimer, CargoMeter.Stage1Thresholds, CargoMeter.SecondsTolerance) == 6
-        || penaltytimerwater.penaltyTimer >= penaltytimerwater.SpillAt - CargoMeter.SecondsTolerance;
+    public static string State => RaceSession.current?.phase switch
+    {
+        RacePhase.Counting => "counting",
+        RacePhase.Racing => "racing",
+        RacePhase.Stopped => "stopped",
+        RacePhase.Finished => "finished",
+        _ => "waiting",
+    };
 
     static string? TextOf(string name) => Runtime.Current.FindAnyByName(name)?.GetComponent<ScreenText>()?.text;
 
@@ -39,22 +49,24 @@ public static class RaceReport
 
     static object Race(Runtime rt)
     {
+        var session = RaceSession.current;
         var hover = HoverCar(rt);
-        // A stage-2 two-player scene has no "car" until spawned; its lobby tells the stage.
-        bool twoPlayer2 = rt.FindAnyByName("lobby")?.GetComponent<Net.networkconnnectstage2>() != null;
-        bool stage2 = hover != null || twoPlayer2;
+        bool twoPlayer = session?.twoPlayer ?? false;
+        bool stage2 = session != null ? session.rules.stage == 2 : hover != null;
         return new Dictionary<string, object?>
     {
         ["state"] = State,
+        ["stopCause"] = session is { cause: not StopCause.None } ? session.cause.ToString().ToLowerInvariant() : null,
         ["stage"] = stage2 ? 2 : 1,
         ["grip"] = hover?.gripType.ToString(),
-        ["sidespeed"] = Math.Round(twoPlayer2 ? Stage2CarControlMultiplayer.sidespeed : stage2 ? Stage2CarControl.sidespeed : tyresmoke.sidespeed, 4),
-        ["totalTime"] = Math.Round(timer.totalTime, 4),
-        ["bestTime"] = Math.Round(twoPlayer2 ? endtimerstage2multiplayer.bestTime : stage2 ? endtimerstage2.bestTime : endtimer.bestTime, 4),
-        ["go"] = twoPlayer2 ? Stage2CarControlMultiplayer.go : stage2 ? Stage2CarControl.go : carcontrol.go,
-        ["cargo"] = Math.Round(stage2 ? penaltytimerstage2.penaltyTimer : penaltytimer.penaltyTimer, 4),
-        ["water"] = Math.Round(stage2 ? penaltytimerwaterstage2.penaltyTimer : penaltytimerwater.penaltyTimer, 4),
+        ["sidespeed"] = Math.Round(stage2 && twoPlayer ? Stage2CarControlMultiplayer.sidespeed : stage2 ? Stage2CarControl.sidespeed : tyresmoke.sidespeed, 4),
+        ["totalTime"] = Math.Round(session?.time ?? timer.totalTime, 4),
+        ["bestTime"] = Math.Round(session?.bestBefore ?? 0, 4),
+        ["go"] = session?.driving ?? false,
+        ["cargo"] = Math.Round(session?.cargo ?? 0, 4),
+        ["water"] = Math.Round(session?.water ?? 0, 4),
         ["adverts"] = Adverts.shownCount,
+        ["advertRequests"] = Adverts.requestCount,
         ["car"] = SceneObject.FindWithTag("Player") is { } car ? new[] { car.position.X, car.position.Y, car.position.Z } : null,
         ["timeLine"] = TextOf("guiTimer"),
         ["bestLine"] = TextOf("guiTimerBest"),

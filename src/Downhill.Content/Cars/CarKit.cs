@@ -33,8 +33,8 @@ internal static class CarKit
         {
             (false, false) => car.AddComponent(new carcontrol { menubutton = order.Menu?.gameObject, retrybutton = order.Retry?.gameObject, pausebutton = order.Pause?.gameObject }),
             (false, true) => car.AddComponent<carcontrolmultiplayer>(),
-            (true, false) => car.AddComponent(new Stage2CarControl { defaultGripType = (HoverCarControl.GripType)order.Grip, m_hoverPoints = HoverCarTemplate.HoverPoints(car), dustTrails = HoverCarTemplate.DustTrails(car) }),
-            (true, true) => car.AddComponent(new Stage2CarControlMultiplayer { defaultGripType = (HoverCarControl.GripType)order.Grip, m_hoverPoints = HoverCarTemplate.HoverPoints(car), dustTrails = HoverCarTemplate.DustTrails(car) }),
+            (true, false) => car.AddComponent(new Stage2CarControl { defaultGripType = (HoverCarControl.GripType)order.Grip, m_hoverPoints = HoverCarTemplate.HoverPoints(car), dustTrails = Scenes.Seasons.Dust(HoverCarTemplate.DustTrails(car), order.Grip) }),
+            (true, true) => car.AddComponent(new Stage2CarControlMultiplayer { defaultGripType = (HoverCarControl.GripType)order.Grip, m_hoverPoints = HoverCarTemplate.HoverPoints(car), dustTrails = Scenes.Seasons.Dust(HoverCarTemplate.DustTrails(car), order.Grip) }),
         };
         if (view != null) view.observed = car.AddComponent<NetworkRigidbody>();
         // The hover car's dust does its smoke, so stage 2 carries no tyre smoke.

@@ -75,10 +75,15 @@ public static class MenuScene
         exit.AddComponent(new exitapp { question = question });
         // The answers come first: while the question is up, the highlight starts on "no".
         nav.AddRange(new[] { no, yes });
-        var store = Button("store", new Vec3(5.6f, 0.7f, -5.5f), Quat.Identity, SmallSize, StoreColour, "store", 0.4f);
-        store.AddComponent(new demo { address = MenuSettings.StoreAddress });
         var settings = Button("settingsbutton", new Vec3(0, 0.7f, -5.5f), Quat.Identity, SmallSize, ToggleColour, "settings", 0.4f);
-        nav.AddRange(new[] { play, exit, settings, store });
+        nav.AddRange(new[] { play, exit, settings });
+        // A build without a store page has no store button, rather than one that does nothing.
+        if (MenuSettings.StoreAddress is { Length: > 0 } storeAddress)
+        {
+            var store = Button("store", new Vec3(5.6f, 0.7f, -5.5f), Quat.Identity, SmallSize, StoreColour, "store", 0.4f);
+            store.AddComponent(new demo { address = storeAddress });
+            nav.Add(store);
+        }
 
         // The course wall, facing the camera's last pose.
         var wall = new SceneObject("coursewall");
@@ -106,8 +111,11 @@ public static class MenuScene
         var previous = Arrow("previous", wall, new Vec3(-12.6f, 0.8f, -0.4f), HudArt.ArrowLeft);
         levels.AddComponent(new levelnumbers { page1 = pages[0], page2 = pages[1], page3 = pages[2], page4 = pages[3], next = next, previous = previous });
         levels.AddComponent(new MenuReturn { camerapath = path, courses = courses.Select(c => c.Name).ToList() });
+        // After a while without input the title shows a shipped run.
+        new SceneObject("attractidle").AddComponent<Downhill.Runs.AttractIdle>();
         var pageLabel = new SceneObject("pagelabel", wall);
-        pageLabel.localPosition = new Vec3(0, -3.35f, -0.3f);
+        // Low enough to leave the cards' variant marks room above it.
+        pageLabel.localPosition = new Vec3(0, -3.85f, -0.3f);
         pageLabel.AddComponent(new WorldText { size = 0.45f, color = new Color(0.85f, 0.9f, 1f) });
         pageLabel.AddComponent<PageLabel>();
 
@@ -140,28 +148,32 @@ public static class MenuScene
 
         Header();
         Scenes.MusicPanel.Build(MusicObject(), TitleView);
+        question.screenVeils = ScreenVeils();
         ExtraPanels?.Invoke(scene);
+        // An advert a finish asked for, when the player wants them, waits for the menu.
+        new SceneObject("advertslot").AddComponent<PendingAdvert>();
     }
 
     static readonly Color QuestionColour = new(0.12f, 0.15f, 0.24f), YesColour = new(0.6f, 0.2f, 0.22f), NoColour = new(0.2f, 0.42f, 0.75f);
 
     /// <summary>
-    /// "quit?" with "yes" and "no", close in front of the title camera (nearer than any button, so nothing
-    /// shows through). A dark veil behind it dims the title and, being solid to touches, keeps a click from
-    /// reaching the buttons behind. It sits left of the music panel, which stays usable.
+    /// "quit?" with "yes" and "no", centred close in front of the title camera (nearer than any button, so
+    /// nothing shows through). A dark veil behind it dims the title and, being solid to touches, keeps a click
+    /// from reaching the buttons behind; the screen layer's header and music panel are dimmed with it.
     /// </summary>
     static quitquestion QuitQuestion(out SceneObject yes, out SceneObject no)
     {
-        const float Near = 3.5f, k = Near / 6f;
+        // Near enough that even a tall window's view of the road below meets the veil first.
+        const float Near = 2.4f, k = Near / 6f;
         var root = new SceneObject("quitquestion");
         var toCam = Vec3.Normalize(TitleView - new Vec3(0, 2.6f, 4));
-        root.position = TitleView - toCam * Near + new Vec3(-1.9f * k, 0, 0);
+        root.position = TitleView - toCam * Near;
         root.rotation = MathUtil.LookRotation(-toCam, MathUtil.Up);
         var veil = new SceneObject("quitveil", root);
-        veil.localPosition = new Vec3(1.9f * k, 0, 0.1f);
-        // Tall enough for the taller view of a 5:4 window.
-        veil.AddComponent(new MeshRenderer { mesh = MenuSet.Quad(16f * k, 14f * k), material = new Material(new Color(0.02f, 0.03f, 0.06f, 0.6f)) { unlit = true, transparent = true, veil = true } });
-        veil.AddComponent(new BoxCollider { size = new Vec3(16f * k, 14f * k, 0.02f) });
+        veil.localPosition = new Vec3(0, 0, 0.1f);
+        // Tall enough for the taller view of a window narrower than it is high.
+        veil.AddComponent(new MeshRenderer { mesh = MenuSet.Quad(16f * k, 22f * k), material = new Material(new Color(0.02f, 0.03f, 0.06f, 0.6f)) { unlit = true, transparent = true, veil = true } });
+        veil.AddComponent(new BoxCollider { size = new Vec3(16f * k, 22f * k, 0.02f) });
         var size = new Vec2(4.4f, 2.6f) * k;
         var panel = new SceneObject("quitpanel", root);
         panel.localPosition = new Vec3(0, 0, 0.03f);
@@ -175,6 +187,29 @@ public static class MenuScene
         root.AddComponent(new SoundSource { clip = Click() });
         root.SetActive(false);
         return q;
+    }
+
+    /// <summary>
+    /// The quit question's veils over the screen layer: the header bar, the music panel (in its fading group,
+    /// so a panel folded away leaves no dark patch) and its "Music" button.
+    /// </summary>
+    static ScreenImage[] ScreenVeils()
+    {
+        var colour = new Color(0.02f, 0.03f, 0.06f, 0.6f);
+        var vp = Scenes.MusicPanel.DefaultViewport;
+        ScreenImage Veil(string name, Rect r, float anchor, SceneObject? parent = null)
+        {
+            var v = new SceneObject(name, parent).AddComponent(new ScreenImage { rect = r, anchorX = anchor, color = colour, order = 30, enabled = false });
+            // Solid to clicks like the veil in the world: nothing under it answers while the question is up.
+            v.Bind(static () => { });
+            return v;
+        }
+        return
+        [
+            Veil("quitveil header", new Rect(-1280, 0, 3840, 44), 0.5f),
+            Veil("quitveil music", new Rect(vp.X - 4, vp.Y - 4, vp.Width + 8, vp.Height + 8), 1f, SceneObject.Find("MusicPanel")),
+            Veil("quitveil musicbutton", new Rect(vp.XMax - 112, vp.Y - 42, 114, 38), 1f),
+        ];
     }
 
     /// <summary>From the title view over the road and round to the course wall.</summary>
@@ -295,6 +330,7 @@ public static class MenuScene
                 start = startMark, finish = finishMark, startAt = OnCard(picture.Start), finishAt = OnCard(picture.Finish),
                 best = bestLine.GetComponent<WorldText>(),
             });
+            VariantMarks(b, c.Name, w, h, rows == 1, modes);
             // The mark sits on the picture's top-right corner, one per mode group.
             for (int g = 0; g < 4; g++)
             {
@@ -307,6 +343,27 @@ public static class MenuScene
         }
         page.AddComponent(new Hidelevelcomplete { tofus = groups[0], tofusreverse = groups[1], tofusnight = groups[2], tofusreversenight = groups[3] });
         return buttons;
+    }
+
+    /// <summary>
+    /// Every variant's mark on the card, whatever the toggles show: a row of four under the best line with the
+    /// variant under each, or, where two rows of cards leave no room below, a column on the picture's left edge.
+    /// </summary>
+    static void VariantMarks(SceneObject card, string course, float w, float h, bool roomBelow, (bool Reverse, bool Night)[] modes)
+    {
+        string[] captions = ["->", "<-", "-> night", "<- night"];
+        for (int i = 0; i < modes.Length; i++)
+        {
+            var scene = new CourseVariant(course, modes[i].Reverse, modes[i].Night).Format();
+            var o = new SceneObject(scene + " variant", card) { layer = Layers.IgnoreRaycast };
+            float size = roomBelow ? 0.7f : 0.42f;
+            o.localPosition = roomBelow
+                ? new Vec3((i - 1.5f) * w / 4f, -h / 2 - 1.62f, -0.1f)
+                : new Vec3(-w / 2 + 0.35f, h / 2 - 0.9f - i * 0.5f, -0.13f);
+            o.AddComponent(new MeshRenderer { mesh = MenuSet.Quad(size, size), material = new Material(Color.White, HudArt.Tofu(0)) { transparent = true, unlit = true } });
+            if (roomBelow) Label(o.name + " caption", new Vec3(0, -0.52f, 0), captions[i], 0.3f, new Color(0.85f, 0.9f, 1f), o);
+            o.AddComponent(new VariantMark { scene = scene });
+        }
     }
 
     static SceneObject Mark(string name, SceneObject card, Texture picture)

@@ -6,7 +6,8 @@ namespace Downhill.Content.Menu;
 /// <summary>The settings view of the menu: its panel and button pictures, and the view that runs it.</summary>
 public static class SettingsPanel
 {
-    static readonly Color Fill = new(0.08f, 0.1f, 0.16f, 0.92f), Border = new(1f, 0.7f, 0.2f);
+    // Opaque: the title behind must not show through the rows.
+    static readonly Color Fill = new(0.08f, 0.1f, 0.16f, 1f), Border = new(1f, 0.7f, 0.2f);
     static readonly Color ButtonFill = new(0.16f, 0.19f, 0.28f, 0.95f), ButtonBorder = new(0.55f, 0.62f, 0.8f);
     static readonly Color TabOn = new(0.85f, 0.5f, 0.15f, 0.95f);
 

@@ -5,7 +5,8 @@ using Downhill.Race;
 namespace Downhill.Content.Scenes;
 
 /// <summary>The screen of a course scene: the pause, menu and retry controls, and the driving controls where this screen has them.</summary>
-internal sealed record CourseScreen(ScreenImage Pause, ScreenImage Menu, ScreenImage Retry, DriveControls? Drive = null, ScreenImage? Tofu = null, ScreenImage? Water = null, RaceClockDisplay? Clock = null);
+/// <remarks><paramref name="Lines"/>: the time, best and penalty lines, which the results panel covers.</remarks>
+internal sealed record CourseScreen(ScreenImage Pause, ScreenImage Menu, ScreenImage Retry, DriveControls? Drive = null, ScreenImage? Tofu = null, ScreenImage? Water = null, RaceClockDisplay? Clock = null, ScreenText[]? Lines = null);
 
 /// <summary>The driving controls on screen: stage 1 has left, right and brake; stage 2 adds forward and names its brake "back".</summary>
 internal sealed record DriveControls(SceneObject? Root, ScreenImage Left, ScreenImage Right, ScreenImage Brake, ScreenImage? Forward);
@@ -63,14 +64,17 @@ internal static class CourseScreens
     public static CourseScreen Hud(bool stage2)
     {
         Text("counter", "", new Rect(0, 250, 1280, 140), 120, TextAlign.Center, 0.5f, new Color(1f, 0.85f, 0.3f));
-        Text("guiTimer", "", new Rect(24, 16, 420, 50), 40, TextAlign.Left, 0f, White).gameObject.AddComponent<printstarttime>();
-        var bestLine = Text("guiTimerBest", "", new Rect(24, 64, 420, 40), 30, TextAlign.Left, 0f, new Color(0.85f, 0.9f, 1f)).gameObject;
-        if (stage2) bestLine.AddComponent<printbesttimestage2>();
+        var (time, best) = TimeLines();
+        var lines = new List<ScreenText> { time, best };
+        if (stage2) best.gameObject.AddComponent<printbesttimestage2>();
         else
         {
-            bestLine.AddComponent<printbesttime>();
-            // The penalty line reads the stage-1 meter; stage 2 shows its cargo only as the picture.
-            Text("penalty", "", new Rect(24, 104, 420, 36), 26, TextAlign.Left, 0f, new Color(1f, 0.75f, 0.6f)).gameObject.AddComponent<printpenaltytime>();
+            best.gameObject.AddComponent<printbesttime>();
+            // The penalty line reads the stage-1 meter, so it stands beside the tofu it is about; stage 2
+            // shows its cargo only as the picture.
+            var penalty = Text("penalty", "", new Rect(1280 - 24 - 150 - 230, 188, 222, 36), 26, TextAlign.Right, 1f, new Color(1f, 0.75f, 0.6f));
+            penalty.gameObject.AddComponent<printpenaltytime>();
+            lines.Add(penalty);
         }
         var clock = Clock();
         var (tofu, water) = Meters();
@@ -78,7 +82,19 @@ internal static class CourseScreens
         // Stage 2 names its menu and retry controls with capitals.
         var (pause, menu, retry) = (PauseButton(), MenuButton(stage2 ? "Menu" : "menu"), RetryButton(stage2 ? "Retry" : "retry"));
         PauseLayer.Add(pause, menu, retry);
-        return new CourseScreen(pause, menu, retry, drive, tofu, water, clock);
+        return new CourseScreen(pause, menu, retry, drive, tofu, water, clock, lines.ToArray());
+    }
+
+    /// <summary>
+    /// The finish's time and best lines, centred under the clock and below the gap and sector times, which
+    /// show there while racing.
+    /// </summary>
+    static (ScreenText Time, ScreenText Best) TimeLines()
+    {
+        var time = Text("guiTimer", "", new Rect(340, 164, 600, 44), 36, TextAlign.Center, 0.5f, White);
+        time.gameObject.AddComponent<printstarttime>();
+        var best = Text("guiTimerBest", "", new Rect(340, 206, 600, 36), 28, TextAlign.Center, 0.5f, new Color(0.85f, 0.9f, 1f));
+        return (time, best);
     }
 
     /// <summary>
@@ -89,8 +105,7 @@ internal static class CourseScreens
     public static CourseScreen Lobby(bool stage2 = false)
     {
         Text("counter", "ready", new Rect(0, 230, 1280, 140), 120, TextAlign.Center, 0.5f, new Color(1f, 0.85f, 0.3f));
-        Text("guiTimer", "", new Rect(24, 16, 420, 50), 40, TextAlign.Left, 0.5f, White).gameObject.AddComponent<printstarttime>();
-        var bestLine = Text("guiTimerBest", "", new Rect(24, 64, 420, 40), 30, TextAlign.Left, 0.5f, new Color(0.85f, 0.9f, 1f)).gameObject;
+        var bestLine = TimeLines().Best.gameObject;
         if (stage2) bestLine.AddComponent<printbesttimestage2multiplayer>();
         else bestLine.AddComponent<printbesttime>();
         Clock();

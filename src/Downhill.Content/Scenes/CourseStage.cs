@@ -37,6 +37,8 @@ internal abstract class CourseStage
     public abstract void Finish(SceneObject zone, bool twoPlayer);
     /// <summary>What a guard rail carries besides its name, or null.</summary>
     public abstract Action<SceneObject>? Rails(bool twoPlayer);
+    /// <summary>The meters that are not on the car: their pictures on the HUD.</summary>
+    public virtual void Meters(bool twoPlayer) { }
 
     /// <summary>The stage's two spawners, the host's and the joiner's, each given the roster's six templates under the cars' names.</summary>
     public void Spawners(SceneObject host, SceneObject joiner)
@@ -164,22 +166,26 @@ sealed class Stage2 : CourseStage
         else zone.AddComponent<endtimerstage2>();
     }
 
-    // The guard rails carry the meters: a knock adds its force to the cargo, and any touch spills the water.
-    public override Action<SceneObject>? Rails(bool twoPlayer) => rail =>
+    // The guard rails report their knocks and touches to the race session, which keeps the two meters.
+    public override Action<SceneObject>? Rails(bool twoPlayer) => rail => rail.AddComponent<GuardRail>();
+
+    // One picture each on the HUD shows the session's meters.
+    public override void Meters(bool twoPlayer)
     {
-        rail.AddComponent(new penaltytimerstage2
+        var meters = new SceneObject("meters");
+        meters.AddComponent(new penaltytimerstage2
         {
             tofu = HudArt.Tofu(0), tofu1 = HudArt.Tofu(1), tofu2 = HudArt.Tofu(2), tofu3 = HudArt.Tofu(3),
             tofu4 = HudArt.Tofu(4), tofu5 = HudArt.Tofu(5), tofu6 = HudArt.Tofu(6), twoPlayer = twoPlayer,
         });
-        rail.AddComponent(new penaltytimerwaterstage2
+        meters.AddComponent(new penaltytimerwaterstage2
         {
             water_4 = HudArt.WaterCup(-4), water_3 = HudArt.WaterCup(-3), water_2 = HudArt.WaterCup(-2), water_1 = HudArt.WaterCup(-1),
             water = HudArt.WaterCup(0),
             water1 = HudArt.WaterCup(1), water2 = HudArt.WaterCup(2), water3 = HudArt.WaterCup(3), water4 = HudArt.WaterCup(4),
             twoPlayer = twoPlayer,
         });
-    };
+    }
 
     // This lobby finds its pause, menu and retry pictures by name.
     public override LobbyFlow Lobby(SceneObject lobbyObj, CourseScreen screen) => lobbyObj.AddComponent<networkconnnectstage2>();

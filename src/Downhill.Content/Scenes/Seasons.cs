@@ -52,4 +52,17 @@ public static class Seasons
                 break;
         }
     }
+
+    /// <summary>The hover car's pad dust in the colour of the season's ground: white on snow, leaf-brown in autumn.</summary>
+    public static List<Emitter?> Dust(List<Emitter?> trails, int grip)
+    {
+        (Color start, Color end) = grip switch
+        {
+            2 => (new Color(0.93f, 0.95f, 0.98f, 0.7f), new Color(0.9f, 0.93f, 0.97f, 0f)),
+            1 => (new Color(0.62f, 0.42f, 0.24f, 0.6f), new Color(0.58f, 0.4f, 0.24f, 0f)),
+            _ => (new Color(0.62f, 0.52f, 0.38f, 0.6f), new Color(0.6f, 0.5f, 0.36f, 0f)),
+        };
+        foreach (var e in trails) if (e != null) { e.startColor = start; e.endColor = end; }
+        return trails;
+    }
 }

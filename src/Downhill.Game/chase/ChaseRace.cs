@@ -6,9 +6,9 @@ namespace Downhill.Chase;
 /// <summary>
 /// Chasing your best in a one-player race: records the car at every physics step from the start of the
 /// clock, drives the ghost of the stored best run, keeps the live gap to it and the four sector times, and
-/// at the finish stores a new best run as the scene's ghost (beside the best time the finish line stores),
-/// enters the run on the local leaderboard and fills the results screen. R restarts the run at once and G
-/// shows or hides the ghost. It only reads the race: the ghost touches nothing.
+/// and when the session tells the finish stores a new best run as the scene's ghost (before the session stores
+/// the best time beside it), enters the run on the local leaderboard and fills the results screen. R restarts
+/// the run at once and G shows or hides the ghost. It only reads the race: the ghost touches nothing.
 /// </summary>
 public sealed class ChaseRace : Component
 {
@@ -23,6 +23,8 @@ public sealed class ChaseRace : Component
     public GhostCar? ghost;
     public ChaseReplay? replay;
     public ResultsPanel? results;
+    /// <summary>Where the time went: the gap to the best along the road, on the results screen.</summary>
+    public GapPlot? plot;
     public ScreenText? gapWhole, gapHundredths;
     public ScreenText? splitLabel, splitWhole, splitHundredths, splitGapWhole, splitGapHundredths;
     public SceneObject? raceGhostButton, replayButton;
@@ -51,9 +53,13 @@ public sealed class ChaseRace : Component
     public ChaseRecords records = new();
 
     string _scene = "";
-    float _bestBefore;
+    RaceSession? _session;
+    /// <summary>Where the car is along the road (the replay and attract mode use it).</summary>
+    public RoadProgress? road => _road;
     RoadProgress? _road;
     readonly PassingTimes _ghostPass = new();
+    readonly PassingTimes _myPass = new();
+    bool _plotted;
     readonly float[] _lines = new float[3];
     int _segment = -1;
     float _furthest, _lastS;
@@ -68,23 +74,24 @@ public sealed class ChaseRace : Component
     protected override void onCreated()
     {
         _scene = Scenes.activeName;
+        _session = RaceSession.Of(carKind == CarKind.Hover ? 2 : 1);
+        _session.Ended += OnEnded;
         recording = new GhostRun(Clock.fixedStep) { car = carKind, courseHash = courseHash };
         ghostRun = new GhostRun(Clock.fixedStep);
         _road = new RoadProgress(route);
         for (int i = 0; i < 3; i++) _lines[i] = SectorLines[i] * _road.Length;
-        records = ChaseRecords.Load();
-        LoadGhost();
+        // The results controls are hidden first: whatever the stored files hold, they never sit over the race.
         ShowGap(false);
         ShowSplit(false);
         RaceLookup.Show(raceGhostButton, false);
         RaceLookup.Show(replayButton, false);
+        records = ChaseRecords.Load(_scene);
+        LoadGhost();
         ghost?.Show(ghostLoaded && Settings.Current.Ghost);
     }
 
     protected override void onFirstFrame()
     {
-        // A damaged store's zero or negative number is no best: the first finish replaces it, ghost and all.
-        _bestBefore = endtimer.HasBest(_scene) ? Prefs.GetFloat(_scene) : endtimer.NoBestTime;
         _rearWheel = car?.FindChild("RLWheel");
         if (ghostLoaded && ghost != null && ghostRun != null) ghost.Pose(ghostRun, 0);
     }
@@ -94,10 +101,13 @@ public sealed class ChaseRace : Component
         var bytes = ChaseStore.ReadGhost(_scene);
         if (bytes == null || ghostRun == null || _road == null) return;
         var problem = GhostFile.Decode(bytes, courseHash, carKind, ghostRun, out string reason);
+        // The file names its course's content, not the direction: a forward ghost under a reverse name is caught by its road.
+        if (problem == GhostFile.Problem.None) problem = GhostFile.Fits(ghostRun, _road, out reason);
         if (problem != GhostFile.Problem.None)
         {
-            Log.Warn($"ghost of {_scene} {reason}; it is not raced and is set aside");
-            ChaseStore.SetAsideGhost(_scene, reason);
+            // The store says so in one line: what, why and where it is kept.
+            ChaseStore.SetAsideGhost(_scene, reason + "; it is not raced");
+            ghostRun.Clear();
             return;
         }
         ghostLoaded = true;
@@ -124,6 +134,8 @@ public sealed class ChaseRace : Component
         if (finished || !timer.startTime || car == null || recording == null || _road == null) return;
         _racing = true;
         if (!recording.Add(car.position, car.rotation, carKind == CarKind.Stage1 ? tyresmoke.steerangle : 0, WheelSpin())) return;
+        var read = CarInputs.Read(car, carKind);
+        recording.SetInputs(read.steer, read.throttle, read.brake);
         float now = (recording.count - 1) * recording.step;
         float s = _road.Project(car.position, ref _segment);
         if (recording.count == 1) { _furthest = _lastS = s; _lastSplitTime = 0; }
@@ -184,8 +196,6 @@ public sealed class ChaseRace : Component
 
     protected override void onFrame()
     {
-        if (!finished && _racing && !timer.startTime) Finish();
-
         if (!finished)
         {
             if (Input.GetKeyDown(Key.G)) ToggleGhost();
@@ -236,6 +246,7 @@ public sealed class ChaseRace : Component
     {
         if (replay == null || recording == null || _road == null || recording.count == 0) return;
         results?.Show(false);
+        plot?.Show(false);
         RaceLookup.Show(raceGhostButton, false);
         RaceLookup.Show(replayButton, false);
         ghost?.Show(false);
@@ -245,14 +256,22 @@ public sealed class ChaseRace : Component
     void BackFromReplay()
     {
         results?.Show(true);
+        plot?.Show(_plotted);
         RaceLookup.Show(raceGhostButton, true);
         RaceLookup.Show(replayButton, true);
     }
 
-    void Finish()
+    void OnEnded(RaceEnd e)
+    {
+        // A drive a meter stopped goes on to the finish, or to a retry: only the finish is a run.
+        if (!e.finished || finished || !_racing) return;
+        Finish(e);
+    }
+
+    void Finish(RaceEnd e)
     {
         finished = true;
-        float total = timer.totalTime;
+        float total = e.time;
         if (recording != null) recording.finishTime = total;
         // Sector lines the run never crossed (it cut a corner past one) share the time left.
         while (splitCount < 3) Split(_lastSplitTime);
@@ -260,8 +279,8 @@ public sealed class ChaseRace : Component
         splitCount = 4;
         if (ghostLoaded && ghostRun != null) { gap = total - ghostRun.finishTime; hasGap = true; }
 
-        // The finish line stored the time when it beat the best read at the start; the ghost goes with it.
-        newBest = total < _bestBefore && Prefs.HasKey(_scene) && Prefs.GetFloat(_scene) == total;
+        // The ghost goes first; the session stores the best time after the listeners, so no best outlives its ghost.
+        newBest = e.newBest;
         if (newBest && recording != null && recording.count > 0)
         {
             var bytes = GhostFile.Encode(recording);
@@ -269,33 +288,46 @@ public sealed class ChaseRace : Component
             ghostBytes = bytes.Length;
             Log.Info($"ghost of {_scene}: {recording.count} samples, {bytes.Length} bytes ({bytes.Length / MathF.Max(0.01f, total):0} bytes a second)");
         }
+        RaceSession.Wrote("ghost");
         medal = medals.For(total);
         // A run whose physics skipped time is not entered, as it is not stored as a best.
-        if (Clock.droppedPhysicsTime <= 0)
+        if (!e.physicsSkipped)
         {
             place = records.Add(_scene, new RunEntry(total, ChaseRecords.Today(DateTime.UtcNow), carName));
+            records.OfferSectors(_scene, splits);
             records.Save();
         }
-        ShowResults(total);
+        RaceSession.Wrote("leaderboard");
+        ShowResults(total, e.bestBefore, e.hadBest);
+        // The gap to the best along the road: this run's passing times against the ghost's.
+        if (plot != null && ghostLoaded && recording is { count: > 1 } && _road != null)
+        {
+            _myPass.Build(recording, _road);
+            plot.Plot(_myPass, _ghostPass, _road.Length, SectorLines);
+            _plotted = true;
+        }
         RaceLookup.Show(raceGhostButton, true);
         RaceLookup.Show(replayButton, true);
         ShowSplit(false);
     }
 
-    void ShowResults(float total)
+    void ShowResults(float total, float _bestBefore, bool hadBest)
     {
         if (results == null) return;
         ResultsPanel.Set(results.time, ChaseTexts.FormatTime(total));
-        if (_bestBefore >= endtimer.NoBestTime) ResultsPanel.Set(results.verdict, newBest ? "new best - first finish" : "no best time yet", ChaseTexts.Green);
+        if (!hadBest) ResultsPanel.Set(results.verdict, newBest ? "new best - first finish" : "no best time yet", ChaseTexts.Green);
         else if (newBest) ResultsPanel.Set(results.verdict, $"new best  {ChaseTexts.FormatGap(total - _bestBefore)} on {ChaseTexts.FormatTime(_bestBefore)}", ChaseTexts.Green);
         else ResultsPanel.Set(results.verdict, $"{ChaseTexts.FormatGap(total - _bestBefore)} on your best {ChaseTexts.FormatTime(_bestBefore)}", total == _bestBefore ? ChaseTexts.Level : ChaseTexts.Red);
         for (int i = 0; i < results.sectors.Length && i < 4; i++)
         {
             string line = $"sector {i + 1}   {ChaseTexts.FormatTime(splits[i])}";
             if (ghostLoaded) line += $"   {ChaseTexts.FormatGap(splits[i] - ghostSplits[i])}";
+            if (records.BestSectors(_scene) is { } bestSectors) line += $"   best {ChaseTexts.FormatTime(bestSectors[i])}";
             ResultsPanel.Set(results.sectors[i], line, ghostLoaded ? ChaseTexts.GapColor(splits[i] - ghostSplits[i]) : ChaseTexts.Level);
         }
         ResultsPanel.Set(results.meters, MetersLine());
+        float possible = records.Possible(_scene);
+        ResultsPanel.Set(results.possible, possible > 0 ? $"possible {ChaseTexts.FormatTime(possible)}" : "");
         if (medals.Any)
         {
             var next = medal switch { Medal.None => ("bronze", medals.bronze), Medal.Bronze => ("silver", medals.silver), Medal.Silver => ("gold", medals.gold), _ => ("", 0f) };
@@ -304,6 +336,7 @@ public sealed class ChaseRace : Component
             ResultsPanel.Set(results.medal, text, MedalColor(medal));
         }
         else ResultsPanel.Set(results.medal, "");
+        // Every run of a course is driven in the course's car, so the list leaves the car out.
         var board = records.Of(_scene);
         ResultsPanel.Set(results.place, place > 0 ? $"place {place} of {board.Count} on this course" : "not in this course's ten best");
         for (int i = 0; i < results.board.Length; i++)
@@ -311,7 +344,7 @@ public sealed class ChaseRace : Component
             if (i < board.Count)
             {
                 var e = board[i];
-                ResultsPanel.Set(results.board[i], $"{i + 1,2}. {ChaseTexts.FormatTime(e.time),8}   {e.date}   {e.car}", i + 1 == place ? new Color(1f, 0.9f, 0.4f) : ChaseTexts.Level);
+                ResultsPanel.Set(results.board[i], $"{i + 1,2}. {ChaseTexts.FormatTime(e.time),8}   {e.date}", i + 1 == place ? new Color(1f, 0.9f, 0.4f) : ChaseTexts.Level);
             }
             else ResultsPanel.Set(results.board[i], "");
         }
@@ -320,15 +353,12 @@ public sealed class ChaseRace : Component
 
     string MetersLine()
     {
-        bool stage2 = carKind == CarKind.Hover;
-        float cargo = stage2 ? penaltytimerstage2.penaltyTimer : penaltytimer.penaltyTimer;
-        var thresholds = stage2 ? CargoMeter.Stage2Thresholds : CargoMeter.Stage1Thresholds;
-        int state = 0;
-        for (int i = 0; i < thresholds.Length; i++) if (cargo >= thresholds[i] - (stage2 ? 0 : CargoMeter.SecondsTolerance)) state = i + 1;
-        float water = stage2 ? penaltytimerwaterstage2.penaltyTimer : penaltytimerwater.penaltyTimer;
-        bool spilled = water >= penaltytimerwater.SpillAt - CargoMeter.SecondsTolerance;
-        string tofu = state == 0 ? "tofu whole" : state >= thresholds.Length ? "tofu crushed" : $"tofu damaged {state} of {thresholds.Length}";
-        return $"{tofu}    water {(spilled ? "spilled" : "in the cup")}";
+        if (_session is not { } s) return "";
+        int n = s.rules.cargoThresholds.Length;
+        // A knock below the first threshold leaves the picture whole.
+        int state = Math.Max(0, s.rules.CargoState(s.cargo));
+        string tofu = state == 0 ? "tofu whole" : state >= n ? "tofu crushed" : $"tofu damaged {state} of {n}";
+        return $"{tofu}    water {(s.spilled ? "spilled" : "in the cup")}";
     }
 
     public static Color MedalColor(Medal m) => m switch

@@ -34,7 +34,7 @@ public class Showmedal : Component
 
     protected override void onFirstFrame()
     {
-        medal = targets.Any && Race.endtimer.HasBest(scene) ? targets.For(Prefs.GetFloat(scene)) : Medal.None;
+        medal = targets.Any && Race.BestTimes.Has(scene) ? targets.For(Prefs.GetFloat(scene)) : Medal.None;
         var r = GetComponent<MeshRenderer>();
         var tex = medal switch { Medal.Gold => gold, Medal.Silver => silver, Medal.Bronze => bronze, _ => null };
         if (r != null && tex != null) r.material.texture = tex;

@@ -3,6 +3,8 @@ namespace Downhill.Chase;
 /// <summary>
 /// The results screen's panel: the time, the gap to the best, the sectors, the meters, the medal and the
 /// leaderboard, over a dark backdrop between the HUD and the menu and retry controls. Hidden until a finish.
+/// While it shows, the HUD it stands for goes: the time, best and penalty lines (the panel says the same) and
+/// the driving controls, which have nothing left to drive.
 /// </summary>
 public sealed class ResultsPanel : Component
 {
@@ -14,8 +16,12 @@ public sealed class ResultsPanel : Component
     public ScreenText? meters;
     public ScreenText? medal;
     public ScreenText? place;
+    /// <summary>The sum of the best sectors over all runs.</summary>
+    public ScreenText? possible;
     /// <summary>The leaderboard's lines, fastest first.</summary>
     public ScreenText[] board = [];
+    /// <summary>The HUD elements the panel replaces; hidden when it shows, and they stay hidden after it.</summary>
+    public ScreenElement?[] covers = [];
 
     protected override void onCreated() => Show(false);
 
@@ -26,6 +32,7 @@ public sealed class ResultsPanel : Component
         shown = on;
         if (backdrop != null) backdrop.enabled = on;
         foreach (var t in Texts()) t.enabled = on;
+        if (on) foreach (var e in covers) if (e != null) e.enabled = false;
     }
 
     IEnumerable<ScreenText> Texts()
@@ -36,6 +43,7 @@ public sealed class ResultsPanel : Component
         if (meters != null) yield return meters;
         if (medal != null) yield return medal;
         if (place != null) yield return place;
+        if (possible != null) yield return possible;
         foreach (var t in board) yield return t;
     }
 

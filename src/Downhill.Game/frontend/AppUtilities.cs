@@ -18,13 +18,17 @@ public class exitapp : Component
     }
 }
 
-/// <summary>The store button: opens the game's store listing, an address from the settings.</summary>
+/// <summary>
+/// The store button: opens the game's store listing, an address from the settings, in the browser, and
+/// says so, since the browser may come up behind the game or not at all.
+/// </summary>
 public class demo : Component
 {
     /// <summary>The store listing address; the scene sets it from the settings.</summary>
     public string address = "";
 
-    protected override void onPressed() => Platform.OpenUrl(address);
+    protected override void onPressed() =>
+        Notice.Show(Platform.OpenUrl(address) ? "opening the store page in your browser" : "the store page could not be opened", 4f);
 }
 
 /// <summary>Turns the whole game down to a tenth in the scenes that carry it.</summary>

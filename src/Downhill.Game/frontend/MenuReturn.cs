@@ -37,15 +37,16 @@ public class MenuReturn : Component
     public bool CameFromWall()
     {
         string before = Scenes.previousName;
-        if (before == gymkhana.SceneName) return true;
+        if (before == gymkhana.SceneName || before == gymkhana.HoverSceneName) return true;
         foreach (var c in courses) if (IsSceneOf(before, c)) return true;
         return false;
     }
 
     protected override void onCreated()
     {
-        // At creation, so the very first frame is drawn at the wall rather than flashing the title.
-        if (!CameFromWall()) return;
+        // At creation, so the very first frame is drawn at the wall rather than flashing the title. Back from
+        // attract mode the title is where the player was.
+        if (Downhill.Runs.AttractMode.TakeReturning() || !CameFromWall()) return;
         var anim = camerapath?.GetComponent<Animation>();
         var st = anim?[playbutton.PathState];
         if (anim == null || st == null) { Log.Warn($"MenuReturn on '{name}': no camera path to stand at the course wall"); return; }
@@ -70,6 +71,8 @@ public class MenuReturn : Component
 public class quitquestion : Component
 {
     public SceneObject? yes, no;
+    /// <summary>Veils over the screen layer (the header, the music panel), shown with the question.</summary>
+    public ScreenImage[] screenVeils = [];
 
     int _openedFrame = -1;
 
@@ -79,9 +82,14 @@ public class quitquestion : Component
     {
         gameObject.SetActive(true);
         _openedFrame = Clock.frameCount;
+        foreach (var v in screenVeils) v.enabled = true;
     }
 
-    public void Close() => gameObject.SetActive(false);
+    public void Close()
+    {
+        gameObject.SetActive(false);
+        foreach (var v in screenVeils) v.enabled = false;
+    }
 
     protected override void onFrame()
     {

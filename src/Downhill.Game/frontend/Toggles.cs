@@ -1,5 +1,27 @@
 namespace Downhill.Frontend;
 
+/// <summary>
+/// The course setup kept in the settings: the toggles' flags are the app's own while it runs, and the
+/// settings carry them to the next start of the game.
+/// </summary>
+public static class ModeToggles
+{
+    /// <summary>At the start of the game: the toggles as the player left them.</summary>
+    public static void Restore(GameSettings s)
+    {
+        playersselect.multiplayer = s.TwoPlayers;
+        reverseselect.reverse = s.Reverse;
+        timeselect.night = s.Night;
+    }
+
+    /// <summary>After a press, saved at once like the ghost toggle.</summary>
+    internal static void Keep()
+    {
+        Settings.Change(s => { s.TwoPlayers = playersselect.multiplayer; s.Reverse = reverseselect.reverse; s.Night = timeselect.night; });
+        Settings.Save();
+    }
+}
+
 /// <summary>One or two players.</summary>
 public class playersselect : Component
 {
@@ -8,7 +30,9 @@ public class playersselect : Component
 
     protected override void onFrame()
     {
-        for (int n = TouchRay.Presses(gameObject); n > 0; n--) { multiplayer = !multiplayer; TouchRay.Click(this); }
+        int presses = TouchRay.Presses(gameObject);
+        for (int n = presses; n > 0; n--) { multiplayer = !multiplayer; TouchRay.Click(this); }
+        if (presses > 0) ModeToggles.Keep();
     }
 }
 
@@ -19,7 +43,9 @@ public class reverseselect : Component
 
     protected override void onFrame()
     {
-        for (int n = TouchRay.Presses(gameObject); n > 0; n--) { reverse = !reverse; TouchRay.Click(this); }
+        int presses = TouchRay.Presses(gameObject);
+        for (int n = presses; n > 0; n--) { reverse = !reverse; TouchRay.Click(this); }
+        if (presses > 0) ModeToggles.Keep();
     }
 }
 
@@ -30,7 +56,9 @@ public class timeselect : Component
 
     protected override void onFrame()
     {
-        for (int n = TouchRay.Presses(gameObject); n > 0; n--) { night = !night; TouchRay.Click(this); }
+        int presses = TouchRay.Presses(gameObject);
+        for (int n = presses; n > 0; n--) { night = !night; TouchRay.Click(this); }
+        if (presses > 0) ModeToggles.Keep();
     }
 }
 

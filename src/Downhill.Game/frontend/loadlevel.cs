@@ -20,6 +20,8 @@ public class loadlevel : Component
 public class gymkhana : Component
 {
     public const string SceneName = "gymkhana";
+    /// <summary>The practice ground with the hover car on its lot.</summary>
+    public const string HoverSceneName = "gymkhanahover";
 
     protected override void onFrame()
     {
@@ -32,10 +34,30 @@ public class gymkhana : Component
     }
 }
 
-/// <summary>A completion mark: shown when a best time is stored under its object's name (the scene name).</summary>
+/// <summary>A completion mark: shown when a usable best time is stored under its object's name (the scene name).</summary>
 public class Showlevelcomplete : Component
 {
-    protected override void onFirstFrame() => gameObject.SetActive(Prefs.HasKey(gameObject.name));
+    protected override void onFirstFrame() => gameObject.SetActive(Race.BestTimes.Has(gameObject.name));
+}
+
+/// <summary>
+/// One of the four marks along a course card, one per direction and time of day, shown whatever the toggles
+/// choose: bright once that variant has a best time stored, faint until then.
+/// </summary>
+public class VariantMark : Component
+{
+    /// <summary>The variant's scene name, the key of its best time.</summary>
+    public string scene = "";
+    public const float Faint = 0.22f;
+
+    public bool finished { get; private set; }
+
+    protected override void onFirstFrame()
+    {
+        finished = Race.BestTimes.Has(scene);
+        if (GetComponent<MeshRenderer>() is { material: { } m }) m.color = m.color with { A = finished ? 1f : Faint };
+        if (gameObject.FindChild(gameObject.name + " caption")?.GetComponent<WorldText>() is { } t) t.color = t.color with { A = finished ? 1f : 0.5f };
+    }
 }
 
 /// <summary>Shows the one mark group of the direction and time of day chosen; none with two players.</summary>
@@ -81,6 +103,6 @@ public class coursecard : Component
         string key = loadlevel.SceneName(gameObject.name, playersselect.multiplayer, rev, timeselect.night);
         if (key == _key || best == null) return;
         _key = key;
-        best.text = Race.endtimer.HasBest(key) ? "best " + Race.RaceTimes.Clock(Prefs.GetFloat(key)) : "";
+        best.text = Race.BestTimes.Has(key) ? "best " + Race.RaceTimes.Clock(Prefs.GetFloat(key)) : "";
     }
 }

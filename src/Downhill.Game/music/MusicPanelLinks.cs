@@ -78,12 +78,16 @@ public class MusicPanelLinks : Component
 /// <summary>
 /// Fades the music panel out while the menu's camera is away from the view the panel belongs to (the course
 /// wall has buttons where the panel sits), and back in when the camera returns; the manager's canvas fades do it.
+/// A window narrower than the panel's view leaves no room beside the title and its buttons, so there the
+/// panel waits folded away behind its "Music" button, which opens it over the title when the player asks.
 /// </summary>
 public class MusicPanelAtHome : Component
 {
     /// <summary>Where the camera stands in the panel's view, and how far it may move before the panel goes.</summary>
     public Vec3 homePosition;
     public float radius = 1f;
+    /// <summary>The screen layer's width (reference units) below which the panel would reach the title.</summary>
+    public float roomWidth = 1250f;
 
     bool _away, _started;
 
@@ -92,7 +96,7 @@ public class MusicPanelAtHome : Component
         var cam = Camera.main;
         var m = YonderlyMusicManager.instance;
         if (cam == null || m?.canvasGroup == null) return;
-        bool away = Vec3.Distance(cam.gameObject.position, homePosition) > radius;
+        bool away = Vec3.Distance(cam.gameObject.position, homePosition) > radius || Screen.width < roomWidth * Screen.scale;
         if (!_started)
         {
             _started = true;

@@ -27,7 +27,7 @@ public abstract class LobbyFlow : Component
 
     /// <summary>Both players' finish times as this device knows them.</summary>
     public readonly RaceResult result = new();
-    /// <summary>The network time from which this device's race clock counts; NaN until the release.</summary>
+    /// <summary>The network time at which this device's race clock started, at its start line; NaN until then.</summary>
     public double clockStartedAt { get; private set; } = double.NaN;
 
     /// <summary>How long "the other player left" stays up, in seconds.</summary>
@@ -35,18 +35,20 @@ public abstract class LobbyFlow : Component
 
     ScreenText? _counterText, _addressText, _headline, _times;
     ScreenImage?[] _cars = [];
-    // The release moment on the network clock, which both devices share; NaN until the host has set it.
+    // The host's release moment on the shared clock, as it sends it; each device counts its own five seconds.
     double _releaseAt = double.NaN;
-    bool _released, _clockStarting, _wasClient, _leaving;
+    bool _released, _wasClient, _leaving;
+    RaceSession? _session;
 
     protected LobbyFlow(int port) => listenPort = port;
+
+    /// <summary>The stage whose race this lobby starts.</summary>
+    protected abstract int stage { get; }
 
     /// <summary>The stage's class-wide car pick, read by its spawners.</summary>
     protected abstract string pickedCar { set; }
     /// <summary>The stage's class-wide host address: pre-fills the keyboard, takes what was typed.</summary>
     protected abstract string hostAddress { get; set; }
-    /// <summary>Sets or clears the stage's race-running flag.</summary>
-    protected abstract void SetGo(bool go);
     /// <summary>Finds (where the stage looks them up) and hides the menu and retry controls.</summary>
     protected abstract void SetUpPauseControls();
     /// <summary>Shows or hides the menu and retry controls of the pause screen.</summary>
@@ -71,8 +73,9 @@ public abstract class LobbyFlow : Component
         _addressText = ipadress?.GetComponent<ScreenText>();
         _cars = [evo, sil80, rx7fc, rx7fd, skyline, ae86];
 
+        _session = RaceSession.Of(stage, twoPlayer: true);
+        _session.Ended += OnEnded;
         SetUpPauseControls();
-        SetGo(false);
         Show(_counterText, false);
         Show(player1, true);
         Show(player2, true);
@@ -134,11 +137,7 @@ public abstract class LobbyFlow : Component
         if (_headline != null) _headline.enabled = !paused && _headline.text.Length > 0;
         if (_times != null) _times.enabled = !paused && _times.text.Length > 0;
 
-        // After every onFrame of the release frame, whichever order the clock and the lobby ran in.
-        if (!_clockStarting) return;
-        _clockStarting = false;
-        timer.totalTime = 0;
-        clockStartedAt = Network.time;
+        if (double.IsNaN(clockStartedAt) && _session is { clockRunning: true }) clockStartedAt = Network.time;
     }
 
     protected override void onPeerLeft(int peerId) => OtherLeft();
@@ -178,7 +177,7 @@ public abstract class LobbyFlow : Component
     {
         if (Network.isServer && gobutton != null && gobutton.shown)
         {
-            // Both devices release at one moment of the shared clock, however late the call reaches the joiner.
+            // The release moment goes out as it always has; each device counts its own five seconds from the call.
             _releaseAt = Network.time + countdown;
             var view = GetComponent<NetView>();
             view?.RPC("Racestartsat", RpcTarget.Others, false, (float)_releaseAt);
@@ -219,7 +218,11 @@ public abstract class LobbyFlow : Component
 
     /// <summary>The start call, from the host to every device including itself: the counter shows and the countdown runs.</summary>
     [RemoteCallable]
-    public void Readytorace() => Show(_counterText, true);
+    public void Readytorace()
+    {
+        Show(_counterText, true);
+        _session?.BeginCountdown();
+    }
 
     /// <summary>The host's release moment on the network clock, sent to the joiner just before "Readytorace".</summary>
     [RemoteCallable]
@@ -236,38 +239,37 @@ public abstract class LobbyFlow : Component
             Log.Warn($"network: a start time of {networkTime} s is not near the shared clock ({Network.time:0.00} s); ignored");
             return;
         }
+        // Kept for what it says; the countdown runs on this device's own frame time, so a pause holds it.
         _releaseAt = networkTime;
     }
 
+    /// <summary>The host's release moment as it was sent, or NaN.</summary>
+    public double releaseAt => _releaseAt;
+
     /// <summary>
-    /// One step of the start countdown; at zero the car goes, the counter hides and the race clock starts.
-    /// With a release moment from the host it counts on the shared clock, so both devices release together.
+    /// One step of the start countdown, by this device's scaled frame time; at zero the session releases the
+    /// car and the counter hides. The clock starts at the start line, as in a one-player race.
     /// </summary>
     public void Startrace()
     {
-        float step = Clock.frameTime;
-        if (!double.IsNaN(_releaseAt)) step = countdown - (float)(_releaseAt - Network.time);
-        if (Race.countdown.Step(ref countdown, _counterText, step))
+        if (Race.countdown.Step(ref countdown, _counterText, Clock.frameTime))
         {
-            SetGo(true);
             Show(_counterText, false);
             if (!_released)
             {
                 _released = true;
-                timer.startTime = true;
-                _clockStarting = true;
+                _session?.Release();
             }
         }
     }
 
-    /// <summary>A finish line reports this device's time: shown here, and sent to the other player.</summary>
-    internal static void Finished(float seconds)
+    /// <summary>This device's finish: shown here, and sent to the other player.</summary>
+    void OnEnded(RaceEnd e)
     {
-        var lobby = FindObjectOfType<LobbyFlow>();
-        if (lobby == null || !RaceResult.IsRaceTime(seconds)) return;
-        lobby.result.own = seconds;
-        lobby.GetComponent<NetView>()?.RPC("Racefinished", RpcTarget.Others, false, seconds);
-        lobby.ShowResult();
+        if (!e.finished || !RaceResult.IsRaceTime(e.time)) return;
+        result.own = e.time;
+        GetComponent<NetView>()?.RPC("Racefinished", RpcTarget.Others, false, e.time);
+        ShowResult();
     }
 
     /// <summary>The other player's finish time.</summary>

@@ -18,7 +18,7 @@ public class networkconnnect : LobbyFlow
 
     protected override string pickedCar { set => choice = value; }
     protected override string hostAddress { get => connectip; set => connectip = value; }
-    protected override void SetGo(bool go) => carcontrolmultiplayer.go = go;
+    protected override int stage => 1;
 
     protected override void SetUpPauseControls() => ShowPauseControls(false);
 

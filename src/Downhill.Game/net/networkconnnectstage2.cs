@@ -19,7 +19,7 @@ public class networkconnnectstage2 : LobbyFlow
 
     protected override string pickedCar { set => choice = value; }
     protected override string hostAddress { get => connectip; set => connectip = value; }
-    protected override void SetGo(bool go) => Stage2CarControlMultiplayer.go = go;
+    protected override int stage => 2;
 
     protected override void SetUpPauseControls()
     {

@@ -27,5 +27,6 @@ static class RaceResets
         penaltytimerstage2.penaltyTimer = 0;
         penaltytimerwater.penaltyTimer = 0;
         penaltytimerwaterstage2.penaltyTimer = 0;
+        RaceSession.Forget();
     }
 }

@@ -17,3 +17,36 @@ internal static class WaterBands
         return -1;
     }
 }
+
+/// <summary>
+/// The water meter's picture, for both stages: the nine cups chosen by the car's sideways speed in the stage's
+/// bands, and the spill notice once the session says the cup is spilled.
+/// </summary>
+public abstract class WaterMeterBase : RaceMeter
+{
+    public float waterlevel;
+    public ScreenImage? waterhealth;
+    public Texture? water;
+    public Texture? water_1, water_2, water_3, water_4;
+    public Texture? water1, water2, water3, water4;
+
+    /// <summary>The sideways speed this stage's cup follows.</summary>
+    protected abstract float sidespeed { get; }
+    /// <summary>Shows the spill: the notice, and in stage 1 the spilled picture.</summary>
+    protected abstract void ShowSpill();
+
+    /// <summary>The spill step, then the level step, so a band picture replaces the spilled one where it applies.</summary>
+    protected void ShowLevel()
+    {
+        if (session?.spilled == true) ShowSpill();
+        waterlevel = sidespeed;
+        int band = session?.rules.WaterBand(waterlevel) ?? -1;
+        if (band >= 0 && waterhealth != null) waterhealth.texture = Picture(band);
+    }
+
+    internal Texture? Picture(int band) => band switch
+    {
+        0 => water_4, 1 => water_3, 2 => water_2, 3 => water_1, 4 => water,
+        5 => water1, 6 => water2, 7 => water3, _ => water4,
+    };
+}

@@ -12,7 +12,7 @@ public partial class carcontrol : Component
     public float brake = 50;
     /// <summary>1 while the brake is held.</summary>
     public float brakeson = 0;
-    /// <summary>Race-running flag: thrust and new turns only while set.</summary>
+    /// <summary>Race-running flag: thrust and new turns only while set; published by the race session.</summary>
     public static bool go;
     public SceneObject? pausebutton;
     public SceneObject? retrybutton;
@@ -27,7 +27,6 @@ public partial class carcontrol : Component
 
     protected override void onCreated()
     {
-        go = false;
         Platform.listenerVolume = 1;
         _body = GetComponent<Body>();
         if (_body == null) Log.Warn($"carcontrol on '{name}': the car has no Body; it will turn but not drive");

@@ -1,7 +1,7 @@
 namespace Downhill.Race;
 
 /// <summary>
-/// The start countdown of stage-1 scenes: "three", "two", "one", "go!!" a second each, then the car goes.
+/// The start countdown of stage-1 scenes: "three", "two", "one", "go!!" a second each, then the session releases the car.
 /// Also lifts a pause carried over from the previous scene.
 /// </summary>
 public class countdown : Component
@@ -12,22 +12,31 @@ public class countdown : Component
     public float countingdown = 5;
 
     ScreenText? _text;
+    RaceSession? _session;
 
     protected override void onCreated()
     {
-        counter = RaceLookup.Find(this, "counter");
-        _text = counter?.GetComponent<ScreenText>();
-        Clock.timeScale = 1;
-        carcontrol.go = false;
+        counter = SetUp(this, out _text);
+        _session = RaceSession.Of(1);
+        _session.BeginCountdown();
     }
 
     protected override void onFrame()
     {
         if (Step(ref countingdown, _text, Clock.frameTime))
         {
-            carcontrol.go = true;
+            _session?.Release();
             Finish(this, _text);
         }
+    }
+
+    /// <summary>Every countdown's set-up: the counter's text, and the running state (it lifts a pause carried over).</summary>
+    internal static SceneObject? SetUp(Component who, out ScreenText? text)
+    {
+        var counter = RaceLookup.Find(who, "counter");
+        text = counter?.GetComponent<ScreenText>();
+        Clock.timeScale = 1;
+        return counter;
     }
 
     /// <summary>

@@ -7,13 +7,12 @@ public class countdownmultiplayer : Component
     public float countdown = 5;
 
     ScreenText? _text;
+    RaceSession? _session;
 
     protected override void onCreated()
     {
-        counter = RaceLookup.Find(this, "counter");
-        _text = counter?.GetComponent<ScreenText>();
-        Clock.timeScale = 1;
-        carcontrol.go = false;
+        counter = Race.countdown.SetUp(this, out _text);
+        _session = RaceSession.Of(1);
         if (_text != null) _text.enabled = false;
     }
 
@@ -23,9 +22,10 @@ public class countdownmultiplayer : Component
     {
         if (isDestroyed) return;
         if (_text != null) _text.enabled = true;
+        _session?.BeginCountdown();
         if (Race.countdown.Step(ref countdown, _text, Clock.frameTime))
         {
-            carcontrol.go = true;
+            _session?.Release();
             Race.countdown.Finish(this, _text);
         }
     }

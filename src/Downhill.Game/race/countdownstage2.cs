@@ -1,5 +1,3 @@
-using Downhill.Vehicle;
-
 namespace Downhill.Race;
 
 /// <summary>The start countdown of stage-2 scenes; it releases the hover car and warms up the shaders first.</summary>
@@ -9,13 +7,17 @@ public class countdownstage2 : Component
     public float countdown = 5;
 
     ScreenText? _text;
+    RaceSession? _session;
+
+    protected override void onCreated()
+    {
+        _session = RaceSession.Of(2);
+        _session.BeginCountdown();
+    }
 
     protected override void onFirstFrame()
     {
-        counter = RaceLookup.Find(this, "counter");
-        _text = counter?.GetComponent<ScreenText>();
-        Clock.timeScale = 1;
-        carcontrol.go = false;
+        counter = Race.countdown.SetUp(this, out _text);
         // Every material is prepared while the counter runs, so the first racing frames do not stall.
         Platform.WarmUpShaders();
     }
@@ -24,7 +26,7 @@ public class countdownstage2 : Component
     {
         if (Race.countdown.Step(ref countdown, _text, Clock.frameTime))
         {
-            Stage2CarControl.go = true;
+            _session?.Release();
             Race.countdown.Finish(this, _text);
         }
     }

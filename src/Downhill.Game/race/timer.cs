@@ -1,27 +1,20 @@
 namespace Downhill.Race;
 
-/// <summary>The start line; owns the race clock, which runs from the start zone to the finish zone.</summary>
+/// <summary>The start line: the race clock runs from its zone to the finish's. The session keeps the clock.</summary>
 public class timer : Component
 {
-    /// <summary>Race time in seconds of game time.</summary>
+    /// <summary>Race time in seconds of game time; published by the race session.</summary>
     public static float totalTime;
-    /// <summary>The clock is running.</summary>
+    /// <summary>The clock is running; published by the race session.</summary>
     public static bool startTime;
 
-    protected override void onCreated()
-    {
-        totalTime = 0;
-        startTime = false;
-    }
+    RaceSession? _session;
 
-    protected override void onFrame()
-    {
-        if (startTime) totalTime += Clock.frameTime;
-    }
+    protected override void onCreated() => _session = RaceSession.Of(1);
 
     // Crossing the start again keeps the clock running; it never resets it.
     protected override void onZoneEntered(Collider other)
     {
-        if (other.gameObject.tag == "Player") startTime = true;
+        if (other.gameObject.tag == "Player") (_session ??= RaceSession.Of(1)).StartLine();
     }
 }

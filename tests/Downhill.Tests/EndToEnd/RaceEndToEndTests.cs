@@ -6,9 +6,7 @@ namespace Downhill.Tests.EndToEnd;
 /// <summary>Whole races through the executable: the autopilot drives each shipped stage-1 course to its finish.</summary>
 public class RaceEndToEndTests
 {
-    /// <summary>Bakes are shared between runs of the suite, so each course is baked once.</summary>
-    static readonly string BakeCache = Path.Combine(Path.GetTempPath(), "downhill-test-bakes");
-    internal static readonly Dictionary<string, string> BakeEnv = new() { ["DOWNHILL_BAKE_CACHE"] = BakeCache };
+    internal static readonly Dictionary<string, string> BakeEnv = Exe.BakeEnv;
 
     static JsonElement Race(string scene, string profile, double seconds)
     {
@@ -38,6 +36,11 @@ public class RaceEndToEndTests
         Assert.Equal("Best: --", race.GetProperty("bestLine").GetString()); // nothing was stored before
         float stored = first.GetProperty("prefs").GetProperty(course).GetSingle();
         Assert.True(MathF.Abs(time - stored) < 0.001f, $"{time} against {stored}"); // the report rounds to four places
+        // The car drove the whole road, never needed putting back, and ended on the road.
+        var car = first.GetProperty("car");
+        Assert.Equal(0, car.GetProperty("resets").GetInt32());
+        Assert.InRange(car.GetProperty("fromRoad").GetDouble(), 0, 5);
+        Assert.InRange(car.GetProperty("travelled").GetDouble(), 1000, 5000);
 
         var second = Race(course, profile, seconds);
         var race2 = second.GetProperty("race");
@@ -88,6 +91,24 @@ public class RaceEndToEndTests
                 }
         }
         finally { Directory.Delete(profile, true); }
+    }
+
+    /// <summary>The autopilot's times as recorded before the race session took the race over: they must not move a bit.</summary>
+    [Theory]
+    [InlineData("ridgeline", 209.04308f)]
+    [InlineData("lakeside", 134.31133f)]
+    [InlineData("stonegate", 190.93083f)]
+    [InlineData("meadowrun", 115.743576f)]
+    [InlineData("cedarfall", 63.7492f)]
+    [InlineData("copperwood", 111.259285f)]
+    [InlineData("frostpeak", 127.07933f)]
+    [InlineData("icefall", 125.529f)]
+    public void The_autopilot_drives_each_course_in_its_recorded_time_to_the_bit(string course, float time)
+    {
+        using var profile = new TempDir();
+        var report = Race(course, profile, 240);
+        Assert.Equal("finished", report.GetProperty("race").GetProperty("state").GetString());
+        Assert.Equal(time, (float)report.GetProperty("prefs").GetProperty(course).GetDouble());
     }
 
     /// <summary>The car's centre may stray this far from the road's centre line: half the 10 m road, kept in hand.</summary>

@@ -39,8 +39,8 @@ public class TwoPlayerEndToEndTests
     }
 
     /// <summary>
-    /// Both devices know both finish times, agree on them and on the winner, and started their clocks at one
-    /// moment of the shared clock, within a frame.
+    /// Both devices know both finish times, agree on them and on the winner, and each started its clock at its
+    /// own start line.
     /// </summary>
     internal static void AssertOneResult(JsonElement host, JsonElement joiner)
     {
@@ -55,10 +55,13 @@ public class TwoPlayerEndToEndTests
         int h = Downhill.Race.RaceTimes.Hundredths(Time(results[0], "host")), j = Downhill.Race.RaceTimes.Hundredths(Time(results[0], "joiner"));
         string? winner = h == j ? null : h < j ? "host" : "joiner";
         Assert.All(results, r => Assert.Equal(winner, r.GetProperty("winner").GetString()));
-        double hostStart = host.GetProperty("net").GetProperty("clockStartedAt").GetDouble();
-        double joinerStart = joiner.GetProperty("net").GetProperty("clockStartedAt").GetDouble();
-        // One frame at 60 a second, and a little for the two clocks' agreement on loopback.
-        Assert.True(Math.Abs(hostStart - joinerStart) <= 1 / 60.0 + 0.004, $"clocks started at {hostStart} and {joinerStart}");
+        // Each clock started at its own car's start line, after the host's release moment: no common start is needed.
+        foreach (var r in new[] { host, joiner })
+        {
+            var net = r.GetProperty("net");
+            double release = host.GetProperty("net").GetProperty("releaseAt").GetDouble();
+            Assert.True(net.GetProperty("clockStartedAt").GetDouble() > release - 0.1, $"{net}");
+        }
     }
 
     [Fact]

@@ -128,7 +128,7 @@ public class LaunchAndMarksTests
     }
 
     [Fact]
-    public void A_mark_shows_when_its_exact_scene_name_is_stored_whatever_the_time()
+    public void A_mark_shows_when_its_exact_scene_name_holds_a_usable_best()
     {
         var marks = new Dictionary<string, SceneObject>();
         using var rig = new MenuRig(_ =>
@@ -142,11 +142,11 @@ public class LaunchAndMarksTests
                 marks[n] = m;
             }
         });
-        Prefs.SetFloat("ridge", 0f);           // a stored 0 counts
+        Prefs.SetFloat("ridge", 0f);           // a damaged value is no best: no mark
         Prefs.SetFloat("ridgereverse", 41.5f);  // decided only when its group is first shown
         Prefs.SetFloat("lake", 60f);
         rig.Game.Frame();
-        Assert.True(marks["ridge"].activeSelf);
+        Assert.False(marks["ridge"].activeSelf);
         Assert.True(marks["lake"].activeSelf);
         Assert.False(marks["Lake"].activeSelf);   // letter case matters
         Assert.False(marks["dune"].activeSelf);
@@ -187,5 +187,27 @@ public class MenuPagesFromCoursesTests
             Assert.Equal("lakeside", onPages[0]);
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_card_shows_every_variants_mark_whatever_the_toggles_choose()
+    {
+        using var g = new Downhill.Tests.Support.TestGame();
+        Downhill.Content.GameScenes.Register(g.Runtime.SceneList, new Downhill.Content.GameOptions { Catalogue = MenuRig.Shipped });
+        Prefs.SetFloat("ridgelinereverse", 61f);
+        Prefs.SetFloat("ridgelinenight", 70f);
+        timeselect.night = true;
+        g.Load("menu");
+        // Page 1 holds ridgeline; its four variant marks decide at their first frame.
+        g.Frames(2);
+        var marks = Component.FindObjectsOfType<VariantMark>().Where(m => m.scene.StartsWith("ridgeline", StringComparison.Ordinal))
+            .ToDictionary(m => m.scene, m => m.finished);
+        Assert.Equal(new Dictionary<string, bool>
+        {
+            ["ridgeline"] = false, ["ridgelinereverse"] = true, ["ridgelinenight"] = true, ["ridgelinereversenight"] = false,
+        }, marks);
+        // The chosen variant's own mark group still follows the toggles: night forward shows, forward by day does not.
+        Assert.True(SceneObject.Find("ridgelinenight")?.activeInHierarchy ?? false);
+        Assert.Null(SceneObject.Find("ridgelinereverse"));
     }
 }

@@ -114,4 +114,33 @@ public class PagesAndTogglesTests
         rig.Game.Frames(2);
         Assert.True(reverseselect.reverse);
     }
+
+    [Fact]
+    public void The_toggles_are_kept_in_the_settings_for_the_next_start()
+    {
+        var storage = new MemorySettingsStorage();
+        using (var rig = new MenuRig(_ =>
+        {
+            MenuRig.Box("playersselect", -2).AddComponent<playersselect>();
+            MenuRig.Box("reverseselect", 0).AddComponent<reverseselect>();
+            MenuRig.Box("timeselect", 2).AddComponent<timeselect>();
+        }))
+        {
+            var settings = new SettingsState();
+            settings.Load(storage);
+            rig.Game.Runtime.Settings = settings;
+            rig.Game.Frame();
+            rig.Press(SceneObject.Find("playersselect")!);
+            rig.Press(SceneObject.Find("timeselect")!);
+            rig.Press(SceneObject.Find("reverseselect")!);
+            rig.Press(SceneObject.Find("reverseselect")!);
+        }
+        // The next start: the app's values begin as ever, and the stored settings give the toggles back.
+        using var next = new Downhill.Tests.Support.TestGame();
+        Assert.False(playersselect.multiplayer || timeselect.night);
+        var stored = new SettingsState();
+        stored.Load(storage);
+        ModeToggles.Restore(stored.InForce);
+        Assert.Equal((true, false, true), (playersselect.multiplayer, reverseselect.reverse, timeselect.night));
+    }
 }

@@ -61,6 +61,24 @@ public class HostileUseTests
     }
 
     [Fact]
+    public void The_refusals_of_every_kind_of_start_are_in_the_log_too()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(Path.Combine(dir, "courses"));
+        File.WriteAllText(Path.Combine(dir, "courses", "broken.json"), "{ \"name\": \"broken\", \"stage\": 7 }");
+        string log = Path.Combine(dir, "downhill.log");
+        foreach (var args in new[] { new[] { "--list-scenes" }, ["--headless", "--frames", "1"], ["--headless", "--scene", "nosuchcourse"] })
+        {
+            File.Delete(log);
+            var (_, _, err) = RunInProcess([.. args, "--profile", dir]);
+            var refused = Lines(err).Where(l => l.Contains("broken.json") || l.Contains("nosuchcourse")).ToList();
+            Assert.NotEmpty(refused);
+            var logged = File.ReadAllText(log);
+            foreach (var line in refused) Assert.Contains(line.Split(": ", 3)[^1], logged);
+        }
+    }
+
+    [Fact]
     public void The_longest_frame_in_the_range_is_accepted()
     {
         using var dir = new TempDir();
@@ -116,23 +134,6 @@ public class HostileUseTests
         Assert.Equal(0, game.Runtime.GameTime);
     }
 
-    [Theory]
-    [InlineData(false, 0f, 0f, 0f, "waiting")]
-    [InlineData(true, 10f, 0f, 0f, "racing")]
-    [InlineData(true, 10f, 0.05f, 0f, "racing")]   // a dented cargo races on
-    [InlineData(true, 10f, 0.1f, 0f, "stopped")]   // crushed
-    [InlineData(true, 10f, 0f, 0.01f, "stopped")]  // spilled
-    [InlineData(false, 80f, 0f, 0f, "finished")]
-    public void The_report_names_the_race_state(bool clockRuns, float time, float cargo, float water, string state)
-    {
-        using var game = TestGame.With(_ => { });
-        timer.startTime = clockRuns;
-        timer.totalTime = time;
-        penaltytimer.penaltyTimer = cargo;
-        penaltytimerwater.penaltyTimer = water;
-        Assert.Equal(state, RaceReport.State);
-    }
-
     [Fact]
     public void A_race_whose_physics_fell_behind_stores_no_best_time()
     {
@@ -146,8 +147,10 @@ public class HostileUseTests
             Clock.timeScale = 20;
             game.Frame(0.2f);                          // 4 s of game time, and 0.2 s of physics
             Assert.True(Clock.droppedPhysicsTime > 3.7);
-            timer.totalTime = 50f;
-            endtimer.StoreIfBetter("course", endtimer.NoBestTime);
+            var session = RaceSession.Of(1);
+            session.RunClockFor(50f);
+            session.Finish();
+            Assert.False(session.end!.Value.newBest);
             Assert.False(Prefs.HasKey("course"));
             Assert.Contains(log, m => m.Contains("could not keep up") && m.Contains("not stored"));
 
@@ -156,7 +159,9 @@ public class HostileUseTests
             game.Load("course");
             game.Frames(3, 0.2f);
             Assert.Equal(0, Clock.droppedPhysicsTime);
-            endtimer.StoreIfBetter("course", endtimer.NoBestTime);
+            session = RaceSession.Of(1);
+            session.RunClockFor(50f);
+            session.Finish();
             Assert.Equal(50f, Prefs.GetFloat("course"));
         }
         finally { Log.Written -= watch; }

@@ -54,11 +54,19 @@ public sealed class RaceStartAndResultTests : IDisposable
         return (host, joiner);
     }
 
+    /// <summary>This device's car crosses the finish after <paramref name="seconds"/> on its clock.</summary>
+    static void Finish(NetRig r, float seconds)
+    {
+        r.Use();
+        RaceSession.current!.RunClockFor(seconds);
+        RaceSession.current!.Finish();
+    }
+
     /// <summary>What the result line shows after the next frame.</summary>
     static string Line(NetRig r, string name) { r.Frame(); var t = r.Rt.FindAnyByName(name)!.GetComponent<ScreenText>()!; return t.enabled ? t.text : ""; }
 
     [Fact]
-    public void The_countdown_runs_on_the_shared_clock_and_the_race_clock_starts_at_the_release()
+    public void The_countdown_runs_on_this_devices_frames_whatever_the_hosts_release_moment_and_the_clock_waits_for_the_start_line()
     {
         var rig = Rig();
         double now = 50;
@@ -67,15 +75,25 @@ public sealed class RaceStartAndResultTests : IDisposable
         var lobby = Lobby(rig);
         lobby.Racestartsat(55f);
         lobby.Readytorace();
-        // The frames are short, but the shared clock moves on: words and release follow the clock.
-        now = 52.5; rig.Frame();
-        Assert.Equal("two", rig.Rt.FindAnyByName("counter")!.GetComponent<ScreenText>()!.text);
+        // The shared clock races ahead; the count follows this device's own scaled frames.
+        now = 52.5; rig.Rt.Frame(0.25f);
+        Assert.Equal(4.75f, lobby.countdown);
+        Clock.timeScale = 0; // a pause holds it where it stood
+        now = 55.01; rig.Rt.Frame(2f);
+        Assert.Equal(4.75f, lobby.countdown);
         Assert.False(carcontrolmultiplayer.go);
-        Clock.timeScale = 0; // a pause on this device does not hold its start back
-        now = 55.01; rig.Frame();
+        Clock.timeScale = 1;
+        for (int i = 0; i < 19; i++) rig.Rt.Frame(0.25f);
         Assert.True(carcontrolmultiplayer.go);
-        Assert.True(timer.startTime);
+        Assert.Equal(RacePhase.Racing, RaceSession.current!.phase);
+        // Released, but the clock waits for the car at the start line.
+        rig.Rt.Frame(0.25f);
+        Assert.False(timer.startTime);
         Assert.Equal(0f, timer.totalTime);
+        Assert.True(double.IsNaN(lobby.clockStartedAt));
+        RaceSession.current!.StartLine();
+        rig.Rt.Frame(0.25f);
+        Assert.Equal(0.25f, timer.totalTime);
         Assert.Equal(55.01, lobby.clockStartedAt, 6);
     }
 
@@ -126,13 +144,11 @@ public sealed class RaceStartAndResultTests : IDisposable
         foreach (var bad in new[] { float.NaN, -1f, 1e9f }) Lobby(joiner).Racefinished(bad);
         Assert.Null(Lobby(joiner).result.other);
 
-        host.Use();
-        LobbyFlow.Finished(65.5f);
+        Finish(host, 65.5f);
         Assert.Equal("waiting for the other player", Line(host, "netresulttimes"));
         Assert.True(NetRig.Until(() => Lobby(joiner).result.other != null, 5, host, joiner));
         Assert.Equal("the other player finished in 1:05.50", Line(joiner, "netresult"));
-        joiner.Use();
-        LobbyFlow.Finished(71.25f);
+        Finish(joiner, 71.25f);
         Assert.True(NetRig.Until(() => Lobby(host).result.other != null, 5, host, joiner));
         Assert.Equal("you win by 5.75 s", Line(host, "netresult"));
         Assert.Equal("you lose by 5.75 s", Line(joiner, "netresult"));

@@ -24,7 +24,7 @@ public class FinishTests
         using var _ = g;
         var prefs = (MemoryPrefsStorage)g.Runtime.Backends.Prefs;
         g.Frame();
-        timer.totalTime = raceTime;
+        RaceSession.current!.RunClockFor(raceTime);
         r.Finish.onZoneEntered(r.CarCollider);
 
         Assert.Equal(expected != None, prefs.HasKey("course"));
@@ -74,7 +74,6 @@ public class FinishTests
         g.Frames(20);
         r.Start.onZoneEntered(r.CarCollider);          // the start again does not reset the clock
         g.Frames(40);
-        carcontrolmultiplayer.go = true;
         r.Finish.onZoneEntered(r.CarCollider);
         g.Frames(16);
 
@@ -84,7 +83,9 @@ public class FinishTests
         Assert.True(r.Menu.activeSelf && r.Retry.activeSelf);
         Assert.True(r.Score.enabled && r.Best.enabled);
         Assert.Equal("Time: 7.50", r.Score.text);
-        Assert.True(Adverts.isShowing);
+        // The advert is asked for, but no card covers the results.
+        Assert.Equal(1, Adverts.requestCount);
+        Assert.False(Adverts.isShowing);
         // The finish reacts once per load: the component is gone.
         Assert.Null(r.Finish.gameObject.GetComponent<endtimer>());
 
@@ -92,7 +93,6 @@ public class FinishTests
         g.Frame();
         Assert.Equal(0f, timer.totalTime);
         Assert.False(r.Score.enabled);
-        Assert.False(Adverts.isShowing);               // a load closes the card
         g.Frame();
         Assert.Equal(7.5f, endtimer.bestTime);
     }
@@ -107,7 +107,7 @@ public class FinishTests
         Assert.False(timer.startTime);
         Assert.False(r.Menu.activeSelf);
 
-        carcontrol.go = true;
+        RaceSession.current!.Release();
         while (!timer.startTime && g.Runtime.GameTime < 20) g.Frame();
         Assert.True(timer.startTime);
         double started = g.Runtime.GameTime;
@@ -150,8 +150,8 @@ public class FinishTests
         var (g, r) = RaceScene.Open(withCountdown: false);
         using var _ = g;
         g.Frame();
-        Assert.True(Adverts.Show());
-        Assert.False(Adverts.Show());
+        Assert.True(Adverts.PutUp());
+        Assert.False(Adverts.PutUp());
         var card = Adverts.Current!;
 
         g.Runtime.Input.AddTouch(new Touch(0, new Vec2(20, 20), TouchPhase.Began));
@@ -160,7 +160,7 @@ public class FinishTests
         Assert.False(Adverts.isShowing);
         Assert.True(card.gameObject.isDestroyed);
 
-        Assert.True(Adverts.Show());
+        Assert.True(Adverts.PutUp());
         r.Control.pause();                              // real time, so a pause does not hold it up
         g.Frames((int)(Adverts.ShowSeconds / g.Dt) - 2);
         Assert.True(Adverts.isShowing);

@@ -44,7 +44,7 @@ public class PenaltyMeterTests
             Sprinter = new SceneObject("sprinter");
             // The car controller hides the controls at its first frame.
             Menu.SetActive(false); Retry.SetActive(false);
-            carcontrol.go = true;
+            RaceSession.current!.Release();
         }
 
         public Contact Touch(SceneObject other) => new() { other = other };
@@ -89,7 +89,7 @@ public class PenaltyMeterTests
         Assert.Equal("Penalty: 0.10", s.Line.text);
 
         // The end step repeats: a pause toggled off and on hides the controls only until the next step.
-        s.Menu.SetActive(false); carcontrol.go = true;
+        s.Menu.SetActive(false); // a pause toggled twice hid it: the stopped drive shows it again
         s.G.Frame();
         Assert.True(s.Menu.activeSelf);
         Assert.False(carcontrol.go);
@@ -127,11 +127,11 @@ public class PenaltyMeterTests
         }, Step);
         g.Frame(0); // set-up without a physics step
         image.texture = before;
-        if (stage2) penaltytimerstage2.penaltyTimer = value; else penaltytimer.penaltyTimer = value;
-        carcontrol.go = true;
+        RaceSession.current!.Release();
+        RaceSession.current!.AddCargo(value);
         g.Frame();
         Assert.Same(picture < 0 ? before : tofu[picture], image.texture);
-        Assert.Equal(picture != 6, carcontrol.go);
+        Assert.Equal(picture != 6, stage2 ? Stage2CarControl.go : carcontrol.go);
     }
 
     [Fact]
@@ -139,43 +139,48 @@ public class PenaltyMeterTests
     {
         var tofu = Textures(7);
         SceneObject menu = null!, retry = null!;
-        penaltytimerstage2 a = null!, b = null!;
+        GuardRail a = null!, b = null!;
+        penaltytimerstage2 meter = null!;
         ScreenImage health = null!;
         using var g = TestGame.With(_ =>
         {
             menu = new SceneObject("Menu"); retry = new SceneObject("Retry");
             health = new SceneObject("health").AddComponent<ScreenImage>();
-            a = new SceneObject("wall a").AddComponent<penaltytimerstage2>();
-            b = new SceneObject("wall b").AddComponent<penaltytimerstage2>();
-            foreach (var m in new[] { a, b })
-                (m.tofu, m.tofu1, m.tofu2, m.tofu3, m.tofu4, m.tofu5, m.tofu6) = (tofu[0], tofu[1], tofu[2], tofu[3], tofu[4], tofu[5], tofu[6]);
+            meter = new SceneObject("meters").AddComponent<penaltytimerstage2>();
+            (meter.tofu, meter.tofu1, meter.tofu2, meter.tofu3, meter.tofu4, meter.tofu5, meter.tofu6) = (tofu[0], tofu[1], tofu[2], tofu[3], tofu[4], tofu[5], tofu[6]);
+            a = new SceneObject("wall a").AddComponent<GuardRail>();
+            b = new SceneObject("wall b").AddComponent<GuardRail>();
         }, Step);
         var car = new SceneObject("car") { tag = "Player" };
         g.Frame();
+        var session = RaceSession.current!;
+        session.Release();
         Assert.False(menu.activeSelf || retry.activeSelf);
-        Assert.Same(health, a.tofuhealth);
-        Assert.Null(b.menubutton); // set up after the first one hid the controls
+        Assert.Same(health, meter.tofuhealth);
         Assert.Same(tofu[0], health.texture);
 
         Contact Hit(Vec3 force) => new() { other = car, impulse = force * Step };
+        // Knocks that end before the frame spill no water.
         a.onContactBegin(Hit(new Vec3(-150, 900, 250))); // |x| + |z| = 400; the vertical part does not count
+        a.onContactEnd(Hit(default));
         g.Frame();
         Assert.Equal(400f, penaltytimerstage2.penaltyTimer, 1);
         Assert.Same(tofu[0], health.texture);
 
         a.onContactBegin(Hit(new Vec3(0, -5000, 0)));    // straight from above
         a.onContactBegin(new Contact { other = new SceneObject("rock"), impulse = new Vec3(1e6f, 0, 0) });
-        b.onContactBegin(Hit(new Vec3(0, 0, -200)));
-        b.onContactEnd(Hit(new Vec3(0, 0, -200)));
+        b.onContactBegin(Hit(new Vec3(0, 0, -200)));     // another rail adds to the same meter
+        a.onContactEnd(Hit(default)); b.onContactEnd(Hit(default));
         g.Frame();
         Assert.Equal(600f, penaltytimerstage2.penaltyTimer, 1);
         Assert.Same(tofu[1], health.texture);
 
-        carcontrol.go = true; Stage2CarControl.go = true;
+        Assert.True(Stage2CarControl.go);
         b.onContactBegin(Hit(new Vec3(30000, 0, 0)));
         g.Frame();
         Assert.Same(tofu[6], health.texture);
         Assert.False(carcontrol.go || Stage2CarControl.go);
+        Assert.Equal((RacePhase.Stopped, StopCause.Crushed), (session.phase, session.cause));
         Assert.True(menu.activeSelf && retry.activeSelf);
     }
 
@@ -255,24 +260,25 @@ public class PenaltyMeterTests
     public void Stage2_water_spills_from_the_players_car_and_stops_the_hover_car()
     {
         SceneObject menu = null!, retry = null!, spill = null!;
-        penaltytimerwaterstage2 m = null!;
+        GuardRail rail = null!;
         using var g = TestGame.With(_ =>
         {
             menu = new SceneObject("Menu"); retry = new SceneObject("Retry"); spill = new SceneObject("waterspill");
             new SceneObject("water").AddComponent<ScreenImage>();
-            m = new SceneObject("cone").AddComponent<penaltytimerwaterstage2>();
+            new SceneObject("meters").AddComponent<penaltytimerwaterstage2>();
+            rail = new SceneObject("cone").AddComponent<GuardRail>();
         });
         g.Frame();
         Assert.False(menu.activeSelf || retry.activeSelf || spill.activeSelf);
         var car = new SceneObject("car") { tag = "Player" };
-        carcontrol.go = true; Stage2CarControl.go = true;
-        m.onContactBegin(new Contact { other = new SceneObject("sprinter") });
+        RaceSession.current!.Release();
+        rail.onContactBegin(new Contact { other = new SceneObject("sprinter") });
         g.Frame();
         Assert.True(Stage2CarControl.go);
-        m.onContactBegin(new Contact { other = car });
+        rail.onContactBegin(new Contact { other = car });
         g.Frame();
         Assert.False(Stage2CarControl.go);
-        Assert.True(carcontrol.go); // the stage-1 flag is not this meter's
+        Assert.Equal(StopCause.Spilled, RaceSession.current!.cause);
         Assert.True(menu.activeSelf && retry.activeSelf && spill.activeSelf);
     }
 

@@ -8,7 +8,7 @@ namespace Downhill.Tests.Race;
 public class Stage2SceneTests
 {
     [Fact]
-    public void The_hover_car_is_driven_by_its_four_controls_and_the_rails_carry_both_stage_2_meters()
+    public void The_hover_car_is_driven_by_its_four_controls_and_the_rails_report_to_one_pair_of_meters()
     {
         using var g = new TestGame();
         GameScenes.Register(g.Runtime.SceneList, new GameOptions());
@@ -33,12 +33,12 @@ public class Stage2SceneTests
         Assert.Equal(-1f, control.accelaxis);
         Control("back").Release();
 
-        // The stage-2 meters sit on the guard rails and have hidden the menu and retry controls.
-        var cargo = g.Runtime.FindComponents<penaltytimerstage2>();
-        var water = g.Runtime.FindComponents<penaltytimerwaterstage2>();
-        Assert.NotEmpty(cargo);
-        Assert.Equal(cargo.Count, water.Count);
-        Assert.All(cargo, m => Assert.Equal("sprinter", m.gameObject.name));
+        // The guard rails report to the session; one meter of each shows it; menu and retry are hidden.
+        var rails = g.Runtime.FindComponents<GuardRail>();
+        Assert.NotEmpty(rails);
+        Assert.All(rails, m => Assert.Equal("sprinter", m.gameObject.name));
+        Assert.Single(g.Runtime.FindComponents<penaltytimerstage2>());
+        Assert.Single(g.Runtime.FindComponents<penaltytimerwaterstage2>());
         Assert.Null(SceneObject.Find("Menu"));
         Assert.Null(SceneObject.Find("Retry"));
         Assert.NotNull(g.Runtime.FindAnyByName("Menu"));

@@ -25,6 +25,7 @@ public class ControlsAndSoundTests
     [InlineData("pause", "M", "M Pad.Start Pad.B", "menu", "Escape P Pad.Y")]
     [InlineData("left", "Right", "Right Pad.DpadLeft Pad.StickLeft", "right", "Left A D Pad.DpadRight Pad.StickRight")]
     [InlineData("press", "Pad.B", "Enter Pad.B", "back", "Escape Backspace Pad.A Pad.Start")]
+    [InlineData("road", "R", "R Pad.RB", "retry", "B Pad.X Pad.Select")]
     // The stage-1 brake and the hover car's reverse are never on screen together: no swap.
     [InlineData("brake", "S", "S Pad.LT Pad.RT Pad.DpadDown Pad.StickDown", "reverse", "Down S Space Pad.DpadDown Pad.StickDown Pad.LT Pad.RT")]
     // A menu action and a race action may share an input.
@@ -169,20 +170,6 @@ public class ControlsAndSoundTests
         Assert.Equal(1, view.tab);
         Click(g, 420, 269); // a tenth of the way along the effects slider
         Assert.Equal(0.1f, Downhill.Host.Settings.Current.EffectsVolume, 2);
-    }
-
-    /// <summary>A window that can lose the focus, without a window.</summary>
-    sealed class AwayWindow : IRenderer, IDisplay
-    {
-        public bool Focused { get; set; } = true;
-        public Vec2 Size => new(1280, 720);
-        public bool CloseRequested => false;
-        public void Render(RenderView view) { }
-        public bool SaveScreenshot(string path) => false;
-        public void WarmUp(LiveComponents live) { }
-        public void ApplyDisplay(GameSettings s) { }
-        public IReadOnlyList<(int Width, int Height)> Modes => new[] { (1280, 720) };
-        public (int Width, int Height, int X, int Y)? WindowRect => null;
     }
 
     [Theory]

@@ -22,6 +22,9 @@ public static class Platform
         }
     }
 
+    /// <summary>The window is in the background or minimised; never without a window.</summary>
+    public static bool windowAway => Runtime.Current.Backends.Renderer is IDisplay d && (!d.Focused || d.Minimised);
+
     /// <summary>Warms up every shader program and material of the loaded scenes.</summary>
     public static void WarmUpShaders() => Runtime.Current.Backends.Renderer.WarmUp(Runtime.Current.Live);
 

@@ -2,8 +2,9 @@ namespace Downhill.Host;
 
 /// <summary>
 /// The advert service. A desktop game reaches no advert network, so it shows a house card of its own: a
-/// dimmed screen with a card over the HUD for a few seconds, which a tap (or Enter) closes early.
-/// A request while a card is up is ignored.
+/// dimmed screen with a card for a few seconds, which a tap (or Enter) closes early. The finish's request
+/// never covers the results: it is counted, and only when the player turned the card on (the
+/// <c>finishAdvert</c> setting) does a card wait for the next menu. A card put up while one is up is ignored.
 /// </summary>
 public static class Adverts
 {
@@ -30,7 +31,9 @@ public static class Adverts
     static (string Title, string Line)[] Cards = { ("Downhill", "") };
     static int _next;
 
-    static Adverts() => AppState.OnReset(() => { _next = 0; shownCount = 0; });
+    static bool _pending;
+
+    static Adverts() => AppState.OnReset(() => { _next = 0; shownCount = 0; requestCount = 0; _pending = false; });
 
     /// <summary>The house cards' texts, shown in turn; set by the game's content.</summary>
     public static void SetCards(IReadOnlyList<(string Title, string Line)> cards)
@@ -38,8 +41,29 @@ public static class Adverts
         if (cards.Count > 0) Cards = cards.ToArray();
     }
 
+    /// <summary>
+    /// The finish's request for one advert. It changes nothing on the screen now: with the setting on, a card
+    /// waits for the player's next visit to the menu (<see cref="ShowPending"/>); several requests make one card.
+    /// </summary>
+    public static void Show()
+    {
+        requestCount++;
+        if (Runtime.HasCurrent && Settings.Current.FinishAdvert) _pending = true;
+    }
+
+    /// <summary>True while a requested card waits for the menu.</summary>
+    public static bool isPending => _pending;
+
+    /// <summary>Puts up the card a finish asked for, if one waits; the menu calls it once it is up.</summary>
+    public static bool ShowPending()
+    {
+        if (!_pending) return false;
+        _pending = false;
+        return PutUp();
+    }
+
     /// <summary>Puts up one card unless one is showing; true when a card went up.</summary>
-    public static bool Show()
+    public static bool PutUp()
     {
         if (isShowing) return false;
         var card = Cards[_next++ % Cards.Length];
@@ -66,10 +90,13 @@ public static class Adverts
 
     /// <summary>Cards put up since the process started (reports).</summary>
     public static int shownCount { get; private set; }
+
+    /// <summary>Adverts the finishes asked for since the process started (reports).</summary>
+    public static int requestCount { get; private set; }
 }
 
 /// <summary>
-/// One house advert card. It belongs to the scene that asked for it: a scene load closes it, so the new
+/// One house advert card. It belongs to the scene that shows it: a scene load closes it, so the new
 /// scene's controls are never left under a card that takes their taps.
 /// </summary>
 public sealed class AdvertCard : Component
@@ -145,4 +172,10 @@ public sealed class AdvertCard : Component
         dismissed = true;
         gameObject.Destroy();
     }
+}
+
+/// <summary>Where a scene lets a waiting advert card up: at its first frame (the menu carries one).</summary>
+public sealed class PendingAdvert : Component
+{
+    protected internal override void onFirstFrame() => Adverts.ShowPending();
 }

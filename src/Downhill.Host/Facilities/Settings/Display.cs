@@ -9,6 +9,8 @@ public interface IDisplay
     IReadOnlyList<(int Width, int Height)> Modes { get; }
     /// <summary>The window has the keyboard focus.</summary>
     bool Focused { get; }
+    /// <summary>The window is minimised to the task bar.</summary>
+    bool Minimised => false;
     /// <summary>The window's size and place on the desktop, when it is a window (not fullscreen).</summary>
     (int Width, int Height, int X, int Y)? WindowRect { get; }
     /// <summary>Smoothed edges are set when the window opens; true when turning them on now needs a new start.</summary>

@@ -1,0 +1,114 @@
+using Downhill.Chase;
+using Downhill.Content;
+using Downhill.Race;
+using Downhill.Tests.Support;
+
+namespace Downhill.Tests.Chase;
+
+/// <summary>What a one-player course scene shows at the finish, and when it pauses by itself.</summary>
+public class FinishScreenTests
+{
+    static readonly GameOptions Shared = new();
+
+    static TestGame Course(string scene, AwayWindow? window = null)
+    {
+        var b = Downhill.Engine.EngineBackends.Headless();
+        if (window != null) b.Renderer = window;
+        var g = new TestGame(backends: b);
+        GameScenes.Register(g.Runtime.SceneList, Shared);
+        g.Scene("advertslot", _ => new SceneObject("advertslot").AddComponent<PendingAdvert>());
+        g.Load(scene);
+        g.Frame();
+        return g;
+    }
+
+    /// <summary>The car crosses the finish line of a race that has run a little.</summary>
+    static void Finish(TestGame g)
+    {
+        timer.startTime = true;
+        g.Frames(5);
+        var collider = SceneObject.FindWithTag("Player")!.GetComponent<Collider>()!;
+        if (Component.FindObjectOfType<endtimer>() is { } one) one.onZoneEntered(collider);
+        else Component.FindObjectOfType<endtimerstage2>()!.onZoneEntered(collider);
+        g.Frame();
+    }
+
+    static bool Shown(string name) => SceneObject.Find(name)?.GetComponent<ScreenElement>() is { shown: true };
+
+    [Theory]
+    [InlineData("ridgeline", false)]
+    [InlineData("cedarfall", false)]
+    [InlineData("ridgeline", true)]
+    public void The_results_take_the_place_of_the_hud_and_the_advert_waits_for_the_menu(string scene, bool adverts)
+    {
+        using var g = Course(scene);
+        Downhill.Host.Settings.Change(s => s.FinishAdvert = adverts);
+        g.Frame();
+        bool stage1 = SceneObject.Find("penalty") != null;
+        Assert.Equal(scene == "ridgeline", stage1);
+        Assert.True(Shown("left") && Shown("right"));
+        if (stage1) Assert.True(Shown("penalty"));
+
+        Finish(g);
+        Assert.True(Component.FindObjectOfType<ResultsPanel>()!.shown);
+        // The lines keep their texts for whoever reads them, but the panel says the same on the screen.
+        Assert.StartsWith("Time: ", SceneObject.Find("guiTimer")!.GetComponent<ScreenText>()!.text);
+        foreach (var hidden in new[] { "guiTimer", "guiTimerBest", "penalty", "left", "right", "brake", "forward", "back", "health", "water" })
+            Assert.False(Shown(hidden), $"{hidden} shows beside the results");
+        Assert.True(Shown(stage1 ? "menu" : "Menu") && Shown("raceghost") && Shown("replay"));
+        // The finish asks for its advert, but no card covers the results.
+        Assert.Equal(1, Adverts.requestCount);
+        Assert.False(Adverts.isShowing);
+        Assert.Equal(adverts, Adverts.isPending);
+
+        // A retry is no place for it either; the menu is.
+        g.Runtime.LoadNow(scene);
+        g.Frames(2);
+        Assert.False(Adverts.isShowing);
+        g.Runtime.LoadNow("advertslot");
+        g.Frames(2);
+        Assert.Equal(adverts, Adverts.isShowing);
+        Assert.False(Adverts.isPending);
+    }
+
+    [Theory]
+    // setting on, what the window does, the race already over: paused?
+    [InlineData(true, "focus", false, true)]
+    [InlineData(true, "minimise", false, true)]
+    [InlineData(false, "focus", false, false)]   // the player turned it off
+    [InlineData(true, "focus", true, false)]     // the results stay as they are
+    [InlineData(true, "none", false, false)]
+    public void A_race_pauses_when_the_window_goes_away(bool setting, string away, bool finished, bool paused)
+    {
+        var window = new AwayWindow();
+        using var g = Course("ridgeline", window);
+        Downhill.Host.Settings.Change(s => s.PauseUnfocused = setting);
+        g.Frames(3);
+        if (finished) Finish(g);
+        if (away == "focus") window.Focused = false;
+        if (away == "minimise") window.Minimised = true;
+        g.Frames(2);
+        Assert.Equal(paused ? 0f : 1f, Clock.timeScale);
+        Assert.Equal(paused, Shown("pausetitle"));
+        if (!paused) return;
+        Assert.True(Shown("menu") && Shown("retry"));
+        // Back in the window the race stays paused until the player goes on, and then runs.
+        window.Focused = true;
+        window.Minimised = false;
+        g.Frames(2);
+        Assert.Equal(0f, Clock.timeScale);
+        Component.FindObjectOfType<carcontrol>()!.pause();
+        g.Frames(2);
+        Assert.Equal(1f, Clock.timeScale);
+    }
+
+    [Fact]
+    public void A_window_that_never_had_the_focus_does_not_pause_the_race()
+    {
+        // A virtual display may never give the window the focus: only leaving it pauses.
+        var window = new AwayWindow { Focused = false };
+        using var g = Course("ridgeline", window);
+        g.Frames(10);
+        Assert.Equal(1f, Clock.timeScale);
+    }
+}
