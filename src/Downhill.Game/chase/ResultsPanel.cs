@@ -1,3 +1,5 @@
+using Downhill.Runs;
+
 namespace Downhill.Chase;
 
 /// <summary>
@@ -16,6 +18,8 @@ public sealed class ResultsPanel : Component
     public ScreenText? meters;
     public ScreenText? medal;
     public ScreenText? place;
+    /// <summary>Where the run stands on the board server: waiting, verified (and its place) or refused (and why).</summary>
+    public ScreenText? online;
     /// <summary>The sum of the best sectors over all runs.</summary>
     public ScreenText? possible;
     /// <summary>The leaderboard's lines, fastest first.</summary>
@@ -43,9 +47,35 @@ public sealed class ResultsPanel : Component
         if (meters != null) yield return meters;
         if (medal != null) yield return medal;
         if (place != null) yield return place;
+        if (online != null) yield return online;
         if (possible != null) yield return possible;
         foreach (var t in board) yield return t;
     }
+
+    OnlineRunState? _onlineShown;
+
+    protected override void onFrame()
+    {
+        if (!shown || online == null) return;
+        var state = RunRecorder.LastOnlineId is { } id ? Runtime.Current.Online?.StateOf(id) : null;
+        if (state == _onlineShown) return;
+        _onlineShown = state;
+        Set(online, OnlineLine(state), state?.Verdict switch
+        {
+            "verified" => ChaseTexts.Green, "refused" => ChaseTexts.Red, _ => ChaseTexts.Level,
+        });
+    }
+
+    /// <summary>The results screen's line on the board server's verdict.</summary>
+    public static string OnlineLine(OnlineRunState? s) => s switch
+    {
+        null => "",
+        { Verdict: "verified", Place: int p } v => $"online: verified, #{p} of {v.Of}",
+        { Verdict: "verified" } => "online: verified",
+        { Verdict: "refused" } v => "online: refused: " + (v.Reason is { Length: > 90 } r ? r[..87] + "..." : v.Reason),
+        { Verdict: "unreachable" } => "online: the server cannot be reached; the run is kept to send later",
+        _ => "online: waiting for the server to drive the run again",
+    };
 
     public static void Set(ScreenText? t, string text, Color? color = null)
     {

@@ -7,7 +7,7 @@ public sealed record RunClaim(int SimulationVersion, string CourseHash, string S
 public static class RunIntake
 {
     /// <summary>The simulation version this server's verifier drives.</summary>
-    public const int SimulationVersion = 1;
+    public const int SimulationVersion = Runs.RunFile.SimulationVersion;
     /// <summary>
     /// The most a run's frames may unpack to: twenty minutes of frames at a thousand a second with room to
     /// spare. A small file that claims more is a deflate bomb, refused before anything unpacks it.

@@ -51,6 +51,8 @@ public sealed class VerifierPool(IBoardStore store, CourseLibrary courses, Child
             result = VerifyResult.Refuse($"the verifier could not re-drive it in {options.MaxAttempts} tries");
         else if (courses.Find(run.CourseHash) is not { } course)
             result = VerifyResult.Refuse($"it was driven on a course this server does not know (content {run.CourseHash})");
+        else if (Inspect(run.File) is { } unlikely)
+            result = VerifyResult.Refuse(unlikely);
         else
         {
             string file = Path.Combine(Path.GetTempPath(), $"downhill-verify-{run.Id}-{Guid.NewGuid():N}.run");
@@ -76,6 +78,15 @@ public sealed class VerifierPool(IBoardStore store, CourseLibrary courses, Child
         else
             log.LogInformation("run {Run} on {Scene}: {Verdict}", run.Id, run.Scene, result.Verified ? $"verified at {result.Time:0.00} s" : $"refused: {result.Reason}");
         return true;
+    }
+
+    /// <summary>The whole file read with the game's own reader, and its inputs checked against what a person makes; null when it may be re-driven.</summary>
+    string? Inspect(byte[] file)
+    {
+        if (Runs.RunFile.Decode(file, out var record, out var why) != Runs.RunFile.Problem.None || record == null) return "the run " + why;
+        if (record.Header.SimulationVersion != Runs.RunFile.SimulationVersion)
+            return $"it was driven on simulation version {record.Header.SimulationVersion}; this server re-drives version {Runs.RunFile.SimulationVersion}";
+        return RunPlausibility.Check(record, options.LongestRaceSeconds);
     }
 
     async Task KeepLease(string id, string worker, CancellationToken done)
