@@ -72,10 +72,19 @@ public sealed class ResultsPanel : Component
         null => "",
         { Verdict: "verified", Place: int p } v => $"online: verified, #{p} of {v.Of}",
         { Verdict: "verified" } => "online: verified",
-        { Verdict: "refused" } v => "online: refused: " + (v.Reason is { Length: > 90 } r ? r[..87] + "..." : v.Reason),
-        { Verdict: "unreachable" } => "online: the server cannot be reached; the run is kept to send later",
-        _ => "online: waiting for the server to drive the run again",
+        { Verdict: "refused" } v => "online: refused, " + Gist(v.Reason),
+        { Verdict: "unreachable" } => "online: server away, the run waits to go",
+        _ => "online: the server is driving the run again",
     };
+
+    /// <summary>A refusal's first clause, short enough for its line (the log and 'downhill submit' give it whole).</summary>
+    static string Gist(string? reason)
+    {
+        string r = reason ?? "no reason given";
+        int cut = r.IndexOfAny([':', '(', ';']);
+        if (cut > 0) r = r[..cut].TrimEnd();
+        return r.Length > 40 ? r[..39] + "..." : r;
+    }
 
     public static void Set(ScreenText? t, string text, Color? color = null)
     {
