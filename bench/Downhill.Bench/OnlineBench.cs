@@ -30,13 +30,23 @@ public static class OnlineBench
         string profile = Temp("drive");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { Game, "--headless", "--scene", scene, "--autopilot", "--seconds", "400", "--profile", profile }) psi.ArgumentList.Add(a);
-        // A first drive bakes the course into the profile; the timed one finds it baked, like a re-drive does.
-        for (int i = 0; i < 2; i++) { using var warm = Process.Start(psi)!; warm.StandardError.ReadToEnd(); warm.WaitForExit(); }
-        var sw = Stopwatch.StartNew();
-        using (var p = Process.Start(psi)!) { p.StandardError.ReadToEnd(); p.WaitForExit(); }
-        double s = sw.Elapsed.TotalSeconds;
-        return (File.ReadAllBytes(Path.Combine(profile, "runs", scene + ".best.run")), s);
+        // A first drive bakes the course into the profile; the timed ones find it baked, like a re-drive does.
+        using (var warm = Process.Start(psi)!) { warm.StandardError.ReadToEnd(); warm.WaitForExit(); }
+        _race = psi;
+        return (File.ReadAllBytes(Path.Combine(profile, "runs", scene + ".best.run")), RaceOnce());
     }
+
+    static ProcessStartInfo? _race;
+
+    /// <summary>One more headless race of the same course, timed from start to exit.</summary>
+    static double RaceOnce()
+    {
+        var sw = Stopwatch.StartNew();
+        using (var p = Process.Start(_race!)!) { p.StandardError.ReadToEnd(); p.WaitForExit(); }
+        return sw.Elapsed.TotalSeconds;
+    }
+
+    static double Median(List<double> xs) { xs.Sort(); return xs[xs.Count / 2]; }
 
     static float TimeOf(byte[] run) => BinaryPrimitives.ReadSingleLittleEndian(run.AsSpan(run.Length - 17));
 
@@ -65,18 +75,22 @@ public static class OnlineBench
         string profile = courses.ProfileFor(course);
         verifier.Run(file, profile, default).GetAwaiter().GetResult(); // the verifier's own first bake
 
-        const int one = 5;
+        // Races and re-drives taken in turn, so a busy moment of the machine falls on both; medians.
+        const int one = 7;
         var walls = new List<double>();
+        var races = new List<double> { raceSeconds };
         var results = new List<VerifyResult>();
         for (int i = 0; i < one; i++)
         {
+            races.Add(RaceOnce());
             var sw = Stopwatch.StartNew();
             var r = verifier.Run(file, profile, default).GetAwaiter().GetResult();
             walls.Add(sw.Elapsed.TotalSeconds);
             results.Add(r);
             if (!r.Verified) throw new InvalidOperationException($"the bench run was refused: {r.Reason}");
         }
-        double wall = walls.Average(), cpu = results.Average(r => r.CpuSeconds);
+        double wall = Median(walls), cpu = results.Average(r => r.CpuSeconds);
+        raceSeconds = Median(races);
         long peak = results.Max(r => r.PeakBytes);
 
         int many = workers * 3;
