@@ -32,6 +32,8 @@ public sealed class Options
     public string? CoursePath;
     /// <summary>The board server for this run only (the settings keep theirs).</summary>
     public string? Server;
+    /// <summary>Race another player's ghost from the board server: "record" or "above" (the time above one's own).</summary>
+    public string? Race;
     /// <summary>The window's mode and size for this run only (not saved).</summary>
     public WindowMode? WindowMode;
     public (int Width, int Height)? Size;
@@ -69,6 +71,7 @@ public static class Cli
           --audio-out FILE    write what the game plays to a WAV file (headless too)
           --course FILE       the course file the editor scene edits (--scene editor)
           --server URL        the board server for this run (the settings' "server" otherwise)
+          --race record|above race the board's record, or the time just above yours, as the ghost
           --help              show this help
         downhill verify FILE [--profile DIR]
                               re-drive a run file headless; exit 0 when it reaches its recorded
@@ -226,6 +229,14 @@ public static class Cli
         int code = 0;
         // Online work runs on its own task; a run only hands it finished runs.
         using var online = OnlineLink.Open(profile, settings.InForce, o.Server);
+        if (o.Race != null)
+        {
+            if (online == null) return Fail("--race needs a board server (--server URL, or \"server\" in settings.json)");
+            var raced = CourseScenes.Find(gameOptions.Catalogue, sceneName);
+            var course = raced is { Multiplayer: false } v ? gameOptions.Catalogue.Find(v.Course) : null;
+            if (course == null) return Fail($"--race needs a one-player course scene, not '{sceneName}'");
+            Downhill.Chase.ChaseRace.RivalGhost = online.Rival(course.Hash, sceneName, o.Race, profile);
+        }
         using (var rt = new Runtime(backends))
         {
             Running = rt;
@@ -395,6 +406,12 @@ public static class Cli
                 case "--report": o.ReportPath = PathValue(); break;
                 case "--audio-out": o.AudioOutPath = PathValue(); break;
                 case "--course": o.CoursePath = PathValue(); break;
+                case "--race":
+                {
+                    string v = Next();
+                    o.Race = v is "record" or "above" ? v : throw new CliError($"--race takes record or above, not '{v}'");
+                    break;
+                }
                 case "--server":
                 {
                     string v = Next();

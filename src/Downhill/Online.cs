@@ -32,6 +32,38 @@ public sealed class OnlineLink : IOnlineBoard, IDisposable
         ["refused"] = _sender.Refused, ["place"] = _sender.LastVerified?.Place, ["of"] = _sender.LastVerified?.Of,
     };
 
+    /// <summary>
+    /// The ghost of another player's run to race: the record, or the time just above this player's own
+    /// ("above"; the record while they have none). Fetched before the race starts, each request with its
+    /// timeout, and made into a ghost by a child re-drive; null (with a log line) when there is none to have.
+    /// </summary>
+    public byte[]? Rival(string courseHash, string scene, string which, Profile profile)
+    {
+        var client = _sender.Client;
+        string? Pick(bool around)
+        {
+            using var board = client.Board(courseHash, scene, around).GetAwaiter().GetResult();
+            if (board == null || !board.RootElement.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Array) return null;
+            var list = entries.EnumerateArray().ToList();
+            if (!around) return list.Count > 0 && list[0].GetProperty("player").GetString() != client.Player ? list[0].GetProperty("run").GetString() : null;
+            int mine = list.FindIndex(e => e.GetProperty("player").GetString() == client.Player);
+            return mine > 0 ? list[mine - 1].GetProperty("run").GetString() : null;
+        }
+        string? id = which == "above" ? Pick(true) ?? Pick(false) : Pick(false);
+        if (id == null) { Log.Warn($"online: no {(which == "above" ? "time above yours" : "record but yours")} on the {scene} board of {Server}; you race your own ghost"); return null; }
+        var run = client.DownloadRun(id).GetAwaiter().GetResult();
+        if (run == null) return null;
+        string file = Path.Combine(Path.GetTempPath(), $"downhill-rival-{Environment.ProcessId}-{id}.run");
+        try
+        {
+            File.WriteAllBytes(file, run);
+            var ghost = RunGhost.MakeInChild(file, profile.DataDir, TimeSpan.FromSeconds(120));
+            if (ghost != null) Log.Info($"online: racing the ghost of run {id} from {Server}");
+            return ghost;
+        }
+        finally { AtomicFile.TryDelete(file); }
+    }
+
     public void Dispose() => _sender.Dispose();
 }
 

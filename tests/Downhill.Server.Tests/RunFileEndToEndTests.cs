@@ -104,5 +104,12 @@ public sealed class RunFileEndToEndTests : IDisposable
         var made = GameProcess.Run(ServerProcess.Verifier, "ghost", downloaded, ghost, "--profile", other);
         Assert.True(made.Code == 0, made.Output);
         Assert.Equal(File.ReadAllBytes(Path.Combine(owner, "ghosts", "meadowrun.ghost")), File.ReadAllBytes(ghost));
+
+        // And races it: with --race record the board's record drives beside the race as its ghost.
+        string rivalReport = Path.Combine(_dir, "rival.json");
+        var rival = GameProcess.Run(ServerProcess.Verifier, "--headless", "--scene", "meadowrun", "--seconds", "5", "--server", server.Url,
+            "--race", "record", "--profile", other, "--report", rivalReport);
+        Assert.True(rival.Code == 0, rival.Output);
+        Assert.True(JsonDocument.Parse(File.ReadAllText(rivalReport)).RootElement.GetProperty("ghost").GetProperty("loaded").GetBoolean(), rival.Output);
     }
 }

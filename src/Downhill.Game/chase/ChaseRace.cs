@@ -37,6 +37,13 @@ public sealed class ChaseRace : Component
     /// <summary>Sector lines as shares of the road's length; the fourth sector ends at the finish.</summary>
     public static readonly float[] SectorLines = [0.25f, 0.5f, 0.75f];
 
+    /// <summary>
+    /// Another player's ghost to race instead of one's own best (the board server's record, or the time just
+    /// above one's own), as ghost-file bytes; null races one's own.
+    /// </summary>
+    public static byte[]? RivalGhost;
+    static ChaseRace() => AppState.OnReset(() => RivalGhost = null);
+
     // What the race shows and the report tells.
     public GhostRun? recording;
     public GhostRun? ghostRun;
@@ -98,15 +105,17 @@ public sealed class ChaseRace : Component
 
     void LoadGhost()
     {
-        var bytes = ChaseStore.ReadGhost(_scene);
+        var rival = RivalGhost;
+        var bytes = rival ?? ChaseStore.ReadGhost(_scene);
         if (bytes == null || ghostRun == null || _road == null) return;
         var problem = GhostFile.Decode(bytes, courseHash, carKind, ghostRun, out string reason);
         // The file names its course's content, not the direction: a forward ghost under a reverse name is caught by its road.
         if (problem == GhostFile.Problem.None) problem = GhostFile.Fits(ghostRun, _road, out reason);
         if (problem != GhostFile.Problem.None)
         {
-            // The store says so in one line: what, why and where it is kept.
-            ChaseStore.SetAsideGhost(_scene, reason + "; it is not raced");
+            // The store says so in one line: what, why and where it is kept. A downloaded ghost is no file of the player's.
+            if (rival != null) Log.Warn($"the downloaded ghost for {_scene} {reason}; it is not raced");
+            else ChaseStore.SetAsideGhost(_scene, reason + "; it is not raced");
             ghostRun.Clear();
             return;
         }

@@ -29,6 +29,7 @@ public sealed class OnlineSender : IDisposable
     }
 
     public string Server => _client.Server;
+    public OnlineClient Client => _client;
     public int Queued => _outbox.Pending().Count;
     public int Sent => _sent;
     public int Verified => _verified;
