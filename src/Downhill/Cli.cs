@@ -235,7 +235,17 @@ public static class Cli
             var raced = CourseScenes.Find(gameOptions.Catalogue, sceneName);
             var course = raced is { Multiplayer: false } v ? gameOptions.Catalogue.Find(v.Course) : null;
             if (course == null) return Fail($"--race needs a one-player course scene, not '{sceneName}'");
-            Downhill.Chase.ChaseRace.RivalGhost = online.Rival(course.Hash, sceneName, o.Race, profile);
+            if (online.Rival(course.Hash, sceneName, o.Race, profile) is { } ghost)
+            {
+                string rival = Path.Combine(profile.CacheDir, "rival", sceneName + ".ghost");
+                try
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(rival)!);
+                    AtomicFile.Write(rival, ghost, durable: false);
+                    Downhill.Chase.ChaseRace.RivalGhostFile = rival;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"online: cannot keep the downloaded ghost ({e.Message}); you race your own"); }
+            }
         }
         using (var rt = new Runtime(backends))
         {

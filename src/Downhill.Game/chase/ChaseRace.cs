@@ -38,11 +38,11 @@ public sealed class ChaseRace : Component
     public static readonly float[] SectorLines = [0.25f, 0.5f, 0.75f];
 
     /// <summary>
-    /// Another player's ghost to race instead of one's own best (the board server's record, or the time just
-    /// above one's own), as ghost-file bytes; null races one's own.
+    /// A ghost file of another player's run to race instead of one's own best (the board server's record, or
+    /// the time just above one's own); null races one's own.
     /// </summary>
-    public static byte[]? RivalGhost;
-    static ChaseRace() => AppState.OnReset(() => RivalGhost = null);
+    public static string? RivalGhostFile;
+    static ChaseRace() => AppState.OnReset(() => RivalGhostFile = null);
 
     // What the race shows and the report tells.
     public GhostRun? recording;
@@ -105,8 +105,8 @@ public sealed class ChaseRace : Component
 
     void LoadGhost()
     {
-        var rival = RivalGhost;
-        var bytes = rival ?? ChaseStore.ReadGhost(_scene);
+        var rival = RivalGhostFile;
+        var bytes = rival != null ? ReadRival(rival) : ChaseStore.ReadGhost(_scene);
         if (bytes == null || ghostRun == null || _road == null) return;
         var problem = GhostFile.Decode(bytes, courseHash, carKind, ghostRun, out string reason);
         // The file names its course's content, not the direction: a forward ghost under a reverse name is caught by its road.
@@ -123,6 +123,12 @@ public sealed class ChaseRace : Component
         ghostBytes = bytes.Length;
         _ghostPass.Build(ghostRun, _road);
         SectorTimes(_ghostPass, _lines, ghostRun.finishTime, ghostSplits);
+    }
+
+    static byte[]? ReadRival(string file)
+    {
+        try { return File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"the downloaded ghost {file}: {e.Message}; it is not raced"); return null; }
     }
 
     /// <summary>A run's four sector times from when it first passed each line.</summary>
