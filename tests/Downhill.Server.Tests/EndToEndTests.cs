@@ -115,7 +115,32 @@ public sealed class EndToEndTests : IDisposable
     }
 
     [Fact]
-    public void A_server_killed_during_a_verification_verifies_the_run_after_its_restart()
+    public void A_server_killed_during_a_verification_verifies_the_run_after_its_restart() => KilledAndRestarted(null);
+
+    [SkippableFact]
+    public void A_server_killed_during_a_verification_verifies_the_run_after_its_restart_on_postgres()
+    {
+        string? cs = Environment.GetEnvironmentVariable("DOWNHILL_TEST_POSTGRES");
+        Skip.If(string.IsNullOrEmpty(cs), "no PostgreSQL for the tests: set DOWNHILL_TEST_POSTGRES (.ci/run does)");
+        string db = "e" + Guid.NewGuid().ToString("N")[..12];
+        using (var c = new Npgsql.NpgsqlConnection(cs))
+        {
+            c.Open();
+            using var cmd = new Npgsql.NpgsqlCommand($"CREATE DATABASE {db}", c);
+            cmd.ExecuteNonQuery();
+        }
+        try { KilledAndRestarted("postgres:" + new Npgsql.NpgsqlConnectionStringBuilder(cs) { Database = db }.ConnectionString); }
+        finally
+        {
+            Npgsql.NpgsqlConnection.ClearAllPools();
+            using var c = new Npgsql.NpgsqlConnection(cs);
+            c.Open();
+            using var cmd = new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS {db} WITH (FORCE)", c);
+            cmd.ExecuteNonQuery();
+        }
+    }
+
+    void KilledAndRestarted(string? store)
     {
         var run = GameProcess.MeadowRun.Value;
         string data = Sub("server");
@@ -125,7 +150,7 @@ public sealed class EndToEndTests : IDisposable
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(slow, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         string id;
-        using (var first = new ServerProcess(data, extra: ["--Verifier", slow, "--LeaseSeconds", "3"]))
+        using (var first = new ServerProcess(data, store, extra: ["--Verifier", slow, "--LeaseSeconds", "3"]))
         {
             var res = first.Post("/api/runs", run, key);
             id = ServerProcess.Json(res).GetProperty("id").GetString()!;
@@ -137,7 +162,7 @@ public sealed class EndToEndTests : IDisposable
             }
             first.Kill();
         }
-        using var second = new ServerProcess(data, extra: ["--LeaseSeconds", "3"]);
+        using var second = new ServerProcess(data, store, extra: ["--LeaseSeconds", "3"]);
         var v = second.Verdict(id);
         Assert.Equal("verified", v.GetProperty("verdict").GetString());
         Assert.Equal(1, v.GetProperty("place").GetInt32());
