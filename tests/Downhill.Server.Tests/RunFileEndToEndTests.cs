@@ -112,4 +112,31 @@ public sealed class RunFileEndToEndTests : IDisposable
         Assert.True(rival.Code == 0, rival.Output);
         Assert.True(JsonDocument.Parse(File.ReadAllText(rivalReport)).RootElement.GetProperty("ghost").GetProperty("loaded").GetBoolean(), rival.Output);
     }
+
+    [Fact]
+    public void A_run_on_an_uploaded_course_is_verified_on_that_course_and_its_board()
+    {
+        // A player's own course: a shipped one renamed and reseeded, so it is no shipped content.
+        string json = File.ReadAllText(Path.Combine(ServerProcess.Dir, "courses", "meadowrun.json"))
+            .Replace("\"name\": \"meadowrun\"", "\"name\": \"mymeadow\"").Replace("\"seed\": 41", "\"seed\": 44");
+        string player = Sub("player");
+        Directory.CreateDirectory(Path.Combine(player, "courses"));
+        File.WriteAllText(Path.Combine(player, "courses", "mymeadow.json"), json);
+        using var server = new ServerProcess(Sub("server"));
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
+        var run = GameProcess.Drive(player, "mymeadow");
+        var early = server.Post("/api/runs", run, key);
+        Assert.Equal((HttpStatusCode)422, early.StatusCode); // the server does not know the course yet
+        Assert.Contains("upload the course first", ServerProcess.Body(early));
+
+        var up = ServerProcess.Json(server.Post("/api/courses", System.Text.Encoding.UTF8.GetBytes(json), key));
+        string hash = up.GetProperty("hash").GetString()!;
+        Assert.Equal(Forge.CourseOf(run), hash);
+        var sent = server.Post("/api/runs", run, key);
+        Assert.Equal(HttpStatusCode.Accepted, sent.StatusCode);
+        var v = server.Verdict(ServerProcess.Json(sent).GetProperty("id").GetString()!, seconds: 180);
+        Assert.Equal("verified", v.GetProperty("verdict").GetString());
+        Assert.Equal(1, server.Get($"api/boards/{hash}/mymeadow").GetProperty("entries").GetArrayLength());
+    }
 }
