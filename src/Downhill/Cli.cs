@@ -229,23 +229,15 @@ public static class Cli
         int code = 0;
         // Online work runs on its own task; a run only hands it finished runs.
         using var online = OnlineLink.Open(profile, settings.InForce, o.Server);
+        if (online != null)
+            online.CourseHashOf = scene => CourseScenes.Find(gameOptions.Catalogue, scene) is { Multiplayer: false } cv ? gameOptions.Catalogue.Find(cv.Course)?.Hash : null;
         if (o.Race != null)
         {
             if (online == null) return Fail("--race needs a board server (--server URL, or \"server\" in settings.json)");
             var raced = CourseScenes.Find(gameOptions.Catalogue, sceneName);
             var course = raced is { Multiplayer: false } v ? gameOptions.Catalogue.Find(v.Course) : null;
             if (course == null) return Fail($"--race needs a one-player course scene, not '{sceneName}'");
-            if (online.Rival(course.Hash, sceneName, o.Race, profile) is { } ghost)
-            {
-                string rival = Path.Combine(profile.CacheDir, "rival", sceneName + ".ghost");
-                try
-                {
-                    Directory.CreateDirectory(Path.GetDirectoryName(rival)!);
-                    AtomicFile.Write(rival, ghost, durable: false);
-                    Downhill.Chase.ChaseRace.RivalGhostFile = rival;
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"online: cannot keep the downloaded ghost ({e.Message}); you race your own"); }
-            }
+            Downhill.Chase.ChaseRace.RivalGhostFile = online.RivalFile(course.Hash, sceneName, o.Race);
         }
         using (var rt = new Runtime(backends))
         {

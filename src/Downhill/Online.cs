@@ -7,7 +7,11 @@ namespace Downhill.App;
 public sealed class OnlineLink : IOnlineBoard, IDisposable
 {
     readonly OnlineSender _sender;
-    OnlineLink(OnlineSender sender) => _sender = sender;
+    readonly Profile _profile;
+    OnlineLink(OnlineSender sender, Profile profile) { _sender = sender; _profile = profile; }
+
+    /// <summary>A scene's course content hash (the catalogue's), or null for a scene that is no one-player course.</summary>
+    public Func<string, string?> CourseHashOf { get; set; } = _ => null;
 
     public string Server => _sender.Server;
     public OnlineSender Sender => _sender;
@@ -19,12 +23,33 @@ public sealed class OnlineLink : IOnlineBoard, IDisposable
         if (server == null) return null;
         var key = PlayerKey.LoadOrCreate(profile.DataDir);
         var sender = new OnlineSender(new OnlineClient(server, key, settings.PlayerName), new Outbox(profile.DataDir));
-        return new OnlineLink(sender);
+        return new OnlineLink(sender, profile);
     }
 
     public string Submit(byte[] runFile) => _sender.Submit(runFile);
 
     public OnlineRunState? StateOf(string id) => _sender.Of(id) is { } v ? new OnlineRunState(v.Verdict, v.Reason, v.Place, v.Of) : null;
+
+    public Task<string?> FetchRival(string scene, bool above) => Task.Run(() =>
+        CourseHashOf(scene) is { } hash ? RivalFile(hash, scene, above ? "above" : "record") : null);
+
+    /// <summary>The rival's ghost kept as a file in the cache (see <see cref="Rival"/>), or null.</summary>
+    public string? RivalFile(string courseHash, string scene, string which)
+    {
+        if (Rival(courseHash, scene, which, _profile) is not { } ghost) return null;
+        string file = Path.Combine(_profile.CacheDir, "rival", scene + ".ghost");
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            AtomicFile.Write(file, ghost, durable: false);
+            return file;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"online: cannot keep the downloaded ghost ({e.Message}); you race your own");
+            return null;
+        }
+    }
 
     public Dictionary<string, object?> ToReport() => new()
     {

@@ -111,6 +111,15 @@ public sealed class RunFileEndToEndTests : IDisposable
             "--race", "record", "--profile", other, "--report", rivalReport);
         Assert.True(rival.Code == 0, rival.Output);
         Assert.True(JsonDocument.Parse(File.ReadAllText(rivalReport)).RootElement.GetProperty("ghost").GetProperty("loaded").GetBoolean(), rival.Output);
+
+        // From the results screen: T after the finish fetches the record's ghost and starts the course again against it.
+        string third = Sub("third"), script = Path.Combine(third, "t.txt"), thirdReport = Path.Combine(_dir, "third.json");
+        File.WriteAllText(script, "125 down T\n125.1 up T\n125.2 stall 2000\n125.3 stall 2000\n125.4 stall 2000\n125.5 stall 2000\n");
+        var fromResults = GameProcess.Run(ServerProcess.Verifier, "--headless", "--scene", "meadowrun", "--autopilot", "--script", script, "--seconds", "140",
+            "--server", server.Url, "--profile", third, "--report", thirdReport);
+        Assert.True(fromResults.Code == 0, fromResults.Output);
+        Assert.Contains("racing the ghost of run " + id, fromResults.Output);
+        Assert.True(JsonDocument.Parse(File.ReadAllText(thirdReport)).RootElement.GetProperty("ghost").GetProperty("loaded").GetBoolean(), fromResults.Output);
     }
 
     [Fact]

@@ -39,7 +39,7 @@ public sealed class ChaseRace : Component
 
     /// <summary>
     /// A ghost file of another player's run to race instead of one's own best (the board server's record, or
-    /// the time just above one's own); null races one's own.
+    /// the time just above one's own), named SCENE.ghost; null, or another scene's, races one's own.
     /// </summary>
     public static string? RivalGhostFile;
     static ChaseRace() => AppState.OnReset(() => RivalGhostFile = null);
@@ -105,7 +105,8 @@ public sealed class ChaseRace : Component
 
     void LoadGhost()
     {
-        var rival = RivalGhostFile;
+        // The rival's file is named by its scene: another course raced later has its own ghost again.
+        var rival = RivalGhostFile is { } f && Path.GetFileNameWithoutExtension(f) == _scene ? f : null;
         var bytes = rival != null ? ReadRival(rival) : ChaseStore.ReadGhost(_scene);
         if (bytes == null || ghostRun == null || _road == null) return;
         var problem = GhostFile.Decode(bytes, courseHash, carKind, ghostRun, out string reason);
@@ -250,9 +251,10 @@ public sealed class ChaseRace : Component
         ghost?.Show(ghostLoaded && Settings.Current.Ghost);
     }
 
-    /// <summary>Retry against the ghost just stored, with the ghost shown.</summary>
+    /// <summary>Retry against the ghost just stored (one's own, not a downloaded rival's), with the ghost shown.</summary>
     public void RaceGhost()
     {
+        RivalGhostFile = null;
         if (!Settings.Current.Ghost) { Settings.Change(s => s.Ghost = true); Settings.Save(); }
         Scenes.Load(Scenes.activeIndex);
     }

@@ -54,9 +54,12 @@ public sealed class ResultsPanel : Component
 
     OnlineRunState? _onlineShown;
 
+    Task<string?>? _rival;
+
     protected override void onFrame()
     {
         if (!shown || online == null) return;
+        RaceRival();
         var state = RunRecorder.LastOnlineId is { } id ? Runtime.Current.Online?.StateOf(id) : null;
         if (state == _onlineShown) return;
         _onlineShown = state;
@@ -66,11 +69,41 @@ public sealed class ResultsPanel : Component
         });
     }
 
+    /// <summary>
+    /// T races the board's record, Y the time just above this player's: the ghost is fetched on a background
+    /// task, and when it is in the course starts again against it.
+    /// </summary>
+    void RaceRival()
+    {
+        var board = Runtime.Current.Online;
+        if (board == null) return;
+        if (_rival == null)
+        {
+            bool record = Input.GetKeyDown(Key.T), above = !record && Input.GetKeyDown(Key.Y);
+            if (!record && !above) return;
+            _rival = board.FetchRival(Scenes.activeName, above);
+            Set(online, record ? "online: fetching the record's ghost..." : "online: fetching the ghost above you...", ChaseTexts.Level);
+            _onlineShown = new OnlineRunState("fetching", null, null, null);
+            return;
+        }
+        if (!_rival.IsCompleted) return;
+        string? file = _rival.IsCompletedSuccessfully ? _rival.Result : null;
+        _rival = null;
+        if (file == null)
+        {
+            Set(online, "online: no ghost of another player to race", ChaseTexts.Level);
+            _onlineShown = RunRecorder.LastOnlineId is { } id ? Runtime.Current.Online?.StateOf(id) : null;
+            return;
+        }
+        ChaseRace.RivalGhostFile = file;
+        Scenes.Load(Scenes.activeIndex);
+    }
+
     /// <summary>The results screen's line on the board server's verdict.</summary>
     public static string OnlineLine(OnlineRunState? s) => s switch
     {
         null => "",
-        { Verdict: "verified", Place: int p } v => $"online: verified, #{p} of {v.Of}",
+        { Verdict: "verified", Place: int p } v => $"online: verified, #{p} of {v.Of}  (T: record, Y: above)",
         { Verdict: "verified" } => "online: verified",
         { Verdict: "refused" } v => "online: refused, " + Gist(v.Reason),
         { Verdict: "unreachable" } => "online: server away, the run waits to go",

@@ -14,4 +14,9 @@ public interface IOnlineBoard
     string Submit(byte[] runFile);
     /// <summary>Where a run of this session stands, or null when it was not sent from here.</summary>
     OnlineRunState? StateOf(string id);
+    /// <summary>
+    /// Fetches, on a background task, another player's ghost for a scene: the board's record, or the time just
+    /// above this player's (<paramref name="above"/>); the ghost file's path, or null when there is none to have.
+    /// </summary>
+    Task<string?> FetchRival(string scene, bool above);
 }
