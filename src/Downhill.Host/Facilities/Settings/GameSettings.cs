@@ -12,6 +12,7 @@ public enum RaceCameraView { Chase, Bonnet }
 /// </summary>
 public sealed class GameSettings
 {
+    public const int MaxServerLength = 200;
     public const int MinWidth = 320, MinHeight = 180, MaxSize = 16384;
     public static readonly int[] FrameCaps = { 30, 60, 120, 0 };
 
@@ -62,6 +63,18 @@ public sealed class GameSettings
         return MathF.Round(MathF.Min(1, t) * 64f) / 64f * MathF.Sign(x);
     }
     public InputBindings Bindings = new();
+    /// <summary>The board server's address (http or https); null keeps the game offline.</summary>
+    public string? Server;
+    /// <summary>The name boards show beside this player's times (see <see cref="Downhill.Host.PlayerName"/>).</summary>
+    public string PlayerName = "";
+
+    /// <summary>A board server's address as the settings keep it, or null when it is not an http or https URL.</summary>
+    public static string? ServerAddress(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text) || text.Length > MaxServerLength) return null;
+        if (!Uri.TryCreate(text.Trim(), UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https") || u.UserInfo.Length > 0) return null;
+        return u.GetLeftPart(UriPartial.Path).TrimEnd('/');
+    }
 
     public GameSettings Clone()
     {
@@ -93,7 +106,7 @@ public sealed class GameSettings
             ["camera"] = Name(Camera), ["ghost"] = Ghost, ["pauseUnfocused"] = PauseUnfocused, ["finishAdvert"] = FinishAdvert,
             ["twoPlayers"] = TwoPlayers, ["reverse"] = Reverse, ["night"] = Night, ["bindings"] = b,
             ["camera"] = Name(Camera), ["ghost"] = Ghost, ["inputOverlay"] = InputOverlay,
-            ["stickDeadZone"] = StickDeadZone, ["stickSensitivity"] = StickSensitivity, ["stickCurve"] = StickCurve, ["bindings"] = b,
+            ["stickDeadZone"] = StickDeadZone, ["stickSensitivity"] = StickSensitivity, ["stickCurve"] = StickCurve, ["bindings"] = b, ["server"] = Server, ["playerName"] = PlayerName,
         };
     }
 }
