@@ -96,7 +96,10 @@ public sealed class RaceSession : Component
 
     protected override void onDestroyed()
     {
-        if (_current == this) _current = null;
+        if (_current != this) return;
+        _current = null;
+        // The race is over with its scene: no car of the next scene starts out released.
+        carcontrol.go = carcontrolmultiplayer.go = Stage2CarControl.go = Stage2CarControlMultiplayer.go = false;
     }
 
     // The controls are found while the scene still shows them: the car and the lobby hide them at set-up.
