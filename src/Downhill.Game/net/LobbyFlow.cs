@@ -105,6 +105,7 @@ public abstract class LobbyFlow : Component
         if (Clock.timeScale != 0) TakePresses();
 
         if (_counterText != null && _counterText.enabled) Startrace();
+        ShowJoinerLine();
 
         // The host gone: a joiner's session simply ends, so tell the player.
         bool client = Network.peerState == PeerState.Client;
@@ -159,6 +160,8 @@ public abstract class LobbyFlow : Component
             pickedCar = car;
             ShowCars(false);
             Show(gobutton, true);
+            // The first visit of a run offers the address the joiner last got through to.
+            if (hostAddress.Length == 0 && GameSettings.IsAddressText(Settings.Current.JoinAddress)) hostAddress = Settings.Current.JoinAddress;
             keyboard = OnScreenKeyboard.Open(hostAddress);
             keyboard.discoveryPort = listenPort;
         }
@@ -188,7 +191,8 @@ public abstract class LobbyFlow : Component
         else if (Network.peerState == PeerState.Disconnected && keyboard != null)
         {
             hostAddress = keyboard.text;
-            Network.Connect(hostAddress, listenPort);
+            // An address that cannot be tried at all fails at once, like one where no host answers.
+            if (!Network.Connect(hostAddress, listenPort)) _joinerLine = JoinerLine.Joining;
             Show(gobutton, false);
             // The address is in; the keyboard has done its work.
             if (!keyboard.isDestroyed && keyboard.active) keyboard.Done();
@@ -214,6 +218,53 @@ public abstract class LobbyFlow : Component
     {
         Show(player1, false);
         Show(player2, false);
+        // An address that got through is the one to offer at the next start.
+        string address = hostAddress.Trim();
+        if (player == "2" && address.Length > 0 && GameSettings.IsAddressText(address) && Settings.Current.JoinAddress != address)
+        {
+            Settings.Change(s => s.JoinAddress = address);
+            Settings.Save();
+        }
+    }
+
+    enum JoinerLine { None, Typed, Joining, Joined, Failed }
+    JoinerLine _joinerLine;
+
+    /// <summary>The joiner's address line: the address once typed, while connecting and once in, until the count.</summary>
+    void ShowJoinerLine()
+    {
+        if (player != "2") return;
+        var line = JoinerLine.None;
+        bool counting = _counterText != null && _counterText.enabled;
+        if (!counting && !_released)
+        {
+            if (Network.peerState == PeerState.Client) line = JoinerLine.Joined;
+            else if (Network.peerState == PeerState.Connecting) line = JoinerLine.Joining;
+            else if (_joinerLine is JoinerLine.Joining or JoinerLine.Failed && !_leaving) line = JoinerLine.Failed;
+            else if (keyboard != null && (keyboard.isDestroyed || !keyboard.active)) line = JoinerLine.Typed;
+        }
+        if (line == _joinerLine) return;
+        if (line == JoinerLine.Failed)
+        {
+            // Nobody answered there: the address can be mended and go pressed again.
+            Log.Info($"network: could not join a host at '{hostAddress}'");
+            keyboard = OnScreenKeyboard.Open(hostAddress);
+            keyboard.discoveryPort = listenPort;
+            Show(gobutton, true);
+        }
+        _joinerLine = line;
+        Show(_addressText, line != JoinerLine.None);
+        if (_addressText == null) return;
+        string a = hostAddress.Length > 0 ? hostAddress : keyboard?.text ?? "";
+        if (line == JoinerLine.Typed) a = keyboard?.text ?? a;
+        _addressText.text = line switch
+        {
+            JoinerLine.Typed => "host " + a,
+            JoinerLine.Joining => "joining " + a,
+            JoinerLine.Joined => "joined " + a + ": waiting for the host's go",
+            JoinerLine.Failed => "no host answered at " + a,
+            _ => _addressText.text,
+        };
     }
 
     /// <summary>The start call, from the host to every device including itself: the counter shows and the countdown runs.</summary>

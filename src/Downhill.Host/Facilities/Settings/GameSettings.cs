@@ -40,6 +40,13 @@ public sealed class GameSettings
     public bool FinishAdvert;
     /// <summary>The menu's course setup as the player left it: two players, reverse, night.</summary>
     public bool TwoPlayers, Reverse, Night;
+    /// <summary>The host address the joiner last connected to; pre-fills the joiner's keyboard. Empty: none yet.</summary>
+    public string JoinAddress = "";
+    /// <summary>Longest address kept; the on-screen keyboard takes no more.</summary>
+    public const int MaxAddress = 64;
+
+    /// <summary>Whether <paramref name="a"/> can be kept as an address: short, and only what the keyboard types for one.</summary>
+    public static bool IsAddressText(string a) => a.Length <= MaxAddress && a.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or ':' or '-');
     public InputBindings Bindings = new();
 
     public GameSettings Clone()
@@ -70,7 +77,7 @@ public sealed class GameSettings
             ["msaa"] = Msaa, ["drawDistance"] = Name(DrawDistance), ["masterVolume"] = MasterVolume, ["musicVolume"] = MusicVolume,
             ["effectsVolume"] = EffectsVolume, ["muteUnfocused"] = MuteUnfocused, ["showSpeed"] = ShowSpeed, ["units"] = Name(Units),
             ["camera"] = Name(Camera), ["ghost"] = Ghost, ["pauseUnfocused"] = PauseUnfocused, ["finishAdvert"] = FinishAdvert,
-            ["twoPlayers"] = TwoPlayers, ["reverse"] = Reverse, ["night"] = Night, ["bindings"] = b,
+            ["twoPlayers"] = TwoPlayers, ["reverse"] = Reverse, ["night"] = Night, ["joinAddress"] = JoinAddress, ["bindings"] = b,
         };
     }
 }

@@ -67,6 +67,10 @@ public static class SettingsFile
                     case "twoPlayers": Bool(v, p.Name, ref s.TwoPlayers, problems); break;
                     case "reverse": Bool(v, p.Name, ref s.Reverse, problems); break;
                     case "night": Bool(v, p.Name, ref s.Night, problems); break;
+                    case "joinAddress":
+                        if (v.ValueKind == JsonValueKind.String && GameSettings.IsAddressText(v.GetString()!)) s.JoinAddress = v.GetString()!;
+                        else problems.Add("settings: joinAddress is not a host address; it is left empty");
+                        break;
                     case "bindings": Bindings(v, s.Bindings, problems); break;
                     default: problems.Add($"settings: unknown field '{p.Name}' is ignored"); break;
                 }
@@ -205,6 +209,7 @@ public static class SettingsFile
             w.WriteBoolean("twoPlayers", s.TwoPlayers);
             w.WriteBoolean("reverse", s.Reverse);
             w.WriteBoolean("night", s.Night);
+            w.WriteString("joinAddress", s.JoinAddress);
             w.WriteStartObject("bindings");
             for (int a = 0; a < InputBindings.Actions.Length; a++)
             {
