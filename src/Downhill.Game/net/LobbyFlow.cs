@@ -101,7 +101,9 @@ public abstract class LobbyFlow : Component
 
     protected override void onFrame()
     {
-        // Paused, the lobby's buttons lie under the pause screen's veil: a click there is not a pick.
+        // Paused, the lobby's buttons lie under the pause screen's veil: a click there is not a pick. Going on,
+        // they are back before this frame's presses.
+        CoverForPause(Clock.timeScale == 0);
         if (Clock.timeScale != 0) TakePresses();
 
         if (_counterText != null && _counterText.enabled) Startrace();
@@ -135,6 +137,7 @@ public abstract class LobbyFlow : Component
     {
         // The pause screen has the middle of the screen to itself.
         bool paused = Clock.timeScale == 0;
+        CoverForPause(paused);
         if (_headline != null) _headline.enabled = !paused && _headline.text.Length > 0;
         if (_times != null) _times.enabled = !paused && _times.text.Length > 0;
 
@@ -142,6 +145,56 @@ public abstract class LobbyFlow : Component
     }
 
     protected override void onPeerLeft(int peerId) => OtherLeft();
+
+    readonly List<ScreenElement> _covered = new();
+    bool _keyboardCovered;
+    float _counterAlpha = float.NaN;
+
+    /// <summary>
+    /// While paused, the lobby's own pictures, its address line, the keyboard and the count step aside for
+    /// the pause screen, and come back as they were when the game goes on.
+    /// </summary>
+    void CoverForPause(bool paused)
+    {
+        if (paused)
+        {
+            Cover(player1); Cover(player2); Cover(gobutton); Cover(_addressText);
+            foreach (var c in _cars) Cover(c);
+            if (keyboard is { isDestroyed: false, active: true })
+            {
+                keyboard.gameObject.SetActive(false);
+                _keyboardCovered = true;
+            }
+            if (_counterText != null && _counterText.color.A > 0)
+            {
+                _counterAlpha = _counterText.color.A;
+                _counterText.color = _counterText.color with { A = 0 };
+            }
+            return;
+        }
+        if (_covered.Count > 0)
+        {
+            foreach (var e in _covered) if (!e.isDestroyed) e.enabled = true;
+            _covered.Clear();
+        }
+        if (_keyboardCovered)
+        {
+            _keyboardCovered = false;
+            if (keyboard is { isDestroyed: false }) keyboard.gameObject.SetActive(true);
+        }
+        if (!float.IsNaN(_counterAlpha) && _counterText != null)
+        {
+            _counterText.color = _counterText.color with { A = _counterAlpha };
+            _counterAlpha = float.NaN;
+        }
+    }
+
+    void Cover(ScreenElement? e)
+    {
+        if (e == null || !e.enabled) return;
+        e.enabled = false;
+        _covered.Add(e);
+    }
 
     void PickCar(string car)
     {
@@ -233,7 +286,7 @@ public abstract class LobbyFlow : Component
     /// <summary>The joiner's address line: the address once typed, while connecting and once in, until the count.</summary>
     void ShowJoinerLine()
     {
-        if (player != "2") return;
+        if (player != "2" || Clock.timeScale == 0) return;
         var line = JoinerLine.None;
         bool counting = _counterText != null && _counterText.enabled;
         if (!counting && !_released)

@@ -182,8 +182,14 @@ public sealed class LobbyTests : IDisposable
         Tap("player1");
         Tap("evo");
         Clock.timeScale = 0;
-        Tap("go");
-        Assert.True(Shown("go"));
+        var go = Image("go").screenRect.Center;
+        _rig.Frame();
+        _rig.Rt.Input.AddTouch(new Touch(_touch++, go, TouchPhase.Began));
+        _rig.Frame();
+        Assert.False(Shown("counter") || Shown("go")); // go is under the pause screen, and takes no tap
+        Clock.timeScale = 1;
+        _rig.Frame();
+        Assert.True(Shown("go") && Shown("ipnumber")); // back as it was
         Assert.Equal(PeerState.Host, Network.peerState);
         Lobby.menumultiplayer();
         Assert.Equal(PeerState.Disconnected, Network.peerState);
