@@ -33,7 +33,10 @@ public abstract class LobbyFlow : Component
     /// <summary>How long "the other player left" stays up, in seconds.</summary>
     internal const float LeftNoticeSeconds = 4f;
 
-    ScreenText? _counterText, _addressText, _headline, _times;
+    ScreenText? _counterText, _addressText, _headline, _times, _rematchLine;
+    string _counterWord = "";
+    // Retry in a two-player race asks the other player; both asked, the host starts the next race.
+    bool _askedRematch, _offeredRematch;
     ScreenImage?[] _cars = [];
     // The host's release moment on the shared clock, as it sends it; each device counts its own five seconds.
     double _releaseAt = double.NaN;
@@ -89,6 +92,10 @@ public abstract class LobbyFlow : Component
         // The result lines sit between the counter and the pause screen's buttons.
         _headline = ResultLine("netresult", new Rect(0, 312, 1280, 54), 46);
         _times = ResultLine("netresulttimes", new Rect(0, 366, 1280, 40), 30);
+        // The rematch question stays above the pause screen's veil: it is answered from there.
+        _rematchLine = ResultLine("netrematch", new Rect(0, 176, 1280, 44), 36);
+        _rematchLine.order = 8;
+        _counterWord = _counterText?.text ?? "";
     }
 
     ScreenText ResultLine(string name, Rect rect, float size)
@@ -131,6 +138,8 @@ public abstract class LobbyFlow : Component
         Notice.Show("the other player left", LeftNoticeSeconds);
         result.otherLeft = true;
         ShowResult();
+        _askedRematch = _offeredRematch = false;
+        SayRematch("");
     }
 
     protected override void onLateFrame()
@@ -233,11 +242,7 @@ public abstract class LobbyFlow : Component
     {
         if (Network.isServer && gobutton != null && gobutton.shown)
         {
-            // The release moment goes out as it always has; each device counts its own five seconds from the call.
-            _releaseAt = Network.time + countdown;
-            var view = GetComponent<NetView>();
-            view?.RPC("Racestartsat", RpcTarget.Others, false, (float)_releaseAt);
-            view?.RPC("Readytorace", RpcTarget.All);
+            StartCall();
             Show(_addressText, false);
             Show(gobutton, false);
         }
@@ -250,6 +255,16 @@ public abstract class LobbyFlow : Component
             // The address is in; the keyboard has done its work.
             if (!keyboard.isDestroyed && keyboard.active) keyboard.Done();
         }
+    }
+
+    /// <summary>The host's start call to both devices.</summary>
+    void StartCall()
+    {
+        // The release moment goes out as it always has; each device counts its own five seconds from the call.
+        _releaseAt = Network.time + countdown;
+        var view = GetComponent<NetView>();
+        view?.RPC("Racestartsat", RpcTarget.Others, false, (float)_releaseAt);
+        view?.RPC("Readytorace", RpcTarget.All);
     }
 
     void ShowAddress()
@@ -414,9 +429,101 @@ public abstract class LobbyFlow : Component
     public void retrymultiplayer()
     {
         if (!MayLeave(toMenu: false)) return;
+        if (mayAskRematch) { AskRematch(); return; }
         _leaving = true;
         Network.Disconnect(200);
         Scenes.Load(Scenes.activeIndex);
+    }
+
+    /// <summary>Retry asks for a rematch once a race has begun and while the other player is still there.</summary>
+    bool mayAskRematch =>
+        _session is { phase: not RacePhase.Waiting } && !result.otherLeft && !_leaving
+        && (Network.isServer ? Network.connections > 0 : Network.isClient);
+
+    /// <summary>Whether this device has asked for a rematch, and whether the other player has.</summary>
+    public (bool asked, bool offered) rematch => (_askedRematch, _offeredRematch);
+
+    void AskRematch()
+    {
+        if (_askedRematch) return;
+        _askedRematch = true;
+        GetComponent<NetView>()?.RPC("Rematchasked", RpcTarget.Others);
+        if (_offeredRematch) BothAgreed();
+        else SayRematch("rematch? waiting for the other player");
+    }
+
+    /// <summary>The other player pressed retry: they ask for a rematch.</summary>
+    [RemoteCallable]
+    public void Rematchasked()
+    {
+        if (_session is not { phase: not RacePhase.Waiting })
+        {
+            Log.Warn("network: a rematch asked for before the race began; ignored");
+            return;
+        }
+        if (_offeredRematch) return;
+        _offeredRematch = true;
+        if (_askedRematch) BothAgreed();
+        else SayRematch(_session.phase is RacePhase.Finished or RacePhase.Stopped
+            ? "the other player asks for a rematch: retry to race again"
+            : "the other player asks for a rematch: pause, then retry to race again");
+    }
+
+    void BothAgreed()
+    {
+        SayRematch("rematch: both agreed");
+        // The host starts the next race for both: the reset, then the start call, in one ordered stream. (Sent
+        // before this device runs it: a call to all runs here first, and the start call would overtake it.)
+        if (!Network.isServer) return;
+        GetComponent<NetView>()?.RPC("Rematch", RpcTarget.Others);
+        Rematch();
+    }
+
+    /// <summary>From the host once both players asked: the race begins again on this connection.</summary>
+    [RemoteCallable]
+    public void Rematch()
+    {
+        if (!(_askedRematch && _offeredRematch))
+        {
+            Log.Warn("network: a rematch that this device did not agree to; ignored");
+            return;
+        }
+        _askedRematch = _offeredRematch = false;
+        SayRematch("");
+        Clock.timeScale = 1;
+        Platform.listenerVolume = 1;
+        ShowPauseControls(false);
+        countdown = 5;
+        _released = false;
+        clockStartedAt = double.NaN;
+        _releaseAt = double.NaN;
+        result.own = result.other = null;
+        ShowResult();
+        Show(_counterText, false);
+        if (_counterText != null) _counterText.text = _counterWord;
+        _session?.Rematch();
+        PutOwnCarBack();
+        if (Network.isServer) StartCall();
+    }
+
+    /// <summary>This device's car back where it was spawned, at rest, facing the road.</summary>
+    void PutOwnCarBack()
+    {
+        var spawner = FindObjectsOfType<CarSpawner>().FirstOrDefault(s => s.spawnsAs == Network.peerState);
+        var car = FindObjectsOfType<NetView>().FirstOrDefault(v => v.isMine && v.template != null)?.gameObject;
+        if (spawner == null || car == null) { Log.Warn("rematch: this device's car or its start place is missing; it stays where it is"); return; }
+        car.position = spawner.gameObject.position;
+        car.rotation = spawner.gameObject.rotation;
+        if (car.GetComponent<Body>() is { } body) { body.velocity = Vec3.Zero; body.angularVelocity = Vec3.Zero; }
+        if (car.GetComponent<carcontrolmultiplayer>() is { } c) { c.turndirection = 0; c.brakeson = 0; }
+        if (car.GetComponent<Vehicle.HoverCarControl>() is { } h) { h.Steer(0); h.Accelerate(0); }
+    }
+
+    void SayRematch(string text)
+    {
+        if (_rematchLine == null) return;
+        _rematchLine.text = text;
+        _rematchLine.enabled = text.Length > 0;
     }
 
     void ShowCars(bool shown) { foreach (var c in _cars) Show(c, shown); }
