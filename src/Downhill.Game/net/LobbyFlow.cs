@@ -465,8 +465,8 @@ public abstract class LobbyFlow : Component
         _offeredRematch = true;
         if (_askedRematch) BothAgreed();
         else SayRematch(_session.phase is RacePhase.Finished or RacePhase.Stopped
-            ? "the other player asks for a rematch: retry to race again"
-            : "the other player asks for a rematch: pause, then retry to race again");
+            ? "the other player wants a rematch: retry to race again"
+            : "the other player wants a rematch: pause and retry");
     }
 
     void BothAgreed()

@@ -92,7 +92,7 @@ public sealed class RematchTests : IDisposable
         Tap(joiner, "retry");
         Assert.Equal("rematch? waiting for the other player", Line(joiner, "netrematch"));
         Assert.True(NetRig.Until(() => Line(host, "netrematch").Length > 0, 5, host, joiner));
-        Assert.Equal("the other player asks for a rematch: retry to race again", Line(host, "netrematch"));
+        Assert.Equal("the other player wants a rematch: retry to race again", Line(host, "netrematch"));
         Assert.Equal(RacePhase.Finished, Session(host).phase);
         Assert.Equal("rematchtest", Scenes.activeName);
 
