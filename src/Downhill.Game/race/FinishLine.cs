@@ -49,15 +49,16 @@ public abstract class FinishLine : Component
         // (The session knows: stage 1's two-player scenes share the one-player finish.)
         bool again = session.twoPlayer;
         if (again && session.phase == RacePhase.Finished) return;
-        session.Finish();
+        // The lines come up before the session tells the finish, so a results panel shown on it covers them.
         RecordBestTime();
         if (score != null) score.enabled = true;
         if (best != null) best.enabled = true;
+        session.Finish();
         if (advert) Adverts.Show();
         if (!again) Destroy(this);
     }
 
-    /// <summary>The time and best lines; the session has stored a better time already.</summary>
+    /// <summary>The time and the best before this race; the session stores a better time after its listeners.</summary>
     public void RecordBestTime()
     {
         RaceLookup.Find<printstarttime>(this, "guiTimer")?.Printstarttime();
