@@ -62,6 +62,13 @@ public sealed class GameSettings
         float t = MathF.Pow((a - dz) / (1 - dz), Math.Clamp(StickCurve, 0.5f, 4f)) * Math.Clamp(StickSensitivity, 0.1f, 4f);
         return MathF.Round(MathF.Min(1, t) * 64f) / 64f * MathF.Sign(x);
     }
+    /// <summary>The host address the joiner last connected to; pre-fills the joiner's keyboard. Empty: none yet.</summary>
+    public string JoinAddress = "";
+    /// <summary>Longest address kept; the on-screen keyboard takes no more.</summary>
+    public const int MaxAddress = 64;
+
+    /// <summary>Whether <paramref name="a"/> can be kept as an address: short, and only what the keyboard types for one.</summary>
+    public static bool IsAddressText(string a) => a.Length <= MaxAddress && a.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or ':' or '-');
     public InputBindings Bindings = new();
     /// <summary>The board server's address (http or https); null keeps the game offline.</summary>
     public string? Server;
@@ -104,9 +111,9 @@ public sealed class GameSettings
             ["msaa"] = Msaa, ["drawDistance"] = Name(DrawDistance), ["masterVolume"] = MasterVolume, ["musicVolume"] = MusicVolume,
             ["effectsVolume"] = EffectsVolume, ["muteUnfocused"] = MuteUnfocused, ["showSpeed"] = ShowSpeed, ["units"] = Name(Units),
             ["camera"] = Name(Camera), ["ghost"] = Ghost, ["pauseUnfocused"] = PauseUnfocused, ["finishAdvert"] = FinishAdvert,
-            ["twoPlayers"] = TwoPlayers, ["reverse"] = Reverse, ["night"] = Night, ["bindings"] = b,
-            ["camera"] = Name(Camera), ["ghost"] = Ghost, ["inputOverlay"] = InputOverlay,
-            ["stickDeadZone"] = StickDeadZone, ["stickSensitivity"] = StickSensitivity, ["stickCurve"] = StickCurve, ["bindings"] = b, ["server"] = Server, ["playerName"] = PlayerName,
+            ["twoPlayers"] = TwoPlayers, ["reverse"] = Reverse, ["night"] = Night, ["joinAddress"] = JoinAddress, ["inputOverlay"] = InputOverlay,
+            ["stickDeadZone"] = StickDeadZone, ["stickSensitivity"] = StickSensitivity, ["stickCurve"] = StickCurve, ["server"] = Server, ["playerName"] = PlayerName,
+            ["bindings"] = b,
         };
     }
 }

@@ -83,6 +83,10 @@ public static class SettingsFile
                     case "stickDeadZone": OneOf(v, p.Name, GameSettings.StickDeadZones, ref s.StickDeadZone, problems); break;
                     case "stickSensitivity": OneOf(v, p.Name, GameSettings.StickSensitivities, ref s.StickSensitivity, problems); break;
                     case "stickCurve": OneOf(v, p.Name, GameSettings.StickCurves, ref s.StickCurve, problems); break;
+                    case "joinAddress":
+                        if (v.ValueKind == JsonValueKind.String && GameSettings.IsAddressText(v.GetString()!)) s.JoinAddress = v.GetString()!;
+                        else problems.Add("settings: joinAddress is not a host address; it is left empty");
+                        break;
                     case "bindings": Bindings(v, s.Bindings, problems); break;
                     case "server":
                         if (v.ValueKind == JsonValueKind.Null) s.Server = null;
@@ -300,6 +304,7 @@ public static class SettingsFile
             w.WriteNumber("stickCurve", s.StickCurve);
             if (s.Server is { } server) w.WriteString("server", server); else w.WriteNull("server");
             w.WriteString("playerName", s.PlayerName);
+            w.WriteString("joinAddress", s.JoinAddress);
             w.WriteStartObject("bindings");
             for (int a = 0; a < InputBindings.Actions.Length; a++)
             {
