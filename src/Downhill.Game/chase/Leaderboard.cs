@@ -154,13 +154,7 @@ public sealed class ChaseRecords
                     {
                         string name = reader.GetString()!;
                         reader.Read();
-                        if (only != null && name != only)
-                        {
-                            long start = reader.TokenStartIndex;
-                            reader.Skip();
-                            otherSectors?.Add((name, bytes.AsMemory((int)start, (int)(reader.BytesConsumed - start))));
-                            continue;
-                        }
+                        if (PassedOver(ref reader, bytes, name, only, otherSectors)) continue;
                         using var e = JsonDocument.ParseValue(ref reader);
                         if (Sectors(e.RootElement) is float[] four) sectorsInto[name] = four;
                         else damage.Add($"the best sectors of '{name}' are damaged");
@@ -175,13 +169,7 @@ public sealed class ChaseRecords
                 {
                     string name = reader.GetString()!;
                     reader.Read();
-                    if (only != null && name != only)
-                    {
-                        long start = reader.TokenStartIndex;
-                        reader.Skip();
-                        others?.Add((name, bytes.AsMemory((int)start, (int)(reader.BytesConsumed - start))));
-                        continue;
-                    }
+                    if (PassedOver(ref reader, bytes, name, only, others)) continue;
                     if (!seen.Add(name)) notes.Add($"'{name}' is listed twice; the runs of both lists are kept");
                     if (reader.TokenType != JsonTokenType.StartArray) { damage.Add($"'{name}' is not a list of runs"); reader.Skip(); continue; }
                     if (!into.TryGetValue(name, out var list)) into[name] = list = new List<RunEntry>();
@@ -202,6 +190,19 @@ public sealed class ChaseRecords
             return true;
         }
         catch (JsonException e) { broken = $"is damaged ({e.Message})"; return false; }
+    }
+
+    /// <summary>
+    /// Skips the value of a scene other than <paramref name="only"/>, handing its raw text to
+    /// <paramref name="others"/> when given; false for a scene to read.
+    /// </summary>
+    static bool PassedOver(ref Utf8JsonReader reader, byte[] bytes, string name, string? only, List<(string Name, ReadOnlyMemory<byte> Raw)>? others)
+    {
+        if (only == null || name == only) return false;
+        long start = reader.TokenStartIndex;
+        reader.Skip();
+        others?.Add((name, bytes.AsMemory((int)start, (int)(reader.BytesConsumed - start))));
+        return true;
     }
 
     /// <summary>Every sound run of a file that does not parse, scene by scene and run by run; gives how many.</summary>

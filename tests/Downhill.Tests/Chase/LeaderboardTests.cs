@@ -146,4 +146,20 @@ public class LeaderboardTests
         var mine = ChaseRecords.Parse(bytes, "lakeside", out _, out _);
         Assert.Equal(["lakeside"], mine.Scenes);
     }
+
+    [Fact]
+    public void A_finish_merges_its_best_sectors_keeping_a_better_stored_one_and_passing_other_scenes_through()
+    {
+        // Another copy stored a faster first quarter; ridgeline's sectors are not this race's to read.
+        var stored = """{ "version": 1, "scenes": {}, "bestSectors": { "lakeside": [9, 20, 20, 20], "ridgeline": [1, 2, 3, 4] } }"""u8.ToArray();
+        var (bytes, damage, _, sectors) = ChaseRecords.Merge(stored, [("lakeside", new RunEntry(70f, "b", "c"))],
+            new Dictionary<string, float[]> { ["lakeside"] = [10f, 15f, 18f, 19f] });
+        Assert.Null(damage);
+        Assert.Equal([9f, 15f, 18f, 19f], sectors["lakeside"]);
+        var back = ChaseRecords.Parse(bytes, out var dropped);
+        Assert.Empty(dropped);
+        Assert.Equal([9f, 15f, 18f, 19f], back.BestSectors("lakeside"));
+        Assert.Equal([1f, 2f, 3f, 4f], back.BestSectors("ridgeline"));
+        Assert.Equal(61f, back.Possible("lakeside"));
+    }
 }
