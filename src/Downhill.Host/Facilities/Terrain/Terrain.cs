@@ -25,6 +25,21 @@ public sealed class TerrainData
     readonly float[] _alpha;
 
     public TerrainData(int heightmapResolution, Vec3 size, int alphamapResolution, IReadOnlyList<TerrainLayer> layers)
+        : this(heightmapResolution, size, alphamapResolution, layers, null, null) { }
+
+    /// <summary>
+    /// A terrain data over arrays handed to it (row-major heights R x R, weights AR x AR x L): it keeps them as its
+    /// own, without a copy, so a large land is held once. The values are brought into 0..1 in place; the caller
+    /// changes them only through this object from then on.
+    /// </summary>
+    public static TerrainData Over(int heightmapResolution, Vec3 size, int alphamapResolution, IReadOnlyList<TerrainLayer> layers, float[] heights, float[] alphamaps)
+    {
+        ArgumentNullException.ThrowIfNull(heights);
+        ArgumentNullException.ThrowIfNull(alphamaps);
+        return new TerrainData(heightmapResolution, size, alphamapResolution, layers, heights, alphamaps);
+    }
+
+    TerrainData(int heightmapResolution, Vec3 size, int alphamapResolution, IReadOnlyList<TerrainLayer> layers, float[]? heights, float[]? alphamaps)
     {
         if (heightmapResolution < 2) throw new ArgumentOutOfRangeException(nameof(heightmapResolution), "a height map needs at least 2 x 2 samples");
         if (alphamapResolution < 1) throw new ArgumentOutOfRangeException(nameof(alphamapResolution), "a weight map needs at least one sample");
@@ -34,9 +49,19 @@ public sealed class TerrainData
         this.size = size;
         this.alphamapResolution = alphamapResolution;
         this.layers = layers.ToArray();
-        _heights = new float[heightmapResolution * heightmapResolution];
-        _alpha = new float[alphamapResolution * alphamapResolution * this.layers.Length];
-        for (int i = 0; i < _alpha.Length; i += this.layers.Length) _alpha[i] = 1f;
+        int hn = heightmapResolution * heightmapResolution, an = alphamapResolution * alphamapResolution * this.layers.Length;
+        if (heights != null && heights.Length != hn) throw new ArgumentException($"expected {hn} height samples, got {heights.Length}", nameof(heights));
+        if (alphamaps != null && alphamaps.Length != an) throw new ArgumentException($"expected {an} weight samples, got {alphamaps.Length}", nameof(alphamaps));
+        _heights = heights ?? new float[hn];
+        _alpha = alphamaps ?? new float[an];
+        if (heights != null) Sanitise(_heights);
+        if (alphamaps != null) Sanitise(_alpha);
+        else for (int i = 0; i < _alpha.Length; i += this.layers.Length) _alpha[i] = 1f;
+    }
+
+    static void Sanitise(Span<float> values)
+    {
+        for (int i = 0; i < values.Length; i++) values[i] = float.IsFinite(values[i]) ? Math.Clamp(values[i], 0f, 1f) : 0f;
     }
 
     public readonly int heightmapResolution;
