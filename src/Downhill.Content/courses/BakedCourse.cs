@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -21,9 +22,9 @@ public sealed class BakedCourse
     public required int AlphamapResolution;
     public required Vec3 Size;
     public required string[] Layers;
-    /// <summary>Row-major normalised heights, R x R.</summary>
+    /// <summary>Row-major normalised heights, R x R; the same array as <see cref="SharedTerrainData"/>'s, so only read.</summary>
     public required float[] Heights;
-    /// <summary>Row-major weights, AR x AR x L.</summary>
+    /// <summary>Row-major weights, AR x AR x L; the same array as <see cref="SharedTerrainData"/>'s, so only read.</summary>
     public required float[] Alphamaps;
     public required Mesh Road;
     /// <summary>The road's centre line in world coordinates, from the start.</summary>
@@ -47,20 +48,23 @@ public sealed class BakedCourse
     /// the scenes only read it, and what is built from it (meshes, the blended picture, collision) is kept with
     /// it across reloads.
     /// </summary>
-    public TerrainData SharedTerrainData => _shared ??= CreateTerrainData();
+    /// <remarks>It holds the bake's own arrays (a 2049 land's heights and weights are a hundred megabytes): the land is kept once.</remarks>
+    public TerrainData SharedTerrainData => _shared ??= TerrainData.Over(Resolution, Size, AlphamapResolution, MakeLayers(), Heights, Alphamaps);
 
     /// <summary>The lakes whose basins the bake carved, placed once per loaded bake.</summary>
     public IReadOnlyList<LakeBasin> Lakes => _lakes ??= LakeBasins.Of(Course, CentreLine, Size, Resolution);
 
-    /// <summary>A terrain data object holding the baked heights and weights, with generated layer pictures.</summary>
+    /// <summary>A terrain data object of its own holding a copy of the baked heights and weights (one that may be changed), with generated layer pictures.</summary>
     public TerrainData CreateTerrainData()
     {
-        var layers = Layers.Select(n => new TerrainLayer(n, TerrainTextures.Make(n, Course.terrain.seed), n == "asphalt" ? 6f : 10f)).ToList();
-        var d = new TerrainData(Resolution, Size, AlphamapResolution, layers);
+        var d = new TerrainData(Resolution, Size, AlphamapResolution, MakeLayers());
         d.SetRawHeights(Heights);
         d.SetRawAlphamaps(Alphamaps);
         return d;
     }
+
+    List<TerrainLayer> MakeLayers() =>
+        Layers.Select(n => new TerrainLayer(n, TerrainTextures.Make(n, Course.terrain.seed), n == "asphalt" ? 6f : 10f)).ToList();
 
     // ---- files ---------------------------------------------------------------------------------------------
 
@@ -77,12 +81,12 @@ public sealed class BakedCourse
             WriteFloats(w, Heights);
             WriteFloats(w, Alphamaps);
             w.Write(Road.vertices.Length);
-            foreach (var v in Road.vertices) { w.Write(v.X); w.Write(v.Y); w.Write(v.Z); }
-            foreach (var v in Road.uv) { w.Write(v.X); w.Write(v.Y); }
+            w.Write(MemoryMarshal.AsBytes(Road.vertices.AsSpan()));
+            w.Write(MemoryMarshal.AsBytes(Road.uv.AsSpan()));
             w.Write(Road.triangles.Length);
-            foreach (var t in Road.triangles) w.Write(t);
+            w.Write(MemoryMarshal.AsBytes(Road.triangles.AsSpan()));
             w.Write(CentreLine.Length);
-            foreach (var v in CentreLine) { w.Write(v.X); w.Write(v.Y); w.Write(v.Z); }
+            w.Write(MemoryMarshal.AsBytes(CentreLine.AsSpan()));
         }
         var summary = new Dictionary<string, object>
         {
@@ -105,18 +109,52 @@ public sealed class BakedCourse
     static void WriteFloats(BinaryWriter w, float[] a)
     {
         w.Write(a.Length);
-        w.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(a.AsSpan()));
+        w.Write(MemoryMarshal.AsBytes(a.AsSpan()));
     }
 
-    static float[] ReadFloats(BinaryReader r, int expected, string what)
+    /// <summary>Largest baked.bin read back: the header's ranges allow more, but no bake of a playable land comes near.</summary>
+    internal const long MaxBinBytes = 1L << 31;
+
+    /// <summary>
+    /// Reads a bake's data straight into its arrays (no copy of the whole file in between); every count is
+    /// checked against the bytes the file still holds before anything is allocated for it.
+    /// </summary>
+    sealed class BinReader(Stream s, long size, string file)
     {
-        int n = r.ReadInt32();
-        if (n != expected) throw new InvalidDataException($"{what}: {n} values where {expected} were expected");
-        var a = new float[n];
-        var bytes = r.ReadBytes(n * 4);
-        if (bytes.Length != n * 4) throw new InvalidDataException($"{what}: the file ends early");
-        Buffer.BlockCopy(bytes, 0, a, 0, bytes.Length);
-        return a;
+        long _left = size;
+        readonly byte[] _word = new byte[4];
+
+        void Fill(Span<byte> into)
+        {
+            if (into.Length > _left) throw new InvalidDataException($"{file}: the file ends early");
+            s.ReadExactly(into);
+            _left -= into.Length;
+        }
+
+        public int Int() { Fill(_word); return BitConverter.ToInt32(_word); }
+        public uint UInt() { Fill(_word); return BitConverter.ToUInt32(_word); }
+        public float Float() { Fill(_word); return BitConverter.ToSingle(_word); }
+
+        /// <summary>An array of <paramref name="count"/> values of <paramref name="bytesEach"/> bytes, after checking the file holds them.</summary>
+        public T[] Array<T>(int count, int bytesEach, string what) where T : struct
+        {
+            if (count < 0 || (long)count * bytesEach > _left) throw new InvalidDataException($"{file}: {what}: {count} values, more than the file holds");
+            var a = new T[count];
+            Fill(MemoryMarshal.AsBytes(a.AsSpan()));
+            return a;
+        }
+
+        public float[] Floats(int expected, string what)
+        {
+            int n = Int();
+            if (n != expected) throw new InvalidDataException($"{what}: {n} values where {expected} were expected");
+            return Array<float>(n, 4, what);
+        }
+
+        public void End()
+        {
+            if (_left != 0 || s.ReadByte() >= 0) throw new InvalidDataException($"{file}: bytes past the end of the bake");
+        }
     }
 
     /// <summary>
@@ -126,39 +164,39 @@ public sealed class BakedCourse
     public static BakedCourse Load(string dir, CourseFile course)
     {
         string bin = Path.Combine(dir, "baked.bin"), json = Path.Combine(dir, "baked.json");
-        using var doc = JsonDocument.Parse(File.ReadAllText(json));
+        var summary = BoundedFile.Read(json, 1 << 20, out string? problem) ?? throw new InvalidDataException($"{json}: {problem}");
+        using var doc = JsonDocument.Parse(summary);
         if (!doc.RootElement.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.Number || format.GetInt32() != FormatVersion)
             throw new InvalidDataException($"{json}: a bake in format {(format.ValueKind == JsonValueKind.Number ? format.GetRawText() : "?")}, this game reads {FormatVersion}");
         var layers = doc.RootElement.GetProperty("layers").EnumerateArray().Select(e => e.GetString() ?? "").ToArray();
-        using var r = new BinaryReader(File.OpenRead(bin));
+        var outcome = BoundedFile.Open(bin, MaxBinBytes, out var stream, out long length, out string why);
+        if (outcome != ReadOutcome.Ok) throw new InvalidDataException($"{bin}: {(outcome == ReadOutcome.Missing ? "does not exist" : why)}");
+        using var _ = stream;
         try
         {
-            if (r.ReadUInt32() != Magic) throw new InvalidDataException($"{bin}: not a baked course");
-            int version = r.ReadInt32();
+            var r = new BinReader(stream!, length, bin);
+            if (r.UInt() != Magic) throw new InvalidDataException($"{bin}: not a baked course");
+            int version = r.Int();
             if (version != FormatVersion) throw new InvalidDataException($"{bin}: format {version}, this game reads {FormatVersion}");
-            int R = r.ReadInt32(), AR = r.ReadInt32(), L = r.ReadInt32();
+            int R = r.Int(), AR = r.Int(), L = r.Int();
             if (R < 2 || R > 4097 || AR < 1 || AR > 4096 || L < 1 || L > 16 || L != layers.Length)
                 throw new InvalidDataException($"{bin}: sizes {R}/{AR}/{L} are out of range");
-            var size = new Vec3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
-            var heights = ReadFloats(r, R * R, "heights");
-            var alpha = ReadFloats(r, AR * AR * L, "weight maps");
-            int nv = r.ReadInt32();
+            var size = new Vec3(r.Float(), r.Float(), r.Float());
+            var heights = r.Floats(R * R, "heights");
+            var alpha = r.Floats(AR * AR * L, "weight maps");
+            int nv = r.Int();
             if (nv < 0 || nv > 10_000_000) throw new InvalidDataException($"{bin}: {nv} road vertices");
-            var verts = new Vec3[nv]; var uv = new Vec2[nv];
-            for (int i = 0; i < nv; i++) verts[i] = new Vec3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
-            for (int i = 0; i < nv; i++) uv[i] = new Vec2(r.ReadSingle(), r.ReadSingle());
-            int nt = r.ReadInt32();
+            var verts = r.Array<Vec3>(nv, 12, "road vertices");
+            var uv = r.Array<Vec2>(nv, 8, "road texture coordinates");
+            int nt = r.Int();
             if (nt < 0 || nt > 30_000_000 || nt % 3 != 0) throw new InvalidDataException($"{bin}: {nt} road indices");
-            var tris = new int[nt];
-            for (int i = 0; i < nt; i++)
-            {
-                tris[i] = r.ReadInt32();
-                if ((uint)tris[i] >= (uint)nv) throw new InvalidDataException($"{bin}: road index {tris[i]} is out of range");
-            }
-            int nc = r.ReadInt32();
+            var tris = r.Array<int>(nt, 4, "road indices");
+            foreach (int t in tris)
+                if ((uint)t >= (uint)nv) throw new InvalidDataException($"{bin}: road index {t} is out of range");
+            int nc = r.Int();
             if (nc < 0 || nc > 10_000_000) throw new InvalidDataException($"{bin}: {nc} centre-line points");
-            var centre = new Vec3[nc];
-            for (int i = 0; i < nc; i++) centre[i] = new Vec3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+            var centre = r.Array<Vec3>(nc, 12, "centre-line points");
+            r.End();
             var normals = new Vec3[nv];
             Array.Fill(normals, MathUtil.Up);
             var road = new Mesh { name = "road", vertices = verts, uv = uv, triangles = tris, normals = normals };

@@ -47,6 +47,8 @@ public class AppStateResetTests
         ["Downhill.Host.PressRelay.Handles"] = "cache: which types handle a press",
         ["Downhill.Host.Terrain.Built"] = "cache: meshes of shared terrain data, held weakly",
         ["Downhill.Host.Terrain.TileMeshes"] = "cache: meshes of shared terrain data, held weakly",
+        ["Downhill.Host.Terrain.GridShapes"] = "cache: the triangles of a collision block, one list per size",
+        ["Downhill.Host.Terrain.LevelShapes"] = "cache: the triangles of a drawn chunk, one list per size",
         ["Downhill.Content.Art.*"] = "cache: generated art",
         ["Downhill.Content.Menu.CoursePictures.Made"] = "cache: generated course pictures",
     };

@@ -173,4 +173,37 @@ public class CullingAndDetailTests
         t.ChooseDetail(new Vec3(20, 40, 240));
         AssertWhole(t);
     }
+
+    [Theory]
+    [InlineData(129)]
+    [InlineData(101)]   // chunks cut short at the far edges
+    public void Every_chunk_faces_up_its_skirt_faces_outwards_and_chunks_of_one_size_share_their_triangles(int R)
+    {
+        var (game, t) = HillyTerrain(R);
+        using var _ = game;
+        var meshes = t.gameObject.children.Select(c => c.GetComponent<MeshRenderer>()!.mesh!).ToList();
+        foreach (var m in meshes)
+        {
+            var v = m.vertices;
+            var min = m.boundsMin; var max = m.boundsMax;
+            var centre = (min + max) * 0.5f;
+            int ring = 0;
+            for (int i = 0; i + 2 < m.triangles.Length; i += 3)
+            {
+                Vec3 a = v[m.triangles[i]], b = v[m.triangles[i + 1]], c = v[m.triangles[i + 2]];
+                var n = Vec3.Cross(b - a, c - a);
+                bool skirt = MathF.Abs(n.Y) < 1e-6f * n.Length();
+                if (!skirt) { Assert.True(n.Y > 0, $"{m.name}: triangle {i / 3} faces down"); continue; }
+                ring++;
+                var outward = (a + b + c) / 3f - centre;
+                Assert.True(n.X * outward.X + n.Z * outward.Z > 0, $"{m.name}: skirt triangle {i / 3} faces inwards");
+            }
+            Assert.True(ring > 0, $"{m.name} has no skirt");
+        }
+        // Chunks of one size (the same triangles) hold them once.
+        var kinds = meshes.Select(m => m.triangles).Distinct().ToList();
+        for (int i = 0; i < kinds.Count; i++)
+            for (int j = i + 1; j < kinds.Count; j++) Assert.False(kinds[i].AsSpan().SequenceEqual(kinds[j]), "two copies of one chunk's triangles");
+    }
 }
+

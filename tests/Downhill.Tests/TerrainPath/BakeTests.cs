@@ -104,6 +104,63 @@ public class BakeTests
         finally { Log.Written -= watch; Directory.Delete(dir, true); }
     }
 
+    /// <summary>Ways a cached baked.bin can be damaged: how to change its bytes, and what the log line names.</summary>
+    public static TheoryData<string, string> DamagedCaches => new()
+    {
+        { "cut", "ends early" },            // cut short inside the road's vertex count
+        { "grown", "past the end" },        // bytes after the centre line
+        { "count", "more than the file holds" },  // a road vertex count larger than the rest of the file
+        { "index", "out of range" },        // a road index past the vertices
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedCaches))]
+    public void A_damaged_cached_bake_is_baked_again_with_one_line_and_the_land_is_held_once(string damage, string named)
+    {
+        var dir = TempDir();
+        var warned = new List<string>();
+        Action<LogLevel, string> watch = (l, m) => { if (l == LogLevel.Warning) warned.Add(m); };
+        Log.Written += watch;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "small.json"), Small().ToJson());
+            var entry = CourseCatalogue.Load(dir).Courses.Single();
+            var cache = Path.Combine(dir, "cache");
+            var baked = BakedCourse.LoadOrBake(entry, cache)!;
+            var bin = Path.Combine(Directory.GetDirectories(cache).Single(), "baked.bin");
+            var bytes = File.ReadAllBytes(bin).ToList();
+            // The road's vertex count follows the magic, version, three sizes, the land's size and both float arrays.
+            int roadAt = 4 * 8 + 4 + baked.Heights.Length * 4 + 4 + baked.Alphamaps.Length * 4;
+            int nv = baked.Road.vertices.Length;
+            switch (damage)
+            {
+                case "cut": bytes.RemoveRange(roadAt + 2, bytes.Count - (roadAt + 2)); break;
+                case "grown": bytes.AddRange(new byte[7]); break;
+                case "count": bytes.RemoveRange(roadAt, 4); bytes.InsertRange(roadAt, BitConverter.GetBytes(nv * 50)); break;
+                case "index":
+                    int tri = roadAt + 4 + nv * 20 + 4;
+                    bytes.RemoveRange(tri, 4); bytes.InsertRange(tri, BitConverter.GetBytes(nv)); break;
+            }
+            File.WriteAllBytes(bin, bytes.ToArray());
+            warned.Clear();
+            var again = BakedCourse.LoadOrBake(entry, cache)!;
+            var line = Assert.Single(warned);
+            Assert.Contains("baking again", line);
+            Assert.Contains(named, line);
+            Assert.Equal(baked.Heights, again.Heights);
+
+            // The terrain data is the bake's own arrays, not a copy of them.
+            var loaded = BakedCourse.LoadOrBake(entry, cache)!;
+            var land = loaded.SharedTerrainData;
+            Assert.True(System.Runtime.CompilerServices.Unsafe.AreSame(
+                ref System.Runtime.InteropServices.MemoryMarshal.GetReference(land.RawHeights), ref loaded.Heights[0]));
+            Assert.True(System.Runtime.CompilerServices.Unsafe.AreSame(
+                ref System.Runtime.InteropServices.MemoryMarshal.GetReference(land.RawAlphamaps), ref loaded.Alphamaps[0]));
+            Assert.Equal(baked.Heights, land.RawHeights.ToArray());
+        }
+        finally { Log.Written -= watch; Directory.Delete(dir, true); }
+    }
+
     public static TheoryData<string, string?, string> BadCourses => new()
     {
         { "missing", null, "file" },

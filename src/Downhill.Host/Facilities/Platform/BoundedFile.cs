@@ -41,11 +41,51 @@ public static class BoundedFile
     public static ReadOutcome Read(string path, long limit, out byte[]? bytes, out string why)
     {
         bytes = null;
+        var outcome = Open(path, limit, out var stream, out long size, out why);
+        if (outcome != ReadOutcome.Ok) return outcome;
+        try
+        {
+            using (stream)
+            {
+                // Read at most one byte past the limit: a file that grew past it while being read is refused too.
+                var buf = new byte[Math.Min(size, limit) + 1];
+                int got = 0;
+                while (true)
+                {
+                    if (got == buf.Length)
+                    {
+                        if (got > limit) { why = Grew(limit); return ReadOutcome.Refused; }
+                        Array.Resize(ref buf, (int)Math.Min(limit + 1, Math.Max(4096, (long)buf.Length * 2)));
+                    }
+                    int n = stream!.Read(buf, got, buf.Length - got);
+                    if (n <= 0) break;
+                    got += n;
+                }
+                if (got > limit) { why = Grew(limit); return ReadOutcome.Refused; }
+                if (got != buf.Length) Array.Resize(ref buf, got);
+                bytes = buf;
+                return ReadOutcome.Ok;
+            }
+        }
+        catch (UnauthorizedAccessException e) { why = e.Message; return ReadOutcome.Unreadable; }
+        catch (IOException e) { why = e.Message; return ReadOutcome.Unreadable; }
+    }
+
+    /// <summary>
+    /// Opens <paramref name="path"/> to be read in parts, with the same checks as <see cref="Read(string, long, out byte[], out string)"/>:
+    /// a large file (a cached bake) goes straight into the arrays it fills, with no copy of the whole file.
+    /// <paramref name="size"/> is its size when opened; the stream ends one byte past <paramref name="limit"/>
+    /// whatever the file does meanwhile, so a reader that finds bytes beyond what it expects can refuse the file.
+    /// </summary>
+    public static ReadOutcome Open(string path, long limit, out Stream? stream, out long size, out string why)
+    {
+        stream = null;
+        size = 0;
         why = "";
         SafeFileHandle? handle = null;
         try
         {
-            var kind = OpenNonBlocking(path, out handle, out long size, out int errno);
+            var kind = OpenNonBlocking(path, out handle, out size, out int errno);
             if (kind == FileKind.Missing) return ReadOutcome.Missing;
             if (kind != FileKind.Regular)
             {
@@ -62,25 +102,9 @@ public static class BoundedFile
                 return errno is 13 or 1 ? ReadOutcome.Unreadable : ReadOutcome.Refused;
             }
             if (size > limit) { why = $"it is {Size(size)}, more than the {Size(limit)} a file of its kind may be"; return ReadOutcome.Refused; }
-            using var stream = handle != null ? new FileStream(handle, FileAccess.Read, 1) : new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+            var file = handle != null ? new FileStream(handle, FileAccess.Read, 1) : new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
             handle = null;  // the stream owns it now
-            // Read at most one byte past the limit: a file that grew past it while being read is refused too.
-            var buf = new byte[Math.Min(size, limit) + 1];
-            int got = 0;
-            while (true)
-            {
-                if (got == buf.Length)
-                {
-                    if (got > limit) { why = $"it grew past the {Size(limit)} a file of its kind may be while it was read"; return ReadOutcome.Refused; }
-                    Array.Resize(ref buf, (int)Math.Min(limit + 1, Math.Max(4096, (long)buf.Length * 2)));
-                }
-                int n = stream.Read(buf, got, buf.Length - got);
-                if (n <= 0) break;
-                got += n;
-            }
-            if (got > limit) { why = $"it grew past the {Size(limit)} a file of its kind may be while it was read"; return ReadOutcome.Refused; }
-            if (got != buf.Length) Array.Resize(ref buf, got);
-            bytes = buf;
+            stream = new Capped(file, limit + 1);
             return ReadOutcome.Ok;
         }
         catch (FileNotFoundException) { return ReadOutcome.Missing; }
@@ -88,6 +112,33 @@ public static class BoundedFile
         catch (UnauthorizedAccessException e) { why = e.Message; return ReadOutcome.Unreadable; }
         catch (IOException e) { why = e.Message; return ReadOutcome.Unreadable; }
         finally { handle?.Dispose(); }
+    }
+
+    static string Grew(long limit) => $"it grew past the {Size(limit)} a file of its kind may be while it was read";
+
+    /// <summary>A read-only stream that ends after <c>left</c> bytes of the one it wraps.</summary>
+    sealed class Capped(Stream inner, long left) : Stream
+    {
+        long _left = left;
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+        public override int Read(Span<byte> buffer)
+        {
+            if (_left <= 0) return 0;
+            if (buffer.Length > _left) buffer = buffer[..(int)_left];
+            int n = inner.Read(buffer);
+            _left -= n;
+            return n;
+        }
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        protected override void Dispose(bool disposing) { if (disposing) inner.Dispose(); base.Dispose(disposing); }
     }
 
     /// <summary>Text from a file's bytes: UTF-8 with or without a byte-order mark, or UTF-16 with or without one.</summary>

@@ -183,14 +183,15 @@ public sealed partial class Terrain
     {
         var xs = Steps(c1 - c0, step); var ys = Steps(r1 - r0, step);
         int nx = xs.Length, ny = ys.Length, grid = nx * ny, ring = 2 * (nx - 1) + 2 * (ny - 1);
-        int verts = grid + ring, tris = (nx - 1) * (ny - 1) * 6 + ring * 6;
-        if (m.vertices.Length != verts || m.triangles.Length != tris)
+        int verts = grid + ring;
+        if (m.vertices.Length != verts)
         {
             m.vertices = new Vec3[verts];
             m.normals = new Vec3[verts];
             m.uv = new Vec2[verts];
-            m.triangles = new int[tris];
         }
+        var shape = LevelShape(nx, ny);
+        m.triangles = shape.Triangles;
         int R = d.heightmapResolution;
         var sp = d.SampleSpacing;
         var h01 = d.RawHeights;
@@ -206,8 +207,31 @@ public sealed partial class Terrain
                 float hd = h01[Math.Max(gr - 1, 0) * R + gc], hu = h01[Math.Min(gr + 1, R - 1) * R + gc];
                 m.normals[v] = Vec3.Normalize(new Vec3(-(hr - hl) * d.size.Y / (2 * sp.X), 1f, -(hu - hd) * d.size.Y / (2 * sp.Y)));
             }
+        // The skirt's lower edge, below the edge once round.
+        for (int k = 0; k < ring; k++)
+        {
+            int top = shape.Edge[k];
+            m.vertices[grid + k] = m.vertices[top] - new Vec3(0, skirt, 0);
+            m.normals[grid + k] = m.normals[top];
+            m.uv[grid + k] = m.uv[top];
+        }
+        m.MarkChanged();
+    }
+
+    sealed record Shape(int[] Triangles, int[] Edge);
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(int Nx, int Ny), Shape> LevelShapes = new();
+
+    /// <summary>
+    /// The triangles of a chunk of nx x ny vertices with its skirt, made once per size and shared by every
+    /// chunk of that size (never written after): which way a skirt quad winds depends only on which side of
+    /// the chunk it hangs, so a flat stand-in of the same size gives every chunk's.
+    /// </summary>
+    static Shape LevelShape(int nx, int ny) => LevelShapes.GetOrAdd((nx, ny), k =>
+    {
+        int nx = k.Nx, ny = k.Ny, grid = nx * ny, ring = 2 * (nx - 1) + 2 * (ny - 1);
+        var tri = new int[(nx - 1) * (ny - 1) * 6 + ring * 6];
         int t = 0;
-        var tri = m.triangles;
         for (int j = 0; j + 1 < ny; j++)
             for (int i = 0; i + 1 < nx; i++)
             {
@@ -216,30 +240,27 @@ public sealed partial class Terrain
                 tri[t++] = a; tri[t++] = c; tri[t++] = e;
                 tri[t++] = a; tri[t++] = e; tri[t++] = b;
             }
-        // The edge, once round, and the skirt's lower edge below it.
+        // The edge, once round.
         var edge = new int[ring];
-        int k = 0;
-        for (int i = 0; i < nx - 1; i++) edge[k++] = i;
-        for (int j = 0; j < ny - 1; j++) edge[k++] = j * nx + nx - 1;
-        for (int i = nx - 1; i > 0; i--) edge[k++] = (ny - 1) * nx + i;
-        for (int j = ny - 1; j > 0; j--) edge[k++] = j * nx;
-        var centre = new Vec3((c0 + c1) * 0.5f * sp.X, 0, (r0 + r1) * 0.5f * sp.Y);
-        for (k = 0; k < ring; k++)
+        int n = 0;
+        for (int i = 0; i < nx - 1; i++) edge[n++] = i;
+        for (int j = 0; j < ny - 1; j++) edge[n++] = j * nx + nx - 1;
+        for (int i = nx - 1; i > 0; i--) edge[n++] = (ny - 1) * nx + i;
+        for (int j = ny - 1; j > 0; j--) edge[n++] = j * nx;
+        var v = new Vec3[grid + ring];
+        for (int j = 0; j < ny; j++)
+            for (int i = 0; i < nx; i++) v[j * nx + i] = new Vec3(i, 0, j);
+        for (n = 0; n < ring; n++) v[grid + n] = v[edge[n]] - Vec3.UnitY;
+        var centre = new Vec3((nx - 1) * 0.5f, 0, (ny - 1) * 0.5f);
+        for (n = 0; n < ring; n++)
         {
-            int top = edge[k];
-            m.vertices[grid + k] = m.vertices[top] - new Vec3(0, skirt, 0);
-            m.normals[grid + k] = m.normals[top];
-            m.uv[grid + k] = m.uv[top];
+            int p = edge[n], q = edge[(n + 1) % ring], pb = grid + n, qb = grid + (n + 1) % ring;
+            var outward = (v[p] + v[q]) * 0.5f - centre;
+            Face(v, tri, ref t, p, q, qb, outward);
+            Face(v, tri, ref t, p, qb, pb, outward);
         }
-        for (k = 0; k < ring; k++)
-        {
-            int p = edge[k], q = edge[(k + 1) % ring], pb = grid + k, qb = grid + (k + 1) % ring;
-            var outward = (m.vertices[p] + m.vertices[q]) * 0.5f - centre;
-            Face(m.vertices, tri, ref t, p, q, qb, outward);
-            Face(m.vertices, tri, ref t, p, qb, pb, outward);
-        }
-        m.MarkChanged();
-    }
+        return new Shape(tri, edge);
+    });
 
     /// <summary>A triangle whose front (clockwise, as the land's) faces along <paramref name="outward"/>.</summary>
     static void Face(Vec3[] v, int[] tri, ref int t, int a, int b, int c, Vec3 outward)

@@ -25,6 +25,21 @@ public sealed class TerrainData
     readonly float[] _alpha;
 
     public TerrainData(int heightmapResolution, Vec3 size, int alphamapResolution, IReadOnlyList<TerrainLayer> layers)
+        : this(heightmapResolution, size, alphamapResolution, layers, null, null) { }
+
+    /// <summary>
+    /// A terrain data over arrays handed to it (row-major heights R x R, weights AR x AR x L): it keeps them as its
+    /// own, without a copy, so a large land is held once. The values are brought into 0..1 in place; the caller
+    /// changes them only through this object from then on.
+    /// </summary>
+    public static TerrainData Over(int heightmapResolution, Vec3 size, int alphamapResolution, IReadOnlyList<TerrainLayer> layers, float[] heights, float[] alphamaps)
+    {
+        ArgumentNullException.ThrowIfNull(heights);
+        ArgumentNullException.ThrowIfNull(alphamaps);
+        return new TerrainData(heightmapResolution, size, alphamapResolution, layers, heights, alphamaps);
+    }
+
+    TerrainData(int heightmapResolution, Vec3 size, int alphamapResolution, IReadOnlyList<TerrainLayer> layers, float[]? heights, float[]? alphamaps)
     {
         if (heightmapResolution < 2) throw new ArgumentOutOfRangeException(nameof(heightmapResolution), "a height map needs at least 2 x 2 samples");
         if (alphamapResolution < 1) throw new ArgumentOutOfRangeException(nameof(alphamapResolution), "a weight map needs at least one sample");
@@ -34,9 +49,19 @@ public sealed class TerrainData
         this.size = size;
         this.alphamapResolution = alphamapResolution;
         this.layers = layers.ToArray();
-        _heights = new float[heightmapResolution * heightmapResolution];
-        _alpha = new float[alphamapResolution * alphamapResolution * this.layers.Length];
-        for (int i = 0; i < _alpha.Length; i += this.layers.Length) _alpha[i] = 1f;
+        int hn = heightmapResolution * heightmapResolution, an = alphamapResolution * alphamapResolution * this.layers.Length;
+        if (heights != null && heights.Length != hn) throw new ArgumentException($"expected {hn} height samples, got {heights.Length}", nameof(heights));
+        if (alphamaps != null && alphamaps.Length != an) throw new ArgumentException($"expected {an} weight samples, got {alphamaps.Length}", nameof(alphamaps));
+        _heights = heights ?? new float[hn];
+        _alpha = alphamaps ?? new float[an];
+        if (heights != null) Sanitise(_heights);
+        if (alphamaps != null) Sanitise(_alpha);
+        else for (int i = 0; i < _alpha.Length; i += this.layers.Length) _alpha[i] = 1f;
+    }
+
+    static void Sanitise(Span<float> values)
+    {
+        for (int i = 0; i < values.Length; i++) values[i] = float.IsFinite(values[i]) ? Math.Clamp(values[i], 0f, 1f) : 0f;
     }
 
     public readonly int heightmapResolution;
@@ -300,40 +325,41 @@ public sealed partial class Terrain : Component
 
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<TerrainData, BuiltMeshes> Built = new();
 
+    /// <summary>
+    /// A collision mesh of every sample of a block: positions and triangles only (nothing reads a collider's
+    /// normals or texture coordinates), the triangles shared by every block of the same size.
+    /// </summary>
     static void BuildChunkMesh(TerrainData d, Mesh m, int c0, int r0, int c1, int r1)
     {
         int R = d.heightmapResolution, w = c1 - c0 + 1, h = r1 - r0 + 1;
         var sp = d.SampleSpacing;
         var h01 = d.RawHeights;
-        if (m.vertices.Length != w * h)
-        {
-            m.vertices = new Vec3[w * h];
-            m.normals = new Vec3[w * h];
-            m.uv = new Vec2[w * h];
-            m.triangles = new int[(w - 1) * (h - 1) * 6];
-            int t = 0;
-            for (int y = 0; y < h - 1; y++)
-                for (int x = 0; x < w - 1; x++)
-                {
-                    int a = y * w + x, b = a + 1, c = a + w, e = c + 1;
-                    // Clockwise from above: (a, c, e) and (a, e, b); the diagonal matches GetInterpolatedHeight.
-                    m.triangles[t++] = a; m.triangles[t++] = c; m.triangles[t++] = e;
-                    m.triangles[t++] = a; m.triangles[t++] = e; m.triangles[t++] = b;
-                }
-        }
-        float span = (R - 1);
+        if (m.vertices.Length != w * h) m.vertices = new Vec3[w * h];
+        m.triangles = GridTriangles(w, h);
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
-                int gc = c0 + x, gr = r0 + y, i = y * w + x;
-                m.vertices[i] = new Vec3(gc * sp.X, h01[gr * R + gc] * d.size.Y, gr * sp.Y);
-                m.uv[i] = new Vec2(gc / span, gr / span);
-                // Normal from the central differences of the whole grid, so chunk seams match.
-                float hl = h01[gr * R + Math.Max(gc - 1, 0)], hr = h01[gr * R + Math.Min(gc + 1, R - 1)];
-                float hd = h01[Math.Max(gr - 1, 0) * R + gc], hu = h01[Math.Min(gr + 1, R - 1) * R + gc];
-                var n = new Vec3(-(hr - hl) * d.size.Y / (2 * sp.X), 1f, -(hu - hd) * d.size.Y / (2 * sp.Y));
-                m.normals[i] = Vec3.Normalize(n);
+                int gc = c0 + x, gr = r0 + y;
+                m.vertices[y * w + x] = new Vec3(gc * sp.X, h01[gr * R + gc] * d.size.Y, gr * sp.Y);
             }
         m.MarkChanged();
     }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(int W, int H), int[]> GridShapes = new();
+
+    /// <summary>The triangles of a w x h grid of samples, made once per size; never written after.</summary>
+    static int[] GridTriangles(int w, int h) => GridShapes.GetOrAdd((w, h), k =>
+    {
+        var tri = new int[(k.W - 1) * (k.H - 1) * 6];
+        int t = 0;
+        for (int y = 0; y < k.H - 1; y++)
+            for (int x = 0; x < k.W - 1; x++)
+            {
+                int a = y * k.W + x, b = a + 1, c = a + k.W, e = c + 1;
+                // Clockwise from above: (a, c, e) and (a, e, b); the diagonal matches GetInterpolatedHeight.
+                tri[t++] = a; tri[t++] = c; tri[t++] = e;
+                tri[t++] = a; tri[t++] = e; tri[t++] = b;
+            }
+        return tri;
+    });
 }
