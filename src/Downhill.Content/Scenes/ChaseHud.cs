@@ -137,23 +137,30 @@ public static class ChaseHud
         return overlay;
     }
 
-    /// <summary>Where the time went, left of the results panel: a backdrop, the zero line, a bar a column, the sector lines.</summary>
+    /// <summary>
+    /// Where the time went, in the bottom-left corner beside the race ghost control (the driving controls
+    /// that stand there while racing hide at the finish): a backdrop, the zero line, a bar a column, the
+    /// sector lines. The results panel is centred and takes the width of a 4:3 window, so the plot keeps
+    /// below it and left of the centred controls there too.
+    /// </summary>
+    const float PlotLeft = 16, PlotWidth = 184;
+
     static GapPlot Plot(Func<string, Rect, float, TextAlign, Color, int, ScreenText> text)
     {
         ScreenImage Image(string name, Rect r, Color color, int order) =>
             new SceneObject(name).AddComponent(new ScreenImage { rect = r, anchorX = 0, color = color, order = order });
-        var area = new Rect(30, 222, 244, 120);
+        var area = new Rect(PlotLeft + 6, 452, PlotWidth - 12, 104);
         var plot = new SceneObject("gapplot").AddComponent(new GapPlot
         {
             area = area,
-            backdrop = Image("gapplot backdrop", new Rect(24, 192, 256, 196), new Color(0.04f, 0.06f, 0.11f, 0.78f), 4),
+            backdrop = Image("gapplot backdrop", new Rect(PlotLeft, 422, PlotWidth, 190), new Color(0.04f, 0.06f, 0.11f, 0.78f), 4),
             zero = Image("gapplot zero", new Rect(area.X, area.Y + area.Height / 2, area.Width, 1), new Color(1f, 1f, 1f, 0.6f), 6),
             bars = Enumerable.Range(0, 61).Select(i => Image($"gapplot bar {i}", new Rect(area.X, area.Y, 1, 1), GapPlot.Lost, 5)).ToArray(),
             sectorLines = Enumerable.Range(0, 3).Select(i => (ScreenImage?)Image($"gapplot sector {i + 1}", new Rect(area.X, area.Y, 2, area.Height), new Color(0.55f, 0.8f, 1f, 0.9f), 6)).ToArray(),
         });
-        plot.title = text("gapplot title", new Rect(32, 196, 240, 22), 18, TextAlign.Left, new Color(1f, 0.97f, 0.9f), 5);
+        plot.title = text("gapplot title", new Rect(PlotLeft + 6, 426, PlotWidth - 10, 22), 15, TextAlign.Left, new Color(1f, 0.97f, 0.9f), 5);
         plot.title.text = "where the time went";
-        plot.scale = text("gapplot scale", new Rect(32, 346, 244, 40), 13, TextAlign.Left, new Color(0.85f, 0.9f, 1f), 5);
+        plot.scale = text("gapplot scale", new Rect(PlotLeft + 6, 564, PlotWidth - 10, 44), 13, TextAlign.Left, new Color(0.85f, 0.9f, 1f), 5);
         plot.scale.wrap = true;
         plot.title.anchorX = plot.scale.anchorX = 0;
         return plot;
@@ -187,7 +194,7 @@ public static class ChaseHud
         panel.medal = text("results medal", new Rect(Left, 368, LeftWidth, 30), 22, TextAlign.Left, light, 5);
         panel.place = text("results place", new Rect(Right, 130, RightWidth, 30), 21, TextAlign.Left, new Color(1f, 0.85f, 0.3f), 5);
         panel.board = Enumerable.Range(0, ChaseRecords.Kept).Select(i => text($"results board {i + 1}", new Rect(Right, 164 + i * 24, RightWidth, 24), 17, TextAlign.Left, light, 5)).ToArray();
-        panel.possible = text("results possible", new Rect(24, 392, 260, 26), 20, TextAlign.Left, new Color(1f, 0.85f, 0.3f), 5);
+        panel.possible = text("results possible", new Rect(PlotLeft, 616, PlotWidth, 26), 20, TextAlign.Left, new Color(1f, 0.85f, 0.3f), 5);
         panel.possible.anchorX = 0;
         return panel;
     }

@@ -111,4 +111,32 @@ public class FinishScreenTests
         g.Frames(10);
         Assert.Equal(1f, Clock.timeScale);
     }
+
+    /// <summary>
+    /// The finish's parts each keep a place of their own: "where the time went" and "possible" lie off the
+    /// results panel and off its controls, and all of them inside the window, at 16:9 and at 4:3.
+    /// </summary>
+    [Theory]
+    [InlineData("ridgeline", 1280, 720)]
+    [InlineData("ridgeline", 1024, 768)]
+    [InlineData("meadowrun", 1024, 768)]
+    public void The_plot_keeps_clear_of_the_results_panel_and_its_controls(string scene, int width, int height)
+    {
+        using var g = Course(scene);
+        ((NullRenderer)g.Runtime.Backends.Renderer).Size = new Vec2(width, height);
+        Finish(g);
+        Rect At(string name) => SceneObject.Find(name)!.GetComponent<ScreenElement>()!.screenRect;
+        bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+        bool stage1 = scene == "ridgeline";
+        var plot = new[] { "gapplot backdrop", "gapplot title", "gapplot scale", "results possible" };
+        var panel = new[] { "results backdrop", stage1 ? "menu" : "Menu", stage1 ? "retry" : "Retry", "raceghost", "replay" };
+        foreach (var p in plot)
+            foreach (var q in panel)
+                Assert.False(Overlap(At(p), At(q)), $"{p} {At(p)} lies over {q} {At(q)}");
+        foreach (var name in plot.Concat(panel))
+        {
+            var r = At(name);
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= width && r.YMax <= height, $"{name} {r} leaves the {width}x{height} window");
+        }
+    }
 }
