@@ -189,7 +189,7 @@ public static class ChaseHud
         panel.backdrop = new SceneObject("results backdrop").AddComponent(new ScreenImage { rect = new Rect(250, 122, 780, 296), anchorX = 0.5f, color = new Color(0.04f, 0.06f, 0.11f, 0.82f), order = 4 });
         panel.time = text("results time", new Rect(Left, 126, 340, 62), 56, TextAlign.Left, light, 5);
         panel.verdict = text("results verdict", new Rect(Left, 188, LeftWidth, 30), 22, TextAlign.Left, light, 5);
-        panel.sectors = Enumerable.Range(0, 4).Select(i => text($"results sector {i + 1}", new Rect(Left, 222 + i * 28, LeftWidth, 28), 22, TextAlign.Left, light, 5)).ToArray();
+        panel.sectors = Enumerable.Range(0, 4).Select(i => text($"results sector {i + 1}", new Rect(Left, 222 + i * 28, LeftWidth, 28), 20, TextAlign.Left, light, 5)).ToArray();
         panel.meters = text("results meters", new Rect(Left, 338, LeftWidth, 26), 20, TextAlign.Left, new Color(0.85f, 0.9f, 1f), 5);
         panel.medal = text("results medal", new Rect(Left, 368, LeftWidth, 30), 22, TextAlign.Left, light, 5);
         panel.place = text("results place", new Rect(Right, 130, RightWidth, 30), 21, TextAlign.Left, new Color(1f, 0.85f, 0.3f), 5);

@@ -320,9 +320,10 @@ public sealed class ChaseRace : Component
         else ResultsPanel.Set(results.verdict, $"{ChaseTexts.FormatGap(total - _bestBefore)} on your best {ChaseTexts.FormatTime(_bestBefore)}", total == _bestBefore ? ChaseTexts.Level : ChaseTexts.Red);
         for (int i = 0; i < results.sectors.Length && i < 4; i++)
         {
-            string line = $"sector {i + 1}   {ChaseTexts.FormatTime(splits[i])}";
-            if (ghostLoaded) line += $"   {ChaseTexts.FormatGap(splits[i] - ghostSplits[i])}";
-            if (records.BestSectors(_scene) is { } bestSectors) line += $"   best {ChaseTexts.FormatTime(bestSectors[i])}";
+            // Two spaces apart: a slow run's line ("1:05.12  +34.56  best 1:02.00") still ends short of the ten best.
+            string line = $"sector {i + 1}  {ChaseTexts.FormatTime(splits[i])}";
+            if (ghostLoaded) line += $"  {ChaseTexts.FormatGap(splits[i] - ghostSplits[i])}";
+            if (records.BestSectors(_scene) is { } bestSectors) line += $"  best {ChaseTexts.FormatTime(bestSectors[i])}";
             ResultsPanel.Set(results.sectors[i], line, ghostLoaded ? ChaseTexts.GapColor(splits[i] - ghostSplits[i]) : ChaseTexts.Level);
         }
         ResultsPanel.Set(results.meters, MetersLine());
