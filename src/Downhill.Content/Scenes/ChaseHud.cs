@@ -49,7 +49,7 @@ public static class ChaseHud
         results.covers = [.. hud.Lines ?? [], hud.Tofu, hud.Water, drive?.Left, drive?.Right, drive?.Brake, drive?.Forward];
         var plot = Plot(Text);
         var raceGhost = Button("raceghost", ChaseArt.RaceGhostButton, new Rect(640 - 270, 528, 256, 96), "RACE\nGHOST", 30);
-        var replayButton = Button("replay", ChaseArt.ReplayButton, new Rect(640 + 14, 528, 256, 96), "REPLAY", 44);
+        var replayButton = Button("replay", ChaseArt.ReplayButton, new Rect(640 + 14, 528, 256, 96), "REPLAY", 38);
         var info = Text("replayinfo", new Rect(0, 662, 1280, 34), 22, TextAlign.Center, white, 7);
         info.anchorX = 0.5f;
 
