@@ -103,7 +103,7 @@ public static class ChaseHud
     }
 
     /// <summary>
-    /// The input overlay under the penalty line: steering from the middle of its bar, throttle and brake from
+    /// The input overlay beside the penalty line: steering from the middle of its bar, throttle and brake from
     /// the left of theirs, each with its word.
     /// </summary>
     static InputOverlay Overlay(SceneObject car, bool hover, Func<string, Rect, float, TextAlign, Color, int, ScreenText> text)
@@ -111,22 +111,23 @@ public static class ChaseHud
         ScreenImage Image(string name, Rect r, Color color, int order) =>
             new SceneObject(name).AddComponent(new ScreenImage { rect = r, anchorX = 0, color = color, order = order });
         var back = new Color(0.05f, 0.07f, 0.12f, 0.6f);
-        const float x = 26, w = InputOverlay.SteerHalfWidth * 2;
+        // Level with the penalty line and below the sector times, which at 4:3 reach over the overlay's words.
+        const float x = 26, w = InputOverlay.SteerHalfWidth * 2, top = 196;
         var frames = new List<ScreenImage?>
         {
-            Image("overlay steer frame", new Rect(x, 146, w, 12), back, 5),
-            Image("overlay steer middle", new Rect(x + w / 2 - 1, 143, 2, 18), new Color(1f, 1f, 1f, 0.8f), 7),
-            Image("overlay throttle frame", new Rect(x, 166, InputOverlay.BarWidth, 10), back, 5),
-            Image("overlay brake frame", new Rect(x, 182, InputOverlay.BarWidth, 10), back, 5),
+            Image("overlay steer frame", new Rect(x, top + 4, w, 12), back, 5),
+            Image("overlay steer middle", new Rect(x + w / 2 - 1, top + 1, 2, 18), new Color(1f, 1f, 1f, 0.8f), 7),
+            Image("overlay throttle frame", new Rect(x, top + 24, InputOverlay.BarWidth, 10), back, 5),
+            Image("overlay brake frame", new Rect(x, top + 40, InputOverlay.BarWidth, 10), back, 5),
         };
         var overlay = new SceneObject("inputoverlay").AddComponent(new InputOverlay
         {
             car = car, carKind = hover ? CarKind.Hover : CarKind.Stage1,
-            steerBar = Image("overlay steer", new Rect(x + w / 2, 146, 1, 12), new Color(1f, 0.85f, 0.3f), 6),
-            throttleBar = Image("overlay throttle", new Rect(x, 166, 1, 10), new Color(0.35f, 0.9f, 0.4f), 6),
-            brakeBar = Image("overlay brake", new Rect(x, 182, 1, 10), new Color(0.95f, 0.3f, 0.25f), 6),
+            steerBar = Image("overlay steer", new Rect(x + w / 2, top + 4, 1, 12), new Color(1f, 0.85f, 0.3f), 6),
+            throttleBar = Image("overlay throttle", new Rect(x, top + 24, 1, 10), new Color(0.35f, 0.9f, 0.4f), 6),
+            brakeBar = Image("overlay brake", new Rect(x, top + 40, 1, 10), new Color(0.95f, 0.3f, 0.25f), 6),
         });
-        foreach (var (word, y) in new[] { ("steer", 142f), ("throttle", 162f), ("brake", 178f) })
+        foreach (var (word, y) in new[] { ("steer", top), ("throttle", top + 20), ("brake", top + 36) })
         {
             var t = text("overlay " + word, new Rect(x + w + 8, y, 100, 18), 15, TextAlign.Left, new Color(1f, 0.97f, 0.9f), 6);
             t.anchorX = 0;

@@ -139,4 +139,31 @@ public class FinishScreenTests
             Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= width && r.YMax <= height, $"{name} {r} leaves the {width}x{height} window");
         }
     }
+
+    /// <summary>
+    /// The input overlay, shown in the race when the setting is on, lies over none of the race's lines: the
+    /// clock, the gap and sector times, the penalty line, the meters and the stuck prompt, at 16:9 and at 4:3.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void The_input_overlay_keeps_clear_of_the_times_and_the_meters(int width, int height)
+    {
+        using var g = Course("ridgeline");
+        ((NullRenderer)g.Runtime.Backends.Renderer).Size = new Vec2(width, height);
+        var overlay = Component.FindObjectOfType<InputOverlay>()!;
+        var mine = overlay.frame.OfType<ScreenElement>().Concat(overlay.labels).ToList();
+        Assert.NotEmpty(overlay.labels);
+        var lines = new[] { "clock", "clock hundredths", "gap", "gap hundredths", "split", "split time", "split hundredths",
+            "split gap", "split gap hundredths", "penalty", "health", "water", "pause", "roadprompt" };
+        foreach (var name in lines)
+        {
+            var r = Runtime.Current.FindAnyByName(name)!.GetComponent<ScreenElement>()!.screenRect;
+            foreach (var e in mine)
+            {
+                var o = e.screenRect;
+                Assert.False(o.X < r.XMax && r.X < o.XMax && o.Y < r.YMax && r.Y < o.YMax, $"{e.gameObject.name} {o} lies over {name} {r}");
+            }
+        }
+    }
 }
