@@ -60,6 +60,7 @@ public sealed class ChaseRace : Component
     readonly PassingTimes _ghostPass = new();
     readonly PassingTimes _myPass = new();
     bool _plotted;
+    bool _resultsUp, _resultsPaused;
     readonly float[] _lines = new float[3];
     int _segment = -1;
     float _furthest, _lastS;
@@ -221,6 +222,15 @@ public sealed class ChaseRace : Component
             }
         }
 
+        // Paused over the results, the veil and "paused" would lie under the panel's words: the panel steps
+        // aside for the pause's menu and retry until the race goes on.
+        if (_resultsUp && !(replay?.playing ?? false) && (Clock.timeScale == 0) != _resultsPaused)
+        {
+            _resultsPaused = !_resultsPaused;
+            if (_resultsPaused) HideResults();
+            else BackFromReplay();
+        }
+
         if (_splitShownFor >= 0)
         {
             _splitShownFor += Clock.frameTime;
@@ -245,12 +255,17 @@ public sealed class ChaseRace : Component
     public void Replay()
     {
         if (replay == null || recording == null || _road == null || recording.count == 0) return;
+        HideResults();
+        ghost?.Show(false);
+        replay.Play(recording, _road, BackFromReplay);
+    }
+
+    void HideResults()
+    {
         results?.Show(false);
         plot?.Show(false);
         RaceLookup.Show(raceGhostButton, false);
         RaceLookup.Show(replayButton, false);
-        ghost?.Show(false);
-        replay.Play(recording, _road, BackFromReplay);
     }
 
     void BackFromReplay()
@@ -309,6 +324,7 @@ public sealed class ChaseRace : Component
         RaceLookup.Show(raceGhostButton, true);
         RaceLookup.Show(replayButton, true);
         ShowSplit(false);
+        _resultsUp = true;
     }
 
     void ShowResults(float total, float _bestBefore, bool hadBest)

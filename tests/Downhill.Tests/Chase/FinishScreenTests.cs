@@ -166,4 +166,26 @@ public class FinishScreenTests
             }
         }
     }
+
+    /// <summary>Paused after the finish, the pause's veil, word and controls show instead of the results, which come back on going on.</summary>
+    [Fact]
+    public void A_pause_over_the_results_hides_them_until_the_race_goes_on()
+    {
+        using var g = Course("ridgeline");
+        Finish(g);
+        var panel = Component.FindObjectOfType<ResultsPanel>()!;
+        Assert.True(panel.shown);
+        var car = Component.FindObjectOfType<carcontrol>()!;
+        car.pause();
+        g.Frames(2);
+        Assert.Equal(0f, Clock.timeScale);
+        Assert.True(Shown("pausetitle") && Shown("menu") && Shown("retry"));
+        Assert.False(panel.shown);
+        Assert.False(Shown("raceghost") || Shown("replay") || Shown("gapplot backdrop"), "a results control shows under the pause");
+        car.pause();
+        g.Frames(2);
+        Assert.Equal(1f, Clock.timeScale);
+        Assert.False(Shown("pausetitle"));
+        Assert.True(panel.shown && Shown("raceghost") && Shown("replay"));
+    }
 }
