@@ -49,7 +49,7 @@ public static class ChaseHud
         results.covers = [.. hud.Lines ?? [], hud.Tofu, hud.Water, drive?.Left, drive?.Right, drive?.Brake, drive?.Forward];
         var plot = Plot(Text);
         var raceGhost = Button("raceghost", ChaseArt.RaceGhostButton, new Rect(640 - 270, 528, 256, 96), "RACE\nGHOST", 30);
-        var replayButton = Button("replay", ChaseArt.ReplayButton, new Rect(640 + 14, 528, 256, 96), "REPLAY", 44);
+        var replayButton = Button("replay", ChaseArt.ReplayButton, new Rect(640 + 14, 528, 256, 96), "REPLAY", 38);
         var info = Text("replayinfo", new Rect(0, 662, 1280, 34), 22, TextAlign.Center, white, 7);
         info.anchorX = 0.5f;
 
@@ -103,7 +103,7 @@ public static class ChaseHud
     }
 
     /// <summary>
-    /// The input overlay under the penalty line: steering from the middle of its bar, throttle and brake from
+    /// The input overlay beside the penalty line: steering from the middle of its bar, throttle and brake from
     /// the left of theirs, each with its word.
     /// </summary>
     static InputOverlay Overlay(SceneObject car, bool hover, Func<string, Rect, float, TextAlign, Color, int, ScreenText> text)
@@ -111,22 +111,23 @@ public static class ChaseHud
         ScreenImage Image(string name, Rect r, Color color, int order) =>
             new SceneObject(name).AddComponent(new ScreenImage { rect = r, anchorX = 0, color = color, order = order });
         var back = new Color(0.05f, 0.07f, 0.12f, 0.6f);
-        const float x = 26, w = InputOverlay.SteerHalfWidth * 2;
+        // Level with the penalty line and below the sector times, which at 4:3 reach over the overlay's words.
+        const float x = 26, w = InputOverlay.SteerHalfWidth * 2, top = 196;
         var frames = new List<ScreenImage?>
         {
-            Image("overlay steer frame", new Rect(x, 146, w, 12), back, 5),
-            Image("overlay steer middle", new Rect(x + w / 2 - 1, 143, 2, 18), new Color(1f, 1f, 1f, 0.8f), 7),
-            Image("overlay throttle frame", new Rect(x, 166, InputOverlay.BarWidth, 10), back, 5),
-            Image("overlay brake frame", new Rect(x, 182, InputOverlay.BarWidth, 10), back, 5),
+            Image("overlay steer frame", new Rect(x, top + 4, w, 12), back, 5),
+            Image("overlay steer middle", new Rect(x + w / 2 - 1, top + 1, 2, 18), new Color(1f, 1f, 1f, 0.8f), 7),
+            Image("overlay throttle frame", new Rect(x, top + 24, InputOverlay.BarWidth, 10), back, 5),
+            Image("overlay brake frame", new Rect(x, top + 40, InputOverlay.BarWidth, 10), back, 5),
         };
         var overlay = new SceneObject("inputoverlay").AddComponent(new InputOverlay
         {
             car = car, carKind = hover ? CarKind.Hover : CarKind.Stage1,
-            steerBar = Image("overlay steer", new Rect(x + w / 2, 146, 1, 12), new Color(1f, 0.85f, 0.3f), 6),
-            throttleBar = Image("overlay throttle", new Rect(x, 166, 1, 10), new Color(0.35f, 0.9f, 0.4f), 6),
-            brakeBar = Image("overlay brake", new Rect(x, 182, 1, 10), new Color(0.95f, 0.3f, 0.25f), 6),
+            steerBar = Image("overlay steer", new Rect(x + w / 2, top + 4, 1, 12), new Color(1f, 0.85f, 0.3f), 6),
+            throttleBar = Image("overlay throttle", new Rect(x, top + 24, 1, 10), new Color(0.35f, 0.9f, 0.4f), 6),
+            brakeBar = Image("overlay brake", new Rect(x, top + 40, 1, 10), new Color(0.95f, 0.3f, 0.25f), 6),
         });
-        foreach (var (word, y) in new[] { ("steer", 142f), ("throttle", 162f), ("brake", 178f) })
+        foreach (var (word, y) in new[] { ("steer", top), ("throttle", top + 20), ("brake", top + 36) })
         {
             var t = text("overlay " + word, new Rect(x + w + 8, y, 100, 18), 15, TextAlign.Left, new Color(1f, 0.97f, 0.9f), 6);
             t.anchorX = 0;
@@ -137,23 +138,30 @@ public static class ChaseHud
         return overlay;
     }
 
-    /// <summary>Where the time went, left of the results panel: a backdrop, the zero line, a bar a column, the sector lines.</summary>
+    /// <summary>
+    /// Where the time went, in the bottom-left corner beside the race ghost control (the driving controls
+    /// that stand there while racing hide at the finish): a backdrop, the zero line, a bar a column, the
+    /// sector lines. The results panel is centred and takes the width of a 4:3 window, so the plot keeps
+    /// below it and left of the centred controls there too.
+    /// </summary>
+    const float PlotLeft = 16, PlotWidth = 184;
+
     static GapPlot Plot(Func<string, Rect, float, TextAlign, Color, int, ScreenText> text)
     {
         ScreenImage Image(string name, Rect r, Color color, int order) =>
             new SceneObject(name).AddComponent(new ScreenImage { rect = r, anchorX = 0, color = color, order = order });
-        var area = new Rect(30, 222, 244, 120);
+        var area = new Rect(PlotLeft + 6, 452, PlotWidth - 12, 104);
         var plot = new SceneObject("gapplot").AddComponent(new GapPlot
         {
             area = area,
-            backdrop = Image("gapplot backdrop", new Rect(24, 192, 256, 196), new Color(0.04f, 0.06f, 0.11f, 0.78f), 4),
+            backdrop = Image("gapplot backdrop", new Rect(PlotLeft, 422, PlotWidth, 190), new Color(0.04f, 0.06f, 0.11f, 0.78f), 4),
             zero = Image("gapplot zero", new Rect(area.X, area.Y + area.Height / 2, area.Width, 1), new Color(1f, 1f, 1f, 0.6f), 6),
             bars = Enumerable.Range(0, 61).Select(i => Image($"gapplot bar {i}", new Rect(area.X, area.Y, 1, 1), GapPlot.Lost, 5)).ToArray(),
             sectorLines = Enumerable.Range(0, 3).Select(i => (ScreenImage?)Image($"gapplot sector {i + 1}", new Rect(area.X, area.Y, 2, area.Height), new Color(0.55f, 0.8f, 1f, 0.9f), 6)).ToArray(),
         });
-        plot.title = text("gapplot title", new Rect(32, 196, 240, 22), 18, TextAlign.Left, new Color(1f, 0.97f, 0.9f), 5);
+        plot.title = text("gapplot title", new Rect(PlotLeft + 6, 426, PlotWidth - 10, 22), 15, TextAlign.Left, new Color(1f, 0.97f, 0.9f), 5);
         plot.title.text = "where the time went";
-        plot.scale = text("gapplot scale", new Rect(32, 346, 244, 40), 13, TextAlign.Left, new Color(0.85f, 0.9f, 1f), 5);
+        plot.scale = text("gapplot scale", new Rect(PlotLeft + 6, 564, PlotWidth - 10, 44), 13, TextAlign.Left, new Color(0.85f, 0.9f, 1f), 5);
         plot.scale.wrap = true;
         plot.title.anchorX = plot.scale.anchorX = 0;
         return plot;
@@ -182,13 +190,13 @@ public static class ChaseHud
         panel.backdrop = new SceneObject("results backdrop").AddComponent(new ScreenImage { rect = new Rect(250, 122, 780, 296), anchorX = 0.5f, color = new Color(0.04f, 0.06f, 0.11f, 0.82f), order = 4 });
         panel.time = text("results time", new Rect(Left, 126, 340, 62), 56, TextAlign.Left, light, 5);
         panel.verdict = text("results verdict", new Rect(Left, 188, LeftWidth, 30), 22, TextAlign.Left, light, 5);
-        panel.sectors = Enumerable.Range(0, 4).Select(i => text($"results sector {i + 1}", new Rect(Left, 222 + i * 28, LeftWidth, 28), 22, TextAlign.Left, light, 5)).ToArray();
+        panel.sectors = Enumerable.Range(0, 4).Select(i => text($"results sector {i + 1}", new Rect(Left, 222 + i * 28, LeftWidth, 28), 20, TextAlign.Left, light, 5)).ToArray();
         panel.meters = text("results meters", new Rect(Left, 338, LeftWidth, 26), 20, TextAlign.Left, new Color(0.85f, 0.9f, 1f), 5);
         panel.medal = text("results medal", new Rect(Left, 368, LeftWidth, 30), 22, TextAlign.Left, light, 5);
         panel.place = text("results place", new Rect(Right, 130, RightWidth, 30), 21, TextAlign.Left, new Color(1f, 0.85f, 0.3f), 5);
         panel.online = text("results online", new Rect(Left, 396, LeftWidth, 22), 16, TextAlign.Left, light, 5);
         panel.board = Enumerable.Range(0, ChaseRecords.Kept).Select(i => text($"results board {i + 1}", new Rect(Right, 164 + i * 24, RightWidth, 24), 17, TextAlign.Left, light, 5)).ToArray();
-        panel.possible = text("results possible", new Rect(24, 392, 260, 26), 20, TextAlign.Left, new Color(1f, 0.85f, 0.3f), 5);
+        panel.possible = text("results possible", new Rect(PlotLeft, 616, PlotWidth, 26), 20, TextAlign.Left, new Color(1f, 0.85f, 0.3f), 5);
         panel.possible.anchorX = 0;
         return panel;
     }

@@ -7,10 +7,10 @@ namespace Downhill.Content.Scenes;
 internal static class RoadReturn
 {
     /// <summary>
-    /// On the left under the times and the clock, clear of the car, the menu and retry buttons and, on a 4:3
-    /// screen too, of the meters' pictures on the right.
+    /// On the left above the car, below the times, the penalty line, the input overlay and the spill notice,
+    /// and, on a 4:3 screen too, clear of the penalty line and the meters' pictures on the right.
     /// </summary>
-    static readonly Rect Box = new(24, 172, 720, 52);
+    static readonly Rect Box = new(24, 316, 720, 52);
     const float TextSize = 24;
 
     public static BackOnRoad Attach(CourseSite site, CourseStage stage, SceneObject car)

@@ -67,6 +67,7 @@ public sealed class ChaseRace : Component
     readonly PassingTimes _ghostPass = new();
     readonly PassingTimes _myPass = new();
     bool _plotted;
+    bool _resultsUp, _resultsPaused;
     readonly float[] _lines = new float[3];
     int _segment = -1;
     float _furthest, _lastS;
@@ -237,6 +238,15 @@ public sealed class ChaseRace : Component
             }
         }
 
+        // Paused over the results, the veil and "paused" would lie under the panel's words: the panel steps
+        // aside for the pause's menu and retry until the race goes on.
+        if (_resultsUp && !(replay?.playing ?? false) && (Clock.timeScale == 0) != _resultsPaused)
+        {
+            _resultsPaused = !_resultsPaused;
+            if (_resultsPaused) HideResults();
+            else BackFromReplay();
+        }
+
         if (_splitShownFor >= 0)
         {
             _splitShownFor += Clock.frameTime;
@@ -262,12 +272,17 @@ public sealed class ChaseRace : Component
     public void Replay()
     {
         if (replay == null || recording == null || _road == null || recording.count == 0) return;
+        HideResults();
+        ghost?.Show(false);
+        replay.Play(recording, _road, BackFromReplay);
+    }
+
+    void HideResults()
+    {
         results?.Show(false);
         plot?.Show(false);
         RaceLookup.Show(raceGhostButton, false);
         RaceLookup.Show(replayButton, false);
-        ghost?.Show(false);
-        replay.Play(recording, _road, BackFromReplay);
     }
 
     void BackFromReplay()
@@ -326,6 +341,7 @@ public sealed class ChaseRace : Component
         RaceLookup.Show(raceGhostButton, true);
         RaceLookup.Show(replayButton, true);
         ShowSplit(false);
+        _resultsUp = true;
     }
 
     void ShowResults(float total, float _bestBefore, bool hadBest)
@@ -337,9 +353,10 @@ public sealed class ChaseRace : Component
         else ResultsPanel.Set(results.verdict, $"{ChaseTexts.FormatGap(total - _bestBefore)} on your best {ChaseTexts.FormatTime(_bestBefore)}", total == _bestBefore ? ChaseTexts.Level : ChaseTexts.Red);
         for (int i = 0; i < results.sectors.Length && i < 4; i++)
         {
-            string line = $"sector {i + 1}   {ChaseTexts.FormatTime(splits[i])}";
-            if (ghostLoaded) line += $"   {ChaseTexts.FormatGap(splits[i] - ghostSplits[i])}";
-            if (records.BestSectors(_scene) is { } bestSectors) line += $"   best {ChaseTexts.FormatTime(bestSectors[i])}";
+            // Two spaces apart: a slow run's line ("1:05.12  +34.56  best 1:02.00") still ends short of the ten best.
+            string line = $"sector {i + 1}  {ChaseTexts.FormatTime(splits[i])}";
+            if (ghostLoaded) line += $"  {ChaseTexts.FormatGap(splits[i] - ghostSplits[i])}";
+            if (records.BestSectors(_scene) is { } bestSectors) line += $"  best {ChaseTexts.FormatTime(bestSectors[i])}";
             ResultsPanel.Set(results.sectors[i], line, ghostLoaded ? ChaseTexts.GapColor(splits[i] - ghostSplits[i]) : ChaseTexts.Level);
         }
         ResultsPanel.Set(results.meters, MetersLine());

@@ -246,10 +246,16 @@ public class SettingsView : Component
         var m = YonderlyMusicManager.instance;
         _musicSteppedAside = m?.canvasGroup is { alpha: > 0.5f } g && MusicOverlaps(g);
         if (_musicSteppedAside) m!.FadeOutCanvas();
+        // Its button too, where it would stand on the panel's corner (and open the music over the settings).
+        _musicToggle = SceneObject.Find("MusicToggle");
+        if (_musicToggle?.GetComponent<ScreenElement>() is { shown: true } t && t.screenRect.X < Screen.ToPixels(area, 0).XMax)
+            _musicToggle.SetActive(false);
+        else _musicToggle = null;
         Log.Info("settings: opened");
     }
 
     bool _musicSteppedAside;
+    SceneObject? _musicToggle;
 
     bool MusicOverlaps(ScreenGroup group)
     {
@@ -269,6 +275,8 @@ public class SettingsView : Component
         if (navigation != null) navigation.held = false;
         if (_musicSteppedAside) YonderlyMusicManager.instance?.FadeInCanvas();
         _musicSteppedAside = false;
+        _musicToggle?.SetActive(true);
+        _musicToggle = null;
         Settings.Save();
     }
 

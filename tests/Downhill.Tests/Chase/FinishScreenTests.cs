@@ -111,4 +111,81 @@ public class FinishScreenTests
         g.Frames(10);
         Assert.Equal(1f, Clock.timeScale);
     }
+
+    /// <summary>
+    /// The finish's parts each keep a place of their own: "where the time went" and "possible" lie off the
+    /// results panel and off its controls, and all of them inside the window, at 16:9 and at 4:3.
+    /// </summary>
+    [Theory]
+    [InlineData("ridgeline", 1280, 720)]
+    [InlineData("ridgeline", 1024, 768)]
+    [InlineData("meadowrun", 1024, 768)]
+    public void The_plot_keeps_clear_of_the_results_panel_and_its_controls(string scene, int width, int height)
+    {
+        using var g = Course(scene);
+        ((NullRenderer)g.Runtime.Backends.Renderer).Size = new Vec2(width, height);
+        Finish(g);
+        Rect At(string name) => SceneObject.Find(name)!.GetComponent<ScreenElement>()!.screenRect;
+        bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+        bool stage1 = scene == "ridgeline";
+        var plot = new[] { "gapplot backdrop", "gapplot title", "gapplot scale", "results possible" };
+        var panel = new[] { "results backdrop", stage1 ? "menu" : "Menu", stage1 ? "retry" : "Retry", "raceghost", "replay" };
+        foreach (var p in plot)
+            foreach (var q in panel)
+                Assert.False(Overlap(At(p), At(q)), $"{p} {At(p)} lies over {q} {At(q)}");
+        foreach (var name in plot.Concat(panel))
+        {
+            var r = At(name);
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= width && r.YMax <= height, $"{name} {r} leaves the {width}x{height} window");
+        }
+    }
+
+    /// <summary>
+    /// The input overlay, shown in the race when the setting is on, lies over none of the race's lines: the
+    /// clock, the gap and sector times, the penalty line, the meters and the stuck prompt, at 16:9 and at 4:3.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void The_input_overlay_keeps_clear_of_the_times_and_the_meters(int width, int height)
+    {
+        using var g = Course("ridgeline");
+        ((NullRenderer)g.Runtime.Backends.Renderer).Size = new Vec2(width, height);
+        var overlay = Component.FindObjectOfType<InputOverlay>()!;
+        var mine = overlay.frame.OfType<ScreenElement>().Concat(overlay.labels).ToList();
+        Assert.NotEmpty(overlay.labels);
+        var lines = new[] { "clock", "clock hundredths", "gap", "gap hundredths", "split", "split time", "split hundredths",
+            "split gap", "split gap hundredths", "penalty", "health", "water", "pause", "roadprompt" };
+        foreach (var name in lines)
+        {
+            var r = Runtime.Current.FindAnyByName(name)!.GetComponent<ScreenElement>()!.screenRect;
+            foreach (var e in mine)
+            {
+                var o = e.screenRect;
+                Assert.False(o.X < r.XMax && r.X < o.XMax && o.Y < r.YMax && r.Y < o.YMax, $"{e.gameObject.name} {o} lies over {name} {r}");
+            }
+        }
+    }
+
+    /// <summary>Paused after the finish, the pause's veil, word and controls show instead of the results, which come back on going on.</summary>
+    [Fact]
+    public void A_pause_over_the_results_hides_them_until_the_race_goes_on()
+    {
+        using var g = Course("ridgeline");
+        Finish(g);
+        var panel = Component.FindObjectOfType<ResultsPanel>()!;
+        Assert.True(panel.shown);
+        var car = Component.FindObjectOfType<carcontrol>()!;
+        car.pause();
+        g.Frames(2);
+        Assert.Equal(0f, Clock.timeScale);
+        Assert.True(Shown("pausetitle") && Shown("menu") && Shown("retry"));
+        Assert.False(panel.shown);
+        Assert.False(Shown("raceghost") || Shown("replay") || Shown("gapplot backdrop"), "a results control shows under the pause");
+        car.pause();
+        g.Frames(2);
+        Assert.Equal(1f, Clock.timeScale);
+        Assert.False(Shown("pausetitle"));
+        Assert.True(panel.shown && Shown("raceghost") && Shown("replay"));
+    }
 }

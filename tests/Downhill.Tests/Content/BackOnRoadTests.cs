@@ -120,6 +120,47 @@ public class BackOnRoadTests
         Assert.Equal(2, rescue.resets);
     }
 
+    /// <summary>
+    /// The prompt lies over nothing else the race shows at that moment (times, penalty line, input overlay,
+    /// meters, the driving controls), at 16:9 and at 4:3.
+    /// </summary>
+    [Theory]
+    [InlineData("lakeside", 1280, 720)]
+    [InlineData("lakeside", 1024, 768)]
+    [InlineData("meadowrun", 1024, 768)]
+    public void The_prompt_keeps_clear_of_the_rest_of_the_hud(string scene, int width, int height)
+    {
+        using var g = new TestGame(dt: 0.02f);
+        ((NullRenderer)g.Runtime.Backends.Renderer).Size = new Vec2(width, height);
+        GameScenes.Register(g.Runtime.SceneList, Shared);
+        Downhill.Host.Settings.Change(s => s.InputOverlay = true);
+        g.Load(scene);
+        var car = SceneObject.Find("car")!;
+        var rescue = car.GetComponent<BackOnRoad>()!;
+        if (rescue.hover) Hold(g, Key.Up);
+        for (int i = 0; i < 2000 && !timer.startTime; i++) g.Frame();
+        Assert.True(timer.startTime, "the car never crossed the start line");
+        g.Runtime.Input.KeyUp(Key.Up);
+        g.Seconds(1);
+        var lake = rescue.water.OrderBy(w => w.Radius).First();
+        car.position = new Vec3(lake.Centre.X, lake.Level - 0.5f, lake.Centre.Z);
+        g.Frame();
+        var prompt = Runtime.Current.FindAnyByName("roadprompt")!;
+        Assert.True(prompt.activeSelf, "no prompt in the lake");
+        var box = prompt.GetComponent<ScreenElement>()!.screenRect;
+        Assert.True(box.X >= 0 && box.XMax <= width && box.Y >= 0 && box.YMax <= height, $"the prompt {box} leaves the window");
+        var own = prompt.SelfAndDescendants().ToHashSet();
+        var others = Component.FindObjectsOfType<ScreenElement>()
+            .Where(e => e.shown && !own.Contains(e.gameObject) && e is not ScreenText { text: "" }).ToList();
+        Assert.Contains(others, e => e.gameObject.name == "overlay brake frame");
+        foreach (var e in others)
+        {
+            var r = e.screenRect;
+            bool over = r.X < box.XMax && box.X < r.XMax && r.Y < box.YMax && box.Y < r.YMax;
+            Assert.False(over, $"the prompt {box} lies over {e.gameObject.name} {r}");
+        }
+    }
+
     static void Hold(TestGame g, Key key) => g.Runtime.Input.KeyDown(key);
 
     static void Tap(TestGame g, Key key)

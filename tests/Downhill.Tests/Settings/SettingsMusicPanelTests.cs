@@ -10,7 +10,7 @@ public class SettingsMusicPanelTests
     /// <summary>
     /// In a window narrower than 16:9 the music panel would lie over the title's buttons, so it starts folded
     /// away; opened there by the player, it would lie over the settings too: it fades out while they are open
-    /// and comes back with "back". At 16:9 it stays up beside them.
+    /// and comes back with "back", and so does its button. At 16:9 both stay up beside them.
     /// </summary>
     [Theory]
     [InlineData(1280, 720, false)]
@@ -35,8 +35,11 @@ public class SettingsMusicPanelTests
         view.Open();
         g.Seconds(2.5f);
         Assert.Equal(narrow ? 0f : 1f, group.alpha);
+        // Its "Music" button goes with it where it would stand on the settings panel's corner.
+        Assert.Equal(!narrow, SceneObject.Find("MusicToggle") != null);
         view.Close();
         g.Seconds(2.5f);
         Assert.Equal(1f, group.alpha);
+        Assert.NotNull(SceneObject.Find("MusicToggle"));
     }
 }
