@@ -126,18 +126,22 @@ public sealed class OnlineLink : IOnlineBoard, IDisposable
         if (id == null) { Log.Warn($"online: no {(which == "above" ? "time above yours" : "record but yours")} on the {scene} board of {Server}; you race your own ghost"); return null; }
         byte[]? run;
         _download = new StrongBox<OnlineDownload>(new OnlineDownload(0, null));
-        try { run = client.DownloadRun(id, default, (got, total) => _download = new StrongBox<OnlineDownload>(new OnlineDownload(got, total))).GetAwaiter().GetResult(); }
-        finally { _download = null; }
-        if (run == null) return null;
-        string file = Path.Combine(Path.GetTempPath(), $"downhill-rival-{Environment.ProcessId}-{id}.run");
         try
         {
-            File.WriteAllBytes(file, run);
-            var ghost = RunGhost.MakeInChild(file, profile.DataDir, TimeSpan.FromSeconds(120));
-            if (ghost != null) Log.Info($"online: racing the ghost of run {id} from {Server}");
-            return ghost;
+            run = client.DownloadRun(id, default, (got, total) => _download = new StrongBox<OnlineDownload>(new OnlineDownload(got, total))).GetAwaiter().GetResult();
+            if (run == null) return null;
+            _download = new StrongBox<OnlineDownload>(new OnlineDownload(run.Length, run.Length, Making: true));
+            string file = Path.Combine(Path.GetTempPath(), $"downhill-rival-{Environment.ProcessId}-{id}.run");
+            try
+            {
+                File.WriteAllBytes(file, run);
+                var ghost = RunGhost.MakeInChild(file, profile.DataDir, TimeSpan.FromSeconds(120));
+                if (ghost != null) Log.Info($"online: racing the ghost of run {id} from {Server}");
+                return ghost;
+            }
+            finally { AtomicFile.TryDelete(file); }
         }
-        finally { AtomicFile.TryDelete(file); }
+        finally { _download = null; }
     }
 
     public void Dispose() => _sender.Dispose();

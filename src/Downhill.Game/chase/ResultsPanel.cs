@@ -94,7 +94,7 @@ public sealed class ResultsPanel : Component
 
     Task<string?>? _rival;
     string _rivalWhat = "";
-    bool _rivalCame;
+    OnlineDownload? _rivalShown;
 
     protected override void onFrame()
     {
@@ -122,7 +122,7 @@ public sealed class ResultsPanel : Component
         if (!shown || board == null || !CanRace(above)) return;
         _rival = board.FetchRival(Scenes.activeName, above);
         _rivalWhat = above ? "the ghost above you" : "the record's ghost";
-        _rivalCame = false;
+        _rivalShown = null;
         Set(online, $"online: fetching {_rivalWhat}...", ChaseTexts.Level);
     }
 
@@ -131,12 +131,11 @@ public sealed class ResultsPanel : Component
         if (_rival == null) return;
         if (!_rival.IsCompleted)
         {
-            if (Runtime.Current.Online?.Download is { } d)
-            {
-                _rivalCame = true;
-                Set(online, $"online: fetching {_rivalWhat}... {DownloadText(d)}", ChaseTexts.Level);
-            }
-            else if (_rivalCame) Set(online, $"online: making {_rivalWhat} ready...", ChaseTexts.Level);
+            // The run file comes down (its progress), then a child re-drive makes the ghost of it.
+            var d = Runtime.Current.Online?.Download;
+            if (d != _rivalShown && d is { } now)
+                Set(online, now.Making ? $"online: making {_rivalWhat} ready..." : $"online: fetching {_rivalWhat}... {DownloadText(now)}", ChaseTexts.Level);
+            _rivalShown = d;
             return;
         }
         string? file = _rival.IsCompletedSuccessfully ? _rival.Result : null;

@@ -91,4 +91,12 @@ public class OnlineButtonsTests
         // A board without this player's time gives no place.
         Assert.Equal(best is float b ? "best " + RaceTimes.Clock(b) : "", coursecard.BestLine(best, new OnlineStanding(null, 9, true, true)));
     }
+
+    [Theory]
+    // bytes so far, of how many (0: the server gave no length), the line's progress
+    [InlineData(0, 40960, "0.0 of 40 KB (0%)")]
+    [InlineData(12288, 40960, "12 of 40 KB (30%)")]
+    [InlineData(5120, 0, "5.0 KB")]
+    public void A_rival_download_shows_how_far_it_has_come(long got, long total, string text) =>
+        Assert.Equal(text, ResultsPanel.DownloadText(new OnlineDownload(got, total > 0 ? total : null)));
 }

@@ -9,8 +9,8 @@ public readonly record struct OnlineRunState(string Verdict, string? Reason, int
 /// </summary>
 public readonly record struct OnlineStanding(int? Place, int? Of, bool HasRecord, bool HasAbove);
 
-/// <summary>How far a rival ghost's run file has come down: bytes so far, and of how many when the server said.</summary>
-public readonly record struct OnlineDownload(long Got, long? Total);
+/// <summary>How far a rival ghost's run file has come down: bytes so far, and of how many when the server said; <paramref name="Making"/> once it is in and being made into a ghost.</summary>
+public readonly record struct OnlineDownload(long Got, long? Total, bool Making = false);
 
 /// <summary>
 /// The board server as the game's screens see it (the executable wires it when a server is set): finished runs
