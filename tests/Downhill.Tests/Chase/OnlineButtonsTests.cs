@@ -23,14 +23,6 @@ public class OnlineButtonsTests
         public OnlineStanding? Standing(string scene, bool refresh = false) => standing;
     }
 
-    static void Tap(TestGame g, Key k)
-    {
-        g.Runtime.Input.KeyDown(k);
-        g.Frame();
-        g.Runtime.Input.KeyUp(k);
-        g.Frame();
-    }
-
     public static TheoryData<bool, OnlineStanding?, bool, bool> Cases => new()
     {
         // online, the board as fetched, record pressable, above pressable
@@ -67,9 +59,9 @@ public class OnlineButtonsTests
         Assert.Equal((online, above), panel.RivalButton(true));
 
         // T and Y press them; a greyed one fetches nothing.
-        Tap(g, Key.T);
+        g.Tap(Key.T);
         g.Frames(2);
-        Tap(g, Key.Y);
+        g.Tap(Key.Y);
         g.Frames(2);
         var want = new List<bool>();
         if (record) want.Add(false);

@@ -9,15 +9,20 @@ namespace Downhill.Tests.Settings;
 /// <summary>The gameplay tab's board server and name rows: typed on the keyboard, kept when sound, refused (nothing stored) when not.</summary>
 public class OnlineSettingsRowsTests
 {
-    static void Tap(TestGame g, Key k)
-    {
-        g.Runtime.Input.KeyDown(k);
-        g.Frame();
-        g.Runtime.Input.KeyUp(k);
-        g.Frame();
-    }
-
     const int ServerRow = 5, NameRow = 6;
+
+    /// <summary>The settings view open on the gameplay tab, its keyboard opened on <paramref name="row"/>.</summary>
+    static SettingsView EditRow(TestGame g, int row)
+    {
+        var view = Component.FindObjectOfType<SettingsView>()!;
+        view.Open();
+        g.Frame();
+        view.ShowTab(3);
+        for (int i = 0; i < row; i++) g.Tap(Key.Down);
+        g.Tap(Key.Enter);
+        Assert.NotNull(view.keyboard);
+        return view;
+    }
 
     [Theory]
     // row, what was stored before, what is typed, what is stored after (the same as before when refused), refused
@@ -44,14 +49,8 @@ public class OnlineSettingsRowsTests
         Log.Written += Keep;
         try
         {
-            var view = Component.FindObjectOfType<SettingsView>()!;
-            view.Open();
-            g.Frame();
-            view.ShowTab(3);
-            for (int i = 0; i < row; i++) Tap(g, Key.Down);
-            Tap(g, Key.Enter);
+            var view = EditRow(g, row);
             var keyboard = view.keyboard;
-            Assert.NotNull(keyboard);
             // The keyboard opens with the value stored; the first typed text replaces it.
             keyboard!.TypeText(typed.Length > 0 ? typed : "x");
             if (typed.Length == 0) keyboard.Backspace();
@@ -79,14 +78,9 @@ public class OnlineSettingsRowsTests
         g.Scene("menu", s => MenuScene.Build(s, MenuRig.Shipped)).Load("menu");
         g.Frames(2);
         Downhill.Host.Settings.Change(s => s.PlayerName = "Ana");
-        var view = Component.FindObjectOfType<SettingsView>()!;
-        view.Open();
-        g.Frame();
-        view.ShowTab(3);
-        for (int i = 0; i < NameRow; i++) Tap(g, Key.Down);
-        Tap(g, Key.Enter);
+        var view = EditRow(g, NameRow);
         view.keyboard!.TypeText("Bob");
-        Tap(g, Key.Escape);
+        g.Tap(Key.Escape);
         Assert.Null(view.keyboard);
         Assert.True(view.isOpen);
         Assert.Equal("Ana", Downhill.Host.Settings.Current.PlayerName);
