@@ -54,7 +54,7 @@ public sealed class OnlineLink : IOnlineBoard, IDisposable
                 {
                     OnlineStanding? got = null;
                     try { got = FetchStanding(hash, scene); }
-                    catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException) { Log.Warn($"online: the {scene} board's answer is not one: {e.Message}"); }
+                    catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or ObjectDisposedException) { Log.Warn($"online: the {scene} board's answer is not one: {e.Message}"); }
                     lock (_standing) _standing[scene] = (got ?? s.Value, false, Environment.TickCount64);
                 });
             }
