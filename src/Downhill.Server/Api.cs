@@ -51,7 +51,7 @@ public static class Api
         app.MapGet("/api/boards/{hash}/{scene}/around/{player}", (string hash, string scene, string player) =>
             Board(hash, scene) && Id(player) ? Results.Json(new { course = hash, scene, entries = store.Around(hash, scene, player, 10).Select(Entry) }) : NotFound("no such board"));
         app.MapGet("/api/boards/{hash}/{scene}/player/{player}", (string hash, string scene, string player) =>
-            Board(hash, scene) && Id(player) && store.Best(hash, scene, player) is { } e ? Results.Json(Entry(e)) : NotFound("no time of that player on this board"));
+            Board(hash, scene) && Id(player) && store.Best(hash, scene, player) is { } e ? Results.Json(WithSize(store, hash, scene, e)) : NotFound("no time of that player on this board"));
 
         app.MapPost("/api/courses", async (HttpContext http) =>
         {
@@ -78,6 +78,13 @@ public static class Api
 
     static IResult NotFound(string why) => Results.Json(new { error = why }, statusCode: 404);
     static IResult Refused(string reason) => Results.Json(new { status = "refused", verdict = "refused", reason }, statusCode: 422);
+
+    // A player's best with the board's size beside it, for the game's "#12 of 340".
+    static object WithSize(IBoardStore store, string hash, string scene, BoardEntry e)
+    {
+        var (_, of) = store.PlaceOf(hash, scene, e.Time, e.Player);
+        return new { place = e.Place, player = e.Player, name = e.Name, time = e.Time, run = e.RunId, at = e.At, of };
+    }
 
     static object Entry(BoardEntry e) => new { place = e.Place, player = e.Player, name = e.Name, time = e.Time, run = e.RunId, at = e.At };
 

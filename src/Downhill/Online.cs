@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Downhill.Online;
 
@@ -32,6 +33,53 @@ public sealed class OnlineLink : IOnlineBoard, IDisposable
 
     public Task<string?> FetchRival(string scene, bool above) => Task.Run(() =>
         CourseHashOf(scene) is { } hash ? RivalFile(hash, scene, above ? "above" : "record") : null);
+
+    // Written by the fetching task, read by the frame: a record struct in a box, swapped whole.
+    volatile StrongBox<OnlineDownload>? _download;
+    public OnlineDownload? Download => _download?.Value;
+
+    readonly Dictionary<string, (OnlineStanding? Value, bool Fetching, long At)> _standing = new();
+    const long StandingFreshMs = 60_000;
+
+    public OnlineStanding? Standing(string scene, bool refresh = false)
+    {
+        lock (_standing)
+        {
+            _standing.TryGetValue(scene, out var s);
+            bool due = !s.Fetching && (refresh || s.At == 0 || Environment.TickCount64 - s.At > StandingFreshMs);
+            if (due && CourseHashOf(scene) is { } hash)
+            {
+                _standing[scene] = (s.Value, true, s.At);
+                Task.Run(() =>
+                {
+                    OnlineStanding? got = null;
+                    try { got = FetchStanding(hash, scene); }
+                    catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or ObjectDisposedException) { Log.Warn($"online: the {scene} board's answer is not one: {e.Message}"); }
+                    lock (_standing) _standing[scene] = (got ?? s.Value, false, Environment.TickCount64);
+                });
+            }
+            return s.Value;
+        }
+    }
+
+    /// <summary>This player's place and the rivals there are to race on one board; null when the server cannot be reached.</summary>
+    OnlineStanding? FetchStanding(string courseHash, string scene)
+    {
+        var client = _sender.Client;
+        using var top = client.Board(courseHash, scene, false).GetAwaiter().GetResult();
+        if (top == null || !top.RootElement.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Array) return null;
+        var first = entries.EnumerateArray().FirstOrDefault();
+        bool record = first.ValueKind == JsonValueKind.Object && first.GetProperty("player").GetString() != client.Player;
+        using var best = record || first.ValueKind == JsonValueKind.Object ? client.Best(courseHash, scene).GetAwaiter().GetResult() : null;
+        int? place = null, of = null;
+        if (best != null && best.RootElement.TryGetProperty("place", out var p) && p.TryGetInt32(out int pv))
+        {
+            place = pv;
+            if (best.RootElement.TryGetProperty("of", out var o) && o.TryGetInt32(out int ov)) of = ov;
+        }
+        // "Above" races the record while this player has no time there, as RivalFile does.
+        return new OnlineStanding(place, of, record, record && place is not 1);
+    }
 
     /// <summary>The rival's ghost kept as a file in the cache (see <see cref="Rival"/>), or null.</summary>
     public string? RivalFile(string courseHash, string scene, string which)
@@ -76,17 +124,24 @@ public sealed class OnlineLink : IOnlineBoard, IDisposable
         }
         string? id = which == "above" ? Pick(true) ?? Pick(false) : Pick(false);
         if (id == null) { Log.Warn($"online: no {(which == "above" ? "time above yours" : "record but yours")} on the {scene} board of {Server}; you race your own ghost"); return null; }
-        var run = client.DownloadRun(id).GetAwaiter().GetResult();
-        if (run == null) return null;
-        string file = Path.Combine(Path.GetTempPath(), $"downhill-rival-{Environment.ProcessId}-{id}.run");
+        byte[]? run;
+        _download = new StrongBox<OnlineDownload>(new OnlineDownload(0, null));
         try
         {
-            File.WriteAllBytes(file, run);
-            var ghost = RunGhost.MakeInChild(file, profile.DataDir, TimeSpan.FromSeconds(120));
-            if (ghost != null) Log.Info($"online: racing the ghost of run {id} from {Server}");
-            return ghost;
+            run = client.DownloadRun(id, default, (got, total) => _download = new StrongBox<OnlineDownload>(new OnlineDownload(got, total))).GetAwaiter().GetResult();
+            if (run == null) return null;
+            _download = new StrongBox<OnlineDownload>(new OnlineDownload(run.Length, run.Length, Making: true));
+            string file = Path.Combine(Path.GetTempPath(), $"downhill-rival-{Environment.ProcessId}-{id}.run");
+            try
+            {
+                File.WriteAllBytes(file, run);
+                var ghost = RunGhost.MakeInChild(file, profile.DataDir, TimeSpan.FromSeconds(120));
+                if (ghost != null) Log.Info($"online: racing the ghost of run {id} from {Server}");
+                return ghost;
+            }
+            finally { AtomicFile.TryDelete(file); }
         }
-        finally { AtomicFile.TryDelete(file); }
+        finally { _download = null; }
     }
 
     public void Dispose() => _sender.Dispose();

@@ -180,6 +180,19 @@ public static class ChaseHud
         return image;
     }
 
+    static (ScreenImage, ScreenText) RivalButton(string name, Rect r, string word)
+    {
+        var image = new SceneObject(name).AddComponent(new ScreenImage
+        {
+            texture = Textures.Panel(new Color(0.16f, 0.3f, 0.5f, 0.95f), new Color(0.6f, 0.8f, 1f), 186, 80, 16), rect = r, anchorX = 0.5f, order = 6,
+        });
+        var caption = new SceneObject(name + " caption", image.gameObject).AddComponent(new ScreenText
+        {
+            text = word, rect = new Rect(r.X, r.Y + (r.Height - 48) / 2 - 2, r.Width, 48), fontSize = 22, align = TextAlign.Center, anchorX = 0.5f, color = Color.White, order = 7,
+        });
+        return (image, caption);
+    }
+
     static ResultsPanel Results(Func<string, Rect, float, TextAlign, Color, int, ScreenText> text)
     {
         var light = new Color(1f, 0.97f, 0.9f);
@@ -198,6 +211,9 @@ public static class ChaseHud
         panel.board = Enumerable.Range(0, ChaseRecords.Kept).Select(i => text($"results board {i + 1}", new Rect(Right, 164 + i * 24, RightWidth, 24), 17, TextAlign.Left, light, 5)).ToArray();
         panel.possible = text("results possible", new Rect(PlotLeft, 616, PlotWidth, 26), 20, TextAlign.Left, new Color(1f, 0.85f, 0.3f), 5);
         panel.possible.anchorX = 0;
+        // Right of the retry and replay controls, inside what a 4:3 window shows (x 160 to 1120).
+        (panel.raceRecord, panel.raceRecordCaption) = RivalButton("racerecord", new Rect(922, 428, 186, 80), "race the\nrecord");
+        (panel.raceAbove, panel.raceAboveCaption) = RivalButton("raceabove", new Rect(922, 536, 186, 80), "race the one\nabove you");
         return panel;
     }
 

@@ -24,10 +24,20 @@ public sealed class ResultsPanel : Component
     public ScreenText? possible;
     /// <summary>The leaderboard's lines, fastest first.</summary>
     public ScreenText[] board = [];
+    /// <summary>"race the record" and "race the one above you" (T and Y): shown with a server set, greyed while the board has no such run.</summary>
+    public ScreenImage? raceRecord, raceAbove;
+    public ScreenText? raceRecordCaption, raceAboveCaption;
     /// <summary>The HUD elements the panel replaces; hidden when it shows, and they stay hidden after it.</summary>
     public ScreenElement?[] covers = [];
 
-    protected override void onCreated() => Show(false);
+    protected override void onCreated()
+    {
+        raceRecord?.Bind(() => RaceRival(above: false), null, Key.T);
+        raceAbove?.Bind(() => RaceRival(above: true), null, Key.Y);
+        Show(false);
+    }
+
+    static readonly Color Greyed = new(0.45f, 0.45f, 0.5f, 0.55f);
 
     public bool shown { get; private set; }
 
@@ -37,7 +47,35 @@ public sealed class ResultsPanel : Component
         if (backdrop != null) backdrop.enabled = on;
         foreach (var t in Texts()) t.enabled = on;
         if (on) foreach (var e in covers) if (e != null) e.enabled = false;
+        ShowRivalButtons();
     }
+
+    /// <summary>This player's standing on the board, as the link last fetched it (the fetch runs in the background).</summary>
+    OnlineStanding? Standing(bool refresh = false) => Runtime.Current.Online?.Standing(Scenes.activeName, refresh);
+
+    // Before the board's answer is in (or when the server is away) a press asks; greyed once the board is known to have none.
+    bool CanRace(bool above) => _rival == null && (Standing() is not { } s || (above ? s.HasAbove : s.HasRecord));
+
+    void ShowRivalButtons()
+    {
+        bool online = shown && Runtime.Current.Online != null;
+        ShowRivalButton(raceRecord, raceRecordCaption, online, above: false);
+        ShowRivalButton(raceAbove, raceAboveCaption, online, above: true);
+    }
+
+    void ShowRivalButton(ScreenImage? b, ScreenText? caption, bool online, bool above)
+    {
+        if (b == null) return;
+        if (b.gameObject.activeSelf != online) b.gameObject.SetActive(online);
+        if (!online) return;
+        var c = CanRace(above) ? Color.White : Greyed;
+        b.color = c;
+        if (caption != null) caption.color = c;
+    }
+
+    /// <summary>Whether "race the record" (or "race the one above you") shows, and whether it can be pressed.</summary>
+    public (bool Shown, bool Pressable) RivalButton(bool above) =>
+        (above ? raceAbove : raceRecord) is { } b ? (b.gameObject.activeInHierarchy, b.gameObject.activeInHierarchy && CanRace(above)) : (false, false);
 
     IEnumerable<ScreenText> Texts()
     {
@@ -55,13 +93,18 @@ public sealed class ResultsPanel : Component
     OnlineRunState? _onlineShown;
 
     Task<string?>? _rival;
+    string _rivalWhat = "";
+    OnlineDownload? _rivalShown;
 
     protected override void onFrame()
     {
         if (!shown || online == null) return;
-        RaceRival();
+        RivalStep();
         var state = RunRecorder.LastOnlineId is { } id ? Runtime.Current.Online?.StateOf(id) : null;
-        if (state == _onlineShown) return;
+        // A run just verified moves this player on the board: the standing (and so the buttons) is fetched again.
+        if (state?.Verdict == "verified" && _onlineShown?.Verdict != "verified") Standing(refresh: true);
+        ShowRivalButtons();
+        if (_rival != null || state == _onlineShown) return;
         _onlineShown = state;
         Set(online, OnlineLine(state), state?.Verdict switch
         {
@@ -70,23 +113,31 @@ public sealed class ResultsPanel : Component
     }
 
     /// <summary>
-    /// T races the board's record, Y the time just above this player's: the ghost is fetched on a background
-    /// task, and when it is in the course starts again against it.
+    /// "race the record" (T) and "race the one above you" (Y): the ghost is fetched on a background task, its
+    /// download shown on the online line, and when it is in the course starts again against it.
     /// </summary>
-    void RaceRival()
+    public void RaceRival(bool above)
     {
         var board = Runtime.Current.Online;
-        if (board == null) return;
-        if (_rival == null)
+        if (!shown || board == null || !CanRace(above)) return;
+        _rival = board.FetchRival(Scenes.activeName, above);
+        _rivalWhat = above ? "the ghost above you" : "the record's ghost";
+        _rivalShown = null;
+        Set(online, $"online: fetching {_rivalWhat}...", ChaseTexts.Level);
+    }
+
+    void RivalStep()
+    {
+        if (_rival == null) return;
+        if (!_rival.IsCompleted)
         {
-            bool record = Input.GetKeyDown(Key.T), above = !record && Input.GetKeyDown(Key.Y);
-            if (!record && !above) return;
-            _rival = board.FetchRival(Scenes.activeName, above);
-            Set(online, record ? "online: fetching the record's ghost..." : "online: fetching the ghost above you...", ChaseTexts.Level);
-            _onlineShown = new OnlineRunState("fetching", null, null, null);
+            // The run file comes down (its progress), then a child re-drive makes the ghost of it.
+            var d = Runtime.Current.Online?.Download;
+            if (d != _rivalShown && d is { } now)
+                Set(online, now.Making ? $"online: making {_rivalWhat} ready..." : $"online: fetching {_rivalWhat}... {DownloadText(now)}", ChaseTexts.Level);
+            _rivalShown = d;
             return;
         }
-        if (!_rival.IsCompleted) return;
         string? file = _rival.IsCompletedSuccessfully ? _rival.Result : null;
         _rival = null;
         if (file == null)
@@ -99,11 +150,20 @@ public sealed class ResultsPanel : Component
         Scenes.Load(Scenes.activeIndex);
     }
 
+    /// <summary>A download's progress for its line: "12 of 40 KB (30%)", or the bytes so far when the length is not known.</summary>
+    public static string DownloadText(OnlineDownload d)
+    {
+        static string Kb(long b) => (b / 1024.0).ToString(b < 10240 ? "0.0" : "0", System.Globalization.CultureInfo.InvariantCulture);
+        return d.Total is long t and > 0
+            ? $"{Kb(d.Got)} of {Kb(t)} KB ({Math.Min(100, d.Got * 100 / t)}%)"
+            : $"{Kb(d.Got)} KB";
+    }
+
     /// <summary>The results screen's line on the board server's verdict.</summary>
     public static string OnlineLine(OnlineRunState? s) => s switch
     {
         null => "",
-        { Verdict: "verified", Place: int p } v => $"online: verified, #{p} of {v.Of}  (T: record, Y: above)",
+        { Verdict: "verified", Place: int p } v => $"online: verified, #{p} of {v.Of}",
         { Verdict: "verified" } => "online: verified",
         { Verdict: "refused" } v => "online: refused, " + Gist(v.Reason),
         { Verdict: "unreachable" } => "online: server away, the run waits to go",

@@ -29,7 +29,7 @@ public class SettingsView : Component
     /// <summary>Listening for a pad input (the row's second cell) rather than a key.</summary>
     public bool listeningPad => _listen >= 0 && _cell == 1;
 
-    enum Kind { Choice, Slider, Binding, Button }
+    enum Kind { Choice, Slider, Binding, Button, Text }
 
     sealed class Line
     {
@@ -42,6 +42,9 @@ public class SettingsView : Component
         public Action<float> SetF = _ => { };
         public int Action = -1;
         public Action? Pressed;
+        /// <summary>A text row's value as shown, the text its keyboard opens with, and what takes a typed text (null, or why it was refused).</summary>
+        public Func<string> ShownText = () => "", Prefill = () => "";
+        public Func<string, string?> Apply = _ => null;
         public SceneObject? Obj;
         public ScreenText? Value, CellA, CellB, NoteText;
         public ScreenImage? ValueBox, BoxA, BoxB;
@@ -59,6 +62,14 @@ public class SettingsView : Component
     float _listenSince;
     bool _listenArmed;
     float _seenMusic = -1;
+    ScreenText? _message;
+    OnScreenKeyboard? _keyboard;
+    Line? _editing;
+
+    /// <summary>The keyboard a text row opened, while it is open.</summary>
+    public OnScreenKeyboard? keyboard => _keyboard;
+    /// <summary>The line under the rows: why a typed value was refused, or that it was kept.</summary>
+    public string message => _message?.text ?? "";
 
     List<Line> Rows => _tabs[tab];
 
@@ -92,6 +103,8 @@ public class SettingsView : Component
         var hl = new SceneObject("settingshighlight", _root);
         _highlight = hl.AddComponent(new ScreenImage { rect = new Rect(0, 0, 10, 10), anchorX = 0, color = new Color(1f, 0.8f, 0.25f, 0.45f), order = 6 });
         for (int t = 0; t < 4; t++) BuildTab(t);
+        _message = Text(_root, "settingsmessage", "", new Rect(X0, area.YMax - 62, area.Width - 48, 44), 18);
+        _message.wrap = true;
         _root.SetActive(false);
     }
 
@@ -154,7 +167,37 @@ public class SettingsView : Component
         play.Add(OnOff("pause when away", () => S.PauseUnfocused, v => Change(s => s.PauseUnfocused = v)));
         play.Add(OnOff("advert after a race", () => S.FinishAdvert, v => Change(s => s.FinishAdvert = v)));
         play.Add(OnOff("input overlay", () => S.InputOverlay, v => Change(s => s.InputOverlay = v)));
+        play.Add(TextRow("board server", () => S.Server ?? "none (offline)", () => S.Server ?? "", ApplyServer));
+        play.Add(TextRow("name on boards", () => S.PlayerName.Length > 0 ? S.PlayerName : "anonymous", () => S.PlayerName, ApplyPlayerName));
         play.Add(Button("back", Close));
+    }
+
+    /// <summary>
+    /// Takes a typed board server address: empty goes offline, a bare host gets http://, anything that is not an
+    /// http or https address without a user is refused and nothing is stored. The value never reaches the log: a
+    /// mistyped one may carry a password.
+    /// </summary>
+    public static string? ApplyServer(string typed)
+    {
+        string t = (typed ?? "").Trim();
+        string? server = null;
+        if (t.Length > 0)
+        {
+            server = GameSettings.ServerAddress(t.Contains("://", StringComparison.Ordinal) ? t : "http://" + t);
+            if (server == null) return "not an http or https address without a user";
+        }
+        Change(s => s.Server = server);
+        Log.Info(server == null ? "settings: no board server (offline) from the next start" : "settings: a board server is set, in use from the next start");
+        return null;
+    }
+
+    /// <summary>Takes a typed display name as the boards will keep it; a name that cannot be one is refused and nothing is stored.</summary>
+    public static string? ApplyPlayerName(string typed)
+    {
+        if (PlayerName.Normalise(typed, out var problem) is not { } name) return problem;
+        Change(s => s.PlayerName = name);
+        Log.Info("settings: the name on boards changed, in use from the next start");
+        return null;
     }
 
     static GameSettings S => Settings.Current;
@@ -177,6 +220,9 @@ public class SettingsView : Component
 
     static Line Slider(string label, Func<float> get, Action<float> set) =>
         new() { Kind = Kind.Slider, Label = label, GetF = get, SetF = v => set(MathF.Round(Math.Clamp(v, 0f, 1f), 2)) };
+
+    static Line TextRow(string label, Func<string> shown, Func<string> prefill, Func<string, string?> apply) =>
+        new() { Kind = Kind.Text, Label = label, ShownText = shown, Prefill = prefill, Apply = apply };
 
     static Line Button(string label, Action pressed) => new() { Kind = Kind.Button, Label = label, Pressed = pressed };
 
@@ -217,6 +263,10 @@ public class SettingsView : Component
                     l.BoxA = Box(o, "key", new Rect(CellX, y, CellW, h), () => { Select(tabIndex, index, 0); Listen(); }, "", out var a);
                     l.BoxB = Box(o, "pad", new Rect(CellX + CellW + 8, y, CellW, h), () => { Select(tabIndex, index, 1); Listen(); }, "", out var b);
                     l.CellA = a; l.CellB = b;
+                    break;
+                case Kind.Text:
+                    l.ValueBox = Box(o, "value", new Rect(ValueX, y, 392, h), () => { Select(tabIndex, index, 0); Edit(l); }, "", out var tv);
+                    l.Value = tv;
                     break;
                 case Kind.Button:
                     l.ValueBox = Box(o, "button", new Rect(ValueX, y, CellW, h), () => { Select(tabIndex, index, 0); l.Pressed?.Invoke(); }, l.Label, out _);
@@ -271,6 +321,8 @@ public class SettingsView : Component
         if (!isOpen) return;
         isOpen = false;
         _listen = -1;
+        EndEdit();
+        SetMessage("", Color.White);
         _root?.SetActive(false);
         if (navigation != null) navigation.held = false;
         if (_musicSteppedAside) YonderlyMusicManager.instance?.FadeInCanvas();
@@ -334,9 +386,47 @@ public class SettingsView : Component
     {
         SyncMusicVolume();
         if (!isOpen) return;
-        if (_listen >= 0) ListenStep();
+        if (_keyboard != null) EditStep();
+        else if (_listen >= 0) ListenStep();
         else Keys();
         Refresh();
+    }
+
+    /// <summary>Opens the on-screen keyboard for a text row, holding its value; the physical keyboard types into it too.</summary>
+    void Edit(Line l)
+    {
+        if (_keyboard != null) return;
+        _editing = l;
+        _keyboard = OnScreenKeyboard.Open(l.Prefill());
+        SetMessage("", Color.White);
+    }
+
+    // Done (Enter, the pad's press, the "done" key) applies the text; Escape leaves the value as it was.
+    void EditStep()
+    {
+        var k = _keyboard!;
+        if (k.isDestroyed) { EndEdit(); return; }
+        if (Runtime.Current.Input.WasPressed(Key.Escape)) { EndEdit(); return; }
+        if (!k.done) return;
+        var l = _editing!;
+        string? problem = l.Apply(k.text);
+        EndEdit();
+        if (problem != null) SetMessage($"{l.Label} refused: {problem}; nothing was changed", new Color(1f, 0.45f, 0.4f));
+        else SetMessage($"{l.Label} kept; in use from the next start", new Color(0.55f, 0.95f, 0.55f));
+    }
+
+    void EndEdit()
+    {
+        if (_keyboard != null && !_keyboard.isDestroyed) Destroy(_keyboard.gameObject);
+        _keyboard = null;
+        _editing = null;
+    }
+
+    void SetMessage(string text, Color color)
+    {
+        if (_message == null) return;
+        _message.text = text;
+        _message.color = color;
     }
 
     void ListenStep()
@@ -370,6 +460,7 @@ public class SettingsView : Component
             var l = Rows[row];
             if (l.Kind == Kind.Binding) Listen();
             else if (l.Kind == Kind.Button) l.Pressed?.Invoke();
+            else if (l.Kind == Kind.Text) Edit(l);
             else if (l.Kind == Kind.Choice) Step(l, 1);
         }
     }
@@ -393,6 +484,9 @@ public class SettingsView : Component
                 case Kind.Slider:
                     if (l.Slider != null && !l.Slider.isDragging) l.Slider.value = l.GetF();
                     SetText(l.Value, ref l.Shown, ((int)MathF.Round(l.GetF() * 100)).ToString(CultureInfo.InvariantCulture) + "%");
+                    break;
+                case Kind.Text:
+                    SetText(l.Value, ref l.Shown, l.ShownText());
                     break;
                 case Kind.Binding:
                 {

@@ -77,7 +77,8 @@ public class Hidelevelcomplete : Component
 
 /// <summary>
 /// A course card's face follows the toggles: the start and finish marks stand where the chosen direction
-/// puts them, and the best line shows the stored best time of the chosen variant, or nothing.
+/// puts them, and the best line shows the stored best time of the chosen variant, or nothing, and beside it
+/// the place on the board server ("#12 of 340") once the board was fetched (in the background) with a server set.
 /// </summary>
 public class coursecard : Component
 {
@@ -88,6 +89,7 @@ public class coursecard : Component
 
     string _key = "";
     bool _placed, _reverse;
+    OnlineStanding? _standing;
 
     protected override void onFrame()
     {
@@ -101,8 +103,20 @@ public class coursecard : Component
             if (finish != null) finish.localPosition = rev ? startAt : finishAt;
         }
         string key = loadlevel.SceneName(gameObject.name, playersselect.multiplayer, rev, timeselect.night);
-        if (key == _key || best == null) return;
+        if (best == null) return;
+        var standing = Runtime.Current.Online?.Standing(key);
+        if (key == _key && standing == _standing) return;
         _key = key;
-        best.text = Race.BestTimes.Has(key) ? "best " + Race.RaceTimes.Clock(Prefs.GetFloat(key)) : "";
+        _standing = standing;
+        best.text = BestLine(Race.BestTimes.Has(key) ? Prefs.GetFloat(key) : null, standing);
+    }
+
+    /// <summary>The card's best line: the local best, and the online place when the board has this player's time.</summary>
+    public static string BestLine(float? localBest, OnlineStanding? standing)
+    {
+        string local = localBest is float t ? "best " + Race.RaceTimes.Clock(t) : "";
+        if (standing is not { Place: int p, Of: int of }) return local;
+        string online = $"#{p} of {of}";
+        return local.Length > 0 ? local + "   " + online : online;
     }
 }

@@ -100,21 +100,44 @@ public sealed class OnlineClient : IDisposable
         return v;
     }
 
-    /// <summary>A verified run's file (a ghost to race), or null.</summary>
-    public async Task<byte[]?> DownloadRun(string id, CancellationToken stop = default)
+    /// <summary>A verified run's file (a ghost to race), or null. <paramref name="progress"/> hears the bytes so far and the length the server gave.</summary>
+    public async Task<byte[]?> DownloadRun(string id, CancellationToken stop = default, Action<long, long?>? progress = null)
     {
+        // Read as it comes (for the progress), the whole download within the client's timeout, not only its headers.
+        using var within = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        within.CancelAfter(_http.Timeout);
+        var token = within.Token;
         try
         {
-            using var res = await _http.GetAsync($"api/runs/{Uri.EscapeDataString(id)}/file", stop);
-            return res.IsSuccessStatusCode ? await res.Content.ReadAsByteArrayAsync(stop) : null;
+            using var res = await _http.GetAsync($"api/runs/{Uri.EscapeDataString(id)}/file", HttpCompletionOption.ResponseHeadersRead, token);
+            if (!res.IsSuccessStatusCode) return null;
+            long? total = res.Content.Headers.ContentLength;
+            await using var body = await res.Content.ReadAsStreamAsync(token);
+            var got = new MemoryStream(total is > 0 and < 1 << 24 ? (int)total : 0);
+            var buffer = new byte[16384];
+            progress?.Invoke(0, total);
+            for (int n; (n = await body.ReadAsync(buffer, token)) > 0;)
+            {
+                got.Write(buffer, 0, n);
+                // A run file is small; one far past any the server keeps is not read on.
+                if (got.Length > MaxAnswerBytes) { Log.Warn($"online: run {id} is larger than {MaxAnswerBytes} bytes; not taken"); return null; }
+                progress?.Invoke(got.Length, total);
+            }
+            return got.ToArray();
         }
         catch (Exception e) when (Unreachable(e, stop)) { Log.Warn($"online: cannot download run {id}: {Short(e)}"); return null; }
     }
 
+    /// <summary>This player's best on a board with its place and the board's size, as JSON; null when they have none there or the server cannot be reached.</summary>
+    public Task<JsonDocument?> Best(string courseHash, string scene, CancellationToken stop = default) =>
+        Get($"api/boards/{Uri.EscapeDataString(courseHash)}/{Uri.EscapeDataString(scene)}/player/{Player}", stop);
+
     /// <summary>The entries of a board (top, or the ten around this player) as JSON, or null when the server cannot be reached.</summary>
-    public async Task<JsonDocument?> Board(string courseHash, string scene, bool aroundMe, CancellationToken stop = default)
+    public Task<JsonDocument?> Board(string courseHash, string scene, bool aroundMe, CancellationToken stop = default) =>
+        Get($"api/boards/{Uri.EscapeDataString(courseHash)}/{Uri.EscapeDataString(scene)}" + (aroundMe ? $"/around/{Player}" : ""), stop);
+
+    async Task<JsonDocument?> Get(string path, CancellationToken stop)
     {
-        string path = $"api/boards/{Uri.EscapeDataString(courseHash)}/{Uri.EscapeDataString(scene)}" + (aroundMe ? $"/around/{Player}" : "");
         try
         {
             using var res = await _http.GetAsync(path, stop);

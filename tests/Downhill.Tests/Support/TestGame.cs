@@ -47,6 +47,15 @@ public sealed class TestGame : IDisposable
         for (int i = 0; i < n; i++) Frame(dt);
     }
 
+    /// <summary>A key pressed for one frame and let go the next.</summary>
+    public void Tap(Key k)
+    {
+        Runtime.Input.KeyDown(k);
+        Frame();
+        Runtime.Input.KeyUp(k);
+        Frame();
+    }
+
     /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed.</summary>
     public void Seconds(float seconds)
     {
