@@ -35,5 +35,6 @@ public static class GameScenes
         list.Add("showcase", CarShowcaseScene.Build);
         list.Add(Frontend.gymkhana.SceneName, GymkhanaScene.Build);
         CourseScenes.Register(list, options);
+        Editor.EditorScenes.Register(list, options);
     }
 }

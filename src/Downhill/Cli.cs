@@ -118,7 +118,7 @@ public static class Cli
         {
             gameOptions.Catalogue = Downhill.Content.Courses.CourseCatalogue.Load(Downhill.Content.Courses.CourseCatalogue.ShippedDir, addedCourses);
             GameScenes.Register(list, gameOptions);
-            list.Add("editor", s => Tools.EditorScene.Build(s, o.CoursePath));
+            Downhill.Content.Editor.EditorScenes.OpenAtStart = o.CoursePath;
         }
         // The menu is always there: reading the course files and registering the scenes can go beside the
         // opening of the window. Any other start checks its scene name first.

@@ -13,7 +13,7 @@ public enum Key
     Num0, Num1, Num2, Num3, Num4, Num5, Num6, Num7, Num8, Num9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftShift, RightShift, LeftControl, RightControl, Plus, Minus, Period, Comma,
-    LeftAlt, RightAlt,
+    LeftAlt, RightAlt, Delete,
     // Gamepad buttons and stick directions, pressed and released like keys (named "Pad.A", "Pad.DpadLeft").
     PadDpadLeft, PadDpadRight, PadDpadUp, PadDpadDown, PadStickLeft, PadStickRight, PadStickUp, PadStickDown,
     PadA, PadB, PadX, PadY, PadLB, PadRB, PadLT, PadRT, PadStart, PadSelect,
@@ -29,6 +29,9 @@ public sealed class InputState : IKeyEvents
     public string TypedText { get; private set; } = "";
     public Vec2 MousePosition { get; internal set; }
     public float MouseWheel { get; internal set; }
+    /// <summary>The right and middle mouse buttons, held now (the left one is touch 0).</summary>
+    public bool MouseRightHeld { get; internal set; }
+    public bool MouseMiddleHeld { get; internal set; }
 
     public IReadOnlyList<Touch> touches => Touches;
 
@@ -169,6 +172,8 @@ public static class Input
     public static string typedText => S.TypedText;
     public static Vec2 mousePosition => S.MousePosition;
     public static float mouseWheel => S.MouseWheel;
+    public static bool mouseRight => S.MouseRightHeld;
+    public static bool mouseMiddle => S.MouseMiddleHeld;
     /// <summary>The touch began on a screen control, slider or scroll view, not on the 3D scene behind them.</summary>
     public static bool IsOnScreenLayer(Touch t) => S.IsOnScreenLayer(t.fingerId);
     /// <summary>A touch that arrives with the next frame's input, as if a finger made it.</summary>

@@ -1,0 +1,108 @@
+using Downhill.Content;
+using Downhill.Content.Courses;
+using Downhill.Content.Editor;
+using Downhill.Tests.Support;
+
+namespace Downhill.Tests.Editor;
+
+public class CourseEditorTests
+{
+    static CourseFile Small()
+    {
+        var c = CourseTemplates.New("small", stage: 2, size: 0);
+        c.road.nodes = [[30, 200], [80, 180], [130, 150], [170, 110], [200, 60]];
+        return c;
+    }
+
+    static readonly string[] Actions = ["add", "insert", "move", "delete", "width", "season", "size", "rail", "title", "medals"];
+
+    static void Apply(CourseDraft d, string action)
+    {
+        switch (action)
+        {
+            case "add": d.Do(action, c => c.road.nodes.Add([220, 30])); break;
+            case "insert": d.Do(action, c => c.road.nodes.Insert(2, [100, 170])); break;
+            case "move": d.Course.road.nodes[1] = [90, 185]; d.Commit(action); break;
+            case "delete": d.Do(action, c => c.road.nodes.RemoveAt(3)); break;
+            case "width": d.Do(action, c => c.road.pathWidth = 8); break;
+            case "season": d.Do(action, c => CourseTemplates.SetSeason(c, "winter")); break;
+            case "size": d.Do(action, c => CourseTemplates.SetSize(c, 1)); break;
+            case "rail": d.Do(action, c => c.obstacles.Add(new CourseObstacle { node = 2, side = "left" })); break;
+            case "title": d.Do(action, c => c.title = "A new title"); break;
+            case "medals": d.Do(action, c => c.medals = new CourseMedals { forward = AuthorRun.Medals(40) }); break;
+        }
+    }
+
+    [Fact]
+    public void Every_action_undoes_to_the_opened_bytes_and_redoes_to_the_same_file()
+    {
+        // An opened file laid out by hand, with a comment: undoing gives these very bytes back.
+        var opened = System.Text.Encoding.UTF8.GetBytes("// mine\n" + Small().ToJson().Replace("  ", "\t") + "\n");
+        var (d, error) = CourseDraft.Open(opened, "mine.json");
+        Assert.Null(error);
+        var after = new List<byte[]>();
+        foreach (var a in Actions)
+        {
+            Apply(d!, a);
+            after.Add(d!.Bytes);
+        }
+        Assert.Equal(Actions.Length, d!.Step);
+        while (d.Undo()) { }
+        Assert.Equal(opened, d.Bytes);
+        for (int i = 0; i < after.Count; i++)
+        {
+            Assert.True(d.Redo());
+            Assert.Equal(after[i], d.Bytes);
+        }
+        // A step that changes nothing is no step.
+        Assert.False(d.Do("nothing", c => c.road.pathWidth = c.road.pathWidth));
+    }
+
+    [Fact]
+    public void A_new_edit_after_undo_drops_the_redo_steps_and_long_histories_keep_the_opened_file()
+    {
+        var d = CourseDraft.New(Small());
+        var first = d.Bytes;
+        for (int i = 0; i < CourseDraft.MaxSteps + 50; i++) d.Do("w", c => c.road.pathSmooth = i % 2 == 0 ? 7 : 3);
+        d.Undo();
+        d.Do("width", c => c.road.pathWidth = 9);
+        Assert.False(d.CanRedo);
+        int undone = 0;
+        while (d.Undo()) undone++;
+        Assert.True(undone >= 100);
+        Assert.Equal(first, d.Bytes);
+    }
+
+    [Theory]
+    [InlineData("nodes", "road.nodes")]
+    [InlineData("outside", "road.nodes[2]")]
+    [InlineData("close", "finish.at")]
+    [InlineData("rail", "obstacles[0].node")]
+    public void A_broken_rule_names_its_field_and_place(string fault, string field)
+    {
+        var c = Small();
+        switch (fault)
+        {
+            case "nodes": c.road.nodes = [[10, 10]]; break;
+            case "outside": c.road.nodes[2] = [400, 150]; break;
+            case "close": c.finish.at = 60; break;
+            case "rail": c.obstacles.Add(new CourseObstacle { node = 9 }); break;
+        }
+        var p = CourseRules.Check(c);
+        Assert.NotNull(p);
+        Assert.Equal(field, p!.Field);
+        Assert.StartsWith(field, p.Line);
+        Assert.NotNull(p.Cell);
+        if (fault == "outside") Assert.Equal(new Vec2(400, 150), p.Cell);
+        Assert.Null(CourseRules.Check(Small()));
+    }
+
+    [Fact]
+    public void Medals_are_the_authors_time_times_the_factors_rounded_up_to_a_tenth()
+    {
+        var m = AuthorRun.Medals(20f);
+        Assert.Equal((21.0f, 23.0f, 26.0f), (m.gold, m.silver, m.bronze));
+        m = AuthorRun.Medals(41.23f);
+        Assert.Equal((43.3f, 47.5f, 53.6f), (m.gold, m.silver, m.bronze));
+    }
+}
