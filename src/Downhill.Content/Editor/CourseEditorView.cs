@@ -35,7 +35,7 @@ public sealed class CourseEditorView : Component
     DragKind _drag;
     int _dragNode = -1;
     bool _dragMoved;
-    Vec2 _lastMouse;
+    Vec2 _lastMouse, _lastPointer;
     bool _typingTitle;
     int _finger = -1;
 
@@ -133,7 +133,7 @@ public sealed class CourseEditorView : Component
         // Right drag orbits; middle drag pans; a left drag with shift held pans too.
         if (Input.mouseRight || Input.mouseMiddle)
         {
-            var d = mouse - _lastMouse;
+            var d = mouse - _lastPointer;
             if (Input.mouseRight) { session.Yaw += d.X * 0.3f; session.Pitch = Math.Clamp(session.Pitch + d.Y * 0.2f, 15, 89); }
             else Pan(d);
         }
@@ -150,7 +150,7 @@ public sealed class CourseEditorView : Component
             else if (t.phase is TouchPhase.Moved or TouchPhase.Stationary) DragTo(t.position);
             else if (t.phase == TouchPhase.Ended) { _finger = -1; Release(t.position); }
         }
-        _lastMouse = mouse;
+        _lastPointer = mouse;
     }
 
     void Pan(Vec2 pixels)
@@ -462,7 +462,13 @@ public sealed class CourseEditorView : Component
         var token = _cancel.Token;
         var course = Draft.Snapshot();
         _fittingKey = key;
-        _fitting = Task.Run(() => LandView.Make(course, key, token), token);
+        // The bake makes a runtime of its own: on the worker only, never in place of the editor's.
+        _fitting = Task.Run(() =>
+        {
+            LandView? made = null;
+            Runtime.OnWorkerThread(() => made = LandView.Make(course, key, token));
+            return made!;
+        }, token);
     }
 
     void PollFit()

@@ -106,3 +106,70 @@ public class CourseEditorTests
         Assert.Equal((43.3f, 47.5f, 53.6f), (m.gold, m.silver, m.bronze));
     }
 }
+
+public class CourseEditorSceneTests
+{
+    internal static (TestGame game, CourseEditorView view) Open(CourseFile course, string dir)
+    {
+        var options = new GameOptions { Catalogue = CourseCatalogue.Load(CourseCatalogue.ShippedDir, Path.Combine(dir, "courses")) };
+        EditorSession.Close();
+        var g = new TestGame();
+        Downhill.Content.Scenes.CourseScenes.Register(g.Runtime.SceneList, options);
+        g.Runtime.SceneList.Add("menu", _ => new SceneObject("Main Camera").AddComponent<Camera>());
+        EditorScenes.Register(g.Runtime.SceneList, options);
+        var s = EditorSession.OpenNew(options.Catalogue);
+        s.Draft.Do("set up", c => { c.terrain = course.terrain; c.road = course.road; c.stage = course.stage; c.grip = course.grip; });
+        g.Load(EditorSession.SceneName);
+        g.Frames(2);
+        var v = Component.FindObjectOfType<CourseEditorView>()!;
+        v.WaitForFit();
+        return (g, v);
+    }
+
+    static void Tap(TestGame g, Vec2 p, Vec2? to = null)
+    {
+        var input = g.Runtime.Input;
+        input.SetTouches([new Touch(0, p, TouchPhase.Began)]);
+        g.Frame();
+        if (to is { } end)
+        {
+            input.SetTouches([new Touch(0, end, TouchPhase.Moved)]);
+            g.Frame();
+            input.SetTouches([new Touch(0, end, TouchPhase.Ended)]);
+        }
+        else input.SetTouches([new Touch(0, p, TouchPhase.Ended)]);
+        g.Frame();
+        input.ClearTouches();
+        g.Frame();
+    }
+
+    [Fact]
+    public void Clicks_lay_insert_and_drag_nodes_each_one_undoable_step()
+    {
+        var dir = Directory.CreateTempSubdirectory("downhill-editor-").FullName;
+        try
+        {
+            var c = CourseTemplates.New("t", size: 0);
+            var (g, v) = Open(c, dir);
+            using var _ = g;
+            var d = v.session.Draft;
+            int start = d.Step;
+            Tap(g, new Vec2(500, 300));
+            Tap(g, new Vec2(600, 340));
+            Tap(g, new Vec2(700, 400));
+            Assert.Equal(3, d.Course.road.nodes.Count);
+            var moved = d.Course.road.nodes[2].ToArray();
+            var cam = Camera.main!;
+            var at = cam.WorldToScreenPoint(v.World(new Vec2(moved[0], moved[1])));
+            Tap(g, new Vec2(at.X, at.Y), new Vec2(at.X + 40, at.Y + 30));
+            Assert.Equal(3, d.Course.road.nodes.Count);
+            Assert.NotEqual(moved, d.Course.road.nodes[2]);
+            Assert.Equal(start + 4, d.Step);
+            v.DeletePicked();
+            Assert.Equal(2, d.Course.road.nodes.Count);
+            v.Undo(); v.Undo();
+            Assert.Equal(moved, d.Course.road.nodes[2]);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
