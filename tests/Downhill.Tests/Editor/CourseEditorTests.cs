@@ -173,3 +173,76 @@ public class CourseEditorSceneTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+public class CourseEditorDriveTests
+{
+    static CourseFile Road()
+    {
+        var c = CourseTemplates.New("t", stage: 2, size: 0);
+        c.road.nodes = [[30, 200], [80, 180], [130, 150], [170, 110], [200, 60]];
+        return c;
+    }
+
+    [Fact]
+    public void A_broken_rule_refuses_save_and_drive_with_its_line()
+    {
+        var dir = Directory.CreateTempSubdirectory("downhill-editor-").FullName;
+        try
+        {
+            var c = Road();
+            var (g, v) = CourseEditorSceneTests.Open(c, dir);
+            using var _ = g;
+            v.Act("finish", x => x.finish.at = 40);
+            Assert.Equal("finish.at", v.Problem!.Field);
+            Assert.False(v.Save());
+            Assert.Contains(v.Problem.Line, v.session.Message);
+            Assert.False(v.Drive(fromNode: false));
+            Assert.Contains(v.Problem.Line, v.session.Message);
+            g.Frames(2);
+            Assert.Equal(EditorSession.SceneName, Scenes.activeName);
+            Assert.False(Directory.Exists(Path.Combine(dir, "courses")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Drive_now_and_back_keeps_camera_and_history_and_a_saved_course_races_from_the_scene_list()
+    {
+        var dir = Directory.CreateTempSubdirectory("downhill-editor-").FullName;
+        try
+        {
+            var (g, v) = CourseEditorSceneTests.Open(Road(), dir);
+            using var _ = g;
+            v.Act("width", x => x.road.pathWidth = 6);
+            v.session.Yaw = 33; v.session.Distance = 444;
+            var bytes = v.session.Draft.Bytes;
+            int step = v.session.Draft.Step;
+            Assert.True(v.Drive(fromNode: false));
+            g.Frames(3);
+            Assert.Equal(EditorSession.DriveScene, Scenes.activeName);
+            Assert.NotNull(Component.FindObjectOfType<Downhill.Race.RaceSession>());
+            Assert.NotNull(Component.FindObjectOfType<Downhill.Vehicle.HoverCarControl>());
+            g.Runtime.Input.KeyDown(Key.Escape);
+            g.Frame();
+            g.Runtime.Input.KeyUp(Key.Escape);
+            g.Frames(3);
+            Assert.Equal(EditorSession.SceneName, Scenes.activeName);
+            var back = Component.FindObjectOfType<CourseEditorView>()!;
+            Assert.Equal((33f, 444f), (back.session.Yaw, back.session.Distance));
+            Assert.Equal(step, back.session.Draft.Step);
+            Assert.Equal(bytes, back.session.Draft.Bytes);
+            Assert.True(back.session.Draft.CanUndo);
+
+            Assert.True(back.Save());
+            var file = Path.Combine(dir, "courses", back.session.Draft.Course.name + ".json");
+            Assert.Equal(bytes, File.ReadAllBytes(file));
+            string name = back.session.Draft.Course.name;
+            Assert.NotNull(g.Runtime.SceneList.Find(name + "reversenight"));
+            g.Runtime.LoadNow(name);
+            g.Frames(3);
+            Assert.Equal(name, Scenes.activeName);
+            Assert.NotNull(Component.FindObjectOfType<Downhill.Race.RaceSession>());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
