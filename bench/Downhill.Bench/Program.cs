@@ -18,11 +18,12 @@ return name switch
     "net-flood" => NetFloodBench.Run(),
     "startup" => StartupBench.Run(),
     "bare-window" => StartupBench.BareWindow(),
+    "editor" => EditorBench.Run(),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer [SOURCES], music, bake [COURSE|bench] [RESOLUTION], physics, race [COURSE], race-ghost [COURSE], startup, load [SCENE...], render [COURSE], net [COURSE], net-flood)");
+    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer [SOURCES], music, bake [COURSE|bench] [RESOLUTION], physics, race [COURSE], race-ghost [COURSE], startup, load [SCENE...], render [COURSE], net [COURSE], net-flood, editor)");
     return 2;
 }

@@ -514,6 +514,8 @@ public sealed class CourseEditorView : Component
     protected override void onDestroyed()
     {
         _cancel?.Cancel();
+        // The handles are the editor's: a drive or the menu draws none.
+        if (Runtime.HasCurrent) Runtime.Current.EditorDrawing = false;
     }
 
     // ---- save, drive, leave --------------------------------------------------------------------------------
@@ -675,8 +677,8 @@ public sealed class CourseEditorView : Component
         var m = World(CourseRules.CellAlong(C, metres)) + lift;
         draw.color = color;
         draw.DrawLine(m - side, m + side);
-        draw.DrawSphere(m - side, width * 0.12f);
-        draw.DrawSphere(m + side, width * 0.12f);
+        float r = MathF.Max(1f, session.Distance * 0.005f);
+        for (int k = -2; k <= 2; k++) draw.DrawSphere(m + side * (k / 2f), r);
     }
 
     void Rail(EditorDraw draw, CourseObstacle o, float half, Vec3 lift)
@@ -693,6 +695,7 @@ public sealed class CourseEditorView : Component
             dir = Vec3.Normalize(dir);
             var off = new Vec3(dir.Z, 0, -dir.X) * (half + 2f) * sign;
             draw.DrawLine(a + off + lift * 2, b + off + lift * 2);
+            draw.DrawSphere(a + off + lift * 2, MathF.Max(1f, session.Distance * 0.004f));
         }
     }
 
@@ -713,6 +716,7 @@ public sealed class CourseEditorView : Component
                 if (st.side != "right") draw.DrawLine(a - off + lift * 1.5f, b - off + lift * 1.5f);
                 if (st.side != "left") draw.DrawLine(a + off + lift * 1.5f, b + off + lift * 1.5f);
                 draw.DrawLine(a - off * (1 - sr) + lift * 1.5f, a + off * (1 - sl) + lift * 1.5f);
+                draw.DrawSphere(a + off * (sr - sl) * 0.5f + lift * 1.5f, MathF.Max(1.2f, session.Distance * 0.005f));
             }
         }
     }
