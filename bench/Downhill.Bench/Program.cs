@@ -10,6 +10,7 @@ return name switch
     "bake" => BakeBench.Run(args.Length > 1 ? args[1] : "ridgeline", args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 2049),
     "physics" => PhysicsBench.Run(),
     "race" => args.Length > 1 ? RaceBench.Run(args[1]) : RaceBench.Run("lakeside") | RaceBench.Run("meadowrun"),
+    "runs" => RunBench.Run(args.Length > 1 ? args[1] : "lakeside"),
     "race-ghost" => ChaseBench.Run(args.Length > 1 ? args[1] : "lakeside"),
     "load" => LoadBench.Run(args[1..]),
     "load-one" when args.Length > 2 => LoadBench.One(args[1], args[2]),
@@ -24,6 +25,6 @@ return name switch
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer [SOURCES], music, bake [COURSE|bench] [RESOLUTION], physics, race [COURSE], race-ghost [COURSE], startup, load [SCENE...], render [COURSE], net [COURSE], net-flood, editor)");
+    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer [SOURCES], music, bake [COURSE|bench] [RESOLUTION], physics, race [COURSE], race-ghost [COURSE], runs [COURSE], startup, load [SCENE...], render [COURSE], net [COURSE], net-flood, editor)");
     return 2;
 }

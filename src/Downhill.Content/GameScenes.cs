@@ -34,6 +34,7 @@ public static class GameScenes
         list.Add("testcard", TestcardScene.Build);
         list.Add("showcase", CarShowcaseScene.Build);
         list.Add(Frontend.gymkhana.SceneName, GymkhanaScene.Build);
+        list.Add(Frontend.gymkhana.HoverSceneName, GymkhanaScene.BuildHover);
         CourseScenes.Register(list, options);
         Editor.EditorScenes.Register(list, options);
     }

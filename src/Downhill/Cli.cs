@@ -17,7 +17,7 @@ public sealed class CliError(string message) : Exception(message);
 public sealed class Options
 {
     public string? Scene;
-    public bool ListScenes, Headless, Help, Autopilot;
+    public bool ListScenes, Headless, Help, Autopilot, VerifyRun;
     /// <summary>Headless frames paced to the wall clock: null lets the scene decide (two-player scenes are).</summary>
     public bool? Realtime;
     public int? Port;
@@ -51,6 +51,8 @@ public static class Cli
                                 SECONDS tap OBJECTNAME | SECONDS click X Y (window pixels)
                                 SECONDS down KEY | SECONDS up KEY
                                 SECONDS type TEXT | SECONDS screenshot FILE
+                                SECONDS stall MS (hold that frame up, for uneven frame times)
+                                SECONDS stick X (the pad's stick across, -1 to 1)
           --autopilot         a built-in driver works the car's controls along the course
           --realtime          pace headless frames to the wall clock (two-player scenes do unless
                               --no-realtime is given: the network runs in real time)
@@ -59,11 +61,20 @@ public static class Cli
           --profile DIR       where preferences and the log live
                               (default: $XDG_DATA_HOME/downhill and $XDG_STATE_HOME/downhill)
           --report FILE       at exit, write a JSON summary of the run
+          --verify-run        the report's run section re-drives the race's run file (a child process)
           --fullscreen, --windowed, --size WxH
                               the window's mode and size for this run (the settings keep theirs)
           --audio-out FILE    write what the game plays to a WAV file (headless too)
           --course FILE       the course file the editor scene edits (--scene editor)
           --help              show this help
+        downhill verify FILE [--profile DIR]
+                              re-drive a run file headless; exit 0 when it reaches its recorded
+                              result to the bit, 1 when it differs, 2 when the file is refused
+        downhill ghost RUN OUT [--profile DIR]
+                              re-drive a run file headless and write the ghost of it to OUT
+        downhill make-attract DIR
+                              drive every shipped course with the built-in driver and write the
+                              runs (and their ghosts) the title's attract mode plays
         downhill bake COURSE.json OUTDIR
                               bake a course file headless into OUTDIR (height map, weight maps, road mesh)
         downhill bake-shipped [DIR]
@@ -96,27 +107,41 @@ public static class Cli
         // Subcommand: course baking runs without a window or runtime of its own.
         if (args.Length > 0 && args[0] == "bake") return Tools.BakeCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "bake-shipped") return Tools.BakeCommand.BakeShipped(args[1..]);
+        if (args.Length > 0 && args[0] == "verify") return VerifyCommand.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "ghost") return RunGhost.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "make-attract") return Tools.AttractRuns.Make(args[1..]);
 
         Options o;
         try { o = Parse(args); }
         catch (CliError e) { return Fail(e.Message); }
         if (o.Help) { Console.WriteLine(Usage); return 0; }
 
+        // Signals are handled from the first moment: one during the first course's bake ends the run like a
+        // closed window (the bake stops, the report is written), not with the default kill.
+        using var stopOnSignal = StopOnSignals();
         var startup = new StartupTimes();
         AppState.Reset();
         RaceReport.Register();
         ChaseReport.Register();
         MenuReport.Register();
         MusicReport.Register();
+        RunReport.Register();
+        RunReport.VerifyAtExit = o.VerifyRun;
+        RunReport.ProfileDir = o.ProfileDir;
         var list = new SceneList();
         var gameOptions = new GameOptions { Autopilot = o.Autopilot, Port = o.Port };
         // Courses the player adds live in the data directory, beside the music: an update leaves them be.
         var profile = Profile.Resolve(o.ProfileDir);
         string addedCourses = Path.Combine(profile.DataDir, "courses");
         string sceneName = o.Scene ?? "menu";
+        // The log opens before the course files are read, so every start's refusals are in it, not only on stderr.
+        try { profile.Create(); Directory.CreateDirectory(addedCourses); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail($"cannot use profile directory {profile.DataDir}: {e.Message}"); }
+        Log.OpenFile(profile.LogFile);
         void RegisterScenes()
         {
             gameOptions.Catalogue = Downhill.Content.Courses.CourseCatalogue.Load(Downhill.Content.Courses.CourseCatalogue.ShippedDir, addedCourses);
+            gameOptions.Catalogue.Stopping = Stopping.Token;
             GameScenes.Register(list, gameOptions);
             Downhill.Content.Editor.EditorScenes.OpenAtStart = o.CoursePath;
         }
@@ -133,6 +158,7 @@ public static class Cli
         if (o.ListScenes)
         {
             foreach (var s in list.All) Console.WriteLine($"{s.Index} {s.Name}");
+            Log.CloseFile();
             return 0;
         }
 
@@ -148,9 +174,6 @@ public static class Cli
         }
         catch (CliError e) { return Fail(e.Message); }
 
-        try { profile.Create(); Directory.CreateDirectory(addedCourses); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail($"cannot use profile directory {profile.DataDir}: {e.Message}"); }
-        Log.OpenFile(profile.LogFile);
         StartJitProfile(profile, sceneName, o.Headless);
         SoundBank.Register(Path.Combine(profile.CacheDir, "sound"));
         Downhill.Content.Art.HudArt.CacheDirectory = Path.Combine(profile.CacheDir, "pictures");
@@ -176,12 +199,13 @@ public static class Cli
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or TypeInitializationException)
         {
             wav?.Dispose();
-            return Fail($"cannot open a window: {e.Message}; run with --headless, or under xvfb-run (xvfb-run -a dotnet run --project src/Downhill)");
+            return Fail($"cannot open a window: {e.Message}; run with --headless, or under xvfb-run (xvfb-run -a dotnet run -c Release --project src/Downhill)");
         }
         // Best times live in the profile; a damaged file is moved aside there and the game starts empty.
         // The store holds best times: when two copies of the game both beat a course, the faster usable time stays.
         backends.Prefs = new FilePrefsStorage(profile.DataDir) { resolveConflict = static (_, ours, theirs) => Downhill.Race.BestTimes.Merge(ours, theirs) };
         backends.Chase = new FileChaseStorage(profile.DataDir);
+        backends.Runs = new FileRunStorage(profile.DataDir);
         if (wav != null) AudioOut.MixerOf(backends).AddOutput(wav);
 
         if (registering != null)
@@ -190,10 +214,13 @@ public static class Cli
             startup.Mark("catalogue wait");
         }
         gameOptions.Catalogue.WorkingCacheDir = Path.Combine(profile.CacheDir, "courses");
+        Tools.AttractRuns.Register(gameOptions.Catalogue, o.ProfileDir);
 
         int code = 0;
         using (var rt = new Runtime(backends))
         {
+            Running = rt;
+            if (Stopping.IsCancellationRequested) rt.RequestQuit();
             rt.Profile = profile;
             // With a window, a course's first bake runs beside the frames; headless runs keep it in the frame.
             rt.BackgroundPreparations = !o.Headless;
@@ -212,9 +239,6 @@ public static class Cli
                 bool marked = false;
                 rt.AfterDraw += () => { if (!marked) { marked = true; Console.Out.WriteLine("first frame drawn"); Console.Out.Flush(); } };
             }
-            // A terminal's Ctrl+C or a session's SIGTERM ends the run like a closed window: the loop stops
-            // after its frame and the final save and the report follow. A second signal ends it at once.
-            using var stopOnSignal = StopOnSignals(rt);
             try
             {
                 bool realtime = o.Realtime ?? CourseScenes.Find(gameOptions.Catalogue, sceneName)?.Multiplayer ?? false;
@@ -225,6 +249,8 @@ public static class Cli
                 Log.Error($"the game stopped: {e.GetType().Name}: {e.Message}");
                 code = 1;
             }
+            // The race under way when the game quits is kept as it stands.
+            (rt.FrameTap as Downhill.Runs.RunRecorder)?.End();
             if (o.ScreenshotPath != null && !backends.Renderer.SaveScreenshot(o.ScreenshotPath))
             {
                 Console.Error.WriteLine($"downhill: could not write screenshot {o.ScreenshotPath}");
@@ -240,13 +266,26 @@ public static class Cli
             // A recording that could not be written is a failed run, whatever else went well.
             wav?.Dispose();
             if (wav is { Failed: true }) code = code == 0 ? 1 : code;
+            Running = null;
         }
         Log.CloseFile();
         return code;
     }
 
-    static IDisposable StopOnSignals(Runtime rt)
+    /// <summary>Set by the first signal: a bake in progress stops at its next step.</summary>
+    static CancellationTokenSource Stopping = new();
+    /// <summary>The run the signals stop, once there is one.</summary>
+    static volatile Runtime? Running;
+
+    /// <summary>
+    /// A terminal's Ctrl+C, a session's SIGTERM or a closed terminal's SIGHUP ends the run like a closed window:
+    /// the loop stops after its frame (or a first bake at its next step) and the final save and the report
+    /// follow. A second signal ends it at once.
+    /// </summary>
+    static IDisposable StopOnSignals()
     {
+        Stopping = new CancellationTokenSource();
+        Running = null;
         var registrations = new List<IDisposable>();
         foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
         {
@@ -254,10 +293,11 @@ public static class Cli
             {
                 registrations.Add(PosixSignalRegistration.Create(signal, ctx =>
                 {
-                    if (rt.QuitRequested) return;             // asked twice: the default action ends the process
+                    if (Stopping.IsCancellationRequested) return;   // asked twice: the default action ends the process
                     ctx.Cancel = true;
                     Log.Warn($"{ctx.Signal} received: saving and quitting");
-                    rt.RequestQuit();
+                    Running?.RequestQuit();
+                    Stopping.Cancel();
                 }));
             }
             catch (PlatformNotSupportedException) { }
@@ -272,6 +312,9 @@ public static class Cli
 
     static int Fail(string message)
     {
+        // In the log too, when it is open: a start that was refused is found there later.
+        Log.ToFile(LogLevel.Error, message);
+        Log.CloseFile();
         Console.Error.WriteLine($"downhill: {message}");
         return 2;
     }
@@ -310,6 +353,7 @@ public static class Cli
                 case "--list-scenes": o.ListScenes = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--autopilot": o.Autopilot = true; break;
+                case "--verify-run": o.VerifyRun = true; break;
                 case "--realtime": o.Realtime = true; break;
                 case "--no-realtime": o.Realtime = false; break;
                 case "--port":
@@ -359,6 +403,20 @@ public static class Cli
         throw new CliError($"--size needs WIDTHxHEIGHT in pixels, from {GameSettings.MinWidth}x{GameSettings.MinHeight} to {GameSettings.MaxSize}x{GameSettings.MaxSize} (e.g. 1600x900), not '{text}'");
     }
 
+    /// <summary>The most memory the process has held at once: the peak resident size on Linux, the peak working set elsewhere.</summary>
+    static long PeakMemory()
+    {
+        try
+        {
+            if (OperatingSystem.IsLinux())
+                foreach (var line in File.ReadLines("/proc/self/status"))
+                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+        }
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException) { }
+        return System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64;
+    }
+
     static bool WriteReport(Runtime rt, string path, Downhill.Content.Courses.CourseCatalogue catalogue)
     {
         var variant = rt.ActiveScene?.name is { } scene ? CourseScenes.Find(catalogue, scene) : null;
@@ -375,6 +433,7 @@ public static class Cli
             ["wallTime"] = Math.Round(rt.WallTime, 6),
             ["timeScale"] = Clock.timeScale,
             ["loadSeconds"] = Math.Round(rt.Stats.LoadSeconds, 4),
+            ["peakMemoryBytes"] = PeakMemory(),
             ["render"] = new Dictionary<string, object>
             {
                 ["frames"] = rt.Stats.Frames,

@@ -24,7 +24,7 @@ public static class MenuReport
     static object Menu(Runtime rt) => new Dictionary<string, object?>
     {
         ["page"] = levelnumbers.pagenumber,
-        ["view"] = MenuReturn.View(),
+        ["view"] = Downhill.Runs.AttractMode.Playing ? "attract" : MenuReturn.View(),
         ["multiplayer"] = playersselect.multiplayer,
         ["reverse"] = reverseselect.reverse,
         ["night"] = timeselect.night,

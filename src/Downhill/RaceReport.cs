@@ -15,6 +15,13 @@ public static class RaceReport
         Cli.ReportSections.Add(("autopilot", _ =>
             (Component.FindObjectOfType<Autopilot>()?.maxOffset ?? Component.FindObjectOfType<HoverAutopilot>()?.maxOffset) is float m
                 ? new Dictionary<string, double> { ["maxOffset"] = Math.Round(m, 3) } : null));
+        Cli.ReportSections.Add(("car", _ => Component.FindObjectOfType<BackOnRoad>() is { } car
+            ? new Dictionary<string, object>
+            {
+                ["fromRoad"] = Math.Round(car.fromRoad, 3),
+                ["resets"] = car.resets,
+                ["travelled"] = Math.Round(car.travelled, 2),
+            } : null));
     }
 
     /// <summary>

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Downhill.App;
 
-public enum ScriptVerb { Tap, Down, Up, Type, Screenshot, Click }
+public enum ScriptVerb { Tap, Down, Up, Type, Screenshot, Click, Stall, Stick }
 
 /// <summary>One line of a --script file: at SECONDS (since start, unpaused time), do something.</summary>
 public sealed record ScriptAction(double Seconds, ScriptVerb Verb, string Argument, Key Key = Key.None, Vec2 Point = default)
@@ -56,7 +56,15 @@ public sealed record ScriptAction(double Seconds, ScriptVerb Verb, string Argume
             case "down": return new ScriptAction(t, ScriptVerb.Down, arg, ParseKey(arg));
             case "up": return new ScriptAction(t, ScriptVerb.Up, arg, ParseKey(arg));
             case "click": return new ScriptAction(t, ScriptVerb.Click, arg, Point: ParsePoint(arg));
-            default: throw new FormatException($"unknown action '{parts[1]}' (tap, click, down, up, type, screenshot)");
+            case "stick":
+                if (!float.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || !(x >= -1 && x <= 1))
+                    throw new FormatException($"'stick {arg}': expected where the pad's stick stands across, -1 to 1");
+                return new ScriptAction(t, ScriptVerb.Stick, arg, Point: new Vec2(x, 0));
+            case "stall":
+                if (!int.TryParse(arg, NumberStyles.None, CultureInfo.InvariantCulture, out int ms) || ms > 2000)
+                    throw new FormatException($"'stall {arg}': expected a whole number of milliseconds, 0 to 2000");
+                return new ScriptAction(t, ScriptVerb.Stall, arg);
+            default: throw new FormatException($"unknown action '{parts[1]}' (tap, click, down, up, type, screenshot, stall, stick)");
         }
     }
 
@@ -130,16 +138,22 @@ public sealed class ScriptDriver
                 case ScriptVerb.Down: input.KeyDown(a.Key); break;
                 case ScriptVerb.Up: input.KeyUp(a.Key); break;
                 case ScriptVerb.Type: input.Type(a.Argument); break;
+                // A deliberately slow frame: the wall clock runs on while the frame waits.
+                case ScriptVerb.Stall: Thread.Sleep(int.Parse(a.Argument, CultureInfo.InvariantCulture)); break;
+                case ScriptVerb.Stick: _stick = a.Point.X; break;
                 case ScriptVerb.Screenshot:
                     if (_headless) Log.Warn($"script: screenshot {a.Argument} skipped: there is no window");
                     else _pendingShots.Add(a.Argument);
                     break;
             }
         }
+        // The pad's stick stays where the script put it (a window's poll reads 0 without a pad).
+        if (_stick is float stick) input.StickX = stick;
         if (_pendingShots.Count > 0 && !_hooked) { _rt.AfterDraw += Shoot; _hooked = true; }
     }
 
     readonly List<string> _pendingShots = new();
+    float? _stick;
     bool _hooked;
 
     void Shoot()

@@ -111,6 +111,8 @@ public static class MenuScene
         var previous = Arrow("previous", wall, new Vec3(-12.6f, 0.8f, -0.4f), HudArt.ArrowLeft);
         levels.AddComponent(new levelnumbers { page1 = pages[0], page2 = pages[1], page3 = pages[2], page4 = pages[3], next = next, previous = previous });
         levels.AddComponent(new MenuReturn { camerapath = path, courses = courses.Select(c => c.Name).ToList() });
+        // After a while without input the title shows a shipped run.
+        new SceneObject("attractidle").AddComponent<Downhill.Runs.AttractIdle>();
         var pageLabel = new SceneObject("pagelabel", wall);
         // Low enough to leave the cards' variant marks room above it.
         pageLabel.localPosition = new Vec3(0, -3.85f, -0.3f);

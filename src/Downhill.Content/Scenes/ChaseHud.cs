@@ -47,13 +47,23 @@ public static class ChaseHud
         var drive = hud.Drive;
         // The panel says the time, best, penalty and meters: the HUD's own go, and so do the driving controls.
         results.covers = [.. hud.Lines ?? [], hud.Tofu, hud.Water, drive?.Left, drive?.Right, drive?.Brake, drive?.Forward];
+        var plot = Plot(Text);
         var raceGhost = Button("raceghost", ChaseArt.RaceGhostButton, new Rect(640 - 270, 528, 256, 96), "RACE\nGHOST", 30);
         var replayButton = Button("replay", ChaseArt.ReplayButton, new Rect(640 + 14, 528, 256, 96), "REPLAY", 44);
-        var info = Text("replayinfo", new Rect(0, 660, 1280, 40), 28, TextAlign.Center, white, 7);
+        var info = Text("replayinfo", new Rect(0, 662, 1280, 34), 22, TextAlign.Center, white, 7);
         info.anchorX = 0.5f;
+
+        var overlay = Overlay(car, hover, Text);
+        ScreenImage Bar(string name, Rect r, Color color, int order) =>
+            new SceneObject(name).AddComponent(new ScreenImage { rect = r, anchorX = 0.5f, color = color, order = order });
+        var timeline = Bar("replaytimeline", new Rect(190, 628, 900, 12), new Color(0.05f, 0.07f, 0.12f, 0.7f), 7);
+        var timelineFill = Bar("replaytimeline played", new Rect(190, 628, 1, 12), new Color(1f, 0.85f, 0.3f, 0.9f), 8);
+        var timelineKnob = Bar("replaytimeline knob", new Rect(184, 622, 12, 24), white, 9);
+        var marks = Enumerable.Range(0, 3).Select(i => Bar($"replaytimeline sector {i + 1}", new Rect(190, 624, 3, 20), new Color(0.55f, 0.8f, 1f), 8)).ToArray();
 
         var replay = new SceneObject("replaydirector").AddComponent(new ChaseReplay
         {
+            timeline = timeline, timelineFill = timelineFill, timelineKnob = timelineKnob, sectorMarks = marks, overlay = overlay,
             car = replayCar.GetComponent<GhostCar>(),
             chaseTarget = hover ? replayCar.FindChild("replaycar " + HoverCarTemplate.CameraMountName) : replayCar,
             playerCar = car,
@@ -79,6 +89,7 @@ public static class ChaseHud
             ghost = ghost.GetComponent<GhostCar>(),
             replay = replay,
             results = results,
+            plot = plot,
             gapWhole = gapWhole, gapHundredths = gapHundredths,
             splitLabel = splitLabel, splitWhole = splitWhole, splitHundredths = splitHundredths,
             splitGapWhole = splitGapWhole, splitGapHundredths = splitGapHundredths,
@@ -89,6 +100,63 @@ public static class ChaseHud
         raceGhost.Bind(race.RaceGhost, null, Key.G);
         replayButton.Bind(race.Replay, null, Key.V);
         return race;
+    }
+
+    /// <summary>
+    /// The input overlay under the penalty line: steering from the middle of its bar, throttle and brake from
+    /// the left of theirs, each with its word.
+    /// </summary>
+    static InputOverlay Overlay(SceneObject car, bool hover, Func<string, Rect, float, TextAlign, Color, int, ScreenText> text)
+    {
+        ScreenImage Image(string name, Rect r, Color color, int order) =>
+            new SceneObject(name).AddComponent(new ScreenImage { rect = r, anchorX = 0, color = color, order = order });
+        var back = new Color(0.05f, 0.07f, 0.12f, 0.6f);
+        const float x = 26, w = InputOverlay.SteerHalfWidth * 2;
+        var frames = new List<ScreenImage?>
+        {
+            Image("overlay steer frame", new Rect(x, 146, w, 12), back, 5),
+            Image("overlay steer middle", new Rect(x + w / 2 - 1, 143, 2, 18), new Color(1f, 1f, 1f, 0.8f), 7),
+            Image("overlay throttle frame", new Rect(x, 166, InputOverlay.BarWidth, 10), back, 5),
+            Image("overlay brake frame", new Rect(x, 182, InputOverlay.BarWidth, 10), back, 5),
+        };
+        var overlay = new SceneObject("inputoverlay").AddComponent(new InputOverlay
+        {
+            car = car, carKind = hover ? CarKind.Hover : CarKind.Stage1,
+            steerBar = Image("overlay steer", new Rect(x + w / 2, 146, 1, 12), new Color(1f, 0.85f, 0.3f), 6),
+            throttleBar = Image("overlay throttle", new Rect(x, 166, 1, 10), new Color(0.35f, 0.9f, 0.4f), 6),
+            brakeBar = Image("overlay brake", new Rect(x, 182, 1, 10), new Color(0.95f, 0.3f, 0.25f), 6),
+        });
+        foreach (var (word, y) in new[] { ("steer", 142f), ("throttle", 162f), ("brake", 178f) })
+        {
+            var t = text("overlay " + word, new Rect(x + w + 8, y, 100, 18), 15, TextAlign.Left, new Color(1f, 0.97f, 0.9f), 6);
+            t.anchorX = 0;
+            t.text = word;
+            overlay.labels.Add(t);
+        }
+        overlay.frame = frames.Where(f => f != null).ToArray();
+        return overlay;
+    }
+
+    /// <summary>Where the time went, left of the results panel: a backdrop, the zero line, a bar a column, the sector lines.</summary>
+    static GapPlot Plot(Func<string, Rect, float, TextAlign, Color, int, ScreenText> text)
+    {
+        ScreenImage Image(string name, Rect r, Color color, int order) =>
+            new SceneObject(name).AddComponent(new ScreenImage { rect = r, anchorX = 0, color = color, order = order });
+        var area = new Rect(30, 222, 244, 120);
+        var plot = new SceneObject("gapplot").AddComponent(new GapPlot
+        {
+            area = area,
+            backdrop = Image("gapplot backdrop", new Rect(24, 192, 256, 196), new Color(0.04f, 0.06f, 0.11f, 0.78f), 4),
+            zero = Image("gapplot zero", new Rect(area.X, area.Y + area.Height / 2, area.Width, 1), new Color(1f, 1f, 1f, 0.6f), 6),
+            bars = Enumerable.Range(0, 61).Select(i => Image($"gapplot bar {i}", new Rect(area.X, area.Y, 1, 1), GapPlot.Lost, 5)).ToArray(),
+            sectorLines = Enumerable.Range(0, 3).Select(i => (ScreenImage?)Image($"gapplot sector {i + 1}", new Rect(area.X, area.Y, 2, area.Height), new Color(0.55f, 0.8f, 1f, 0.9f), 6)).ToArray(),
+        });
+        plot.title = text("gapplot title", new Rect(32, 196, 240, 22), 18, TextAlign.Left, new Color(1f, 0.97f, 0.9f), 5);
+        plot.title.text = "where the time went";
+        plot.scale = text("gapplot scale", new Rect(32, 346, 244, 40), 13, TextAlign.Left, new Color(0.85f, 0.9f, 1f), 5);
+        plot.scale.wrap = true;
+        plot.title.anchorX = plot.scale.anchorX = 0;
+        return plot;
     }
 
     /// <summary>A results control: its picture and its word beside the icon, in the interface's letters like menu and retry.</summary>
@@ -119,6 +187,8 @@ public static class ChaseHud
         panel.medal = text("results medal", new Rect(Left, 368, LeftWidth, 30), 22, TextAlign.Left, light, 5);
         panel.place = text("results place", new Rect(Right, 130, RightWidth, 30), 21, TextAlign.Left, new Color(1f, 0.85f, 0.3f), 5);
         panel.board = Enumerable.Range(0, ChaseRecords.Kept).Select(i => text($"results board {i + 1}", new Rect(Right, 164 + i * 24, RightWidth, 24), 17, TextAlign.Left, light, 5)).ToArray();
+        panel.possible = text("results possible", new Rect(24, 392, 260, 26), 20, TextAlign.Left, new Color(1f, 0.85f, 0.3f), 5);
+        panel.possible.anchorX = 0;
         return panel;
     }
 

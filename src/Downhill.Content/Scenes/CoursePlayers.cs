@@ -26,7 +26,10 @@ sealed class OnePlayer : CoursePlayers
     public override CourseScenes.CameraView Cars(CourseSite site, CourseStage stage, CourseScreen screen)
     {
         var (at, _) = site.Grid;
+        // Made before the car, so the stick's steering is in place before the car's own physics step.
+        var stick = new SceneObject("sticksteering").AddComponent<Downhill.Vehicle.StickSteering>();
         var made = stage.Car(site, screen, at + new Vec3(0, stage.Lift, 0), site.GridHeading);
+        stick.car = made.Car;
         var car = made.Car;
         return new CourseScenes.CameraView(car.position + new Vec3(0, 2, 0) - car.forward * 5, car.position, made.CameraTarget, Car: made);
     }
@@ -37,7 +40,17 @@ sealed class OnePlayer : CoursePlayers
         // Follows the car and, being the race camera, stops the spinner the menu started.
         new SceneObject("racecamera").AddComponent<cameracontrol>();
         stage.Countdown();
-        ChaseHud.Attach(site, screen, car.Car, camera, parts => stage.Look(site, parts));
+        RoadReturn.Attach(site, stage, car.Car);
+        var chase = ChaseHud.Attach(site, screen, car.Car, camera, parts => stage.Look(site, parts));
+        // The run file of the race: the course's content hash says which version of the course it was driven on.
+        var entry = site.Options.Catalogue.Courses.FirstOrDefault(c => ReferenceEquals(c.Course, site.Course));
+        var recorder = new SceneObject("runrecorder").AddComponent(new Downhill.Runs.RunRecorder
+        {
+            car = car.Car, carKind = stage.IsStage2 ? Downhill.Chase.CarKind.Hover : Downhill.Chase.CarKind.Stage1,
+            courseHash = entry?.Hash ?? "", autopilot = site.Options.Autopilot,
+        });
+        // Asleep unless the title sent the scene a shipped run to show.
+        new SceneObject("attract").AddComponent(new Downhill.Runs.AttractDirector { race = chase, recorder = recorder });
         if (site.Options.Autopilot) stage.Autopilot(site, screen, car.Car);
         // Two players race on a shared clock, so only a one-player race pauses by itself.
         new SceneObject("pausewhenaway").AddComponent(new PauseWhenAway { pause = car.Pause, menu = screen.Menu });

@@ -123,7 +123,7 @@ public static class CourseScenes
         if (site == null) { BuildBroken(file); return false; }
 
         Seasons.Lighting(site.Grip, variant.Night);
-        Ground(site);
+        var trunks = Ground(site);
         CoursePlayers players = variant.Multiplayer ? CoursePlayers.Two : CoursePlayers.One;
         // The screen first: the race components look its elements up by name when they are created. The race
         // session next, before every part that reports to it.
@@ -135,6 +135,8 @@ public static class CourseScenes
         stage.Finish(Gate("endtimer", site, site.FinishAt, start: false), variant.Multiplayer);
         stage.Meters(variant.Multiplayer);
         var rails = stage.Rails(variant.Multiplayer);
+        // A knock on a tree counts as one on a guard rail.
+        if (rails != null) foreach (var t in trunks) rails(t);
         foreach (var ob in site.Course.obstacles)
         {
             if ((uint)ob.node >= (uint)site.Course.road.nodes.Count) { Log.Warn($"{site.Course.name}: obstacle at node {ob.node} is off the road"); continue; }
@@ -175,8 +177,8 @@ public static class CourseScenes
         };
     }
 
-    /// <summary>The land, the road on it and the land's dressing. The ground's data is the bake's own, only read.</summary>
-    static void Ground(CourseSite site)
+    /// <summary>The land, the road on it and the land's dressing; returns the trees' trunks. The ground's data is the bake's own, only read.</summary>
+    static List<SceneObject> Ground(CourseSite site)
     {
         var baked = site.Baked;
         var terrainObj = new SceneObject("Terrain") { layer = Layers.NameToLayer("Terrain") };
@@ -191,7 +193,7 @@ public static class CourseScenes
         road.position = new Vec3(0, 0.02f, 0);
         road.AddComponent(new MeshRenderer { mesh = baked.Road, material = new Material(Color.White, Textures.RoadMarked) });
         road.AddComponent(new MeshCollider { mesh = baked.Road, friction = 0.6f });
-        Landscape.Dress(terrain, baked, site.HalfWidth, site.Night);
+        return Landscape.Dress(terrain, baked, site.HalfWidth, site.Night);
     }
 
     /// <summary>Where the race camera starts and what it follows; with the one-player car, or the two-player follow rig.</summary>
@@ -271,7 +273,7 @@ public static class CourseScenes
     }
 
     static Texture? _guard;
-    static Texture GuardTexture() => _guard ??= MakeGuard();
+    internal static Texture GuardTexture() => _guard ??= MakeGuard();
 
     static Texture MakeGuard()
     {

@@ -18,12 +18,13 @@ public static class Landscape
 
     /// <summary>
     /// Dresses the land of a bake. The land is the same whichever way the road is driven, so everything is
-    /// placed along the forward road; it only reads the terrain data, which the bake has finished.
+    /// placed along the forward road; it only reads the terrain data, which the bake has finished. Returns the
+    /// objects that hold the trees' solid trunks, one per block of ground, for the stage to fit with its meters.
     /// </summary>
-    public static void Dress(Terrain terrain, BakedCourse baked, float halfWidth, bool night)
+    public static List<SceneObject> Dress(Terrain terrain, BakedCourse baked, float halfWidth, bool night)
     {
         var d = terrain.terrainData;
-        if (d == null) return;
+        if (d == null) return new List<SceneObject>();
         var course = baked.Course;
         int grip = course.GripIndex;
         var look = course.look ?? new CourseLook();
@@ -35,8 +36,9 @@ public static class Landscape
         float length = along[^1];
         (float From, float To) Stretch(CourseStretch s)
         {
-            float a = s.at < 0 ? length + s.at : s.at;
-            return (a, a + s.length);
+            // Cut short at the road's ends: past them every segment would pile up on the last point.
+            float a = Math.Clamp(s.at < 0 ? length + s.at : s.at, 0, length);
+            return (a, MathF.Min(a + s.length, length));
         }
         var tunnels = look.tunnels.Select(Stretch).ToList();
 
@@ -54,7 +56,8 @@ public static class Landscape
             keepOut.Add(KeepOut.Along(route, along, from - 10, to + 10, c.side == "left" ? -1 : c.side == "right" ? 1 : 0, halfWidth + CourseScenes.GuardVerge + CuttingDepth));
         }
         foreach (var t in tunnels) keepOut.Add(KeepOut.Along(route, along, t.From - 8, t.To + 8, 0, halfWidth + TunnelDepth));
-        Plant(terrain, near, blocks, halfWidth, course.terrain.seed, grip, look.forest, basins, keepOut);
+        var trunks = new List<(Vec3 At, float Radius, float Height)>();
+        Plant(terrain, near, blocks, halfWidth, course.terrain.seed, grip, look.forest, basins, keepOut, trunks);
         foreach (var t in tunnels) Tunnel(route, along, t.From, t.To, halfWidth, layer);
         foreach (var c in look.cuttings)
         {
@@ -65,6 +68,35 @@ public static class Landscape
         if (look.lakeBelowRoad > 0) Lake(terrain, route, look.lakeBelowRoad, grip, night);
         Skirt(terrain, grip, night);
         blocks.Emit("scenery", layer);
+        return Trunks(trunks, d.size, terrain.gameObject.position, layer);
+    }
+
+    /// <summary>
+    /// The trunks as boxes, gathered on one object per block of ground: a knock on one reaches that object's
+    /// meters, and a forest of thousands of trees costs a few dozen objects. Named as the guard rails are, so
+    /// the stage-1 meters count a knock the same way.
+    /// </summary>
+    static List<SceneObject> Trunks(List<(Vec3 At, float Radius, float Height)> trunks, Vec3 size, Vec3 origin, int layer)
+    {
+        var groups = new List<SceneObject>();
+        int nx = (int)MathF.Ceiling(size.X / Block), nz = (int)MathF.Ceiling(size.Z / Block);
+        var byBlock = new List<(Vec3 At, float Radius, float Height)>?[nx * nz];
+        foreach (var t in trunks)
+        {
+            int x = Math.Clamp((int)((t.At.X - origin.X) / Block), 0, nx - 1), z = Math.Clamp((int)((t.At.Z - origin.Z) / Block), 0, nz - 1);
+            (byBlock[x + z * nx] ??= new()).Add(t);
+        }
+        for (int i = 0; i < byBlock.Length; i++)
+        {
+            if (byBlock[i] is not { } list) continue;
+            var centre = origin + new Vec3((i % nx + 0.5f) * Block, 0, (i / nx + 0.5f) * Block);
+            var o = new SceneObject("sprinter") { layer = layer, position = centre };
+            foreach (var (at, r, h) in list)
+                // From a little under the ground, where a slope falls away, to above a car's roof.
+                o.AddComponent(new BoxCollider { center = at - centre + new Vec3(0, h / 2 - 0.6f, 0), size = new Vec3(r * 2, h, r * 2), friction = 0.3f });
+            groups.Add(o);
+        }
+        return groups;
     }
 
     // ---- trees and rocks ---------------------------------------------------------------------------------------
@@ -116,7 +148,7 @@ public static class Landscape
     const float CuttingDepth = 2.2f + 3.5f + 6f + 6f, TunnelDepth = 1.6f + 2.5f + 3f;
 
     static void Plant(Terrain terrain, RouteGrid near, Blocks blocks, float halfWidth, int seed, int grip, float forest,
-        List<(Vec3 Centre, float Radius)> basins, List<KeepOut> keepOut)
+        List<(Vec3 Centre, float Radius)> basins, List<KeepOut> keepOut, List<(Vec3 At, float Radius, float Height)> trunks)
     {
         var d = terrain.terrainData!;
         var size = d.size;
@@ -124,6 +156,7 @@ public static class Landscape
         // A dense forest stands close to the road; elsewhere the verge stays open.
         float clear = halfWidth + (forest > 0.8f ? 3.5f : 6f);
         // Denser forests get more candidates and a lower bar for the clumping noise.
+        // (The course's rules keep this within CourseFile.MaxTreeCandidates.)
         int wanted = (int)(size.X * size.Z / (520f - 380f * forest));
         float bar = 0.72f - 0.55f * forest;
         double stray = 0.03 + 0.25 * forest;
@@ -147,8 +180,8 @@ public static class Landscape
             var mb = blocks.At(at);
             var far = blocks.Far(at);
             if (roll < 0.1) Rock(mb, far, at, rng, grip, room);
-            else if (style < (grip == 1 ? 0.3 : grip == 2 ? 0.8 : 0.65)) Conifer(mb, far, at, rng, grip, room);
-            else Broadleaf(mb, far, at, rng, grip, room, (wx, wz) => T.Y + d.GetInterpolatedHeight(wx - T.X, wz - T.Z));
+            else if (style < (grip == 1 ? 0.3 : grip == 2 ? 0.8 : 0.65)) { if (Conifer(mb, far, at, rng, grip, room)) trunks.Add((at, ConiferTrunk, 3.5f)); }
+            else if (Broadleaf(mb, far, at, rng, grip, room, (wx, wz) => T.Y + d.GetInterpolatedHeight(wx - T.X, wz - T.Z))) trunks.Add((at, BroadleafTrunk, 3.5f));
         }
     }
 
@@ -162,15 +195,19 @@ public static class Landscape
     // Each also takes the room it has (metres from its foot to the nearest road edge or wall) and stays out of
     // anything nearer than its widest part: a tree that does not fit is left out, never cut.
 
-    static void Conifer(MeshBuilder mb, MeshBuilder far, Vec3 at, Random rng, int grip, float room)
+    /// <summary>Half the width of a trunk's collision box: the trunk's radius at its foot.</summary>
+    const float ConiferTrunk = 0.25f, BroadleafTrunk = 0.3f;
+
+    /// <summary>Whether the tree was planted (it fits its room).</summary>
+    static bool Conifer(MeshBuilder mb, MeshBuilder far, Vec3 at, Random rng, int grip, float room)
     {
         float h = 6f + (float)rng.NextDouble() * 8f;
         float r = h * (0.2f + (float)rng.NextDouble() * 0.08f);
-        if (r > room) return;
+        if (r > room) return false;
         float shade = 0.75f + (float)rng.NextDouble() * 0.35f;
         var trunk = new Color(0.34f, 0.23f, 0.15f);
         var needles = grip == 1 ? new Color(0.1f * shade, 0.24f * shade, 0.12f * shade) : new Color(0.13f * shade, 0.32f * shade, 0.15f * shade);
-        mb.Cone(at, 0.25f, 0.18f, h * 0.3f, 6, trunk);
+        mb.Cone(at, ConiferTrunk, 0.18f, h * 0.3f, 6, trunk);
         mb.Cone(at + new Vec3(0, h * 0.22f, 0), r, 0f, h * 0.55f, 8, needles);
         mb.Cone(at + new Vec3(0, h * 0.5f, 0), r * 0.72f, 0f, h * 0.5f, 8, needles with { G = needles.G * 1.08f });
         far.Cone(at, 0.25f, 0.18f, h * 0.2f, 3, trunk);
@@ -182,22 +219,23 @@ public static class Landscape
             mb.Cone(at + new Vec3(0, h * 0.62f, 0), r * 0.5f, 0f, h * 0.38f, 8, snow);
             mb.Cone(at + new Vec3(0, h * 0.38f, 0), r * 0.78f, r * 0.45f, h * 0.08f, 8, snow);
         }
+        return true;
     }
 
-    static void Broadleaf(MeshBuilder mb, MeshBuilder far, Vec3 at, Random rng, int grip, float room, Func<float, float, float> ground)
+    static bool Broadleaf(MeshBuilder mb, MeshBuilder far, Vec3 at, Random rng, int grip, float room, Func<float, float, float> ground)
     {
         float h = 5f + (float)rng.NextDouble() * 6f;
         float r = h * (0.3f + (float)rng.NextDouble() * 0.1f);
         // The autumn leaves round its foot spread a fifth wider than the crown.
-        if ((grip == 1 ? r * 1.2f : grip == 2 ? 0.5f : r) > room) return;
+        if ((grip == 1 ? r * 1.2f : grip == 2 ? 0.5f : r) > room) return false;
         var trunk = new Color(0.3f, 0.21f, 0.14f);
-        mb.Cone(at, 0.3f, 0.16f, h * 0.55f, 6, trunk);
+        mb.Cone(at, BroadleafTrunk, 0.16f, h * 0.55f, 6, trunk);
         if (grip == 2)
         {
             // Bare winter branches: a few thin spars.
             for (int k = 0; k < 3; k++)
                 mb.Cone(at + new Vec3(0, h * (0.35f + 0.12f * k), 0), 0.1f, 0.02f, h * 0.45f, 4, new Color(0.25f, 0.2f, 0.17f));
-            return;
+            return true;
         }
         float shade = 0.8f + (float)rng.NextDouble() * 0.3f;
         var leaves = grip == 1 ? AutumnLeaves[rng.Next(AutumnLeaves.Length)] : new Color(0.2f * shade, 0.42f * shade, 0.14f * shade);
@@ -214,6 +252,7 @@ public static class Landscape
             // Fallen leaves round the foot of the tree.
             mb.Cone(at + new Vec3(0, -0.05f, 0), bed, bed * 0.92f, 0.12f, 9, leaves with { R = leaves.R * 0.8f, G = leaves.G * 0.8f, B = leaves.B * 0.8f });
         }
+        return true;
     }
 
     /// <summary>

@@ -188,7 +188,9 @@ public sealed class BakedCourse
         var course = entry.Course;
         string courseFile = entry.File;
         string dir = Path.Combine(cacheDir, entry.BakeDirName);
-        if (File.Exists(Path.Combine(dir, "baked.bin")))
+        // Only regular files are read back (a pipe or a device in the cache would hold the load); anything else is baked again.
+        if (File.Exists(Path.Combine(dir, "baked.bin")) && FileKinds.Of(Path.Combine(dir, "baked.bin"), out _) == FileKind.Regular
+            && FileKinds.Of(Path.Combine(dir, "baked.json"), out long jsonSize) == FileKind.Regular && jsonSize < 1 << 20)
         {
             try { return Load(dir, course); }
             catch (Exception e) when (e is IOException or InvalidDataException or JsonException or KeyNotFoundException or InvalidOperationException or FormatException)

@@ -17,22 +17,16 @@ public static class CourseBaker
     /// <summary>A course file's bytes; a missing file, a pipe or device, or one over the size limit is refused unread.</summary>
     public static (byte[]? bytes, string? error) ReadBytes(string path)
     {
-        try
+        switch (BoundedFile.Read(path, CourseFile.MaxFileBytes, out var bytes, out string why))
         {
-            var kind = FileKinds.Of(path, out long size);
-            if (kind == FileKind.Missing) return (null, $"{path}: file: cannot read it (no such file)");
-            if (kind != FileKind.Regular) return (null, $"{path}: file: not a regular file");
-            if (size > CourseFile.MaxFileBytes) return (null, TooLarge(path, size));
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
-            var buffer = new byte[Math.Min(size, CourseFile.MaxFileBytes) + 1];
-            int got = 0, n;
-            while (got < buffer.Length && (n = stream.Read(buffer, got, buffer.Length - got)) > 0) got += n;
-            if (got > CourseFile.MaxFileBytes) return (null, TooLarge(path, got));
-            return (buffer[..got], null);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return (null, $"{path}: file: cannot read it ({(e is FileNotFoundException or DirectoryNotFoundException ? "no such file" : e.Message)})");
+            case ReadOutcome.Ok: return (bytes, null);
+            case ReadOutcome.Missing: return (null, $"{path}: file: cannot read it (no such file)");
+            case ReadOutcome.Refused when why.StartsWith("it is ", StringComparison.Ordinal) && why.Contains(" more than ", StringComparison.Ordinal):
+                FileKinds.Of(path, out long size);
+                return (null, TooLarge(path, size));
+            case ReadOutcome.Refused when why.Contains("grew past", StringComparison.Ordinal): return (null, TooLarge(path, CourseFile.MaxFileBytes + 1));
+            case ReadOutcome.Refused: return (null, $"{path}: file: not a regular file ({why})");
+            default: return (null, $"{path}: file: cannot read it ({why})");
         }
     }
 

@@ -166,8 +166,18 @@ public sealed class CourseCatalogue
     }
 
     /// <summary>The course's bake, loaded once per process (baked into the cache first when no cache has it); null when it cannot be made.</summary>
+    /// <summary>Cancelled when the game is asked to end: a bake in progress stops at its next step.</summary>
+    public CancellationToken Stopping { get; set; }
+
     public BakedCourse? Baked(CatalogueCourse c, Action<float, string>? progress = null)
     {
+        var stopping = Stopping;
+        if (stopping.CanBeCanceled)
+        {
+            var inner = progress;
+            progress = (f, what) => { stopping.ThrowIfCancellationRequested(); inner?.Invoke(f, what); };
+            stopping.ThrowIfCancellationRequested();
+        }
         lock (_baked) if (_baked.TryGetValue(c.File, out var done)) return done;
         // One bake per course at a time; the catalogue itself stays free for the menu while a worker bakes.
         object gate;

@@ -91,6 +91,12 @@ public sealed partial class CourseFile
     public const float MaxRelief = 5, MinHillSize = 10, MaxHillSize = 4096;
     public const int MaxNodes = 200, MaxSmooth = 60, MaxPaths = 8, MaxObstacles = 200, MaxLayers = 8;
     public const float MaxObstacleLength = 300;
+    /// <summary>Total metres of guard rail: a rail is a collider every three metres.</summary>
+    public const float MaxRailMetres = 3000;
+    /// <summary>A road (or painted path) may run at most this many times the land's longer side, and never further than <see cref="MaxRoadMetres"/>.</summary>
+    public const float MaxRoadToLand = 5, MaxRoadMetres = 20_000;
+    /// <summary>The road and the painted paths together: each metre is built, smoothed and painted into the land.</summary>
+    public const float MaxPaintedMetres = 40_000;
 
     /// <summary>A course name is a scene name, a preferences key and a cache folder name: plain characters only.</summary>
     public static bool IsSafeName(string name) =>
@@ -137,7 +143,19 @@ public sealed partial class CourseFile
         if (Array.IndexOf(Grips, grip) < 0) return ("grip", $"'{grip}' is not one of {string.Join(", ", Grips)}");
         if (start == null || !float.IsFinite(start.at)) return ("start.at", "must be a number");
         if (finish == null || !float.IsFinite(finish.at)) return ("finish.at", "must be a number");
-        if (CoursePlaces.Check(this, CoursePlaces.NodeLength(this)) is { } places) return places;
+        float roadLength = CoursePlaces.NodeLength(this);
+        float mostRoad = MathF.Min(MaxRoadMetres, MaxRoadToLand * MathF.Max(t.size[0], t.size[2]));
+        if (roadLength > mostRoad)
+            return ("road.nodes", $"the road runs {roadLength:0} m on land {t.size[0]:0} x {t.size[2]:0} m; at most {mostRoad:0} m ({MaxRoadToLand:0} times the land's longer side, and no more than {MaxRoadMetres:0} m)");
+        float painted = roadLength;
+        for (int i = 0; i < (paths?.Count ?? 0); i++)
+        {
+            float l = CoursePlaces.NodeLength(this, paths![i]);
+            if (l > mostRoad) return ($"paths[{i}].nodes", $"the path runs {l:0} m; at most {mostRoad:0} m");
+            painted += l;
+        }
+        if (painted > MaxPaintedMetres) return ("paths", $"the road and the paths run {painted:0} m in all; at most {MaxPaintedMetres:0} m");
+        if (CoursePlaces.Check(this, roadLength) is { } places) return places;
         for (int i = 0; i < (obstacles?.Count ?? 0); i++)
         {
             var o = obstacles![i];
@@ -148,7 +166,49 @@ public sealed partial class CourseFile
             if (Array.IndexOf(Sides, o.side) < 0) return ($"obstacles[{i}].side", $"'{o.side}' is not one of {string.Join(", ", Sides)}");
             if (!(o.length >= 1 && o.length <= MaxObstacleLength)) return ($"obstacles[{i}].length", $"{o.length} must be 1 to {MaxObstacleLength:0} metres");
         }
-        return ValidateLook() ?? ValidateMedals();
+        float rails = obstacles?.Sum(o => o.length) ?? 0;
+        if (rails > MaxRailMetres) return ("obstacles", $"{rails:0} m of guard rail in all; at most {MaxRailMetres:0} m");
+        return ValidateLook(roadLength) ?? ValidateMedals() ?? ValidateCost();
+    }
+
+    /// <summary>What a bake may cost: an estimate past either is refused before the bake starts.</summary>
+    public const float BakeSecondsBudget = 30, BakeMegabytesBudget = 1000;
+
+    /// <summary>
+    /// About how long the bake of this course takes on a desktop of today and how much memory it holds at most.
+    /// Measured: the land costs with its samples; each road or painted path with its length and width (a
+    /// painted path far more than the road), and each one's memory is held until the bake ends.
+    /// </summary>
+    public (float Seconds, float Megabytes) BakeEstimate()
+    {
+        float area = terrain.resolution / (float)MaxResolution;
+        area *= area;
+        float seconds = 1.5f * area, megabytes = 60 + 300 * area;
+        foreach (var p in (paths ?? new List<CourseRoad>()).Prepend(road))
+        {
+            if (p?.nodes == null || p.nodes.Any(n => n is not { Length: 2 })) continue;
+            float km = CoursePlaces.NodeLength(this, p) / 1000f;
+            if (p.isRoad)
+            {
+                seconds += km * (0.004f + 0.0005f * p.pathWidth);
+                megabytes += km * (0.3f + 0.22f * p.pathWidth);
+            }
+            else
+            {
+                seconds += km * (0.15f + 0.011f * p.pathWidth);
+                megabytes += km * (8.5f + 0.08f * p.pathWidth);
+            }
+        }
+        return (seconds, megabytes);
+    }
+
+    (string, string)? ValidateCost()
+    {
+        var (seconds, megabytes) = BakeEstimate();
+        string field = (paths?.Count ?? 0) > 0 ? "paths" : "road";
+        if (seconds > BakeSecondsBudget || megabytes > BakeMegabytesBudget)
+            return (field, $"the bake would take about {seconds:0} s and {megabytes:0} MB; at most {BakeSecondsBudget:0} s and {BakeMegabytesBudget:0} MB (fewer nodes, less pathSmooth or a narrower pathWidth)");
+        return null;
     }
 
     /// <summary>A name as an error line shows it: cut short, control characters out.</summary>

@@ -21,14 +21,17 @@ public static class CoursePlaces
     }
 
     /// <summary>The road's length through its node cells, as the terrain lays them out (the built road follows closely).</summary>
-    public static float NodeLength(CourseFile c)
+    public static float NodeLength(CourseFile c) => NodeLength(c, c.road);
+
+    /// <summary>The length of a road or painted path of the course through its node cells.</summary>
+    public static float NodeLength(CourseFile c, CourseRoad road)
     {
         float spacingX = c.terrain.size[0] / c.terrain.resolution, spacingZ = c.terrain.size[2] / c.terrain.resolution;
         float length = 0;
-        for (int i = 1; i < c.road.nodes.Count; i++)
+        for (int i = 1; i < road.nodes.Count; i++)
         {
-            float dx = (c.road.nodes[i][0] - c.road.nodes[i - 1][0]) * spacingX;
-            float dz = (c.road.nodes[i][1] - c.road.nodes[i - 1][1]) * spacingZ;
+            float dx = (road.nodes[i][0] - road.nodes[i - 1][0]) * spacingX;
+            float dz = (road.nodes[i][1] - road.nodes[i - 1][1]) * spacingZ;
             length += MathF.Sqrt(dx * dx + dz * dz);
         }
         return length;

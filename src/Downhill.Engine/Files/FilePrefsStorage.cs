@@ -148,18 +148,19 @@ public sealed class FilePrefsStorage : IPrefsStorage
 
     (ReadStatus, Dictionary<string, float>?, string) ReadFile()
     {
-        byte[] bytes;
-        try
+        switch (BoundedFile.Read(_path, MaxBytes, out var bytes, out string why))
         {
-            if (System.IO.Directory.Exists(_path)) return (ReadStatus.Unreadable, null, "it is a directory, not a file");
-            if (!File.Exists(_path)) return (ReadStatus.Missing, null, "");
-            bytes = File.ReadAllBytes(_path);
+            case ReadOutcome.Missing: return (ReadStatus.Missing, null, "");
+            case ReadOutcome.Unreadable: return (ReadStatus.Unreadable, null, why);
+            case ReadOutcome.Refused when System.IO.Directory.Exists(_path): return (ReadStatus.Unreadable, null, "it is a directory, not a file");
+            // A pipe, a device, a folder or a giant holds no times to keep: it is set aside like a damaged file.
+            case ReadOutcome.Refused: return (ReadStatus.Damaged, new Dictionary<string, float>(StringComparer.Ordinal), why);
         }
-        catch (FileNotFoundException) { return (ReadStatus.Missing, null, ""); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (ReadStatus.Unreadable, null, e.Message); }
-
-        return Parse(bytes);
+        return Parse(bytes!);
     }
+
+    /// <summary>The largest preferences file read: a best time per scene is a few dozen bytes.</summary>
+    public const long MaxBytes = 4L << 20;
 
     /// <summary>
     /// The entries of a stored file. A damaged one still gives every entry that names a key and holds a finite
@@ -168,26 +169,13 @@ public sealed class FilePrefsStorage : IPrefsStorage
     internal static (ReadStatus, Dictionary<string, float>?, string) Parse(byte[] bytes)
     {
         // Editors save with a byte-order mark, or as UTF-16: the same entries in other clothes.
-        bytes = AsUtf8(bytes);
+        bytes = BoundedFile.AsUtf8(bytes);
         var (status, map, damage) = ParseStrict(bytes);
         if (status != ReadStatus.Damaged) return (status, map, damage);
         // One bad token costs its own entry only: the rest of a hand-edited file is read past it.
         var salvaged = Salvage(Encoding.UTF8.GetString(bytes));
         foreach (var (k, v) in map!) salvaged.TryAdd(k, v);
         return (ReadStatus.Damaged, salvaged, damage);
-    }
-
-    static byte[] AsUtf8(byte[] b)
-    {
-        if (b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF) return b[3..];
-        Encoding? wide = null;
-        int skip = 0;
-        if (b.Length >= 2 && b[0] == 0xFF && b[1] == 0xFE) { wide = Encoding.Unicode; skip = 2; }
-        else if (b.Length >= 2 && b[0] == 0xFE && b[1] == 0xFF) { wide = Encoding.BigEndianUnicode; skip = 2; }
-        // Without a mark, UTF-16 shows as a zero byte beside every ASCII character of the opening brace.
-        else if (b.Length >= 4 && b[1] == 0 && b[3] == 0 && b[0] != 0) wide = Encoding.Unicode;
-        else if (b.Length >= 4 && b[0] == 0 && b[2] == 0 && b[1] != 0) wide = Encoding.BigEndianUnicode;
-        return wide == null ? b : Encoding.UTF8.GetBytes(wide.GetString(b, skip, (b.Length - skip) & ~1));
     }
 
     /// <summary>
@@ -202,21 +190,21 @@ public sealed class FilePrefsStorage : IPrefsStorage
         i++;
         while (i < t.Length)
         {
-            SkipBlank(t, ref i);
+            JsonSalvage.SkipBlank(t, ref i);
             if (i >= t.Length || t[i] == '}') break;
             if (t[i] == ',') { i++; continue; }
             int entryStart = i;
-            if (t[i] == '"' && ReadString(t, ref i) is { Length: > 0 } key)
+            if (t[i] == '"' && JsonSalvage.ReadString(t, ref i) is { Length: > 0 } key)
             {
-                SkipBlank(t, ref i);
+                JsonSalvage.SkipBlank(t, ref i);
                 if (i < t.Length && t[i] == ':')
                 {
                     i++;
-                    SkipBlank(t, ref i);
+                    JsonSalvage.SkipBlank(t, ref i);
                     int start = i;
                     while (i < t.Length && (char.IsAsciiDigit(t[i]) || t[i] is '-' or '+' or '.' or 'e' or 'E')) i++;
                     int end = i;
-                    SkipBlank(t, ref i);
+                    JsonSalvage.SkipBlank(t, ref i);
                     bool closed = i < t.Length && t[i] is ',' or '}' or '"';
                     if (closed && end > start && IsJsonNumber(t.AsSpan(start, end - start))
                         && float.TryParse(t.AsSpan(start, end - start), NumberStyles.Float, CultureInfo.InvariantCulture, out float v)
@@ -231,54 +219,10 @@ public sealed class FilePrefsStorage : IPrefsStorage
             i = Math.Max(i, entryStart + 1);
             while (i < t.Length && t[i] != ',' && t[i] != '}')
             {
-                if (t[i] == '"') ReadString(t, ref i); else i++;
+                if (t[i] == '"') JsonSalvage.ReadString(t, ref i); else i++;
             }
         }
         return map;
-    }
-
-    static void SkipBlank(string t, ref int i)
-    {
-        while (i < t.Length)
-        {
-            if (char.IsWhiteSpace(t[i])) i++;
-            else if (t[i] == '/' && i + 1 < t.Length && t[i + 1] == '/') { while (i < t.Length && t[i] != '\n') i++; }
-            else if (t[i] == '/' && i + 1 < t.Length && t[i + 1] == '*')
-            {
-                int close = t.IndexOf("*/", i + 2, StringComparison.Ordinal);
-                i = close < 0 ? t.Length : close + 2;
-            }
-            else break;
-        }
-    }
-
-    /// <summary>A JSON string at <paramref name="i"/> (on its opening quote); null when it is broken. Leaves i past it.</summary>
-    static string? ReadString(string t, ref int i)
-    {
-        var sb = new StringBuilder();
-        i++;
-        while (i < t.Length)
-        {
-            char c = t[i++];
-            if (c == '"') return sb.ToString();
-            if (c == '\n') { i--; return null; }         // a string does not run over a line
-            if (c != '\\') { sb.Append(c); continue; }
-            if (i >= t.Length) return null;
-            char e = t[i++];
-            switch (e)
-            {
-                case '"': case '\\': case '/': sb.Append(e); break;
-                case 'b': sb.Append('\b'); break;
-                case 'f': sb.Append('\f'); break;
-                case 'n': sb.Append('\n'); break;
-                case 'r': sb.Append('\r'); break;
-                case 't': sb.Append('\t'); break;
-                case 'u' when i + 4 <= t.Length && ushort.TryParse(t.AsSpan(i, 4), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out ushort u):
-                    sb.Append((char)u); i += 4; break;
-                default: return null;
-            }
-        }
-        return null;
     }
 
     static bool IsJsonNumber(ReadOnlySpan<char> s)
@@ -396,38 +340,6 @@ public sealed class FilePrefsStorage : IPrefsStorage
 
     static void TryDelete(string path) => AtomicFile.TryDelete(path);
 
-    /// <summary>
-    /// An exclusive lock on the lock file (released by the system if this process dies), or null with the
-    /// reason when it cannot be had within <paramref name="wait"/>.
-    /// </summary>
-    FileStream? AcquireLock(TimeSpan wait, out string? problem)
-    {
-        var sw = Stopwatch.StartNew();
-        while (true)
-        {
-            try
-            {
-                problem = null;
-                return new FileStream(_lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            }
-            catch (DirectoryNotFoundException) { problem = $"the profile directory {Directory} does not exist"; return null; }
-            catch (UnauthorizedAccessException e)
-            {
-                problem = System.IO.Directory.Exists(_lockPath) ? $"the lock file {_lockPath} is a directory"
-                    : File.Exists(_lockPath) ? $"the lock file {_lockPath} cannot be opened for writing ({e.Message})"
-                    : $"the profile directory {Directory} is not writable ({e.Message})";
-                return null;
-            }
-            catch (IOException e) when (IsSharingViolation(e))
-            {
-                if (sw.Elapsed >= wait) { problem = $"another copy of the game holds {_lockPath}"; return null; }
-                Thread.Sleep(5);
-            }
-            catch (IOException e) { problem = $"cannot open the lock file {_lockPath}: {e.Message}"; return null; }
-        }
-    }
-
-    // A lock another process holds: EWOULDBLOCK from flock on Linux (11) and macOS (35), a sharing or lock
-    // violation on Windows.
-    static bool IsSharingViolation(IOException e) => e.HResult is 11 or 35 || (e.HResult & 0xFFFF) is 32 or 33;
+    /// <summary>The profile's lock (see <see cref="ProfileLock"/>), or null with the reason when it cannot be had in time.</summary>
+    FileStream? AcquireLock(TimeSpan wait, out string? problem) => ProfileLock.Acquire(_lockPath, wait, out problem);
 }

@@ -17,6 +17,21 @@ public sealed unsafe partial class RaylibWindow
 
         DisplayCheck(nint display, delegate* unmanaged[Cdecl]<nint, int> close) { _display = display; _close = close; }
 
+        /// <summary>The default screen's size in pixels, or null when it cannot be told (no X, another system).</summary>
+        public (int Width, int Height)? ScreenSize
+        {
+            get
+            {
+                if (_display == 0 || !NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
+                if (!NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var screen) || !NativeLibrary.TryGetExport(x11, "XDisplayWidth", out var width)
+                    || !NativeLibrary.TryGetExport(x11, "XDisplayHeight", out var height)) return null;
+                int n = ((delegate* unmanaged[Cdecl]<nint, int>)screen)(_display);
+                int w = ((delegate* unmanaged[Cdecl]<nint, int, int>)width)(_display, n);
+                int h = ((delegate* unmanaged[Cdecl]<nint, int, int>)height)(_display, n);
+                return w > 0 && h > 0 ? (w, h) : null;
+            }
+        }
+
         /// <summary>Why no window can be opened here, or null when the display answers.</summary>
         public static string? Open(out DisplayCheck check)
         {

@@ -14,6 +14,7 @@ public sealed unsafe partial class RaylibWindow
         const int pad = 0;
         if (!RL.IsGamepadAvailable(pad))
         {
+            _stickX = 0;
             if (_padWasConnected) _pad.ReleaseAll(_events);
             _padWasConnected = false;
             return;
@@ -41,5 +42,9 @@ public sealed unsafe partial class RaylibWindow
             select = RL.IsGamepadButtonDown(pad, GamepadButton.MiddleLeft),
         };
         _pad.Apply(s, _events);
+        _stickX = s.stickX;
     }
+
+    // The stick across as the pad gives it; the game shapes it into steering.
+    float _stickX;
 }

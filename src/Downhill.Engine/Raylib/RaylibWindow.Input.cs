@@ -61,6 +61,7 @@ public sealed unsafe partial class RaylibWindow
         _events.PointerAt(0, mouse);
         ReadTouchPoints(scale);
         PollGamepad();
+        state.StickX = _stickX;
         _events.Frame(state);
         for (int ch = RL.GetCharPressed(); ch != 0; ch = RL.GetCharPressed())
             state.Type(char.ConvertFromUtf32(ch));

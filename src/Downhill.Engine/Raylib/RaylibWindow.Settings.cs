@@ -132,11 +132,17 @@ public sealed unsafe partial class RaylibWindow : IDisplay
         // Leave the mode we are in when another is wanted.
         if (full && mode != WindowMode.Fullscreen) { RL.ToggleFullscreen(); full = false; }
         if (borderless && mode != WindowMode.Borderless) { RL.ToggleBorderlessWindowed(); borderless = false; }
+        // No window larger than its monitor, whatever the settings say.
+        int monitor = RL.GetCurrentMonitor();
+        if (RL.GetMonitorWidth(monitor) is int mw and > 0) width = Math.Min(width, mw);
+        if (RL.GetMonitorHeight(monitor) is int mh and > 0) height = Math.Min(height, mh);
         switch (mode)
         {
             case WindowMode.Windowed:
+            {
                 if (RL.GetScreenWidth() != width || RL.GetScreenHeight() != height) RL.SetWindowSize(width, height);
                 break;
+            }
             case WindowMode.Fullscreen:
                 // The monitor takes the chosen size as its mode.
                 if (RL.GetScreenWidth() != width || RL.GetScreenHeight() != height) RL.SetWindowSize(width, height);

@@ -45,6 +45,14 @@ public sealed unsafe partial class RaylibWindow : IRenderer, IInputSource, IDisp
     public RaylibWindow(int width = 1280, int height = 720, string title = "Downhill", GameSettings? settings = null)
     {
         if (DisplayCheck.Open(out var check) is string problem) throw new InvalidOperationException(problem);
+        // A stored size larger than the screen (a settings file from a bigger monitor, or edited by hand) would
+        // make a window, and its frame buffers, the size of no screen: it opens at the screen's size instead.
+        if (check.ScreenSize is { } screen && (width > screen.Width || height > screen.Height))
+        {
+            Log.Warn($"display: the stored window size {width} x {height} is larger than the screen ({screen.Width} x {screen.Height}); the window opens at the screen's size");
+            width = Math.Min(width, screen.Width);
+            height = Math.Min(height, screen.Height);
+        }
         RaylibLog.Install();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         // The font is drawn and packed on a worker while the window opens.

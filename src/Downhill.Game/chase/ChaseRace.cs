@@ -23,6 +23,8 @@ public sealed class ChaseRace : Component
     public GhostCar? ghost;
     public ChaseReplay? replay;
     public ResultsPanel? results;
+    /// <summary>Where the time went: the gap to the best along the road, on the results screen.</summary>
+    public GapPlot? plot;
     public ScreenText? gapWhole, gapHundredths;
     public ScreenText? splitLabel, splitWhole, splitHundredths, splitGapWhole, splitGapHundredths;
     public SceneObject? raceGhostButton, replayButton;
@@ -52,8 +54,12 @@ public sealed class ChaseRace : Component
 
     string _scene = "";
     RaceSession? _session;
+    /// <summary>Where the car is along the road (the replay and attract mode use it).</summary>
+    public RoadProgress? road => _road;
     RoadProgress? _road;
     readonly PassingTimes _ghostPass = new();
+    readonly PassingTimes _myPass = new();
+    bool _plotted;
     readonly float[] _lines = new float[3];
     int _segment = -1;
     float _furthest, _lastS;
@@ -74,12 +80,13 @@ public sealed class ChaseRace : Component
         ghostRun = new GhostRun(Clock.fixedStep);
         _road = new RoadProgress(route);
         for (int i = 0; i < 3; i++) _lines[i] = SectorLines[i] * _road.Length;
-        records = ChaseRecords.Load();
-        LoadGhost();
+        // The results controls are hidden first: whatever the stored files hold, they never sit over the race.
         ShowGap(false);
         ShowSplit(false);
         RaceLookup.Show(raceGhostButton, false);
         RaceLookup.Show(replayButton, false);
+        records = ChaseRecords.Load(_scene);
+        LoadGhost();
         ghost?.Show(ghostLoaded && Settings.Current.Ghost);
     }
 
@@ -94,10 +101,13 @@ public sealed class ChaseRace : Component
         var bytes = ChaseStore.ReadGhost(_scene);
         if (bytes == null || ghostRun == null || _road == null) return;
         var problem = GhostFile.Decode(bytes, courseHash, carKind, ghostRun, out string reason);
+        // The file names its course's content, not the direction: a forward ghost under a reverse name is caught by its road.
+        if (problem == GhostFile.Problem.None) problem = GhostFile.Fits(ghostRun, _road, out reason);
         if (problem != GhostFile.Problem.None)
         {
-            // The store names the file and the reason as it sets it aside: one line.
-            ChaseStore.SetAsideGhost(_scene, reason);
+            // The store says so in one line: what, why and where it is kept.
+            ChaseStore.SetAsideGhost(_scene, reason + "; it is not raced");
+            ghostRun.Clear();
             return;
         }
         ghostLoaded = true;
@@ -124,6 +134,8 @@ public sealed class ChaseRace : Component
         if (finished || !timer.startTime || car == null || recording == null || _road == null) return;
         _racing = true;
         if (!recording.Add(car.position, car.rotation, carKind == CarKind.Stage1 ? tyresmoke.steerangle : 0, WheelSpin())) return;
+        var read = CarInputs.Read(car, carKind);
+        recording.SetInputs(read.steer, read.throttle, read.brake);
         float now = (recording.count - 1) * recording.step;
         float s = _road.Project(car.position, ref _segment);
         if (recording.count == 1) { _furthest = _lastS = s; _lastSplitTime = 0; }
@@ -234,6 +246,7 @@ public sealed class ChaseRace : Component
     {
         if (replay == null || recording == null || _road == null || recording.count == 0) return;
         results?.Show(false);
+        plot?.Show(false);
         RaceLookup.Show(raceGhostButton, false);
         RaceLookup.Show(replayButton, false);
         ghost?.Show(false);
@@ -243,6 +256,7 @@ public sealed class ChaseRace : Component
     void BackFromReplay()
     {
         results?.Show(true);
+        plot?.Show(_plotted);
         RaceLookup.Show(raceGhostButton, true);
         RaceLookup.Show(replayButton, true);
     }
@@ -280,10 +294,18 @@ public sealed class ChaseRace : Component
         if (!e.physicsSkipped)
         {
             place = records.Add(_scene, new RunEntry(total, ChaseRecords.Today(DateTime.UtcNow), carName));
+            records.OfferSectors(_scene, splits);
             records.Save();
         }
         RaceSession.Wrote("leaderboard");
         ShowResults(total, e.bestBefore, e.hadBest);
+        // The gap to the best along the road: this run's passing times against the ghost's.
+        if (plot != null && ghostLoaded && recording is { count: > 1 } && _road != null)
+        {
+            _myPass.Build(recording, _road);
+            plot.Plot(_myPass, _ghostPass, _road.Length, SectorLines);
+            _plotted = true;
+        }
         RaceLookup.Show(raceGhostButton, true);
         RaceLookup.Show(replayButton, true);
         ShowSplit(false);
@@ -300,9 +322,12 @@ public sealed class ChaseRace : Component
         {
             string line = $"sector {i + 1}   {ChaseTexts.FormatTime(splits[i])}";
             if (ghostLoaded) line += $"   {ChaseTexts.FormatGap(splits[i] - ghostSplits[i])}";
+            if (records.BestSectors(_scene) is { } bestSectors) line += $"   best {ChaseTexts.FormatTime(bestSectors[i])}";
             ResultsPanel.Set(results.sectors[i], line, ghostLoaded ? ChaseTexts.GapColor(splits[i] - ghostSplits[i]) : ChaseTexts.Level);
         }
         ResultsPanel.Set(results.meters, MetersLine());
+        float possible = records.Possible(_scene);
+        ResultsPanel.Set(results.possible, possible > 0 ? $"possible {ChaseTexts.FormatTime(possible)}" : "");
         if (medals.Any)
         {
             var next = medal switch { Medal.None => ("bronze", medals.bronze), Medal.Bronze => ("silver", medals.silver), Medal.Silver => ("gold", medals.gold), _ => ("", 0f) };

@@ -4,8 +4,11 @@ namespace Downhill.Chase;
 
 /// <summary>
 /// Plays a finished run again from its recording: the chase camera, and cameras beside the road that take
-/// over as the car passes them. Space pauses, holding Right runs it four times as fast, Escape goes back to
-/// the results. It moves only a car to look at and the camera: no stored time or setting changes.
+/// over as the car passes them. A timeline under it seeks (click or drag), space pauses, comma and period step
+/// one physics step back or on, up and down pick the speed (0.25x to 4x), left and right the direction
+/// (holding one runs four times as fast that way), Escape goes back to the results. The input overlay shows
+/// the steering, throttle and brake the car read at each moment. It moves only a car to look at and the
+/// camera: no stored time or setting changes.
 /// </summary>
 public sealed class ChaseReplay : Component
 {
@@ -22,6 +25,14 @@ public sealed class ChaseReplay : Component
     public ScreenText? info;
     /// <summary>The race clock: it shows the replayed moment while the replay plays.</summary>
     public RaceClockDisplay? clock;
+    /// <summary>The timeline: its bar (which takes clicks and drags), the played part and the knob.</summary>
+    public ScreenImage? timeline, timelineFill, timelineKnob;
+    /// <summary>Marks of the sector lines on the timeline, placed when a replay starts.</summary>
+    public ScreenImage?[] sectorMarks = [];
+    public InputOverlay? overlay;
+
+    public static readonly float[] Speeds = [0.25f, 0.5f, 1f, 2f, 4f];
+    const int NormalSpeed = 2;
 
     /// <summary>Shares of the road's length where the roadside cameras stand.</summary>
     public static readonly float[] CameraPlaces = [0.3f, 0.55f, 0.8f];
@@ -30,8 +41,15 @@ public sealed class ChaseReplay : Component
     public const float CameraBefore = 50f, CameraAfter = 20f;
     public const float HoldAtEnd = 2f;
 
+    /// <summary>Showing a shipped run on the title's behalf: the keys are attract mode's, and the line is its own.</summary>
+    public bool attract;
     public bool playing { get; private set; }
     public bool paused { get; private set; }
+    public bool backwards { get; private set; }
+    /// <summary>The speed picked with up and down (holding left or right runs at 4x regardless).</summary>
+    public float speed => Speeds[_speed];
+    int _speed = NormalSpeed;
+    int _dragFinger = int.MinValue;
     public float time { get; private set; }
     /// <summary>-1 for the chase view, else the roadside camera in use.</summary>
     public int view { get; private set; } = -1;
@@ -52,6 +70,7 @@ public sealed class ChaseReplay : Component
     {
         car?.Show(false);
         if (info != null) info.enabled = false;
+        ShowTimeline(false, null);
         // Asleep until a replay: a racing frame does not call it.
         enabled = false;
     }
@@ -60,7 +79,8 @@ public sealed class ChaseReplay : Component
     {
         if (car == null || run.count == 0) { done?.Invoke(); return; }
         _run = run; _road = road; _done = done;
-        time = 0; paused = false; _endHeld = 0; _segment = -1; view = -1;
+        time = 0; paused = false; backwards = false; _speed = NormalSpeed; _endHeld = 0; _segment = -1; view = -1;
+        _dragFinger = int.MinValue;
         PlaceCameras(road);
         _wasActive = new bool[hide.Length];
         for (int i = 0; i < hide.Length; i++) { _wasActive[i] = hide[i]?.activeSelf ?? false; hide[i]?.SetActive(false); }
@@ -74,6 +94,9 @@ public sealed class ChaseReplay : Component
         if (cameraObject != null) cameraObject.rotation = Level(car.gameObject.rotation);
         if (info != null) info.enabled = true;
         clock?.Hold(0);
+        // Attract mode shows the run and one line, no tools.
+        ShowTimeline(!attract, road);
+        if (overlay != null) { overlay.replaying = true; overlay.Show(!attract); overlay.Set(run.InputsAt(0)); }
         playing = true;
         enabled = true;
         UpdateInfo();
@@ -90,6 +113,8 @@ public sealed class ChaseReplay : Component
         if (chase != null) chase.enabled = true;
         if (_camera != null) _camera.fieldOfView = _fov;
         if (info != null) info.enabled = false;
+        ShowTimeline(false, null);
+        if (overlay != null) { overlay.Show(false); overlay.replaying = false; }
         clock?.Release();
         var done = _done;
         _done = null;
@@ -116,19 +141,114 @@ public sealed class ChaseReplay : Component
     protected override void onFrame()
     {
         if (!playing || _run == null) return;
-        if (Input.GetKeyDown(Key.Escape)) { Stop(); return; }
-        if (Input.GetKeyDown(Key.Space)) paused = !paused;
-        float speed = paused ? 0 : Input.GetKey(Key.Right) ? FastForward : 1;
-        float end = _run.finishTime > 0 ? _run.finishTime : _run.Duration;
-        time = MathF.Min(end, time + Clock.unscaledFrameTime * speed);
-        if (time >= end && !paused)
+        float end = End;
+        bool stepped = false, dragging = false;
+        if (!attract)
         {
-            _endHeld += Clock.unscaledFrameTime;
-            if (_endHeld > HoldAtEnd) { Stop(); return; }
+            if (Input.GetKeyDown(Key.Escape)) { Stop(); return; }
+            if (Input.GetKeyDown(Key.Space)) paused = !paused;
+            if (Input.GetKeyDown(Key.Up)) _speed = Math.Min(_speed + 1, Speeds.Length - 1);
+            if (Input.GetKeyDown(Key.Down)) _speed = Math.Max(_speed - 1, 0);
+            if (Input.GetKeyDown(Key.Left)) backwards = true;
+            if (Input.GetKeyDown(Key.Right)) backwards = false;
+            if (Input.GetKeyDown(Key.Period)) { Step(1); stepped = true; }
+            if (Input.GetKeyDown(Key.Comma)) { Step(-1); stepped = true; }
+            dragging = Drag(end);
         }
-        car!.Pose(_run, time);
+        if (!stepped && !dragging && !paused)
+        {
+            float rate = !attract && (Input.GetKey(Key.Right) || Input.GetKey(Key.Left)) ? FastForward : speed;
+            time = Math.Clamp(time + Clock.unscaledFrameTime * rate * (backwards ? -1 : 1), 0, end);
+            if (time >= end && !backwards)
+            {
+                _endHeld += Clock.unscaledFrameTime;
+                if (_endHeld > HoldAtEnd) { Stop(); return; }
+            }
+            else _endHeld = 0;
+        }
+        ShowMoment();
+    }
+
+    float End => _run == null ? 0 : _run.finishTime > 0 ? _run.finishTime : _run.Duration;
+
+    /// <summary>Puts the replay at a race time (the timeline does this), paused where it was paused.</summary>
+    public void Seek(float at)
+    {
+        if (!playing || _run == null) return;
+        time = Math.Clamp(at, 0, End);
+        _endHeld = 0;
+        ShowMoment();
+    }
+
+    /// <summary>One physics step on or back, from the step at or nearest the moment shown; the replay pauses.</summary>
+    public void Step(int steps)
+    {
+        if (_run == null) return;
+        paused = true;
+        int i = _run.StepAt(time);
+        float t = _run.TimeOf(i);
+        // A moment between two steps goes to the next one that way first.
+        if (steps > 0 && t > time) steps--;
+        if (steps < 0 && t < time) steps++;
+        time = Math.Clamp(_run.TimeOf(Math.Clamp(i + steps, 0, _run.count - 1)), 0, End);
+        _endHeld = 0;
+    }
+
+    /// <summary>A click or drag on the timeline seeks; true while a finger holds it.</summary>
+    bool Drag(float end)
+    {
+        if (timeline == null) return false;
+        var touches = Input.touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            if (t.phase == TouchPhase.Began && _dragFinger == int.MinValue && timeline.HitTest(t.position)) _dragFinger = t.fingerId;
+            if (t.fingerId != _dragFinger) continue;
+            var r = timeline.screenRect;
+            float k = r.Width > 0 ? Math.Clamp((t.position.X - r.X) / r.Width, 0, 1) : 0;
+            time = k * end;
+            _endHeld = 0;
+            if (t.phase == TouchPhase.Ended) { _dragFinger = int.MinValue; return false; }
+            return true;
+        }
+        // The finger went without an end (the window lost it).
+        _dragFinger = int.MinValue;
+        return false;
+    }
+
+    void ShowMoment()
+    {
+        car!.Pose(_run!, time);
         clock?.Hold(time);
+        overlay?.Set(_run!.InputsAt(time));
+        float end = End;
+        if (timeline != null && timelineFill != null)
+        {
+            var bar = timeline.rect;
+            float k = end > 0 ? time / end : 0;
+            timelineFill.rect = bar with { Width = MathF.Max(1, bar.Width * k) };
+            if (timelineKnob != null) timelineKnob.rect = timelineKnob.rect with { X = bar.X + bar.Width * k - timelineKnob.rect.Width / 2 };
+        }
         UpdateInfo();
+    }
+
+    void ShowTimeline(bool on, RoadProgress? road)
+    {
+        foreach (var i in (ReadOnlySpan<ScreenImage?>)[timeline, timelineFill, timelineKnob]) if (i != null) i.enabled = on;
+        for (int m = 0; m < sectorMarks.Length; m++)
+        {
+            var mark = sectorMarks[m];
+            if (mark == null) continue;
+            mark.enabled = on && _run != null && timeline != null && m < ChaseRace.SectorLines.Length;
+            if (!mark.enabled || road == null) continue;
+            // Where the run first crossed the line, as a share of its time.
+            var pass = new PassingTimes();
+            pass.Build(_run!, road);
+            float at = pass.TimeAt(ChaseRace.SectorLines[m] * road.Length);
+            var bar = timeline!.rect;
+            float k = End > 0 ? Math.Clamp(at / End, 0, 1) : 0;
+            mark.rect = mark.rect with { X = bar.X + bar.Width * k - mark.rect.Width / 2 };
+        }
     }
 
     protected override void onLateFrame()
@@ -164,16 +284,14 @@ public sealed class ChaseReplay : Component
 
     void UpdateInfo()
     {
-        if (info == null) return;
-        string state = paused ? "paused" : Input.GetKey(Key.Right) ? "4x" : "1x";
-        info.text = state switch
-        {
-            "paused" => InfoPaused,
-            "4x" => InfoFast,
-            _ => InfoPlay,
-        };
+        if (info == null || attract) return;
+        bool fast = Input.GetKey(Key.Right) || Input.GetKey(Key.Left);
+        info.text = paused ? InfoPaused : Info[(fast ? Speeds.Length - 1 : _speed) * 2 + (backwards ? 1 : 0)];
     }
 
-    const string Keys = "   space: pause   hold right: 4x   esc: back";
-    const string InfoPlay = "REPLAY  1x" + Keys, InfoFast = "REPLAY  4x" + Keys, InfoPaused = "REPLAY  paused" + Keys;
+    const string Keys = "   space: pause   , .: step   up/down: speed   left/right: direction   esc: back";
+    const string InfoPaused = "REPLAY  paused" + Keys;
+    // One line per speed and direction, made once: a replay frame allocates nothing.
+    static string X(float v) => v.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + "x";
+    static readonly string[] Info = Speeds.SelectMany(v => new[] { "REPLAY  " + X(v) + Keys, "REPLAY  " + X(v) + " back" + Keys }).ToArray();
 }

@@ -21,7 +21,37 @@ public static class GhostFile
     const int Channels = 8;
 
     /// <summary>Why a stored ghost is not used.</summary>
-    public enum Problem { None, Damaged, UnknownVersion, OtherCourse, OtherCar }
+    public enum Problem { None, Damaged, UnknownVersion, OtherCourse, OtherCar, OtherRoute }
+
+    /// <summary>How far the finish may lie from the samples' span: the clock counts frames, the samples steps.</summary>
+    public const float FinishSlack = 0.5f;
+    /// <summary>No car of the game goes faster (m/s): a ghost that covers its road quicker was not driven.</summary>
+    public const float TopSpeed = 150f;
+    /// <summary>The least a ghost must move down its road from its first sample to its last (m).</summary>
+    public const float LeastProgress = 25f;
+
+    /// <summary>
+    /// Whether a decoded run was driven on this road in this direction: from its first sample to its last it
+    /// goes down the road (a run of the other direction goes up it), and no faster than a car can.
+    /// </summary>
+    public static Problem Fits(GhostRun run, RoadProgress road, out string reason)
+    {
+        reason = "";
+        if (run.count < 2) return Problem.None;
+        int a = -1, b = -1;
+        float from = road.Project(run.positions[0], ref a), to = road.Project(run.positions[run.count - 1], ref b);
+        if (to - from < LeastProgress)
+        {
+            reason = $"runs the road the other way, or not along it ({from:0} m to {to:0} m of its {road.Length:0} m)";
+            return Problem.OtherRoute;
+        }
+        if (to - from > TopSpeed * MathF.Max(run.Duration, run.step))
+        {
+            reason = $"covers {to - from:0} m of road in {run.Duration:0.##} s, faster than any car";
+            return Problem.Damaged;
+        }
+        return Problem.None;
+    }
 
     public static byte[] Encode(GhostRun run)
     {
@@ -100,12 +130,34 @@ public static class GhostFile
             return Problem.Damaged;
         }
         int n = (int)count;
+        // The clock ran from the first sample to the finish: a finish far from the samples' span is no run of theirs.
+        float span = (n - 1) * step;
+        if (finish > span + FinishSlack || finish < span - FinishSlack)
+        {
+            reason = $"claims a finish of {finish:0.##} s over {span:0.##} s of samples";
+            return Problem.Damaged;
+        }
         try
         {
+            // No more is unpacked than the header's samples can take: a byte of order and at most ten bytes a
+            // sample per channel. A body that unpacks further is refused before it can fill memory.
+            long most = Channels * (1 + 10L * n);
             using var z = new DeflateStream(new MemoryStream(bytes[HeaderSize..end].ToArray()), CompressionMode.Decompress);
-            var raw = new MemoryStream();
-            z.CopyTo(raw);
-            var data = raw.GetBuffer().AsSpan(0, (int)raw.Length);
+            var buffer = new byte[Math.Min(most + 1, 1 << 16)];
+            int length = 0;
+            while (true)
+            {
+                if (length == buffer.Length)
+                {
+                    if (length > most) { reason = $"unpacks to more than its {n} samples can hold"; into.Clear(); return Problem.Damaged; }
+                    Array.Resize(ref buffer, (int)Math.Min(most + 1, (long)buffer.Length * 2));
+                }
+                int got = z.Read(buffer, length, buffer.Length - length);
+                if (got <= 0) break;
+                length += got;
+            }
+            if (length > most) { reason = $"unpacks to more than its {n} samples can hold"; into.Clear(); return Problem.Damaged; }
+            var data = buffer.AsSpan(0, length);
             int at = 0;
             var values = new long[n];
             for (int c = 0; c < Channels; c++)

@@ -17,6 +17,8 @@ public sealed class GhostRun
     public readonly Quat[] rotations;
     public readonly float[] steer;
     public readonly float[] spin;
+    /// <summary>What the car read at each sample: steering -1 (left) to 1, throttle and brake 0 to 1, in 1/127ths (replays show them; ghost files leave them out).</summary>
+    public readonly sbyte[] steerInput, throttleInput, brakeInput;
     public int count;
     /// <summary>Seconds between samples: the physics step.</summary>
     public float step;
@@ -33,6 +35,26 @@ public sealed class GhostRun
         rotations = new Quat[capacity];
         steer = new float[capacity];
         spin = new float[capacity];
+        steerInput = new sbyte[capacity];
+        throttleInput = new sbyte[capacity];
+        brakeInput = new sbyte[capacity];
+    }
+
+    /// <summary>Sets the inputs of the last sample added.</summary>
+    public void SetInputs(float steer, float throttle, float brake)
+    {
+        if (count == 0) return;
+        steerInput[count - 1] = CarInputs.Quantize(steer);
+        throttleInput[count - 1] = CarInputs.Quantize(throttle);
+        brakeInput[count - 1] = CarInputs.Quantize(brake);
+    }
+
+    /// <summary>The inputs of the sample at or just before a race time.</summary>
+    public CarInputs InputsAt(float time)
+    {
+        if (count == 0) return default;
+        int i = Math.Clamp((int)(time / step + 1e-4f), 0, count - 1);
+        return new CarInputs(steerInput[i] / 127f, throttleInput[i] / 127f, brakeInput[i] / 127f);
     }
 
     public int Capacity => positions.Length;
@@ -41,6 +63,10 @@ public sealed class GhostRun
     public float Duration => count > 0 ? (count - 1) * step : 0;
 
     public void Clear() { count = 0; finishTime = 0; }
+
+    /// <summary>The sample index nearest a race time, and the time of a sample.</summary>
+    public int StepAt(float time) => count == 0 ? 0 : Math.Clamp((int)MathF.Round(time / step), 0, count - 1);
+    public float TimeOf(int sample) => sample * step;
 
     /// <summary>Adds a pose; false (and nothing kept) once the buffer is full.</summary>
     public bool Add(Vec3 position, Quat rotation, float steerDegrees, float spinDegrees)
@@ -78,6 +104,9 @@ public sealed class GhostRun
         Array.Copy(other.rotations, rotations, count);
         Array.Copy(other.steer, steer, count);
         Array.Copy(other.spin, spin, count);
+        Array.Copy(other.steerInput, steerInput, count);
+        Array.Copy(other.throttleInput, throttleInput, count);
+        Array.Copy(other.brakeInput, brakeInput, count);
         step = other.step; finishTime = other.finishTime; car = other.car; courseHash = other.courseHash;
     }
 }

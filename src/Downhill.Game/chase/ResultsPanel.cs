@@ -16,6 +16,8 @@ public sealed class ResultsPanel : Component
     public ScreenText? meters;
     public ScreenText? medal;
     public ScreenText? place;
+    /// <summary>The sum of the best sectors over all runs.</summary>
+    public ScreenText? possible;
     /// <summary>The leaderboard's lines, fastest first.</summary>
     public ScreenText[] board = [];
     /// <summary>The HUD elements the panel replaces; hidden when it shows, and they stay hidden after it.</summary>
@@ -41,6 +43,7 @@ public sealed class ResultsPanel : Component
         if (meters != null) yield return meters;
         if (medal != null) yield return medal;
         if (place != null) yield return place;
+        if (possible != null) yield return possible;
         foreach (var t in board) yield return t;
     }
 

@@ -37,15 +37,16 @@ public class MenuReturn : Component
     public bool CameFromWall()
     {
         string before = Scenes.previousName;
-        if (before == gymkhana.SceneName) return true;
+        if (before == gymkhana.SceneName || before == gymkhana.HoverSceneName) return true;
         foreach (var c in courses) if (IsSceneOf(before, c)) return true;
         return false;
     }
 
     protected override void onCreated()
     {
-        // At creation, so the very first frame is drawn at the wall rather than flashing the title.
-        if (!CameFromWall()) return;
+        // At creation, so the very first frame is drawn at the wall rather than flashing the title. Back from
+        // attract mode the title is where the player was.
+        if (Downhill.Runs.AttractMode.TakeReturning() || !CameFromWall()) return;
         var anim = camerapath?.GetComponent<Animation>();
         var st = anim?[playbutton.PathState];
         if (anim == null || st == null) { Log.Warn($"MenuReturn on '{name}': no camera path to stand at the course wall"); return; }

@@ -140,6 +140,9 @@ public class SettingsView : Component
         var controls = _tabs[2];
         for (int a = 0; a < InputBindings.Actions.Length; a++)
             controls.Add(new Line { Kind = Kind.Binding, Label = InputBindings.Titles[a], Action = a });
+        controls.Add(Choice("stick dead zone", Names(GameSettings.StickDeadZones, "0.##"), () => Index(GameSettings.StickDeadZones, S.StickDeadZone, 2), i => Change(s => s.StickDeadZone = GameSettings.StickDeadZones[i])));
+        controls.Add(Choice("stick sensitivity", Names(GameSettings.StickSensitivities, "0.##x"), () => Index(GameSettings.StickSensitivities, S.StickSensitivity, 2), i => Change(s => s.StickSensitivity = GameSettings.StickSensitivities[i])));
+        controls.Add(Choice("stick curve", new[] { "straight", "soft", "softer", "softest" }, () => Index(GameSettings.StickCurves, S.StickCurve, 1), i => Change(s => s.StickCurve = GameSettings.StickCurves[i])));
         controls.Add(Button("defaults", () => Change(s => s.Bindings.Reset())));
         controls.Add(Button("back", Close));
 
@@ -150,10 +153,13 @@ public class SettingsView : Component
         play.Add(Choice("race camera", new[] { "chase", "bonnet" }, () => (int)S.Camera, i => Change(s => s.Camera = (RaceCameraView)i)));
         play.Add(OnOff("pause when away", () => S.PauseUnfocused, v => Change(s => s.PauseUnfocused = v)));
         play.Add(OnOff("advert after a race", () => S.FinishAdvert, v => Change(s => s.FinishAdvert = v)));
+        play.Add(OnOff("input overlay", () => S.InputOverlay, v => Change(s => s.InputOverlay = v)));
         play.Add(Button("back", Close));
     }
 
     static GameSettings S => Settings.Current;
+    static string[] Names(float[] values, string format) => values.Select(v => v.ToString(format, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    static int Index(float[] values, float v, int fallback) => Array.IndexOf(values, v) is int i and >= 0 ? i : fallback;
     static void Change(Action<GameSettings> c) => Settings.Change(c);
 
     static int ModeIndex()
@@ -179,15 +185,16 @@ public class SettingsView : Component
         var root = new SceneObject("settings " + TabNames[t], _root);
         _tabRoots[t] = root;
         var lines = _tabs[t];
-        float gap = t == 2 ? RowH + 2 : 46;
+        // The controls tab is long: its rows close up as far as it takes to stay inside the panel.
+        float gap = t == 2 ? MathF.Min(RowH + 2, (area.Height - 118) / lines.Count) : 46;
         float y = area.Y + 106;
         for (int i = 0; i < lines.Count; i++, y += gap)
         {
             var l = lines[i];
             int index = i, tabIndex = t;
             var o = l.Obj = new SceneObject($"settings {TabNames[t]} {l.Label}", root);
-            float h = RowH;
-            if (l.Kind != Kind.Button) Text(o, "label", l.Label, new Rect(X0, y + 5, ValueX - X0 - 8, h), 20);
+            float h = MathF.Min(RowH, gap - 2);
+            if (l.Kind != Kind.Button) Text(o, "label", l.Label, new Rect(X0, y + (h - 20) / 2, ValueX - X0 - 8, h), 20);
             switch (l.Kind)
             {
                 case Kind.Choice:

@@ -20,6 +20,8 @@ public class loadlevel : Component
 public class gymkhana : Component
 {
     public const string SceneName = "gymkhana";
+    /// <summary>The practice ground with the hover car on its lot.</summary>
+    public const string HoverSceneName = "gymkhanahover";
 
     protected override void onFrame()
     {

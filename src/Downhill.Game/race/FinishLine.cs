@@ -37,15 +37,16 @@ public abstract class FinishLine : Component
     protected override void onZoneEntered(Collider other)
     {
         if (other.gameObject.tag != "Player") return;
-        (_session ??= RaceSession.Of(stage, twoPlayer)).Finish();
+        // The lines come up before the session tells the finish, so a results panel shown on it covers them.
         RecordBestTime();
         if (score != null) score.enabled = true;
         if (best != null) best.enabled = true;
+        (_session ??= RaceSession.Of(stage, twoPlayer)).Finish();
         if (advert) Adverts.Show();
         Destroy(this);
     }
 
-    /// <summary>The time and best lines; the session has stored a better time already.</summary>
+    /// <summary>The time and the best before this race; the session stores a better time after its listeners.</summary>
     public void RecordBestTime()
     {
         RaceLookup.Find<printstarttime>(this, "guiTimer")?.Printstarttime();

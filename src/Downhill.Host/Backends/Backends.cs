@@ -74,6 +74,8 @@ public sealed class Backends
     public IPrefsStorage Prefs = new MemoryPrefsStorage();
     /// <summary>Ghosts and the local leaderboard, beside the preferences; in memory unless the app opens the profile's.</summary>
     public IChaseStorage Chase = new MemoryChaseStorage();
+    /// <summary>The player's run files; in memory unless the app opens the profile's <c>runs/</c>.</summary>
+    public IRunStorage Runs = new MemoryRunStorage();
     /// <summary>The network session; its transport opens no socket until the game hosts or connects.</summary>
     public NetSession Net = new(new NullTransport());
 

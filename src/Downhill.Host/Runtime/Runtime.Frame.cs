@@ -8,6 +8,9 @@ public sealed partial class Runtime
     public void Frame(float realDt)
     {
         if (!float.IsFinite(realDt) || realDt < 0) realDt = 0;
+        // A run being recorded or re-driven owns the frame time: what the simulation uses is what it keeps.
+        var tap = FrameTap;
+        if (tap != null && !(float.IsFinite(realDt = tap.FrameTime(this, realDt)) && realDt >= 0)) realDt = 0;
         long frameStart = Stopwatch.GetTimestamp();
         bool loadFrame = _loadFrame;
         InFrame = true;
@@ -20,6 +23,9 @@ public sealed partial class Runtime
         Backends.Input.Poll(Input);
         Input.AddQueuedTouches();
         BeforeFrame?.Invoke();
+        Input.StickSteer = Settings.InForce.ShapeStick(Input.StickX);
+        // Everything the window, the pad and a script gave this frame is in the input state now.
+        tap?.Input(this, Input);
         if (Input.WasPressed(Key.F3)) Stats.OverlayVisible = !Stats.OverlayVisible;
         _settingsDriver.AfterInput(this);
         Backends.Net.Update();
@@ -35,6 +41,7 @@ public sealed partial class Runtime
             {
                 _accumulator -= FixedStep;
                 steps++;
+                PhysicsSteps++;
                 InPhysicsStep = true;
                 RunHooks(_physics, Hook.PhysicsStep);
                 InPhysicsStep = false;
@@ -59,6 +66,7 @@ public sealed partial class Runtime
         // 5. late frame
         RunHooks(_late, Hook.LateFrame);
         _settingsDriver.Mix(this);
+        tap?.EndFrame(this);
 
         // 6. draw
         if (EditorDrawing) CollectEditorDrawing();

@@ -10,7 +10,7 @@ public sealed partial class Runtime
     {
         var sw = Stopwatch.StartNew();
         if (!_wall.IsRunning) _wall.Start();
-        double last = 0, lag = 0;
+        double last = 0, lag = 0, quantumCarry = 0;
         while (!QuitRequested)
         {
             if (limits.Frames is int f && FrameCount >= f) break;
@@ -22,9 +22,9 @@ public sealed partial class Runtime
             {
                 double now = sw.Elapsed.TotalSeconds;
                 // A stall longer than the physics can catch up with slows the game instead of skipping physics.
-                dt = (float)Math.Min(now - last, MaxStepsPerFrame * FixedStep);
+                double wallDt = Math.Min(now - last, MaxStepsPerFrame * FixedStep);
                 last = now;
-                if (FrameCount == 0) dt = 1f / 60f;
+                dt = FrameCount == 0 ? 1f / 60f : QuantizeWallTime(wallDt, ref quantumCarry);
             }
             Frame(dt);
             if (Backends.Renderer.CloseRequested) QuitRequested = true;
@@ -67,10 +67,28 @@ public sealed partial class Runtime
         var chase = Backends.Chase;
         if (chase.Unsaved.Count == 0) return true;
         if (_chaseExitFailed) return false;
-        if (chase.RetryUnsaved()) return true;
+        if (chase.RetryBeforeExit()) return true;
         _chaseExitFailed = true;
         Log.Error($"chase files: not saved at exit: {string.Join(", ", chase.Unsaved)}");
         return false;
+    }
+
+    /// <summary>
+    /// Wall-clock frame times are whole milliseconds, so a run file keeps one in a few bits; the carry keeps
+    /// game time with the wall clock, and the physics steps 20 ms at a time anyway.
+    /// </summary>
+    public const int WallTimeUnitsPerSecond = 1000;
+
+    /// <summary>
+    /// A wall-clock frame time in whole quanta; what rounding leaves over is carried into the next frame, so
+    /// game time keeps up with the wall clock.
+    /// </summary>
+    public static float QuantizeWallTime(double wallDt, ref double carry)
+    {
+        double want = Math.Max(0, wallDt + carry);
+        int units = (int)Math.Round(want * WallTimeUnitsPerSecond);
+        carry = want - (double)units / WallTimeUnitsPerSecond;
+        return units / (float)WallTimeUnitsPerSecond;
     }
 
     /// <summary>Seconds of wall time from the first scene load (or the start of the run) to its end.</summary>

@@ -26,6 +26,7 @@ public sealed partial class Runtime
         if (def.Prepare != null)
         {
             try { def.Prepare(); }
+            catch (OperationCanceledException) { Log.Warn($"scene '{def.Name}': its preparation was stopped"); }
             catch (Exception e) { Log.Error($"scene '{def.Name}' failed to prepare: {e.GetType().Name}: {e.Message}"); }
             // A preparation may have run a private runtime (a course bake); this one is current again.
             MakeCurrent();
@@ -46,6 +47,7 @@ public sealed partial class Runtime
         int first = _objects.Count;
         _building = true;
         try { def.Build(scene); }
+        catch (OperationCanceledException) { Log.Warn($"scene '{def.Name}': its building was stopped"); }
         catch (Exception e) { Log.Error($"scene '{def.Name}' failed to build: {e.GetType().Name}: {e.Message}"); }
         finally { _building = false; }
         for (int i = first; i < _objects.Count; i++)

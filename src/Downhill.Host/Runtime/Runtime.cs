@@ -72,6 +72,13 @@ public sealed partial class Runtime : IDisposable
     internal int FrameCount;
     internal int TargetFrameRate = 60;
     internal bool InPhysicsStep;
+    /// <summary>Fixed steps run since the runtime was made.</summary>
+    public long PhysicsSteps { get; private set; }
+    /// <summary>
+    /// The recorder or player of a run: it sees (and may replace) each frame's time and input, and is told when
+    /// the frame's simulation is done. Null when no run is being recorded or re-driven.
+    /// </summary>
+    public IFrameTap? FrameTap;
     /// <summary>True while a frame runs; between frames <see cref="FrameCount"/> is the index of the next frame.</summary>
     internal bool InFrame;
     double _accumulator;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using Downhill.Chase;
-using Downhill.Tests.EndToEnd;
 using Downhill.Tests.Support;
 
 namespace Downhill.Tests.Chase;
@@ -24,7 +23,7 @@ public class ChaseEndToEndTests
             args.AddRange(["--script", path]);
         }
         args.AddRange(more);
-        var r = Exe.Run(false, RaceEndToEndTests.BakeEnv, [.. args]);
+        var r = Exe.Run(false, Exe.BakeEnv, [.. args]);
         Assert.True(r.Code == 0, r.Stderr);
         return JsonDocument.Parse(File.ReadAllText(report)).RootElement.Clone();
     }
@@ -92,6 +91,6 @@ public class ChaseEndToEndTests
         Assert.Equal(bad, File.ReadAllBytes(kept));
         // One line for the rejected file: the store's, naming it, why, and where it is kept.
         Assert.Single(File.ReadAllLines(Path.Combine(profile, "downhill.log")), l => l.Contains($"{Course}.ghost"));
-        Assert.Contains(File.ReadAllLines(Path.Combine(profile, "downhill.log")), l => l.Contains($"{Course}.ghost") && l.Contains("kept as"));
+        Assert.Contains(File.ReadAllLines(Path.Combine(profile, "downhill.log")), l => l.Contains($"{Course}.ghost") && l.Contains("set aside as"));
     }
 }

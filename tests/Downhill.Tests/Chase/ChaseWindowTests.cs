@@ -1,4 +1,3 @@
-using Downhill.Tests.EndToEnd;
 using Downhill.Tests.Support;
 
 namespace Downhill.Tests.Chase;
@@ -12,12 +11,12 @@ public class ChaseWindowTests
         Skip.IfNot(Exe.CanOpenWindow, "no display and no xvfb-run");
         using var dir = new TempDir();
         // A ghost of the autopilot's run, then a race against it by a driver who brakes after the start line.
-        var r = Exe.Run(false, RaceEndToEndTests.BakeEnv, "--headless", "--scene", "ridgeline", "--autopilot", "--seconds", "230", "--profile", dir);
+        var r = Exe.Run(false, Exe.BakeEnv, "--headless", "--scene", "ridgeline", "--autopilot", "--seconds", "230", "--profile", dir);
         Assert.True(r.Code == 0, r.Stderr);
         var raceShot = Path.Combine(dir, "race.png");
         var script = Path.Combine(dir, "race.txt");
         File.WriteAllText(script, $"7.6 down Space\n10.5 screenshot {raceShot}\n");
-        r = Exe.Run(true, RaceEndToEndTests.BakeEnv, "--scene", "ridgeline", "--dt", "0.0166667", "--seconds", "11", "--script", script, "--profile", dir);
+        r = Exe.Run(true, Exe.BakeEnv, "--scene", "ridgeline", "--dt", "0.0166667", "--seconds", "11", "--script", script, "--profile", dir);
         Assert.True(r.Code == 0, r.Stderr);
         var race = Png.Read(raceShot);
         // The gap under the clock, in red: the driver is behind.
@@ -30,7 +29,7 @@ public class ChaseWindowTests
         // The results of a minute's run (the advert card closed with Enter).
         var resultsShot = Path.Combine(dir, "results.png");
         File.WriteAllText(script, $"77 down Enter\n77.1 up Enter\n78 screenshot {resultsShot}\n");
-        r = Exe.Run(true, RaceEndToEndTests.BakeEnv, "--scene", "cedarfall", "--autopilot", "--dt", "0.1", "--seconds", "79", "--script", script, "--profile", dir);
+        r = Exe.Run(true, Exe.BakeEnv, "--scene", "cedarfall", "--autopilot", "--dt", "0.1", "--seconds", "79", "--script", script, "--profile", dir);
         Assert.True(r.Code == 0, r.Stderr);
         var results = Png.Read(resultsShot);
         int dark = results.Count(300, 130, 980, 400, (rr, g, b) => rr < 60 && g < 60 && b < 70);

@@ -93,4 +93,57 @@ public class LeaderboardTests
         Assert.Empty(r.Scenes);
         Assert.Equal(text.Length == 0 ? 0 : 1, damage.Count);
     }
+
+    const string Whole = """
+        { "version": 1, "scenes": {
+          "lakeside": [ { "time": 70.5, "date": "a", "car": "c" }, { "time": 68, "date": "b", "car": "c" } ],
+          "ridgeline": [ { "time": 90, "date": "c", "car": "c" } ] } }
+        """;
+
+    /// <summary>Ways a hand-edited or foreign-saved file goes wrong; each keeps every sound run.</summary>
+    public static TheoryData<string, string, int> Salvage => new()
+    {
+        { "NaN", Whole.Replace("\"time\": 90, ", "\"time\": 90, \"x\": NaN, ").Replace("[ { \"time\": 70.5", "[ { \"time\": NaN }, { \"time\": 70.5"), 2 },
+        { "missing comma", Whole.Replace("\"c\" }, { \"time\": 68", "\"c\" } { \"time\": 68").Replace("],\n", "]\n"), 3 },
+        { "byte-order mark", "\uFEFF" + Whole, 3 },
+        { "UTF-16", "utf16:" + Whole, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Salvage))]
+    public void A_damaged_file_keeps_every_sound_run(string what, string text, int kept)
+    {
+        byte[] bytes = text.StartsWith("utf16:") ? [.. Encoding.Unicode.GetPreamble(), .. Encoding.Unicode.GetBytes(text[6..])] : Encoding.UTF8.GetBytes(text);
+        var r = ChaseRecords.Parse(bytes, out _);
+        Assert.True(kept == r.Scenes.Sum(sc => r.Of(sc).Count), what);
+        Assert.Equal(68f, r.Of("lakeside")[0].time);
+    }
+
+    [Fact]
+    public void A_scene_listed_twice_keeps_both_lists_with_one_note()
+    {
+        var json = Whole.Replace("\"ridgeline\"", "\"lakeside\"");
+        var r = ChaseRecords.Parse(Encoding.UTF8.GetBytes(json), "lakeside", out var damage, out var notes);
+        Assert.Equal([68f, 70.5f, 90f], r.Of("lakeside").Select(e => e.time));
+        Assert.Empty(damage);
+        Assert.Single(notes);
+    }
+
+    [Fact]
+    public void A_finish_merges_its_run_and_passes_every_other_scene_through_untouched()
+    {
+        // Scenes this copy does not know, many of them: read only as far as skipping them.
+        var others = string.Join(",\n", Enumerable.Range(0, 20_000).Select(i => $"  \"gone{i:D5}\": [ {{ \"time\": {i + 1}, \"date\": \"d\", \"car\": \"c\" }} ]"));
+        var stored = Encoding.UTF8.GetBytes($"{{ \"version\": 1, \"scenes\": {{\n{others},\n  \"lakeside\": [ {{ \"time\": 70, \"date\": \"a\", \"car\": \"c\" }} ] }} }}");
+        var (bytes, damage, _, _) = ChaseRecords.Merge(stored, [("lakeside", new RunEntry(65f, "b", "c"))]);
+        Assert.Null(damage);
+        var back = ChaseRecords.Parse(bytes, out var dropped);
+        Assert.Empty(dropped);
+        Assert.Equal([65f, 70f], back.Of("lakeside").Select(e => e.time));
+        Assert.Equal(20_001, back.Scenes.Count());
+        Assert.Equal(12_345f, back.Of("gone12344")[0].time);
+        // The race start reads its own scene only.
+        var mine = ChaseRecords.Parse(bytes, "lakeside", out _, out _);
+        Assert.Equal(["lakeside"], mine.Scenes);
+    }
 }

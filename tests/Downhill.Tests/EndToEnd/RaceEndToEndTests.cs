@@ -6,9 +6,7 @@ namespace Downhill.Tests.EndToEnd;
 /// <summary>Whole races through the executable: the autopilot drives each shipped stage-1 course to its finish.</summary>
 public class RaceEndToEndTests
 {
-    /// <summary>Bakes are shared between runs of the suite, so each course is baked once.</summary>
-    static readonly string BakeCache = Path.Combine(Path.GetTempPath(), "downhill-test-bakes");
-    internal static readonly Dictionary<string, string> BakeEnv = new() { ["DOWNHILL_BAKE_CACHE"] = BakeCache };
+    internal static readonly Dictionary<string, string> BakeEnv = Exe.BakeEnv;
 
     static JsonElement Race(string scene, string profile, double seconds)
     {
@@ -38,6 +36,11 @@ public class RaceEndToEndTests
         Assert.Equal("Best: --", race.GetProperty("bestLine").GetString()); // nothing was stored before
         float stored = first.GetProperty("prefs").GetProperty(course).GetSingle();
         Assert.True(MathF.Abs(time - stored) < 0.001f, $"{time} against {stored}"); // the report rounds to four places
+        // The car drove the whole road, never needed putting back, and ended on the road.
+        var car = first.GetProperty("car");
+        Assert.Equal(0, car.GetProperty("resets").GetInt32());
+        Assert.InRange(car.GetProperty("fromRoad").GetDouble(), 0, 5);
+        Assert.InRange(car.GetProperty("travelled").GetDouble(), 1000, 5000);
 
         var second = Race(course, profile, seconds);
         var race2 = second.GetProperty("race");

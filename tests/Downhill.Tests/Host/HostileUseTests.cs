@@ -61,6 +61,24 @@ public class HostileUseTests
     }
 
     [Fact]
+    public void The_refusals_of_every_kind_of_start_are_in_the_log_too()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(Path.Combine(dir, "courses"));
+        File.WriteAllText(Path.Combine(dir, "courses", "broken.json"), "{ \"name\": \"broken\", \"stage\": 7 }");
+        string log = Path.Combine(dir, "downhill.log");
+        foreach (var args in new[] { new[] { "--list-scenes" }, ["--headless", "--frames", "1"], ["--headless", "--scene", "nosuchcourse"] })
+        {
+            File.Delete(log);
+            var (_, _, err) = RunInProcess([.. args, "--profile", dir]);
+            var refused = Lines(err).Where(l => l.Contains("broken.json") || l.Contains("nosuchcourse")).ToList();
+            Assert.NotEmpty(refused);
+            var logged = File.ReadAllText(log);
+            foreach (var line in refused) Assert.Contains(line.Split(": ", 3)[^1], logged);
+        }
+    }
+
+    [Fact]
     public void The_longest_frame_in_the_range_is_accepted()
     {
         using var dir = new TempDir();

@@ -67,4 +67,27 @@ public class OutputAndLogTests
         for (int copy = 0; copy < 4; copy++)
             Assert.Equal(500, lines.Count(l => l.Contains($" copy {copy} line ") && l.EndsWith(" end")));
     }
+
+    [Fact]
+    public void Repeated_lines_fold_into_one_with_a_count_and_a_full_log_is_rotated()
+    {
+        using var dir = new TempDir();
+        string log = Path.Combine(dir, "downhill.log");
+        var p = ChildProcess.Start("log-flood", log, (1L << 20).ToString());
+        Assert.True(p.WaitForExit(60_000));
+        Assert.Equal(0, p.ExitCode);
+        // About 4 MB went in: the file in use and the one before it hold no more than the limit and a last check's worth.
+        Assert.True(File.Exists(log + ".1"));
+        Assert.InRange(new FileInfo(log).Length, 1, (1L << 20) + (300 << 10));
+        Assert.InRange(new FileInfo(log + ".1").Length, 1L << 20, (1L << 20) + (300 << 10));
+        Assert.Contains(" line 39999 ", File.ReadAllText(log));
+
+        using var flood = new TempDir();
+        string small = Path.Combine(flood, "downhill.log");
+        var q = ChildProcess.Start("log-flood", small, (64L << 20).ToString());
+        Assert.True(q.WaitForExit(60_000));
+        var lines = File.ReadAllLines(small);
+        Assert.Single(lines, l => l.Contains("the same hook failed again"));
+        Assert.Single(lines, l => l.Contains("the line above came 9999 more times"));
+    }
 }

@@ -62,6 +62,29 @@ public class RaceCameraTests
         Assert.True(Vec3.Distance(car.position + Vec3.Transform(CameraController.Offset, cam.rotation), cam.position) < 1e-4f);
     }
 
+    [Theory]
+    [InlineData("Scenery", true)]   // a trunk or a rock wall
+    [InlineData("Terrain", false)]  // not what the camera keeps out of
+    public void Chase_camera_comes_in_before_a_trunk_behind_the_car_and_eases_back_out_once_clear(string layer, bool comesIn)
+    {
+        var (g, car, cam) = Chase();
+        using var _ = g;
+        // A trunk 3 m behind the car, where the camera would stand 5 m back.
+        var trunk = new SceneObject("trunk") { layer = Layers.NameToLayer(layer), position = new Vec3(0, 1.5f, -3) };
+        trunk.AddComponent(new BoxCollider { size = new Vec3(0.6f, 4, 0.6f) });
+        g.Frame();
+        g.Frame();
+        float back = -cam.position.Z;
+        if (!comesIn) { Assert.Equal(5f, back, 3); return; }
+        Assert.InRange(back, 0.5f, 3f - 0.3f - CameraController.Clearance * 0.5f);
+
+        trunk.SetActive(false);
+        g.Frame();
+        Assert.InRange(-cam.position.Z, back, 5f - 0.1f); // out at a steady pace, not at once
+        g.Seconds(2);
+        Assert.True(Vec3.Distance(new Vec3(0, 2, -5), cam.position) < 1e-3f, $"camera at {cam.position}");
+    }
+
     [Fact]
     public void Followers_copy_the_cars_position_in_the_same_frame_and_stop_the_spinner()
     {

@@ -2,6 +2,7 @@ using Downhill.App;
 using Downhill.Content;
 using Downhill.Frontend;
 using Downhill.Net;
+using Downhill.Chase;
 using Downhill.Race;
 using Downhill.Tests.Support;
 
@@ -200,8 +201,23 @@ public class RaceSessionTests
         g.Frames(41);
         var player = Player();
         g.Runtime.FindComponents<timer>().Single().onZoneEntered(player);
-        g.Frames(frames);
+        DownTheRoad(g, frames);
         return (g, player);
+    }
+
+    /// <summary>
+    /// Carries the car down the road for a few frames, so the ghost it leaves is a drive along the road (one
+    /// that stands still is set aside at the next load as no drive at all).
+    /// </summary>
+    static void DownTheRoad(TestGame g, int frames)
+    {
+        var chase = g.Runtime.FindComponents<ChaseRace>().Single();
+        var road = new RoadProgress(chase.route);
+        for (int i = 0; i < frames; i++)
+        {
+            chase.car!.position = road.PointAt(5 + 3 * i).Point + new Vec3(0, 1, 0);
+            g.Frame();
+        }
     }
 
     [Theory]
@@ -246,7 +262,7 @@ public class RaceSessionTests
         g.Load("cedarfall");
         g.Frames(41);
         g.Runtime.FindComponents<timer>().Single().onZoneEntered(player = Player());
-        g.Frames(16);
+        DownTheRoad(g, 16);
         g.Runtime.FindComponents<FinishLine>().Single().onZoneEntered(player);
         Assert.Equal(2f, RaceSession.current!.time);
         Assert.False(RaceSession.current!.end!.Value.newBest);

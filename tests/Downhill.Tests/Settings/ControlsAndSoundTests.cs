@@ -25,6 +25,7 @@ public class ControlsAndSoundTests
     [InlineData("pause", "M", "M Pad.Start Pad.B", "menu", "Escape P Pad.Y")]
     [InlineData("left", "Right", "Right Pad.DpadLeft Pad.StickLeft", "right", "Left A D Pad.DpadRight Pad.StickRight")]
     [InlineData("press", "Pad.B", "Enter Pad.B", "back", "Escape Backspace Pad.A Pad.Start")]
+    [InlineData("road", "R", "R Pad.RB", "retry", "B Pad.X Pad.Select")]
     // The stage-1 brake and the hover car's reverse are never on screen together: no swap.
     [InlineData("brake", "S", "S Pad.LT Pad.RT Pad.DpadDown Pad.StickDown", "reverse", "Down S Space Pad.DpadDown Pad.StickDown Pad.LT Pad.RT")]
     // A menu action and a race action may share an input.

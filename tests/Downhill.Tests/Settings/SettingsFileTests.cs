@@ -92,6 +92,47 @@ public class SettingsFileTests
         }
     }
 
+    /// <summary>Texts that are not whole JSON; each keeps the fields around its damage.</summary>
+    public static TheoryData<string, string> BadTokens => new()
+    {
+        { "NaN", "{ \"width\": 1600, \"height\": NaN, \"vsync\": true, \"bindings\": { \"pause\": [\"K\"] } }" },
+        { "missing comma", "{ \"width\": 1600\n \"vsync\": true, \"bindings\": { \"pause\": [\"K\"] } }" },
+        { "cut short", "{ \"width\": 1600, \"vsync\": true, \"bindings\": { \"pause\": [\"K\"] }, \"units\": \"mp" },
+        { "bad input in a binding", "{ \"width\": 1600, \"vsync\": true, \"bindings\": { \"pause\": [\"K\", Pad.A], \"menu\": [\"N\"] } }" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTokens))]
+    public void A_bad_token_costs_only_its_own_field(string what, string text)
+    {
+        var problems = new List<string>();
+        var s = SettingsFile.Parse(text, problems, out bool damaged);
+        Assert.True(damaged, what);
+        Assert.Equal((1600, true), (s.Width, s.Vsync));
+        Assert.Equal(new[] { Key.K }, s.Bindings.Of("pause").Take(1));
+        Assert.Single(problems, p => p.Contains("not readable JSON", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Numbers_at_the_ends_of_int_and_floods_of_one_fault_give_one_line_each()
+    {
+        var problems = new List<string>();
+        var s = SettingsFile.Parse("{ \"x\": -2147483648, \"y\": 2147483647 }", problems);
+        Assert.Equal((null, null), (s.X, s.Y));
+        Assert.Equal(2, problems.Count);
+
+        problems.Clear();
+        string unknown = string.Join(", ", Enumerable.Range(0, 10_000).Select(i => $"\"field{i}\": {i}"));
+        string twice = string.Join(", ", Enumerable.Repeat("\"Pad.A\"", 100_000));
+        string strange = string.Join(", ", Enumerable.Range(0, 1_000).Select(i => $"\"Nope{i}\""));
+        s = SettingsFile.Parse($"{{ {unknown}, \"bindings\": {{ \"press\": [{twice}, {strange}] }} }}", problems);
+        Assert.Equal(new[] { Key.PadA }, s.Bindings.Of("press"));
+        Assert.Equal(3, problems.Count);
+        Assert.Contains(problems, p => p.Contains("10000 unknown fields", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.Contains("99999 inputs listed more than once", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.Contains("1000 unknown inputs", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_file_that_is_not_json_is_kept_aside_and_replaced_by_a_whole_one()
     {
@@ -111,9 +152,15 @@ public class SettingsFileTests
             Assert.True(state.Save());
         }
         finally { Log.Written -= Listen; }
-        Assert.Equal("{ \"width\": 16", File.ReadAllText(path + ".damaged"));
+        Assert.Equal("{ \"width\": 16", File.ReadAllText(Assert.Single(Directory.GetFiles(dir, SettingsFile.FileName + ".damaged-*"))));
         Assert.Equal(0.3f, SettingsFile.Parse(File.ReadAllText(path)).EffectsVolume);
         Assert.Empty(Directory.GetFiles(dir, "*.tmp-*"));
+
+        // A second damaged file gets a name of its own: the first copy is still there.
+        File.WriteAllText(path, "{ \"vsync\": tru }");
+        new SettingsState().Load(new FileSettingsStorage(dir));
+        var kept = Directory.GetFiles(dir, SettingsFile.FileName + ".damaged-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(["{ \"vsync\": tru }", "{ \"width\": 16"], kept);
     }
 
     [Fact]

@@ -15,6 +15,7 @@ public static class ChildProcess
         {
             case ["prefs-writer", var dir]: return PrefsWriter(dir);
             case ["log-writer", var file, var copy, var count]: return LogWriter(file, copy, int.Parse(count));
+            case ["log-flood", var file, var rotate]: return LogFlood(file, long.Parse(rotate));
             default:
                 Console.Error.WriteLine("usage: Downhill.Tests.dll prefs-writer DIR | log-writer FILE COPY COUNT");
                 return 2;
@@ -41,6 +42,19 @@ public static class ChildProcess
         Log.ConsoleEnabled = false;
         Log.OpenFile(file);
         for (int i = 0; i < count; i++) Log.Info($"copy {copy} line {i} {new string('x', 40 + i % 200)} end");
+        Log.CloseFile();
+        return 0;
+    }
+
+    /// <summary>The same line ten thousand times, another line, then a few megabytes of distinct lines into a log that rotates at <paramref name="rotate"/> bytes.</summary>
+    static int LogFlood(string file, long rotate)
+    {
+        Log.ConsoleEnabled = false;
+        Log.RotateBytes = rotate;
+        Log.OpenFile(file);
+        for (int i = 0; i < 10_000; i++) Log.Warn("the same hook failed again");
+        Log.Info("something else");
+        for (int i = 0; i < 40_000; i++) Log.Info($"line {i} {new string('x', 60)}");
         Log.CloseFile();
         return 0;
     }

@@ -19,6 +19,10 @@ public static class Exe
         }
     }
 
+    /// <summary>Bakes are shared between runs of the suite (and its groups), so each course is baked once.</summary>
+    public static readonly string BakeCache = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "downhill-test-bakes");
+    public static readonly Dictionary<string, string> BakeEnv = new() { ["DOWNHILL_BAKE_CACHE"] = BakeCache };
+
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
     public static bool HasXvfb => File.Exists("/usr/bin/xvfb-run");
     public static bool CanOpenWindow => HasDisplay || HasXvfb;
@@ -27,6 +31,10 @@ public static class Exe
 
     public static Result Run(bool window, IReadOnlyDictionary<string, string>? env, params string[] args)
     {
+        // The window group clicks at screen positions of the shared display: another group's window there would
+        // take its clicks (tests/TestGroups.props).
+        if (window && HasDisplay && typeof(Exe).Assembly.GetName().Name != "Downhill.Tests.Window")
+            throw new InvalidOperationException("a test that opens a window on the shared display belongs in a *Window*Tests.cs file");
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (window && !HasDisplay)
         {

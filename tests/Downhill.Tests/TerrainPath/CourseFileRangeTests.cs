@@ -80,7 +80,9 @@ public class CourseFileRangeTests
         c.road.nodes = Nodes(CourseFile.MaxNodes);
         c.road.pathSmooth = CourseFile.MaxSmooth;
         c.title = new string('x', CourseFile.MaxTitleLength);
-        c.obstacles = Enumerable.Range(0, CourseFile.MaxObstacles).Select(_ => new CourseObstacle { node = 1, length = CourseFile.MaxObstacleLength }).ToList();
+        // The most rails, one of the longest, and the rest sharing what the total allows.
+        float rest = (CourseFile.MaxRailMetres - CourseFile.MaxObstacleLength) / (CourseFile.MaxObstacles - 1);
+        c.obstacles = Enumerable.Range(0, CourseFile.MaxObstacles).Select(i => new CourseObstacle { node = 1, length = i == 0 ? CourseFile.MaxObstacleLength : rest }).ToList();
         c.start.at = 1; c.finish.at = -1;
         Assert.Null(c.Validate());
     }

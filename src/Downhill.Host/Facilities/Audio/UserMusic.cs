@@ -18,7 +18,7 @@ public interface IAudioDecoder
 /// "music/user/", so the music player finds them with the generated tracks. Each file is decoded the first
 /// time it is asked for; a file that will not decode is skipped with one log line naming it.
 /// The folder is outside input: only regular files are opened (a named pipe would block the open, a device
-/// never ends), a file is read no further than the size it had when it was listed, and no file may hold
+/// never ends), a file is read through the bounded reader, and no file may hold
 /// more than <see cref="MaxFileBytes"/> bytes or decode to more than <see cref="MaxSeconds"/> of 48 kHz stereo.
 /// </summary>
 public static class UserMusic
@@ -99,27 +99,12 @@ public static class UserMusic
 
     static SoundClip Decode(string path, string shown, string name, string ext, long listedSize, IAudioDecoder decoder)
     {
-        byte[] bytes;
-        try
-        {
-            // Checked again at the open: the file may have been swapped for a pipe since it was listed.
-            if (FileKinds.Of(path, out long size) != FileKind.Regular) throw new IOException("it is no longer a regular file");
-            long limit = Math.Min(Math.Min(size, listedSize), MaxFileBytes);
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
-            bytes = new byte[limit];
-            int got = 0;
-            while (got < bytes.Length)
-            {
-                int n = stream.Read(bytes, got, bytes.Length - got);
-                if (n <= 0) break;
-                got += n;
-            }
-            if (got < bytes.Length) Array.Resize(ref bytes, got);  // cut short while we read
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new InvalidDataException($"music file {shown} skipped: {e.Message}");
-        }
+        // Read the one way every outside file is: the kind told again at the open (the file may have been
+        // swapped for a pipe since it was listed), never more than a music file may hold.
+        var outcome = BoundedFile.Read(path, MaxFileBytes, out var read, out string why);
+        if (outcome == ReadOutcome.Missing) throw new InvalidDataException($"music file {shown} skipped: it went away");
+        if (outcome != ReadOutcome.Ok) throw new InvalidDataException($"music file {shown} skipped: {why}");
+        var bytes = read!;
         return decoder.Decode(name, ext, bytes, out var error)
                ?? throw new InvalidDataException($"music file {shown} skipped: {error ?? "it does not decode"}");
     }
@@ -141,17 +126,8 @@ public static class FileKinds
                 // statx: the same record layout on every Linux architecture.
                 if (statx(-100, path, 0, 0x1 | 0x200, buf) != 0)
                     return Marshal.GetLastPInvokeError() is 2 or 20 or 40 ? FileKind.Missing : FileKind.Other;
-                int mode = BitConverter.ToUInt16(buf, 28);
                 size = (long)BitConverter.ToUInt64(buf, 40);
-                return (mode & 0xF000) switch
-                {
-                    0x8000 => FileKind.Regular,
-                    0x4000 => FileKind.Directory,
-                    0x1000 => FileKind.Pipe,
-                    0x2000 or 0x6000 => FileKind.Device,
-                    0xC000 => FileKind.Socket,
-                    _ => FileKind.Other,
-                };
+                return FromMode(BitConverter.ToUInt16(buf, 28));
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { /* an old C library: below */ }
         }
@@ -164,6 +140,17 @@ public static class FileKinds
         size = info.Length;
         return size > 0 ? FileKind.Regular : FileKind.Other;
     }
+
+    /// <summary>The kind a statx record's mode names.</summary>
+    internal static FileKind FromMode(int mode) => (mode & 0xF000) switch
+    {
+        0x8000 => FileKind.Regular,
+        0x4000 => FileKind.Directory,
+        0x1000 => FileKind.Pipe,
+        0x2000 or 0x6000 => FileKind.Device,
+        0xC000 => FileKind.Socket,
+        _ => FileKind.Other,
+    };
 
     [DllImport("libc", SetLastError = true)]
     static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buf);

@@ -324,6 +324,14 @@ public sealed class Body : Component
         Runtime.Current.Backends.Physics.RemoveBody(this);
     }
 
+    /// <summary>Stops the body where it stands: no velocity, no spin and nothing pushed on it this step (a car put back on the road).</summary>
+    public void Halt()
+    {
+        velocity = Vec3.Zero;
+        angularVelocity = Vec3.Zero;
+        ClearForces();
+    }
+
     // For backends.
     internal Vec3 PendingForce => Force;
     internal Vec3 PendingTorque => Torque;

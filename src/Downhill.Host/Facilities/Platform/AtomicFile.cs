@@ -50,11 +50,75 @@ public static class AtomicFile
     /// </summary>
     public static string MoveAside(string path, string kind = "damaged")
     {
+        for (int i = 1; ; i++)
+        {
+            string aside = AsideName(path, kind, i);
+            if (Taken(aside)) continue;
+            try
+            {
+                // A pipe, a link or a folder in the file's place is moved as it is, never opened.
+                if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget == null) Directory.Move(path, aside);
+                else File.Move(path, aside, overwrite: false);
+                return aside;
+            }
+            // Another copy took the name between the look and the move: the next name.
+            catch (IOException) when (Taken(aside) && i < 100) { }
+        }
+    }
+
+    /// <summary>Writes bytes already read to a free "<c>path.KIND-timestamp</c>" name (the file itself stays); returns it.</summary>
+    public static string CopyAside(string path, byte[] bytes, string kind = "damaged")
+    {
+        for (int i = 1; ; i++)
+        {
+            string aside = AsideName(path, kind, i);
+            if (Taken(aside)) continue;
+            try
+            {
+                using var fs = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+                return aside;
+            }
+            catch (IOException) when (Taken(aside) && i < 100) { }
+        }
+    }
+
+    static string AsideName(string path, string kind, int i)
+    {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        string aside = $"{path}.{kind}-{stamp}";
-        for (int i = 2; File.Exists(aside); i++) aside = $"{path}.{kind}-{stamp}-{i}";
-        File.Move(path, aside);
-        return aside;
+        return i == 1 ? $"{path}.{kind}-{stamp}" : $"{path}.{kind}-{stamp}-{i}";
+    }
+
+    /// <summary>Anything at the path: a file, a folder, a pipe, or a link (even one to nothing).</summary>
+    static bool Taken(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
+
+    /// <summary>
+    /// Temporary files beside <paramref name="path"/> that a copy killed mid-write left behind: those named
+    /// for a process that is no longer running (a live copy may be writing its own right now).
+    /// </summary>
+    public static void RemoveStaleTemps(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            string prefix = Path.GetFileName(path) + ".tmp-";
+            foreach (var f in Directory.EnumerateFiles(dir, prefix + "*"))
+            {
+                var tail = Path.GetFileName(f)[prefix.Length..];
+                if (!int.TryParse(tail, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid)) continue;
+                if (pid == Environment.ProcessId || IsRunning(pid)) continue;
+                TryDelete(f);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    static bool IsRunning(int pid)
+    {
+        if (OperatingSystem.IsLinux()) return Directory.Exists($"/proc/{pid}");
+        try { using var p = System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception) { return false; }
     }
 
     public static void TryDelete(string path)

@@ -18,10 +18,25 @@ public interface IChaseStorage
     bool WriteTimes(byte[] bytes);
     /// <summary>Moves a damaged leaderboard file aside (kept) before it is written anew.</summary>
     void SetAsideTimes(string reason);
+    /// <summary>
+    /// Reads the leaderboard file, merges into it and writes the result, all under the profile's lock, so two
+    /// copies of the game finishing at once keep both runs. <paramref name="merge"/> receives the stored bytes
+    /// (null when there are none) and gives the bytes to write (null: nothing to write) and, when the stored
+    /// file was damaged, why (it is then kept aside first). False when it could not be done now: the merge is
+    /// kept and tried again with the other waiting writes.
+    /// </summary>
+    bool UpdateTimes(Func<byte[]?, (byte[]? Bytes, string? Damage)> merge)
+    {
+        var (bytes, damage) = merge(ReadTimes());
+        if (damage != null) SetAsideTimes(damage);
+        return bytes == null || WriteTimes(bytes);
+    }
     /// <summary>Names of the writes that wait for a retry: what quitting now would lose.</summary>
     IReadOnlyList<string> Unsaved { get; }
     /// <summary>Tries the waiting writes again; true when none is left.</summary>
     bool RetryUnsaved();
+    /// <summary>The last try before the process ends; may wait longer for other copies than <see cref="RetryUnsaved"/>.</summary>
+    bool RetryBeforeExit() => RetryUnsaved();
 }
 
 /// <summary>A chase store that lives as long as the process (headless runs without a profile, tests).</summary>
@@ -39,11 +54,16 @@ public sealed class MemoryChaseStorage : IChaseStorage
     {
         _ghosts.Remove(scene);
         SetAside.Add((scene, reason));
+        Log.Warn($"chase files: the ghost of {scene} {reason}; it is set aside");
     }
 
     public byte[]? ReadTimes() => _times;
     public bool WriteTimes(byte[] bytes) { _times = bytes; return true; }
-    public void SetAsideTimes(string reason) => _times = null;
+    public void SetAsideTimes(string reason)
+    {
+        _times = null;
+        Log.Warn($"chase files: the leaderboard {reason}; it is set aside");
+    }
     public IReadOnlyList<string> Unsaved => Array.Empty<string>();
     public bool RetryUnsaved() => true;
 }
@@ -59,6 +79,7 @@ public static class ChaseStore
     public static byte[]? ReadTimes() => S.ReadTimes();
     public static bool WriteTimes(byte[] bytes) => S.WriteTimes(bytes);
     public static void SetAsideTimes(string reason) => S.SetAsideTimes(reason);
+    public static bool UpdateTimes(Func<byte[]?, (byte[]? Bytes, string? Damage)> merge) => S.UpdateTimes(merge);
 
     /// <summary>Tries again what an earlier write could not store (pause, scene change).</summary>
     public static void RetryUnsaved()

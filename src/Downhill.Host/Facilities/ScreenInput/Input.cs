@@ -20,7 +20,7 @@ public enum Key
 }
 
 /// <summary>What the input source reports for one frame.</summary>
-public sealed class InputState : IKeyEvents
+public sealed partial class InputState : IKeyEvents
 {
     internal readonly List<Touch> Touches = new();
     readonly HashSet<Key> _held = new();
@@ -28,6 +28,13 @@ public sealed class InputState : IKeyEvents
     readonly HashSet<Key> _released = new();
     public string TypedText { get; private set; } = "";
     public Vec2 MousePosition { get; internal set; }
+    /// <summary>The pad's left stick across, -1 to 1, as the pad reports it (0 without a pad).</summary>
+    public float StickX { get; internal set; }
+    /// <summary>
+    /// The stick's steering after the player's dead zone, sensitivity and curve, in 64ths: what the cars steer
+    /// by and what a run file keeps.
+    /// </summary>
+    public float StickSteer { get; internal set; }
     public float MouseWheel { get; internal set; }
     /// <summary>The right and middle mouse buttons, held now (the left one is touch 0).</summary>
     public bool MouseRightHeld { get; internal set; }
@@ -174,6 +181,8 @@ public static class Input
     public static float mouseWheel => S.MouseWheel;
     public static bool mouseRight => S.MouseRightHeld;
     public static bool mouseMiddle => S.MouseMiddleHeld;
+    /// <summary>Proportional steering from the pad's stick, -1 (left) to 1, shaped by the controls settings.</summary>
+    public static float stickSteer => S.StickSteer;
     /// <summary>The touch began on a screen control, slider or scroll view, not on the 3D scene behind them.</summary>
     public static bool IsOnScreenLayer(Touch t) => S.IsOnScreenLayer(t.fingerId);
     /// <summary>A touch that arrives with the next frame's input, as if a finger made it.</summary>

@@ -40,6 +40,27 @@ public sealed class GameSettings
     public bool FinishAdvert;
     /// <summary>The menu's course setup as the player left it: two players, reverse, night.</summary>
     public bool TwoPlayers, Reverse, Night;
+    /// <summary>The race shows the steering, throttle and brake as the car reads them.</summary>
+    public bool InputOverlay;
+    /// <summary>The stick's steering: the share of its travel that does nothing, how much a push steers, and the response curve (1 straight, more is gentler near the middle).</summary>
+    public float StickDeadZone = 0.15f, StickSensitivity = 1f, StickCurve = 1.5f;
+    public static readonly float[] StickDeadZones = { 0.05f, 0.1f, 0.15f, 0.2f, 0.3f };
+    public static readonly float[] StickSensitivities = { 0.5f, 0.75f, 1f, 1.25f, 1.5f };
+    public static readonly float[] StickCurves = { 1f, 1.5f, 2f, 3f };
+
+    /// <summary>
+    /// The steering of a stick at <paramref name="x"/> (-1 to 1): nothing inside the dead zone, then the rest of
+    /// the travel raised to the curve and scaled by the sensitivity, capped at full lock, in 64ths.
+    /// </summary>
+    public float ShapeStick(float x)
+    {
+        if (!float.IsFinite(x)) return 0;
+        float a = MathF.Min(1, MathF.Abs(x));
+        float dz = Math.Clamp(StickDeadZone, 0, 0.9f);
+        if (a <= dz) return 0;
+        float t = MathF.Pow((a - dz) / (1 - dz), Math.Clamp(StickCurve, 0.5f, 4f)) * Math.Clamp(StickSensitivity, 0.1f, 4f);
+        return MathF.Round(MathF.Min(1, t) * 64f) / 64f * MathF.Sign(x);
+    }
     public InputBindings Bindings = new();
 
     public GameSettings Clone()
@@ -71,6 +92,8 @@ public sealed class GameSettings
             ["effectsVolume"] = EffectsVolume, ["muteUnfocused"] = MuteUnfocused, ["showSpeed"] = ShowSpeed, ["units"] = Name(Units),
             ["camera"] = Name(Camera), ["ghost"] = Ghost, ["pauseUnfocused"] = PauseUnfocused, ["finishAdvert"] = FinishAdvert,
             ["twoPlayers"] = TwoPlayers, ["reverse"] = Reverse, ["night"] = Night, ["bindings"] = b,
+            ["camera"] = Name(Camera), ["ghost"] = Ghost, ["inputOverlay"] = InputOverlay,
+            ["stickDeadZone"] = StickDeadZone, ["stickSensitivity"] = StickSensitivity, ["stickCurve"] = StickCurve, ["bindings"] = b,
         };
     }
 }

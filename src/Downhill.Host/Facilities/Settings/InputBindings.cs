@@ -48,7 +48,7 @@ public sealed class InputBindings
 {
     // The actions by name: controls are bound to these, and the settings file keeps the player's keys under them.
     public const string Left = "left", Right = "right", Brake = "brake", Accelerate = "accelerate", Reverse = "reverse",
-        Pause = "pause", Menu = "menu", Retry = "retry",
+        Pause = "pause", Menu = "menu", Retry = "retry", Road = "road",
         Up = "up", Down = "down", MenuLeft = "menuLeft", MenuRight = "menuRight", Press = "press", Back = "back";
 
     /// <summary>Every action once: its name, what the settings view calls it and its default inputs. Race actions come first, then the menu's.</summary>
@@ -62,6 +62,7 @@ public sealed class InputBindings
         (Pause, "pause", [Key.Escape, Key.P, Key.PadStart, Key.PadB]),
         (Menu, "menu", [Key.M, Key.PadY]),
         (Retry, "retry", [Key.R, Key.PadX, Key.PadSelect]),
+        (Road, "back on the road", [Key.B, Key.PadRB]),
         (Up, "menu up", [Key.Up, Key.PadDpadUp, Key.PadStickUp]),
         (Down, "menu down", [Key.Down, Key.PadDpadDown, Key.PadStickDown]),
         (MenuLeft, "menu left", [Key.Left, Key.PadDpadLeft, Key.PadStickLeft]),

@@ -7,6 +7,8 @@ public interface ISettingsStorage
     string? Read(out string? problem);
     /// <summary>Replaces the stored text; false (and a log line) when it could not be written.</summary>
     bool Write(string text);
+    /// <summary>Keeps a copy of the file just read, which is damaged, before it is repaired; throws the I/O error when it cannot.</summary>
+    void KeepDamaged() { }
 }
 
 /// <summary>Settings that live as long as the process (headless runs and tests).</summary>
@@ -42,8 +44,15 @@ public sealed class SettingsState
         var text = storage.Read(out var problem);
         if (problem != null) Log.Error($"settings: {problem}; the defaults are used, and the file is not written over");
         var problems = new List<string>();
-        Stored = text == null ? new GameSettings() : SettingsFile.Parse(text, problems);
+        bool damaged = false;
+        Stored = text == null ? new GameSettings() : SettingsFile.Parse(text, problems, out damaged);
         foreach (var p in problems) Log.Warn(p);
+        if (damaged)
+        {
+            // What the player had is kept whole before the repaired file replaces it.
+            try { storage.KeepDamaged(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem ??= e.Message; }
+        }
         // An unreadable file stays as it is: a save would replace what we could not read.
         // Nothing is written until something differs from what the file holds (a first start writes nothing).
         _lastWritten = problem != null || (text == null) ? SettingsFile.Serialize(Stored) : problems.Count == 0 ? text : null;

@@ -14,22 +14,34 @@ public static class SettingsFile
     public const string FileName = "settings.json";
 
     /// <summary>The settings a file's text holds, repaired; <paramref name="problems"/> gets one line per repair.</summary>
-    public static GameSettings Parse(string text, List<string>? problems = null)
+    public static GameSettings Parse(string text, List<string>? problems = null) => Parse(text, problems, out _);
+
+    /// <summary>As <see cref="Parse(string, List{string}?)"/>; <paramref name="damaged"/> says the file was not whole JSON.</summary>
+    public static GameSettings Parse(string text, List<string>? problems, out bool damaged)
     {
+        damaged = false;
         problems ??= new List<string>();
         var s = new GameSettings();
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        try { doc = JsonDocument.Parse(text, options); }
         catch (JsonException e)
         {
-            problems.Add($"settings: the file is not readable JSON ({e.Message}); every setting takes its default");
-            return s;
+            // One bad token costs its own field: the rest of a hand-edited file is read around it.
+            damaged = true;
+            string rebuilt = Salvaged(text, out int kept, out int lost);
+            problems.Add($"settings: the file is not readable JSON ({e.Message}); {kept} field{(kept == 1 ? " was" : "s were")} read around the damage"
+                + (lost > 0 ? $", {lost} could not be and take their defaults" : "") + (kept == 0 ? "; every setting takes its default" : ""));
+            try { doc = JsonDocument.Parse(rebuilt, options); }
+            catch (JsonException) { return s; }
         }
+        var unknown = new List<string>();
         using (doc)
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
+                damaged = true;
                 problems.Add("settings: the file is not a JSON object; every setting takes its default");
                 return s;
             }
@@ -67,12 +79,62 @@ public static class SettingsFile
                     case "twoPlayers": Bool(v, p.Name, ref s.TwoPlayers, problems); break;
                     case "reverse": Bool(v, p.Name, ref s.Reverse, problems); break;
                     case "night": Bool(v, p.Name, ref s.Night, problems); break;
+                    case "inputOverlay": Bool(v, p.Name, ref s.InputOverlay, problems); break;
+                    case "stickDeadZone": OneOf(v, p.Name, GameSettings.StickDeadZones, ref s.StickDeadZone, problems); break;
+                    case "stickSensitivity": OneOf(v, p.Name, GameSettings.StickSensitivities, ref s.StickSensitivity, problems); break;
+                    case "stickCurve": OneOf(v, p.Name, GameSettings.StickCurves, ref s.StickCurve, problems); break;
                     case "bindings": Bindings(v, s.Bindings, problems); break;
-                    default: problems.Add($"settings: unknown field '{p.Name}' is ignored"); break;
+                    default: unknown.Add(p.Name); break;
                 }
             }
         }
+        if (unknown.Count == 1) problems.Add($"settings: unknown field '{unknown[0]}' is ignored");
+        else if (unknown.Count > 1) problems.Add($"settings: {unknown.Count} unknown fields are ignored ({Some(unknown)})");
         return s;
+    }
+
+    /// <summary>The first few names of a list for a log line, quoted, with "..." when there are more.</summary>
+    static string Some(List<string> names) =>
+        string.Join(", ", names.Distinct().Take(5).Select(n => $"'{(n.Length > 40 ? n[..40] + "..." : n)}'")) + (names.Distinct().Skip(5).Any() ? ", ..." : "");
+
+    /// <summary>
+    /// A whole JSON object of the fields of a damaged file that still read on their own (the bindings member
+    /// by member, and each binding's inputs one by one).
+    /// </summary>
+    static string Salvaged(string text, out int kept, out int lost)
+    {
+        kept = lost = 0;
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            foreach (var m in JsonSalvage.Members(text))
+            {
+                if (JsonSalvage.Parses(m.Value, out var doc))
+                {
+                    using (doc) { w.WritePropertyName(m.Name); doc!.RootElement.WriteTo(w); }
+                    kept++;
+                }
+                else if (m.Name == "bindings" && m.Value.StartsWith('{'))
+                {
+                    w.WriteStartObject(m.Name);
+                    foreach (var b in JsonSalvage.Members(m.Value))
+                    {
+                        if (JsonSalvage.Parses(b.Value, out var one)) { using (one) { w.WritePropertyName(b.Name); one!.RootElement.WriteTo(w); } continue; }
+                        if (!b.Value.StartsWith('[')) { lost++; continue; }
+                        w.WriteStartArray(b.Name);
+                        foreach (var item in JsonSalvage.Items(b.Value))
+                            if (JsonSalvage.Parses(item, out var input)) using (input) input!.RootElement.WriteTo(w);
+                        w.WriteEndArray();
+                    }
+                    w.WriteEndObject();
+                    kept++;
+                }
+                else lost++;
+            }
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
     }
 
     static string Show(JsonElement v) => v.ValueKind == JsonValueKind.String ? $"\"{v.GetString()}\"" : v.GetRawText();
@@ -81,6 +143,12 @@ public static class SettingsFile
     {
         if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) field = v.GetBoolean();
         else problems.Add($"settings: {name} should be true or false, not {Show(v)}; it takes its default {(field ? "true" : "false")}");
+    }
+
+    static void OneOf(JsonElement v, string name, float[] choices, ref float field, List<string> problems)
+    {
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && Array.IndexOf(choices, f) >= 0) field = f;
+        else problems.Add($"settings: {name} should be one of {string.Join(", ", choices.Select(c => c.ToString(System.Globalization.CultureInfo.InvariantCulture)))}, not {Show(v)}; it takes its default {field.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
     }
 
     static void Int(JsonElement v, string name, ref int field, int min, int max, List<string> problems)
@@ -92,7 +160,8 @@ public static class SettingsFile
     static void NullableInt(JsonElement v, string name, ref int? field, List<string> problems)
     {
         if (v.ValueKind == JsonValueKind.Null) field = null;
-        else if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) && Math.Abs(n) <= GameSettings.MaxSize * 4) field = n;
+        // Compared as a long: the absolute value of the smallest int does not fit in an int.
+        else if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) && Math.Abs((long)n) <= GameSettings.MaxSize * 4L) field = n;
         else problems.Add($"settings: {name} should be a window position in pixels, not {Show(v)}; the window is centred");
     }
 
@@ -120,26 +189,34 @@ public static class SettingsFile
             return;
         }
         var read = new List<Key>?[InputBindings.Actions.Length];
+        var unknownActions = new List<string>();
         foreach (var p in v.EnumerateObject())
         {
             int a = InputBindings.IndexOf(p.Name);
-            if (a < 0) { problems.Add($"settings: bindings: unknown action '{p.Name}' is dropped"); continue; }
+            if (a < 0) { unknownActions.Add(p.Name); continue; }
             if (p.Value.ValueKind != JsonValueKind.Array)
             {
                 problems.Add($"settings: bindings.{p.Name} should be a list of inputs, not {Show(p.Value)}; it takes its default inputs");
                 continue;
             }
             var list = new List<Key>();
+            // A run of the same fault in one binding is one line, however long the list.
+            var unknownInputs = new List<string>();
+            var twice = new List<string>();
+            int twiceCount = 0;
             foreach (var e in p.Value.EnumerateArray())
             {
                 if (e.ValueKind != JsonValueKind.String || !InputNames.TryParse(e.GetString(), out var k))
-                    problems.Add($"settings: bindings.{p.Name}: unknown input {Show(e)} is dropped");
+                    unknownInputs.Add(Show(e));
                 else if (InputBindings.IsReserved(k))
                     problems.Add($"settings: bindings.{p.Name}: {InputNames.Name(k)} is kept for the game itself and is dropped");
-                else if (list.Contains(k))
-                    problems.Add($"settings: bindings.{p.Name}: {InputNames.Name(k)} is listed twice; the second is dropped");
+                else if (list.Contains(k)) { twiceCount++; if (!twice.Contains(InputNames.Name(k))) twice.Add(InputNames.Name(k)); }
                 else list.Add(k);
             }
+            if (unknownInputs.Count == 1) problems.Add($"settings: bindings.{p.Name}: unknown input {unknownInputs[0]} is dropped");
+            else if (unknownInputs.Count > 1) problems.Add($"settings: bindings.{p.Name}: {unknownInputs.Count} unknown inputs are dropped ({string.Join(", ", unknownInputs.Distinct().Take(5))}{(unknownInputs.Distinct().Skip(5).Any() ? ", ..." : "")})");
+            if (twiceCount == 1) problems.Add($"settings: bindings.{p.Name}: {twice[0]} is listed twice; the second is dropped");
+            else if (twiceCount > 1) problems.Add($"settings: bindings.{p.Name}: {twiceCount} inputs listed more than once are dropped ({string.Join(", ", twice.Take(5))}{(twice.Count > 5 ? ", ..." : "")})");
             if (list.Count == 0)
             {
                 problems.Add($"settings: bindings.{p.Name} has no usable input; it takes its default inputs");
@@ -147,6 +224,8 @@ public static class SettingsFile
             }
             read[a] = list;
         }
+        if (unknownActions.Count == 1) problems.Add($"settings: bindings: unknown action '{unknownActions[0]}' is dropped");
+        else if (unknownActions.Count > 1) problems.Add($"settings: bindings: {unknownActions.Count} unknown actions are dropped ({Some(unknownActions)})");
         // Stored actions first, in table order; an input that an earlier one of the same kind holds is dropped.
         for (int a = 0; a < read.Length; a++)
         {
@@ -205,6 +284,10 @@ public static class SettingsFile
             w.WriteBoolean("twoPlayers", s.TwoPlayers);
             w.WriteBoolean("reverse", s.Reverse);
             w.WriteBoolean("night", s.Night);
+            w.WriteBoolean("inputOverlay", s.InputOverlay);
+            w.WriteNumber("stickDeadZone", s.StickDeadZone);
+            w.WriteNumber("stickSensitivity", s.StickSensitivity);
+            w.WriteNumber("stickCurve", s.StickCurve);
             w.WriteStartObject("bindings");
             for (int a = 0; a < InputBindings.Actions.Length; a++)
             {
