@@ -548,6 +548,12 @@ public sealed class CourseEditorView : Component
             return false;
         }
         Draft.Saved(file);
+        // The author's run goes beside the course: it is what makes the course shareable.
+        if (session.HasAuthorRun && session.AuthorRun != null)
+        {
+            try { AtomicFile.Write(Path.Combine(CoursesDir, C.name + ".author.run"), session.AuthorRun); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"course editor: the author's run of {C.name} is not stored: {e.Message}"); }
+        }
         Log.Info($"course editor: saved {file}");
         string where = EditorCourses.Publish(catalogue!, file, Draft.Bytes, options, session.Fit, session.FitKey);
         Say($"saved {C.name}.json{where}");
@@ -602,7 +608,7 @@ public sealed class CourseEditorView : Component
     {
         string title = _typingTitle ? $"title: {_title}_ (Enter keeps it)" : (C.title.Length > 0 ? C.title : C.name);
         status.text = $"{title}  [{C.name}]  {(C.stage == 1 ? "stage-1 car" : "hover car")}, {C.grip}, {C.road.nodes.Count} nodes" +
-                      $"{(Draft.Dirty ? ", not saved" : "")}{(Fitting ? ", fitting the land..." : "")}   tool: {tool.ToString().ToLowerInvariant()}\n{session.Message}";
+                      $"{(Draft.Dirty ? ", not saved" : "")}{(session.HasAuthorRun ? $", author's run {session.AuthorTime:0.00} s" : ", no author's run")}{(Fitting ? ", fitting the land..." : "")}   tool: {tool.ToString().ToLowerInvariant()}\n{session.Message}";
         problemLine.text = Problem?.Line ?? "";
     }
 

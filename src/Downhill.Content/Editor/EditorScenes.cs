@@ -238,6 +238,7 @@ public sealed class EditorReturn : Component
                 float t = e.time;
                 var m = AuthorRun.Medals(t);
                 s.AuthorTime = t;
+                s.AuthorRun = null;
                 s.Message = $"author's run: {t:0.00} s; medals gold {m.gold:0.0}, silver {m.silver:0.0}, bronze {m.bronze:0.0}";
                 s.Draft.Do("author's run", c => c.medals = new CourseMedals { forward = m });
                 s.AuthorKey = EditorSession.RunKey(s.Draft.Course);
@@ -263,6 +264,12 @@ public sealed class EditorReturn : Component
     void Back()
     {
         _left = -1;
+        // The race stores its run file at the finish: the author's run keeps it for the save.
+        if (EditorSession.Current is { AuthorRun: null, AuthorTime: not null } a && _counted && a.DriveFromStart && Downhill.Runs.RunRecorder.LastFile is { } run && File.Exists(run))
+        {
+            try { a.AuthorRun = File.ReadAllBytes(run); }
+            catch (IOException e) { Log.Warn($"course editor: cannot read the author's run file {run}: {e.Message}"); }
+        }
         if (EditorSession.Current is { } s && s.Message.StartsWith("driving", StringComparison.Ordinal)) s.Message = "back from the drive";
         global::Downhill.Host.Scenes.Load(EditorSession.SceneName);
     }

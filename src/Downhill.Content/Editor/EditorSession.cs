@@ -38,6 +38,11 @@ public sealed class EditorSession
     /// <summary>The author's time of the course in hand, when it has been finished from the start since its last change of road.</summary>
     public float? AuthorTime;
     public string? AuthorKey;
+    /// <summary>The run file of the author's run, as the race stored it.</summary>
+    public byte[]? AuthorRun;
+
+    /// <summary>Whether the course as it stands has an author's run (a change to anything but the title voids it).</summary>
+    public bool HasAuthorRun => AuthorTime != null && AuthorKey == RunKey(Draft.Course);
 
     /// <summary>A save that would overwrite this file, waiting for a second press.</summary>
     public string? ConfirmOverwrite;

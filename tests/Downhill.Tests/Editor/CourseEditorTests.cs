@@ -109,9 +109,9 @@ public class CourseEditorTests
 
 public class CourseEditorSceneTests
 {
-    internal static (TestGame game, CourseEditorView view) Open(CourseFile course, string dir)
+    internal static (TestGame game, CourseEditorView view) Open(CourseFile course, string dir, bool autopilot = false)
     {
-        var options = new GameOptions { Catalogue = CourseCatalogue.Load(CourseCatalogue.ShippedDir, Path.Combine(dir, "courses")) };
+        var options = new GameOptions { Autopilot = autopilot, Catalogue = CourseCatalogue.Load(CourseCatalogue.ShippedDir, Path.Combine(dir, "courses")) };
         EditorSession.Close();
         var g = new TestGame();
         Downhill.Content.Scenes.CourseScenes.Register(g.Runtime.SceneList, options);
@@ -242,6 +242,43 @@ public class CourseEditorDriveTests
             g.Frames(3);
             Assert.Equal(name, Scenes.activeName);
             Assert.NotNull(Component.FindObjectOfType<Downhill.Race.RaceSession>());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
+
+public class AuthorRunTests
+{
+    [Fact]
+    public void Finishing_from_the_start_is_the_authors_run_it_sets_the_medals_and_is_stored_with_the_course()
+    {
+        var dir = Directory.CreateTempSubdirectory("downhill-editor-").FullName;
+        try
+        {
+            var c = CourseTemplates.New("t", stage: 2, size: 0);
+            c.road.nodes = [[40, 40], [90, 70], [140, 110], [170, 160], [200, 210]];
+            var (g, v) = CourseEditorSceneTests.Open(c, dir, autopilot: true);
+            using var _ = g;
+            g.Runtime.Backends.Runs = new Downhill.Engine.Files.FileRunStorage(dir);
+            Assert.False(v.session.HasAuthorRun);
+            Assert.True(v.Drive(fromNode: false));
+            g.Frames(2);
+            Assert.Equal(EditorSession.DriveScene, Scenes.activeName);
+            int frames = 0;
+            while (Scenes.activeName != EditorSession.SceneName && frames++ < 60 * 150) g.Frame();
+            Assert.Equal(EditorSession.SceneName, Scenes.activeName);
+            var s = EditorSession.Current!;
+            Assert.True(s.HasAuthorRun, s.Message);
+            var m = s.Draft.Course.medals!.forward!;
+            Assert.Equal(AuthorRun.Medals(s.AuthorTime!.Value).gold, m.gold);
+            Assert.Equal("author's run", s.Draft.StepName);
+            g.Frames(2);
+            var back = Component.FindObjectOfType<CourseEditorView>()!;
+            Assert.True(back.Save());
+            Assert.True(File.Exists(Path.Combine(dir, "courses", s.Draft.Course.name + ".author.run")));
+            // Any change to the road voids it.
+            back.Act("width", x => x.road.pathWidth = 7);
+            Assert.False(s.HasAuthorRun);
         }
         finally { Directory.Delete(dir, true); }
     }
