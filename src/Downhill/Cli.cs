@@ -107,6 +107,7 @@ public static class Cli
         // Subcommand: course baking runs without a window or runtime of its own.
         if (args.Length > 0 && args[0] == "bake") return Tools.BakeCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "bake-shipped") return Tools.BakeCommand.BakeShipped(args[1..]);
+        if (args.Length > 0 && args[0] == "daily") return Tools.DailyCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "verify") return VerifyCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "ghost") return RunGhost.Run(args[1..]);
         if (args.Length > 0 && args[0] == "make-attract") return Tools.AttractRuns.Make(args[1..]);
@@ -141,6 +142,8 @@ public static class Cli
         void RegisterScenes()
         {
             gameOptions.Catalogue = Downhill.Content.Courses.CourseCatalogue.Load(Downhill.Content.Courses.CourseCatalogue.ShippedDir, addedCourses);
+            // Today's course stands on the menu beside the others; it is made again each day, so it lives with the caches.
+            Downhill.Content.Editor.DailyCourse.Install(gameOptions.Catalogue, Path.Combine(profile.CacheDir, "today"), Downhill.Content.Editor.DailyCourse.Today);
             gameOptions.Catalogue.Stopping = Stopping.Token;
             GameScenes.Register(list, gameOptions);
             Downhill.Content.Editor.EditorScenes.OpenAtStart = o.CoursePath;

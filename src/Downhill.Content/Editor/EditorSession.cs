@@ -60,7 +60,9 @@ public sealed class EditorSession
     /// </summary>
     public static (EditorSession? session, string? error) OpenCourse(CourseCatalogue? catalogue, CatalogueCourse entry)
     {
-        if (entry.Added) return OpenFile(entry.File);
+        // A player's own file opens as it is; a shipped course or today's (made by the game) as a copy.
+        bool own = entry.Added && catalogue?.AddedDir is { } dir && Path.GetFullPath(Path.GetDirectoryName(entry.File)!) == Path.GetFullPath(dir);
+        if (own) return OpenFile(entry.File);
         var (bytes, error) = CourseBaker.ReadBytes(entry.File);
         if (bytes == null) return (null, error);
         var (draft, bad) = CourseDraft.Open(bytes, null);
