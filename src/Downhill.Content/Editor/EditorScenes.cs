@@ -37,6 +37,8 @@ public static class EditorCourses
 /// <summary>The editor's scenes: the editor itself, and the drive of the course in hand.</summary>
 public static class EditorScenes
 {
+    static EditorScenes() => AppState.OnReset(() => { OpenAtStart = null; _drive = null; });
+
     /// <summary>Adds the editor and its drive to the scene list.</summary>
     public static void Register(SceneList list, GameOptions options)
     {

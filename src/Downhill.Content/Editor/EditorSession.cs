@@ -8,6 +8,8 @@ namespace Downhill.Content.Editor;
 /// </summary>
 public sealed class EditorSession
 {
+    static EditorSession() => AppState.OnReset(() => Current = null);
+
     /// <summary>The course open in the editor, or null before the first one is opened.</summary>
     public static EditorSession? Current { get; private set; }
 
