@@ -62,9 +62,7 @@ public sealed class EditorSession
     /// </summary>
     public static (EditorSession? session, string? error) OpenCourse(CourseCatalogue? catalogue, CatalogueCourse entry)
     {
-        // A player's own file opens as it is; a shipped course or today's (made by the game) as a copy.
-        bool own = entry.Added && catalogue?.AddedDir is { } dir && Path.GetFullPath(Path.GetDirectoryName(entry.File)!) == Path.GetFullPath(dir);
-        if (own) return OpenFile(entry.File);
+        if (IsOwn(catalogue, entry)) return OpenFile(entry.File);
         var (bytes, error) = CourseBaker.ReadBytes(entry.File);
         if (bytes == null) return (null, error);
         var (draft, bad) = CourseDraft.Open(bytes, null);
@@ -77,6 +75,10 @@ public sealed class EditorSession
         s.Message = $"a copy of {entry.Name}: saved as {copy.name}";
         return (Current = s, null);
     }
+
+    /// <summary>A player's own file (in the courses folder) opens as it is; a shipped course or today's (made by the game) as a copy.</summary>
+    public static bool IsOwn(CourseCatalogue? catalogue, CatalogueCourse entry) =>
+        entry.Added && catalogue?.AddedDir is { } dir && Path.GetFullPath(Path.GetDirectoryName(entry.File)!) == Path.GetFullPath(dir);
 
     /// <summary>Opens a course file as it stands (a new course of that name when the file does not exist yet).</summary>
     public static (EditorSession? session, string? error) OpenFile(string file)

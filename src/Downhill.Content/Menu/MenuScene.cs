@@ -335,7 +335,7 @@ public static class MenuScene
             });
             VariantMarks(b, c.Name, w, h, rows == 1, modes);
             // "edit" opens a player's course in the editor, a shipped one as a copy.
-            var edit = Button(c.Name + " edit", Vec3.Zero, Quat.Identity, EditSize, BackColour, c.Entry.Added ? "edit" : "copy", 0.3f, b);
+            var edit = Button(c.Name + " edit", Vec3.Zero, Quat.Identity, EditSize, BackColour, Editor.EditorSession.IsOwn(catalogue, c.Entry) ? "edit" : "copy", 0.3f, b);
             edit.localPosition = new Vec3(w / 2 - EditSize.X / 2 - 0.1f, -h / 2 + EditSize.Y / 2 + 0.1f, -0.25f);
             edit.localRotation = Quat.Identity;
             edit.AddComponent(new Editor.EditorOpener { catalogue = catalogue, course = c.Name });
