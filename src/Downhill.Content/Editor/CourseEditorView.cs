@@ -567,7 +567,8 @@ public sealed class CourseEditorView : Component
         var course = Draft.Snapshot();
         if (fromNode)
         {
-            int node = Math.Max(0, session.Picked);
+            int under = Camera.main is { } cam ? NodeAt(cam, Input.mousePosition) : -1;
+            int node = Math.Max(0, under >= 0 ? under : session.Picked);
             float at = CourseRules.MetresTo(course, node);
             var (_, finish) = CoursePlaces.Forward(course, CoursePlaces.NodeLength(course));
             if (finish - at < CoursePlaces.MinRaceLength) { Say($"cannot drive from node {node + 1}: it is less than {CoursePlaces.MinRaceLength:0} m before the finish"); return false; }
@@ -579,6 +580,15 @@ public sealed class CourseEditorView : Component
         session.Message = fromNode ? $"driving from node {session.Picked + 1}" : "driving from the start";
         global::Downhill.Host.Scenes.Load(EditorSession.DriveScene);
         return true;
+    }
+
+    /// <summary>Shares the course by a short code: it needs an author's run and an online board server.</summary>
+    public bool Share()
+    {
+        if (Problem != null) { Say($"cannot share: {Problem.Line}"); return false; }
+        if (!session.HasAuthorRun) { Say("share needs an author's run: finish the course from the start line (F5)"); return false; }
+        Say($"cannot share: {EditorOpener.NoServer}");
+        return false;
     }
 
     void Leave()

@@ -19,8 +19,15 @@ public sealed class EditorOpener : Component
         }
     }
 
+    /// <summary>What share and get say in a build with no online board server set.</summary>
+    public const string NoServer = "no online board server is set";
+
+    /// <summary>"get a course" rather than the editor: takes a course by its code from the online board.</summary>
+    public bool getByCode;
+
     public void Open()
     {
+        if (getByCode) { Notice.Show(NoServer, 4f); return; }
         if (course != null && catalogue?.Find(course) is { } entry)
         {
             var (_, error) = EditorSession.OpenCourse(catalogue, entry);

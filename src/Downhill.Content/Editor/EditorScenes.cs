@@ -130,6 +130,7 @@ public static class EditorScenes
             ("drive", () => "drive (F5)", () => v.Drive(fromNode: false), null),
             ("drivenode", () => "drive from node (F6)", () => v.Drive(fromNode: true), null),
             ("save", () => "save (Ctrl+S)", () => v.Save(), null),
+            ("share", () => "share by code", () => v.Share(), null),
             ("menu", () => "menu", () => global::Downhill.Host.Scenes.Load("menu"), null),
         };
         var white = new Texture(1, 1, "editor panel");

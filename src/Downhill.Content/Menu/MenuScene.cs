@@ -42,7 +42,7 @@ public static class MenuScene
     static readonly (Color, Vec2)[] Panels =
     {
         (PlayColour, PlaySize), (ExitColour, SmallSize), (StoreColour, SmallSize), (ToggleColour, ToggleSize),
-        (GymColour, GymSize), (BackColour, BackSize), (StoreColour, GymSize), (BackColour, EditSize),
+        (GymColour, GymSize), (BackColour, BackSize), (StoreColour, GymSize), (BackColour, EditSize), (BackColour, GymSize),
     };
 
     public static void Build(Scene scene, CourseCatalogue catalogue)
@@ -135,11 +135,13 @@ public static class MenuScene
         // The course editor: a new course, or (on a card) that course.
         var make = Button("make", Vector(wall, new Vec3(11f, rowY, -0.4f)), wall.rotation, GymSize, StoreColour, "make", 0.5f);
         make.AddComponent(new Editor.EditorOpener { catalogue = catalogue });
+        var get = Button("getcourse", Vector(wall, new Vec3(8.6f, 6.3f, -0.4f)), wall.rotation, GymSize, BackColour, "get a course", 0.4f);
+        get.AddComponent(new Editor.EditorOpener { catalogue = catalogue, getByCode = true });
         var back = Button("back", Vector(wall, new Vec3(-12.2f, 6.3f, -0.4f)), wall.rotation, BackSize, BackColour, "back", 0.45f);
         back.AddComponent(new backbutton { camerapath = path });
 
         nav.AddRange(courseButtons);
-        nav.AddRange(new[] { previous, next, players, reverse, time, gym, make, back });
+        nav.AddRange(new[] { previous, next, players, reverse, time, gym, make, get, back });
         ChaseMenu.Attach(wall, catalogue, nav);
 
         // Keyboard and gamepad: a glowing frame marks the button that Enter presses.
