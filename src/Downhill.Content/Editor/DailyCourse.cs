@@ -31,10 +31,12 @@ public static class DailyCourse
         // Down the land (it falls toward row 0), row by row, swinging across: bends a driver can take at speed.
         int rows = 14;
         float col = R * (0.35f + 0.3f * Next()), swing = R * (0.05f + 0.05f * Next()), phase = Next() * MathF.Tau;
+        // One pace of bends for the whole road: a new pace at every node would zigzag.
+        float pace = 0.45f + 0.2f * Next();
         for (int i = 0; i < rows; i++)
         {
             float row = R * 0.92f - i * (R * 0.84f / (rows - 1));
-            float x = col + swing * MathF.Sin(phase + i * (0.7f + 0.3f * Next()));
+            float x = col + swing * MathF.Sin(phase + i * pace);
             c.road.nodes.Add([Math.Clamp((int)x, 8, R - 9), Math.Clamp((int)row, 8, R - 9)]);
         }
         c.road.pathWidth = 6;
