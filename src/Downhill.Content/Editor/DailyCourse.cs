@@ -30,9 +30,9 @@ public static class DailyCourse
         int R = c.terrain.resolution;
         // Down the land (it falls toward row 0), row by row, swinging across: bends a driver can take at speed.
         int rows = 14;
-        float col = R * (0.35f + 0.3f * Next()), swing = R * (0.05f + 0.05f * Next()), phase = Next() * MathF.Tau;
+        float col = R * (0.35f + 0.3f * Next()), swing = R * (0.06f + 0.05f * Next()), phase = Next() * MathF.Tau;
         // One pace of bends for the whole road: a new pace at every node would zigzag.
-        float pace = 0.45f + 0.2f * Next();
+        float pace = 0.75f + 0.25f * Next();
         for (int i = 0; i < rows; i++)
         {
             float row = R * 0.92f - i * (R * 0.84f / (rows - 1));
