@@ -424,6 +424,7 @@ public sealed class CourseEditorView : Component
     public void Act(string what, Action<CourseFile> change)
     {
         session.ConfirmOverwrite = null;
+        _leaveAsked = false;
         if (Draft.Do(what, change)) Changed(what);
     }
 
@@ -591,8 +592,17 @@ public sealed class CourseEditorView : Component
         return false;
     }
 
-    void Leave()
+    bool _leaveAsked;
+
+    /// <summary>Back to the menu; with changes not saved, only at the second time of asking.</summary>
+    public void Leave()
     {
+        if (Draft.Dirty && !_leaveAsked)
+        {
+            _leaveAsked = true;
+            Say("not saved: leave again for the menu (Ctrl+S saves)");
+            return;
+        }
         global::Downhill.Host.Scenes.Load("menu");
     }
 

@@ -131,7 +131,7 @@ public static class EditorScenes
             ("drivenode", () => "drive from node (F6)", () => v.Drive(fromNode: true), null),
             ("save", () => "save (Ctrl+S)", () => v.Save(), null),
             ("share", () => "share by code", () => v.Share(), null),
-            ("menu", () => "menu", () => global::Downhill.Host.Scenes.Load("menu"), null),
+            ("menu", () => "menu", v.Leave, null),
         };
         var white = new Texture(1, 1, "editor panel");
         white.Fill((_, _) => Color.White);

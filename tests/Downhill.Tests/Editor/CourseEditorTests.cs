@@ -206,6 +206,25 @@ public class CourseEditorDriveTests
     }
 
     [Fact]
+    public void Leaving_with_changes_not_saved_asks_once_first()
+    {
+        var dir = Directory.CreateTempSubdirectory("downhill-editor-").FullName;
+        try
+        {
+            var (g, v) = CourseEditorSceneTests.Open(Road(), dir);
+            using var _ = g;
+            v.Leave();
+            g.Frames(2);
+            Assert.Equal(EditorSession.SceneName, Scenes.activeName);
+            Assert.StartsWith("not saved", v.session.Message);
+            v.Leave();
+            g.Frames(2);
+            Assert.Equal("menu", Scenes.activeName);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void Drive_now_and_back_keeps_camera_and_history_and_a_saved_course_races_from_the_scene_list()
     {
         var dir = Directory.CreateTempSubdirectory("downhill-editor-").FullName;
