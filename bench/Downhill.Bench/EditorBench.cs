@@ -20,12 +20,13 @@ public static class EditorBench
     {
         var c = CourseTemplates.New("benchcourse", stage: 2, size: 2);
         c.road.nodes = [];
-        // A serpentine down the land: 200 nodes, 10 cells apart.
+        // A serpentine down the land: 200 nodes, 12 cells (24 m) apart, some 5.5 km of road (under the course
+        // rules' limit of five times the land's side).
         for (int i = 0; i < 200; i++)
         {
             int lap = i / 25, k = i % 25;
-            int col = lap % 2 == 0 ? 150 + k * 30 : 150 + (24 - k) * 30;
-            c.road.nodes.Add([col, 100 + lap * 100 + (k == 0 || k == 24 ? 0 : 0) + (int)(20 * MathF.Sin(k * 0.5f))]);
+            int col = lap % 2 == 0 ? 300 + k * 12 : 300 + (24 - k) * 12;
+            c.road.nodes.Add([col, 900 - lap * 100 - (int)(20 * MathF.Sin(k * 0.5f))]);
         }
         return c;
     }

@@ -225,6 +225,7 @@ public sealed class CourseEditorView : Component
         var kind = _drag;
         _drag = DragKind.None;
         if (!_dragMoved) return;
+        if (kind == DragKind.Node) Log.FileOnly($"course editor: node {_dragNode + 1} dragged; the worst frame while dragging so far {worstDragFrameMs:0.0} ms");
         string what = kind switch
         {
             DragKind.Node => $"node {_dragNode + 1} moved",
