@@ -41,6 +41,9 @@ public sealed class CourseEditorView : Component
 
     /// <summary>The worst frame while a node was dragged, in milliseconds (the benchmark reads it).</summary>
     public double worstDragFrameMs;
+    /// <summary>The worst frame of any kind after the first half second (the land's swaps included).</summary>
+    public double worstFrameMs;
+    int _frames;
     long _frameStart;
 
     public CourseProblem? Problem { get; private set; }
@@ -62,8 +65,12 @@ public sealed class CourseEditorView : Component
     protected override void onFrame()
     {
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (_drag == DragKind.Node && _frameStart != 0)
-            worstDragFrameMs = Math.Max(worstDragFrameMs, (now - _frameStart) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+        if (_frameStart != 0 && ++_frames > 30)
+        {
+            double ms = (now - _frameStart) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            worstFrameMs = Math.Max(worstFrameMs, ms);
+            if (_drag == DragKind.Node) worstDragFrameMs = Math.Max(worstDragFrameMs, ms);
+        }
         _frameStart = now;
         PollFit();
         if (_typingTitle) TypeTitle();
@@ -225,7 +232,7 @@ public sealed class CourseEditorView : Component
         var kind = _drag;
         _drag = DragKind.None;
         if (!_dragMoved) return;
-        if (kind == DragKind.Node) Log.FileOnly($"course editor: node {_dragNode + 1} dragged; the worst frame while dragging so far {worstDragFrameMs:0.0} ms");
+        if (kind == DragKind.Node) Log.FileOnly($"course editor: node {_dragNode + 1} dragged; the worst frame while dragging so far {worstDragFrameMs:0.0} ms, of any frame {worstFrameMs:0.0} ms");
         string what = kind switch
         {
             DragKind.Node => $"node {_dragNode + 1} moved",
@@ -511,6 +518,9 @@ public sealed class CourseEditorView : Component
         bool fitted = session.Fit != null && session.FitKey == session.FitViewKey;
         road.mesh = fitted ? session.Fit!.Road : null;
         road.enabled = fitted;
+        // The road lies in the land at full detail; over the lighter land shown it is lifted by half a sample so it
+        // does not sink under it.
+        road.gameObject.position = new Vec3(0, MathF.Max(0.3f, C.terrain.size[0] / (LandView.Samples - 1) * 0.6f), 0);
     }
 
     protected override void onDestroyed()
