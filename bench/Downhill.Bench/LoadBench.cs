@@ -120,6 +120,12 @@ public static class LoadBench
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Downhill.Bench.dll"), "load-one", scene, profile }) psi.ArgumentList.Add(a);
+        return Figures(psi);
+    }
+
+    /// <summary>Runs a child benchmark process and reads its key=value lines; null (and its errors shown) when it fails.</summary>
+    internal static Dictionary<string, double>? Figures(ProcessStartInfo psi)
+    {
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var figures = new Dictionary<string, double>();
@@ -195,10 +201,10 @@ public static class LoadBench
         return 0;
     }
 
-    static void Print(string key, double value) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{key}={value:R}"));
+    internal static void Print(string key, double value) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{key}={value:R}"));
 
     /// <summary>The process's resident high-water mark (VmHWM), or the peak working set where /proc is missing.</summary>
-    static double PeakMb()
+    internal static double PeakMb()
     {
         try
         {

@@ -30,6 +30,10 @@ public sealed class Options
     public List<ScriptAction> Script = new();
     public string? AudioOutPath;
     public string? CoursePath;
+    /// <summary>The board server for this run only (the settings keep theirs).</summary>
+    public string? Server;
+    /// <summary>Race another player's ghost from the board server: "record" or "above" (the time above one's own).</summary>
+    public string? Race;
     /// <summary>The window's mode and size for this run only (not saved).</summary>
     public WindowMode? WindowMode;
     public (int Width, int Height)? Size;
@@ -66,6 +70,8 @@ public static class Cli
                               the window's mode and size for this run (the settings keep theirs)
           --audio-out FILE    write what the game plays to a WAV file (headless too)
           --course FILE       the course file the editor scene edits (--scene editor)
+          --server URL        the board server for this run (the settings' "server" otherwise)
+          --race record|above race the board's record, or the time just above yours, as the ghost
           --help              show this help
         downhill verify FILE [--profile DIR]
                               re-drive a run file headless; exit 0 when it reaches its recorded
@@ -80,6 +86,9 @@ public static class Cli
         downhill bake-shipped [DIR]
                               bake every shipped course into the cache the game looks in first
                               (the build does this, so courses load fast from the first start)
+        downhill submit FILE [--server URL] [--profile DIR] [--wait S]
+                              send a run file to the board server and wait for its verdict:
+                              exit 0 verified, 1 refused, 3 not reached (it waits in the outbox)
         """;
 
     /// <summary>Extra sections of the report, added by the game's subsystems: name and a value made at exit.</summary>
@@ -111,6 +120,7 @@ public static class Cli
         if (args.Length > 0 && args[0] == "verify") return VerifyCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "ghost") return RunGhost.Run(args[1..]);
         if (args.Length > 0 && args[0] == "make-attract") return Tools.AttractRuns.Make(args[1..]);
+        if (args.Length > 0 && args[0] == "submit") return SubmitCommand.Run(args[1..]);
 
         Options o;
         try { o = Parse(args); }
@@ -220,11 +230,24 @@ public static class Cli
         Tools.AttractRuns.Register(gameOptions.Catalogue, o.ProfileDir);
 
         int code = 0;
+        // Online work runs on its own task; a run only hands it finished runs.
+        using var online = OnlineLink.Open(profile, settings.InForce, o.Server);
+        if (online != null)
+            online.CourseHashOf = scene => CourseScenes.Find(gameOptions.Catalogue, scene) is { Multiplayer: false } cv ? gameOptions.Catalogue.Find(cv.Course)?.Hash : null;
+        if (o.Race != null)
+        {
+            if (online == null) return Fail("--race needs a board server (--server URL, or \"server\" in settings.json)");
+            var raced = CourseScenes.Find(gameOptions.Catalogue, sceneName);
+            var course = raced is { Multiplayer: false } v ? gameOptions.Catalogue.Find(v.Course) : null;
+            if (course == null) return Fail($"--race needs a one-player course scene, not '{sceneName}'");
+            Downhill.Chase.ChaseRace.RivalGhostFile = online.RivalFile(course.Hash, sceneName, o.Race);
+        }
         using (var rt = new Runtime(backends))
         {
             Running = rt;
             if (Stopping.IsCancellationRequested) rt.RequestQuit();
             rt.Profile = profile;
+            rt.Online = online;
             // With a window, a course's first bake runs beside the frames; headless runs keep it in the frame.
             rt.BackgroundPreparations = !o.Headless;
             rt.Settings = settings;
@@ -264,6 +287,8 @@ public static class Cli
             settings.Save();
             // Also after a run that stopped on an error: what the run stored gets its last try.
             if (!rt.FinishPendingSaves()) code = code == 0 ? 1 : code;
+            // A send under way gets a moment to end; what is not sent stays in the outbox for the next start.
+            online?.Sender.Settle(TimeSpan.FromSeconds(3));
             if (o.ReportPath != null && !WriteReport(rt, o.ReportPath, gameOptions.Catalogue)) code = code == 0 ? 1 : code;
             EngineBackends.Close(backends);
             // A recording that could not be written is a failed run, whatever else went well.
@@ -386,6 +411,18 @@ public static class Cli
                 case "--report": o.ReportPath = PathValue(); break;
                 case "--audio-out": o.AudioOutPath = PathValue(); break;
                 case "--course": o.CoursePath = PathValue(); break;
+                case "--race":
+                {
+                    string v = Next();
+                    o.Race = v is "record" or "above" ? v : throw new CliError($"--race takes record or above, not '{v}'");
+                    break;
+                }
+                case "--server":
+                {
+                    string v = Next();
+                    o.Server = GameSettings.ServerAddress(v) ?? throw new CliError("--server needs an http or https address without a user or password");
+                    break;
+                }
                 case "--fullscreen": o.WindowMode = WindowMode.Fullscreen; break;
                 case "--windowed": o.WindowMode = WindowMode.Windowed; break;
                 case "--size": o.Size = ParseSize(Next()); break;
@@ -449,6 +486,7 @@ public static class Cli
             },
         };
         report["settings"] = rt.Settings.InForce.ToReport();
+        if (rt.Online is OnlineLink link) report["online"] = link.ToReport();
         foreach (var (name, make) in ReportSections)
         {
             // A section with nothing to say (no music manager, say) is left out.

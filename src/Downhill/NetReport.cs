@@ -31,6 +31,9 @@ public static class NetReport
                 {
                     ["view"] = view.viewId, ["template"] = view.template, ["mine"] = view.isMine,
                     ["position"] = new[] { Math.Round(view.gameObject.position.X, 2), Math.Round(view.gameObject.position.Y, 2), Math.Round(view.gameObject.position.Z, 2) },
+                    // The way the car faces, as a compass heading in degrees (0 along +z, 90 along +x).
+                    ["heading"] = Math.Round(MathUtil.ToEuler(view.gameObject.rotation).Y, 1),
+                    ["opacity"] = view.GetComponent<RemoteCopy>() is { } copy && !view.isMine ? Math.Round(copy.opacity, 2) : null,
                 });
         var lobby = Component.FindObjectOfType<LobbyFlow>();
         return new Dictionary<string, object?>

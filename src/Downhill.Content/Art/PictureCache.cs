@@ -23,7 +23,9 @@ internal static class PictureCache
         if (file == null || !File.Exists(file)) return null;
         try
         {
-            var bytes = File.ReadAllBytes(file);
+            // A picture of ours is at most 4096² pixels and a short name.
+            var bytes = BoundedFile.Read(file, 16 + ushort.MaxValue + 4096L * 4096 * 4, out string? _);
+            if (bytes == null) return Damaged(file);
             var span = bytes.AsSpan();
             if (span.Length < 16 || BinaryPrimitives.ReadUInt32LittleEndian(span) != Magic) return Damaged(file);
             int w = BinaryPrimitives.ReadInt32LittleEndian(span[4..]), h = BinaryPrimitives.ReadInt32LittleEndian(span[8..]);

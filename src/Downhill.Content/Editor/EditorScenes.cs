@@ -70,7 +70,7 @@ public static class EditorScenes
         sun.AddComponent<Light>().intensity = 1.1f;
 
         var terrainObj = new SceneObject("Terrain") { layer = Layers.NameToLayer("Terrain") };
-        var terrain = terrainObj.AddComponent(new Terrain { buildCollider = false, splatResolution = 512, lodDistances = [] });
+        var terrain = terrainObj.AddComponent(new Terrain { buildCollider = false, splatResolution = 512 });
         // Until the worker's first fit is in, the land as generated (the one made last, when coming back).
         terrain.terrainData = session.FitView ?? LandView.Make(NoRoad(course), "").View;
         var roadObj = new SceneObject("Road") { layer = Layers.NameToLayer("Road"), position = new Vec3(0, 0.3f, 0) };

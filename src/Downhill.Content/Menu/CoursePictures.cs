@@ -41,9 +41,9 @@ public static class CoursePictures
         if (path == null || !File.Exists(path)) return null;
         try
         {
-            var data = File.ReadAllBytes(path);
             var t = NewTexture(key);
-            if (data.Length != t.pixels.Length + EndsBytes) return null;
+            var data = BoundedFile.Read(path, t.pixels.Length + EndsBytes, out string? _);
+            if (data == null || data.Length != t.pixels.Length + EndsBytes) return null;
             data.AsSpan(0, t.pixels.Length).CopyTo(t.pixels);
             var ends = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(data.AsSpan(t.pixels.Length, EndsBytes));
             foreach (var f in ends) if (!float.IsFinite(f)) return null;

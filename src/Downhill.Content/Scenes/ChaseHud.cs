@@ -186,6 +186,7 @@ public static class ChaseHud
         panel.meters = text("results meters", new Rect(Left, 338, LeftWidth, 26), 20, TextAlign.Left, new Color(0.85f, 0.9f, 1f), 5);
         panel.medal = text("results medal", new Rect(Left, 368, LeftWidth, 30), 22, TextAlign.Left, light, 5);
         panel.place = text("results place", new Rect(Right, 130, RightWidth, 30), 21, TextAlign.Left, new Color(1f, 0.85f, 0.3f), 5);
+        panel.online = text("results online", new Rect(Left, 396, LeftWidth, 22), 16, TextAlign.Left, light, 5);
         panel.board = Enumerable.Range(0, ChaseRecords.Kept).Select(i => text($"results board {i + 1}", new Rect(Right, 164 + i * 24, RightWidth, 24), 17, TextAlign.Left, light, 5)).ToArray();
         panel.possible = text("results possible", new Rect(24, 392, 260, 26), 20, TextAlign.Left, new Color(1f, 0.85f, 0.3f), 5);
         panel.possible.anchorX = 0;

@@ -87,6 +87,7 @@ sealed class TwoPlayers : CoursePlayers
         lobbyObj.AddComponent(new NetView { viewId = 1 });
         var lobby = stage.Lobby(lobbyObj, screen);
         if (site.Options.Port is int port) lobby.listenPort = port;
+        lobbyObj.AddComponent(new LobbyNavigation { lobby = lobby, controls = { screen.Menu, screen.Retry } });
         if (site.Options.Autopilot) stage.Autopilot(site, rig);
         return new PauseControls(screen.Pause, lobby.pausemultiplayer, screen.Menu, lobby.menumultiplayer, screen.Retry, lobby.retrymultiplayer);
     }

@@ -187,6 +187,8 @@ public static class CourseScenes
         terrain.terrainData = baked.SharedTerrainData;
         terrain.streamCollider = true;
         terrain.colliderAround = baked.CentreLine;
+        // The cameras follow the car on the road: the land far from it never needs its finest detail.
+        terrain.detailAround = baked.CentreLine;
         terrain.colliderStart = site.Grid.Point;
         site.Terrain = terrain;
         var road = new SceneObject("Road") { layer = Layers.NameToLayer("Road") };

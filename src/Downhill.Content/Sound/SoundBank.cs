@@ -103,7 +103,8 @@ public static class SoundBank
     {
         try
         {
-            var b = File.ReadAllBytes(file);
+            // The cache holds our own clips and tracks; none comes near this.
+            var b = BoundedFile.Read(file, 256L << 20, out string? why) ?? throw new InvalidDataException(why);
             var h = b.AsSpan();
             if (b.Length < 44 || !h[..4].SequenceEqual("RIFF"u8) || !h[8..16].SequenceEqual("WAVEfmt "u8) ||
                 BinaryPrimitives.ReadInt16LittleEndian(h[20..]) != 1 || BinaryPrimitives.ReadInt16LittleEndian(h[34..]) != 16 ||

@@ -46,16 +46,16 @@ public sealed unsafe partial class RaylibWindow
         RL.ClearBackground(ToRl(cam?.clearColor ?? HostColor.Black));
         if (cam != null)
         {
-            if (cam.drawSky) RL.DrawRectangleGradientV(0, 0, w, h, ToRl(RenderSettings.skyTop), ToRl(RenderSettings.skyHorizon));
-            if (cam.drawSky && RenderSettings.stars > 0) DrawStars(cam, w, h);
-            Draw3D(view, cam);
+            Draw3D(view, cam, cam.drawSky && !Off(DrawPart.Sky) ? w : 0, h);
         }
-        DrawWorldTexts(view.Live, cam, _veils.Count > 0 ? _veilDepth : float.NegativeInfinity, float.PositiveInfinity);
+        bool labels = !Off(DrawPart.Labels);
+        if (labels) DrawWorldTexts(view.Live, cam, _veils.Count > 0 ? _veilDepth : float.NegativeInfinity, float.PositiveInfinity);
         if (cam != null && _veils.Count > 0)
         {
             DrawVeils(view.Stats, cam);
-            DrawWorldTexts(view.Live, cam, float.NegativeInfinity, _veilDepth);
+            if (labels) DrawWorldTexts(view.Live, cam, float.NegativeInfinity, _veilDepth);
         }
+        if (Off(DrawPart.Hud)) return;
         DrawScreenLayer(view.Live);
         if (Busy.isSpinning) DrawSpinner(w, h);
         DrawNotice(w, h);
@@ -96,7 +96,8 @@ public sealed unsafe partial class RaylibWindow
         };
     }
 
-    void Draw3D(RenderView view, HostCamera cam)
+    /// <summary>The scene from the camera; the sky (when <paramref name="skyWidth"/> is not 0) between the opaque meshes and the see-through ones.</summary>
+    void Draw3D(RenderView view, HostCamera cam, int skyWidth, int skyHeight)
     {
         _submitted?.Clear();
         var rlCam = ToRlCamera(cam);
@@ -105,6 +106,7 @@ public sealed unsafe partial class RaylibWindow
         SetLighting(view.Live.Lights, cam);
 
         var camPos = cam.gameObject.position;
+        foreach (var t in view.Live.Terrains) t.ChooseDetail(camPos);
         var renderers = view.Live.Renderers;
         var frustum = Frustum.Of(cam, RL.GetRenderHeight() > 0 ? (float)RL.GetRenderWidth() / RL.GetRenderHeight() : 16f / 9f);
         var stats = view.Stats;
@@ -117,6 +119,7 @@ public sealed unsafe partial class RaylibWindow
         foreach (var r in renderers)
         {
             if (!r.visible || r.mesh == null) continue;
+            if (PartsOff != DrawPart.None && Off(PartOf(r.gameObject.layer))) continue;
             // The view volume first: most of a course lies behind or beside the camera.
             var box = r.worldBounds;
             if (!frustum.Intersects(box)) continue;
@@ -136,8 +139,10 @@ public sealed unsafe partial class RaylibWindow
         }
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_drawList);
         span.Sort(default(NearFirst));
+        bool sky = skyWidth > 0;
         foreach (ref readonly var v in span)
         {
+            if (sky && float.IsPositiveInfinity(v.Distance)) { DrawSky(cam, skyWidth, skyHeight); sky = false; }
             // What lies over a veil waits for it: drawn first, even its clear texels would keep the veil off.
             if (_veils.Count > 0 && v.Renderer.material.transparent && Vec3.Dot(v.Renderer.gameObject.position - camPos, cam.gameObject.forward) < _veilDepth)
             {
@@ -146,8 +151,9 @@ public sealed unsafe partial class RaylibWindow
             }
             DrawMesh(v.Mesh, v.Renderer.material, v.Renderer.gameObject.localToWorld, stats);
         }
+        if (sky) DrawSky(cam, skyWidth, skyHeight);
         Rlgl.SetCullFace(1);
-        DrawParticles(view.Live.Emitters, rlCam);
+        if (!Off(DrawPart.Particles)) DrawParticles(view.Live.Emitters, rlCam);
         if (view.EditorDraw != null) DrawEditor(view.EditorDraw);
         RL.EndMode3D();
     }
@@ -205,18 +211,22 @@ public sealed unsafe partial class RaylibWindow
         var amb = new Vector3(RenderSettings.ambient.R, RenderSettings.ambient.G, RenderSettings.ambient.B);
         var fog = new Vector3(RenderSettings.fogColor.R, RenderSettings.fogColor.G, RenderSettings.fogColor.B);
         _uniformsSet = false;
-        RL.SetShaderValue(_lit, _locSunDir, sunDir, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_lit, _locSunColor, sunColor, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_lit, _locAmbient, amb, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_lit, _locViewPos, M(cam.gameObject.position), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_lit, _locFogColor, fog, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_lit, _locFogDensity, RenderSettings.fogDensity, ShaderUniformDataType.Float);
-        RL.SetShaderValue(_lit, _locLightCount, count, ShaderUniformDataType.Int);
-        fixed (Vector3* p = pos) RL.SetShaderValueV(_lit, _locLightPos, p, ShaderUniformDataType.Vec3, Shaders.MaxLights);
-        fixed (Vector3* p = dir) RL.SetShaderValueV(_lit, _locLightDir, p, ShaderUniformDataType.Vec3, Shaders.MaxLights);
-        fixed (Vector3* p = col) RL.SetShaderValueV(_lit, _locLightColor, p, ShaderUniformDataType.Vec3, Shaders.MaxLights);
-        fixed (float* p = range) RL.SetShaderValueV(_lit, _locLightRange, p, ShaderUniformDataType.Float, Shaders.MaxLights);
-        fixed (float* p = cos) RL.SetShaderValueV(_lit, _locLightCos, p, ShaderUniformDataType.Float, Shaders.MaxLights);
+        _lit = count > 0 ? _lightsLit : _sunLit;
+        _material.Shader = _lit.Shader;
+        var sh = _lit.Shader;
+        RL.SetShaderValue(sh, _lit.SunDir, sunDir, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(sh, _lit.SunColor, sunColor, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(sh, _lit.Ambient, amb, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(sh, _lit.ViewPos, M(cam.gameObject.position), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(sh, _lit.FogColor, fog, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(sh, _lit.FogDensity, RenderSettings.fogDensity, ShaderUniformDataType.Float);
+        if (count == 0) return;
+        RL.SetShaderValue(sh, _lit.LightCount, count, ShaderUniformDataType.Int);
+        fixed (Vector3* p = pos) RL.SetShaderValueV(sh, _lit.LightPos, p, ShaderUniformDataType.Vec3, Shaders.MaxLights);
+        fixed (Vector3* p = dir) RL.SetShaderValueV(sh, _lit.LightDir, p, ShaderUniformDataType.Vec3, Shaders.MaxLights);
+        fixed (Vector3* p = col) RL.SetShaderValueV(sh, _lit.LightColor, p, ShaderUniformDataType.Vec3, Shaders.MaxLights);
+        fixed (float* p = range) RL.SetShaderValueV(sh, _lit.LightRange, p, ShaderUniformDataType.Float, Shaders.MaxLights);
+        fixed (float* p = cos) RL.SetShaderValueV(sh, _lit.LightCos, p, ShaderUniformDataType.Float, Shaders.MaxLights);
     }
 
     bool _uniformsSet;
@@ -238,9 +248,9 @@ public sealed unsafe partial class RaylibWindow
         // costs a software renderer a state check on the next draw.
         float unlit = mat.unlit ? 1f : 0f;
         var emission = new Vector3(mat.emission.R, mat.emission.G, mat.emission.B);
-        if (!_uniformsSet || unlit != _lastUnlit) RL.SetShaderValue(_lit, _locUnlit, _lastUnlit = unlit, ShaderUniformDataType.Float);
-        if (!_uniformsSet || emission != _lastEmission) RL.SetShaderValue(_lit, _locEmission, _lastEmission = emission, ShaderUniformDataType.Vec3);
-        if (!_uniformsSet || mat.tiling != _lastTiling) RL.SetShaderValue(_lit, _locTiling, _lastTiling = mat.tiling, ShaderUniformDataType.Vec2);
+        if (!_uniformsSet || unlit != _lastUnlit) RL.SetShaderValue(_lit.Shader, _lit.Unlit, _lastUnlit = unlit, ShaderUniformDataType.Float);
+        if (!_uniformsSet || emission != _lastEmission) RL.SetShaderValue(_lit.Shader, _lit.Emission, _lastEmission = emission, ShaderUniformDataType.Vec3);
+        if (!_uniformsSet || mat.tiling != _lastTiling) RL.SetShaderValue(_lit.Shader, _lit.Tiling, _lastTiling = mat.tiling, ShaderUniformDataType.Vec2);
         _uniformsSet = true;
         if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
         // Raylib's matrices are column-major: the transpose of System.Numerics' row-vector matrices.
@@ -270,32 +280,21 @@ public sealed unsafe partial class RaylibWindow
         var n = mesh.normals.Length == v.Length ? mesh.normals : null;
         var uv = mesh.uv.Length == v.Length ? mesh.uv : null;
         var col = mesh.colors != null && mesh.colors.Length == v.Length ? mesh.colors : null;
+        // Most meshes fit one part whole, their own indices as they stand; only the rest are split.
+        bool whole = v.Length <= 65535 && tri.Length % 3 == 0;
+        for (int i = 0; whole && i < tri.Length; i++) whole = (uint)tri[i] < (uint)v.Length;
+        if (whole)
+        {
+            Part(parts, v.Length, null, tri, v, n, uv, col);
+            return;
+        }
         var map = new Dictionary<int, int>();
         var local = new List<int>();
-        var localIdx = new List<ushort>();
+        var localIdx = new List<int>();
         void Flush()
         {
             if (localIdx.Count == 0) return;
-            var rm = new Raylib_cs.Mesh { VertexCount = local.Count, TriangleCount = localIdx.Count / 3 };
-            rm.Vertices = (float*)RL.MemAlloc((uint)(local.Count * 3 * sizeof(float)));
-            rm.Normals = (float*)RL.MemAlloc((uint)(local.Count * 3 * sizeof(float)));
-            rm.TexCoords = (float*)RL.MemAlloc((uint)(local.Count * 2 * sizeof(float)));
-            rm.Colors = (byte*)RL.MemAlloc((uint)(local.Count * 4));
-            rm.Indices = (ushort*)RL.MemAlloc((uint)(localIdx.Count * sizeof(ushort)));
-            for (int i = 0; i < local.Count; i++)
-            {
-                int s = local[i];
-                rm.Vertices[i * 3] = v[s].X; rm.Vertices[i * 3 + 1] = v[s].Y; rm.Vertices[i * 3 + 2] = v[s].Z;
-                var nn = n != null ? n[s] : MathUtil.Up;
-                rm.Normals[i * 3] = nn.X; rm.Normals[i * 3 + 1] = nn.Y; rm.Normals[i * 3 + 2] = nn.Z;
-                var t = uv != null ? uv[s] : Vec2.Zero;
-                rm.TexCoords[i * 2] = t.X; rm.TexCoords[i * 2 + 1] = t.Y;
-                var c = col != null ? col[s] : HostColor.White;
-                rm.Colors[i * 4] = B(c.R); rm.Colors[i * 4 + 1] = B(c.G); rm.Colors[i * 4 + 2] = B(c.B); rm.Colors[i * 4 + 3] = B(c.A);
-            }
-            for (int i = 0; i < localIdx.Count; i++) rm.Indices[i] = localIdx[i];
-            RL.UploadMesh(ref rm, false);
-            parts.Add(rm);
+            Part(parts, local.Count, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(local).ToArray(), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(localIdx), v, n, uv, col);
             map.Clear(); local.Clear(); localIdx.Clear();
         }
         for (int i = 0; i + 2 < tri.Length; i += 3)
@@ -306,10 +305,45 @@ public sealed unsafe partial class RaylibWindow
             {
                 int s = tri[i + k];
                 if (!map.TryGetValue(s, out int li)) { li = local.Count; map[s] = li; local.Add(s); }
-                localIdx.Add((ushort)li);
+                localIdx.Add(li);
             }
         }
         Flush();
+    }
+
+    /// <summary>
+    /// One part on the GPU: vertex i of the part is <paramref name="source"/>[i] of the mesh (i itself where
+    /// null). A mesh without colours uploads none: the shader then reads white.
+    /// </summary>
+    static void Part(List<Raylib_cs.Mesh> parts, int count, int[]? source, ReadOnlySpan<int> indices, Vec3[] v, Vec3[]? n, Vec2[]? uv, HostColor[]? col)
+    {
+        var rm = new Raylib_cs.Mesh { VertexCount = count, TriangleCount = indices.Length / 3 };
+        rm.Vertices = (float*)RL.MemAlloc((uint)(count * 3 * sizeof(float)));
+        rm.Normals = (float*)RL.MemAlloc((uint)(count * 3 * sizeof(float)));
+        rm.TexCoords = (float*)RL.MemAlloc((uint)(count * 2 * sizeof(float)));
+        if (col != null) rm.Colors = (byte*)RL.MemAlloc((uint)(count * 4));
+        rm.Indices = (ushort*)RL.MemAlloc((uint)(indices.Length * sizeof(ushort)));
+        for (int i = 0; i < count; i++)
+        {
+            int s = source != null ? source[i] : i;
+            rm.Vertices[i * 3] = v[s].X; rm.Vertices[i * 3 + 1] = v[s].Y; rm.Vertices[i * 3 + 2] = v[s].Z;
+            var nn = n != null ? n[s] : MathUtil.Up;
+            rm.Normals[i * 3] = nn.X; rm.Normals[i * 3 + 1] = nn.Y; rm.Normals[i * 3 + 2] = nn.Z;
+            var t = uv != null ? uv[s] : Vec2.Zero;
+            rm.TexCoords[i * 2] = t.X; rm.TexCoords[i * 2 + 1] = t.Y;
+            if (col == null) continue;
+            var c = col[s];
+            rm.Colors[i * 4] = B(c.R); rm.Colors[i * 4 + 1] = B(c.G); rm.Colors[i * 4 + 2] = B(c.B); rm.Colors[i * 4 + 3] = B(c.A);
+        }
+        for (int i = 0; i < indices.Length; i++) rm.Indices[i] = (ushort)indices[i];
+        RL.UploadMesh(ref rm, false);
+        // The driver holds its own copy now; ours would only double the memory of every mesh. The indices
+        // stay: drawing reads their pointer to know the mesh is indexed.
+        RL.MemFree(rm.Vertices); rm.Vertices = null;
+        RL.MemFree(rm.Normals); rm.Normals = null;
+        RL.MemFree(rm.TexCoords); rm.TexCoords = null;
+        if (rm.Colors != null) { RL.MemFree(rm.Colors); rm.Colors = null; }
+        parts.Add(rm);
     }
 
     static byte B(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
@@ -333,6 +367,9 @@ public sealed unsafe partial class RaylibWindow
             _ => Raylib_cs.TextureFilter.Trilinear,
         });
         RL.SetTextureWrap(tex, t.repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        // Blended within the nearer mip level only: blending two levels doubles a software renderer's texel
+        // reads on most of the screen, for a difference that does not show at these textures' scales.
+        if (levels > 1) Rlgl.TextureParameters(tex.Id, 0x2801 /* min filter */, 0x2701 /* linear, mipmap nearest */);
         _textures[t] = (tex, t.Version);
         return tex;
     }

@@ -5,7 +5,11 @@ using HostCamera = Downhill.Host.Camera;
 
 namespace Downhill.Engine.Raylib;
 
-/// <summary>The night sky: fixed stars on the sky behind the scene, turning with the view but never moving with it.</summary>
+/// <summary>
+/// The sky: a gradient from the zenith's colour to the horizon's, and at night fixed stars on it, turning with
+/// the view but never moving with it. It is drawn after the opaque meshes, at the far end of the depth range,
+/// so only the pixels the land leaves open are shaded: the land covers most of the screen.
+/// </summary>
 public sealed unsafe partial class RaylibWindow
 {
     const int StarCount = 700;
@@ -28,19 +32,59 @@ public sealed unsafe partial class RaylibWindow
         return s;
     }
 
+    /// <summary>Depth of the sky in normalised device units: behind everything the far plane lets through.</summary>
+    const float SkyDepth = 0.999999f;
+
+    void DrawSky(HostCamera cam, int w, int h)
+    {
+        if (w <= 0 || h <= 0) return;
+        Rlgl.DrawRenderBatchActive();
+        // The batch is drawn with these two: identity for both puts the vertices straight on the screen.
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Quads);
+        var top = ToRl(RenderSettings.skyTop);
+        var horizon = ToRl(RenderSettings.skyHorizon);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(-1, 1, SkyDepth);
+        Rlgl.Color4ub(horizon.R, horizon.G, horizon.B, horizon.A);
+        Rlgl.Vertex3f(-1, -1, SkyDepth);
+        Rlgl.Vertex3f(1, -1, SkyDepth);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(1, 1, SkyDepth);
+        Rlgl.End();
+        if (RenderSettings.stars > 0) DrawStars(cam, w, h);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.SetMatrixProjection(projection);
+    }
+
+    /// <summary>The stars as small squares on the sky's plane, in the batch the sky opened.</summary>
     void DrawStars(HostCamera cam, int w, int h)
     {
         var rlCam = ToRlCamera(cam);
         var fwd = cam.gameObject.forward;
         float k = Math.Clamp(RenderSettings.stars, 0, 1);
+        Rlgl.Begin(DrawMode.Quads);
         foreach (var (dir, bright, size) in Stars)
         {
             if (Vec3.Dot(dir, fwd) < 0.2f) continue;
             var p = RL.GetWorldToScreenEx(M(cam.gameObject.position + dir * 500f), rlCam, w, h);
             if (p.X < 0 || p.Y < 0 || p.X >= w || p.Y >= h) continue;
             byte a = (byte)(255 * k * bright);
-            var c = new Raylib_cs.Color((byte)235, (byte)238, (byte)255, a);
-            RL.DrawRectangleV(p, new Vector2(size, size), c);
+            float x0 = 2 * p.X / w - 1, x1 = 2 * (p.X + size) / w - 1, y0 = 1 - 2 * p.Y / h, y1 = 1 - 2 * (p.Y + size) / h;
+            Rlgl.Color4ub(235, 238, 255, a);
+            Rlgl.Vertex3f(x0, y0, SkyDepth);
+            Rlgl.Vertex3f(x0, y1, SkyDepth);
+            Rlgl.Vertex3f(x1, y1, SkyDepth);
+            Rlgl.Vertex3f(x1, y0, SkyDepth);
         }
+        Rlgl.End();
     }
 }

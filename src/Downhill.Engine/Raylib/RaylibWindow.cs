@@ -20,7 +20,9 @@ public sealed unsafe partial class RaylibWindow : IRenderer, IInputSource, IDisp
     readonly Dictionary<HostTexture, (Texture2D Tex, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
     readonly List<ScreenElement> _screen = new();
     RenderView? _view;
-    Shader _lit;
+    LitShader _sunLit = null!, _lightsLit = null!;
+    /// <summary>The lit shader this frame draws with: the one with point lights only when the scene has some.</summary>
+    LitShader _lit = null!;
     RlMaterial _material;
     Texture2D _white, _softDot;
     Font _font;
@@ -30,9 +32,23 @@ public sealed unsafe partial class RaylibWindow : IRenderer, IInputSource, IDisp
     int _targetFps = -1;
     bool _open;
 
-    // shader locations
-    int _locSunDir, _locSunColor, _locAmbient, _locViewPos, _locFogColor, _locFogDensity, _locUnlit, _locEmission, _locTiling;
-    int _locLightCount, _locLightPos, _locLightDir, _locLightColor, _locLightRange, _locLightCos;
+    /// <summary>One form of the lit shader and where its uniforms are.</summary>
+    sealed class LitShader
+    {
+        public readonly Shader Shader;
+        public readonly int SunDir, SunColor, Ambient, ViewPos, FogColor, FogDensity, Unlit, Emission, Tiling;
+        public readonly int LightCount, LightPos, LightDir, LightColor, LightRange, LightCos;
+
+        public LitShader(bool lights)
+        {
+            Shader = RL.LoadShaderFromMemory(Shaders.Vertex(lights), Shaders.Fragment(lights));
+            int L(string name) => RL.GetShaderLocation(Shader, name);
+            SunDir = L("sunDir"); SunColor = L("sunColor"); Ambient = L("ambient"); ViewPos = L("viewPos");
+            FogColor = L("fogColor"); FogDensity = L("fogDensity"); Unlit = L("unlit"); Emission = L("emission"); Tiling = L("tiling");
+            LightCount = L("lightCount"); LightPos = L("lightPos"); LightDir = L("lightDir"); LightColor = L("lightColor");
+            LightRange = L("lightRange"); LightCos = L("lightCos");
+        }
+    }
 
     sealed class GpuMesh
     {
@@ -69,24 +85,11 @@ public sealed unsafe partial class RaylibWindow : IRenderer, IInputSource, IDisp
         AfterOpen(msaa, settings?.Vsync ?? false, width, height, settings?.X, settings?.Y);
         HookEvents();
 
-        _lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _locSunDir = RL.GetShaderLocation(_lit, "sunDir");
-        _locSunColor = RL.GetShaderLocation(_lit, "sunColor");
-        _locAmbient = RL.GetShaderLocation(_lit, "ambient");
-        _locViewPos = RL.GetShaderLocation(_lit, "viewPos");
-        _locFogColor = RL.GetShaderLocation(_lit, "fogColor");
-        _locFogDensity = RL.GetShaderLocation(_lit, "fogDensity");
-        _locUnlit = RL.GetShaderLocation(_lit, "unlit");
-        _locEmission = RL.GetShaderLocation(_lit, "emission");
-        _locTiling = RL.GetShaderLocation(_lit, "tiling");
-        _locLightCount = RL.GetShaderLocation(_lit, "lightCount");
-        _locLightPos = RL.GetShaderLocation(_lit, "lightPos");
-        _locLightDir = RL.GetShaderLocation(_lit, "lightDir");
-        _locLightColor = RL.GetShaderLocation(_lit, "lightColor");
-        _locLightRange = RL.GetShaderLocation(_lit, "lightRange");
-        _locLightCos = RL.GetShaderLocation(_lit, "lightCos");
+        _sunLit = new LitShader(false);
+        _lightsLit = new LitShader(true);
+        _lit = _sunLit;
         _material = RL.LoadMaterialDefault();
-        _material.Shader = _lit;
+        _material.Shader = _lit.Shader;
 
         _white = MakeTexture(1, 1, (_, _) => (255, 255, 255, 255), false);
         _softDot = MakeTexture(32, 32, (x, y) =>
@@ -156,7 +159,8 @@ public sealed unsafe partial class RaylibWindow : IRenderer, IInputSource, IDisp
         RL.UnloadTexture(_white);
         RL.UnloadTexture(_softDot);
         if (_ownFont) RL.UnloadFont(_font);
-        RL.UnloadShader(_lit);
+        RL.UnloadShader(_sunLit.Shader);
+        RL.UnloadShader(_lightsLit.Shader);
         RL.CloseWindow();
         _open = false;
     }

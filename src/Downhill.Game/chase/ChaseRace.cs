@@ -37,6 +37,13 @@ public sealed class ChaseRace : Component
     /// <summary>Sector lines as shares of the road's length; the fourth sector ends at the finish.</summary>
     public static readonly float[] SectorLines = [0.25f, 0.5f, 0.75f];
 
+    /// <summary>
+    /// A ghost file of another player's run to race instead of one's own best (the board server's record, or
+    /// the time just above one's own), named SCENE.ghost; null, or another scene's, races one's own.
+    /// </summary>
+    public static string? RivalGhostFile;
+    static ChaseRace() => AppState.OnReset(() => RivalGhostFile = null);
+
     // What the race shows and the report tells.
     public GhostRun? recording;
     public GhostRun? ghostRun;
@@ -98,15 +105,18 @@ public sealed class ChaseRace : Component
 
     void LoadGhost()
     {
-        var bytes = ChaseStore.ReadGhost(_scene);
+        // The rival's file is named by its scene: another course raced later has its own ghost again.
+        var rival = RivalGhostFile is { } f && Path.GetFileNameWithoutExtension(f) == _scene ? f : null;
+        var bytes = rival != null ? ReadRival(rival) : ChaseStore.ReadGhost(_scene);
         if (bytes == null || ghostRun == null || _road == null) return;
         var problem = GhostFile.Decode(bytes, courseHash, carKind, ghostRun, out string reason);
         // The file names its course's content, not the direction: a forward ghost under a reverse name is caught by its road.
         if (problem == GhostFile.Problem.None) problem = GhostFile.Fits(ghostRun, _road, out reason);
         if (problem != GhostFile.Problem.None)
         {
-            // The store says so in one line: what, why and where it is kept.
-            ChaseStore.SetAsideGhost(_scene, reason + "; it is not raced");
+            // The store says so in one line: what, why and where it is kept. A downloaded ghost is no file of the player's.
+            if (rival != null) Log.Warn($"the downloaded ghost for {_scene} {reason}; it is not raced");
+            else ChaseStore.SetAsideGhost(_scene, reason + "; it is not raced");
             ghostRun.Clear();
             return;
         }
@@ -114,6 +124,12 @@ public sealed class ChaseRace : Component
         ghostBytes = bytes.Length;
         _ghostPass.Build(ghostRun, _road);
         SectorTimes(_ghostPass, _lines, ghostRun.finishTime, ghostSplits);
+    }
+
+    static byte[]? ReadRival(string file)
+    {
+        try { return File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"the downloaded ghost {file}: {e.Message}; it is not raced"); return null; }
     }
 
     /// <summary>A run's four sector times from when it first passed each line.</summary>
@@ -235,9 +251,10 @@ public sealed class ChaseRace : Component
         ghost?.Show(ghostLoaded && Settings.Current.Ghost);
     }
 
-    /// <summary>Retry against the ghost just stored, with the ghost shown.</summary>
+    /// <summary>Retry against the ghost just stored (one's own, not a downloaded rival's), with the ghost shown.</summary>
     public void RaceGhost()
     {
+        RivalGhostFile = null;
         if (!Settings.Current.Ghost) { Settings.Change(s => s.Ghost = true); Settings.Save(); }
         Scenes.Load(Scenes.activeIndex);
     }

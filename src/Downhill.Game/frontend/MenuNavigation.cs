@@ -40,12 +40,7 @@ public class MenuNavigation : Component
         for (int i = 0; i < Input.touchCount; i++)
             if (Input.GetTouch(i).fingerId != FingerId && Input.GetTouch(i).phase == TouchPhase.Began) _keyboard = false;
 
-        // The player's menu keys and pad buttons (the settings' controls).
-        Vec2 dir = Vec2.Zero;
-        if (Settings.WasPressed("menuLeft")) dir = new Vec2(-1, 0);
-        else if (Settings.WasPressed("menuRight")) dir = new Vec2(1, 0);
-        else if (Settings.WasPressed("up")) dir = new Vec2(0, -1);
-        else if (Settings.WasPressed("down")) dir = new Vec2(0, 1);
+        Vec2 dir = Direction();
         bool confirm = Settings.WasPressed("press");
         bool cancel = Settings.WasPressed("back");
         if (dir != Vec2.Zero || confirm) _keyboard = true;
@@ -58,6 +53,16 @@ public class MenuNavigation : Component
         if (confirm && at >= 0) Press(_visible[at].At);
         if (cancel && back != null && IndexOf(back) is int b && b >= 0) Press(_visible[b].At);
         Place(cam);
+    }
+
+    /// <summary>The way the player's menu keys and pad buttons (the settings' controls) ask to move this frame, or zero.</summary>
+    public static Vec2 Direction()
+    {
+        if (Settings.WasPressed("menuLeft")) return new Vec2(-1, 0);
+        if (Settings.WasPressed("menuRight")) return new Vec2(1, 0);
+        if (Settings.WasPressed("up")) return new Vec2(0, -1);
+        if (Settings.WasPressed("down")) return new Vec2(0, 1);
+        return Vec2.Zero;
     }
 
     void Press(Vec2 screen)
@@ -102,21 +107,34 @@ public class MenuNavigation : Component
     /// </summary>
     SceneObject? Step(int from, Vec2 dir)
     {
-        var origin = _visible[from].At;
-        SceneObject? best = null;
+        _points.Clear();
+        foreach (var (_, p) in _visible) _points.Add(p);
+        return _visible[Step(_points, from, dir)].Button;
+    }
+
+    readonly List<Vec2> _points = new();
+
+    /// <summary>
+    /// The index of the nearest point in the asked direction from point <paramref name="from"/>, or
+    /// <paramref name="from"/> when there is none: the menu's rule, for any set of controls on the screen.
+    /// </summary>
+    public static int Step(IReadOnlyList<Vec2> points, int from, Vec2 dir)
+    {
+        var origin = points[from];
+        int best = from;
         float bestCost = float.MaxValue;
         bool bestInCone = false;
-        foreach (var (o, p) in _visible)
+        for (int i = 0; i < points.Count; i++)
         {
-            var d = p - origin;
+            var d = points[i] - origin;
             float along = d.X * dir.X + d.Y * dir.Y;
             if (along <= 1f) continue;
             float side = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
             bool inCone = side <= along * 1.5f;
             float cost = along + 2f * side;
-            if ((inCone && !bestInCone) || (inCone == bestInCone && cost < bestCost)) { bestCost = cost; best = o; bestInCone = inCone; }
+            if ((inCone && !bestInCone) || (inCone == bestInCone && cost < bestCost)) { bestCost = cost; best = i; bestInCone = inCone; }
         }
-        return best ?? _visible[from].Button;
+        return best;
     }
 
     void Place(Camera cam)

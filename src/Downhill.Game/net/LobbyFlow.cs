@@ -33,7 +33,10 @@ public abstract class LobbyFlow : Component
     /// <summary>How long "the other player left" stays up, in seconds.</summary>
     internal const float LeftNoticeSeconds = 4f;
 
-    ScreenText? _counterText, _addressText, _headline, _times;
+    ScreenText? _counterText, _addressText, _headline, _times, _rematchLine;
+    string _counterWord = "";
+    // Retry in a two-player race asks the other player; both asked, the host starts the next race.
+    bool _askedRematch, _offeredRematch;
     ScreenImage?[] _cars = [];
     // The host's release moment on the shared clock, as it sends it; each device counts its own five seconds.
     double _releaseAt = double.NaN;
@@ -89,6 +92,10 @@ public abstract class LobbyFlow : Component
         // The result lines sit between the counter and the pause screen's buttons.
         _headline = ResultLine("netresult", new Rect(0, 312, 1280, 54), 46);
         _times = ResultLine("netresulttimes", new Rect(0, 366, 1280, 40), 30);
+        // The rematch question stays above the pause screen's veil: it is answered from there.
+        _rematchLine = ResultLine("netrematch", new Rect(0, 176, 1280, 44), 36);
+        _rematchLine.order = 8;
+        _counterWord = _counterText?.text ?? "";
     }
 
     ScreenText ResultLine(string name, Rect rect, float size)
@@ -101,10 +108,13 @@ public abstract class LobbyFlow : Component
 
     protected override void onFrame()
     {
-        // Paused, the lobby's buttons lie under the pause screen's veil: a click there is not a pick.
+        // Paused, the lobby's buttons lie under the pause screen's veil: a click there is not a pick. Going on,
+        // they are back before this frame's presses.
+        CoverForPause(Clock.timeScale == 0);
         if (Clock.timeScale != 0) TakePresses();
 
         if (_counterText != null && _counterText.enabled) Startrace();
+        ShowJoinerLine();
 
         // The host gone: a joiner's session simply ends, so tell the player.
         bool client = Network.peerState == PeerState.Client;
@@ -128,12 +138,15 @@ public abstract class LobbyFlow : Component
         Notice.Show("the other player left", LeftNoticeSeconds);
         result.otherLeft = true;
         ShowResult();
+        _askedRematch = _offeredRematch = false;
+        SayRematch("");
     }
 
     protected override void onLateFrame()
     {
         // The pause screen has the middle of the screen to itself.
         bool paused = Clock.timeScale == 0;
+        CoverForPause(paused);
         if (_headline != null) _headline.enabled = !paused && _headline.text.Length > 0;
         if (_times != null) _times.enabled = !paused && _times.text.Length > 0;
 
@@ -141,6 +154,56 @@ public abstract class LobbyFlow : Component
     }
 
     protected override void onPeerLeft(int peerId) => OtherLeft();
+
+    readonly List<ScreenElement> _covered = new();
+    bool _keyboardCovered;
+    float _counterAlpha = float.NaN;
+
+    /// <summary>
+    /// While paused, the lobby's own pictures, its address line, the keyboard and the count step aside for
+    /// the pause screen, and come back as they were when the game goes on.
+    /// </summary>
+    void CoverForPause(bool paused)
+    {
+        if (paused)
+        {
+            Cover(player1); Cover(player2); Cover(gobutton); Cover(_addressText);
+            foreach (var c in _cars) Cover(c);
+            if (keyboard is { isDestroyed: false, active: true })
+            {
+                keyboard.gameObject.SetActive(false);
+                _keyboardCovered = true;
+            }
+            if (_counterText != null && _counterText.color.A > 0)
+            {
+                _counterAlpha = _counterText.color.A;
+                _counterText.color = _counterText.color with { A = 0 };
+            }
+            return;
+        }
+        if (_covered.Count > 0)
+        {
+            foreach (var e in _covered) if (!e.isDestroyed) e.enabled = true;
+            _covered.Clear();
+        }
+        if (_keyboardCovered)
+        {
+            _keyboardCovered = false;
+            if (keyboard is { isDestroyed: false }) keyboard.gameObject.SetActive(true);
+        }
+        if (!float.IsNaN(_counterAlpha) && _counterText != null)
+        {
+            _counterText.color = _counterText.color with { A = _counterAlpha };
+            _counterAlpha = float.NaN;
+        }
+    }
+
+    void Cover(ScreenElement? e)
+    {
+        if (e == null || !e.enabled) return;
+        e.enabled = false;
+        _covered.Add(e);
+    }
 
     void PickCar(string car)
     {
@@ -159,6 +222,8 @@ public abstract class LobbyFlow : Component
             pickedCar = car;
             ShowCars(false);
             Show(gobutton, true);
+            // The first visit of a run offers the address the joiner last got through to.
+            if (hostAddress.Length == 0 && GameSettings.IsAddressText(Settings.Current.JoinAddress)) hostAddress = Settings.Current.JoinAddress;
             keyboard = OnScreenKeyboard.Open(hostAddress);
             keyboard.discoveryPort = listenPort;
         }
@@ -177,22 +242,29 @@ public abstract class LobbyFlow : Component
     {
         if (Network.isServer && gobutton != null && gobutton.shown)
         {
-            // The release moment goes out as it always has; each device counts its own five seconds from the call.
-            _releaseAt = Network.time + countdown;
-            var view = GetComponent<NetView>();
-            view?.RPC("Racestartsat", RpcTarget.Others, false, (float)_releaseAt);
-            view?.RPC("Readytorace", RpcTarget.All);
+            StartCall();
             Show(_addressText, false);
             Show(gobutton, false);
         }
         else if (Network.peerState == PeerState.Disconnected && keyboard != null)
         {
             hostAddress = keyboard.text;
-            Network.Connect(hostAddress, listenPort);
+            // An address that cannot be tried at all fails at once, like one where no host answers.
+            if (!Network.Connect(hostAddress, listenPort)) _joinerLine = JoinerLine.Joining;
             Show(gobutton, false);
             // The address is in; the keyboard has done its work.
             if (!keyboard.isDestroyed && keyboard.active) keyboard.Done();
         }
+    }
+
+    /// <summary>The host's start call to both devices.</summary>
+    void StartCall()
+    {
+        // The release moment goes out as it always has; each device counts its own five seconds from the call.
+        _releaseAt = Network.time + countdown;
+        var view = GetComponent<NetView>();
+        view?.RPC("Racestartsat", RpcTarget.Others, false, (float)_releaseAt);
+        view?.RPC("Readytorace", RpcTarget.All);
     }
 
     void ShowAddress()
@@ -214,6 +286,53 @@ public abstract class LobbyFlow : Component
     {
         Show(player1, false);
         Show(player2, false);
+        // An address that got through is the one to offer at the next start.
+        string address = hostAddress.Trim();
+        if (player == "2" && address.Length > 0 && GameSettings.IsAddressText(address) && Settings.Current.JoinAddress != address)
+        {
+            Settings.Change(s => s.JoinAddress = address);
+            Settings.Save();
+        }
+    }
+
+    enum JoinerLine { None, Typed, Joining, Joined, Failed }
+    JoinerLine _joinerLine;
+
+    /// <summary>The joiner's address line: the address once typed, while connecting and once in, until the count.</summary>
+    void ShowJoinerLine()
+    {
+        if (player != "2" || Clock.timeScale == 0) return;
+        var line = JoinerLine.None;
+        bool counting = _counterText != null && _counterText.enabled;
+        if (!counting && !_released)
+        {
+            if (Network.peerState == PeerState.Client) line = JoinerLine.Joined;
+            else if (Network.peerState == PeerState.Connecting) line = JoinerLine.Joining;
+            else if (_joinerLine is JoinerLine.Joining or JoinerLine.Failed && !_leaving) line = JoinerLine.Failed;
+            else if (keyboard != null && (keyboard.isDestroyed || !keyboard.active)) line = JoinerLine.Typed;
+        }
+        if (line == _joinerLine) return;
+        if (line == JoinerLine.Failed)
+        {
+            // Nobody answered there: the address can be mended and go pressed again.
+            Log.Info($"network: could not join a host at '{hostAddress}'");
+            keyboard = OnScreenKeyboard.Open(hostAddress);
+            keyboard.discoveryPort = listenPort;
+            Show(gobutton, true);
+        }
+        _joinerLine = line;
+        Show(_addressText, line != JoinerLine.None);
+        if (_addressText == null) return;
+        string a = hostAddress.Length > 0 ? hostAddress : keyboard?.text ?? "";
+        if (line == JoinerLine.Typed) a = keyboard?.text ?? a;
+        _addressText.text = line switch
+        {
+            JoinerLine.Typed => "host " + a,
+            JoinerLine.Joining => "joining " + a,
+            JoinerLine.Joined => "joined " + a + ": waiting for the host's go",
+            JoinerLine.Failed => "no host answered at " + a,
+            _ => _addressText.text,
+        };
     }
 
     /// <summary>The start call, from the host to every device including itself: the counter shows and the countdown runs.</summary>
@@ -310,9 +429,101 @@ public abstract class LobbyFlow : Component
     public void retrymultiplayer()
     {
         if (!MayLeave(toMenu: false)) return;
+        if (mayAskRematch) { AskRematch(); return; }
         _leaving = true;
         Network.Disconnect(200);
         Scenes.Load(Scenes.activeIndex);
+    }
+
+    /// <summary>Retry asks for a rematch once a race has begun and while the other player is still there.</summary>
+    bool mayAskRematch =>
+        _session is { phase: not RacePhase.Waiting } && !result.otherLeft && !_leaving
+        && (Network.isServer ? Network.connections > 0 : Network.isClient);
+
+    /// <summary>Whether this device has asked for a rematch, and whether the other player has.</summary>
+    public (bool asked, bool offered) rematch => (_askedRematch, _offeredRematch);
+
+    void AskRematch()
+    {
+        if (_askedRematch) return;
+        _askedRematch = true;
+        GetComponent<NetView>()?.RPC("Rematchasked", RpcTarget.Others);
+        if (_offeredRematch) BothAgreed();
+        else SayRematch("rematch? waiting for the other player");
+    }
+
+    /// <summary>The other player pressed retry: they ask for a rematch.</summary>
+    [RemoteCallable]
+    public void Rematchasked()
+    {
+        if (_session is not { phase: not RacePhase.Waiting })
+        {
+            Log.Warn("network: a rematch asked for before the race began; ignored");
+            return;
+        }
+        if (_offeredRematch) return;
+        _offeredRematch = true;
+        if (_askedRematch) BothAgreed();
+        else SayRematch(_session.phase is RacePhase.Finished or RacePhase.Stopped
+            ? "the other player wants a rematch: retry to race again"
+            : "the other player wants a rematch: pause and retry");
+    }
+
+    void BothAgreed()
+    {
+        SayRematch("rematch: both agreed");
+        // The host starts the next race for both: the reset, then the start call, in one ordered stream. (Sent
+        // before this device runs it: a call to all runs here first, and the start call would overtake it.)
+        if (!Network.isServer) return;
+        GetComponent<NetView>()?.RPC("Rematch", RpcTarget.Others);
+        Rematch();
+    }
+
+    /// <summary>From the host once both players asked: the race begins again on this connection.</summary>
+    [RemoteCallable]
+    public void Rematch()
+    {
+        if (!(_askedRematch && _offeredRematch))
+        {
+            Log.Warn("network: a rematch that this device did not agree to; ignored");
+            return;
+        }
+        _askedRematch = _offeredRematch = false;
+        SayRematch("");
+        Clock.timeScale = 1;
+        Platform.listenerVolume = 1;
+        ShowPauseControls(false);
+        countdown = 5;
+        _released = false;
+        clockStartedAt = double.NaN;
+        _releaseAt = double.NaN;
+        result.own = result.other = null;
+        ShowResult();
+        Show(_counterText, false);
+        if (_counterText != null) _counterText.text = _counterWord;
+        _session?.Rematch();
+        PutOwnCarBack();
+        if (Network.isServer) StartCall();
+    }
+
+    /// <summary>This device's car back where it was spawned, at rest, facing the road.</summary>
+    void PutOwnCarBack()
+    {
+        var spawner = FindObjectsOfType<CarSpawner>().FirstOrDefault(s => s.spawnsAs == Network.peerState);
+        var car = FindObjectsOfType<NetView>().FirstOrDefault(v => v.isMine && v.template != null)?.gameObject;
+        if (spawner == null || car == null) { Log.Warn("rematch: this device's car or its start place is missing; it stays where it is"); return; }
+        car.position = spawner.gameObject.position;
+        car.rotation = spawner.gameObject.rotation;
+        if (car.GetComponent<Body>() is { } body) { body.velocity = Vec3.Zero; body.angularVelocity = Vec3.Zero; }
+        if (car.GetComponent<carcontrolmultiplayer>() is { } c) { c.turndirection = 0; c.brakeson = 0; }
+        if (car.GetComponent<Vehicle.HoverCarControl>() is { } h) { h.Steer(0); h.Accelerate(0); }
+    }
+
+    void SayRematch(string text)
+    {
+        if (_rematchLine == null) return;
+        _rematchLine.text = text;
+        _rematchLine.enabled = text.Length > 0;
     }
 
     void ShowCars(bool shown) { foreach (var c in _cars) Show(c, shown); }

@@ -31,22 +31,24 @@ public class ChaseOwnCar : Component
 /// The other player's copy on this device: not this device's "Player", so it cannot start or stop this
 /// device's clock when it crosses a line; kinematic, so only the received states place it; and a ghost:
 /// it touches nothing (it is shown a moment in the past, so a bump with it would be a bump that did not
-/// happen on the other screen), and it fades out as the camera comes close, so it never fills the view.
+/// happen on the other screen), it is drawn see-through from the moment it is spawned, so it never reads as a
+/// car to dodge, and it fades out as the camera comes close, so it never fills the view.
 /// </summary>
 public class RemoteCopy : Component
 {
     /// <summary>Camera distance (m, from the car's centre) at which the copy has faded out completely.</summary>
     public float fadeNear = 3f;
-    /// <summary>Camera distance beyond which the copy is drawn solid.</summary>
+    /// <summary>Camera distance beyond which the copy is drawn at its full ghost strength.</summary>
     public float fadeFar = 8f;
+    /// <summary>How much of the car's own colour the copy keeps at full strength: see-through, never solid.</summary>
+    public float ghostAlpha = 0.5f;
 
     MeshRenderer[] _renderers = [];
     float[] _alpha = [];
-    bool[] _transparent = [];
     Camera? _camera;
     float _shown = 1f;
 
-    /// <summary>How solid the copy is drawn now: 1 solid, 0 gone.</summary>
+    /// <summary>How far the copy has faded in: 1 at full ghost strength, 0 gone.</summary>
     public float opacity => _shown;
 
     protected override void onNetworkSpawned()
@@ -64,7 +66,6 @@ public class RemoteCopy : Component
         // Its own materials, so fading it leaves any material it shares alone.
         _renderers = gameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true).ToArray();
         _alpha = new float[_renderers.Length];
-        _transparent = new bool[_renderers.Length];
         for (int i = 0; i < _renderers.Length; i++)
         {
             var m = _renderers[i].material;
@@ -73,7 +74,19 @@ public class RemoteCopy : Component
                 tiling = m.tiling, unlit = m.unlit, emission = m.emission, transparent = m.transparent, doubleSided = m.doubleSided,
             };
             _alpha[i] = m.color.A;
-            _transparent[i] = m.transparent;
+        }
+        Apply(1f);
+    }
+
+    void Apply(float a)
+    {
+        _shown = a;
+        for (int i = 0; i < _renderers.Length; i++)
+        {
+            var r = _renderers[i];
+            r.visible = a > 0f;
+            r.material.color = r.material.color with { A = _alpha[i] * ghostAlpha * a };
+            r.material.transparent = true;
         }
     }
 
@@ -86,15 +99,7 @@ public class RemoteCopy : Component
         float a = fadeFar > fadeNear ? Math.Clamp((d - fadeNear) / (fadeFar - fadeNear), 0f, 1f) : 1f;
         // Steps of 1/50 keep the materials still while the distance barely changes.
         a = MathF.Round(a * 50f) / 50f;
-        if (a == _shown) return;
-        _shown = a;
-        for (int i = 0; i < _renderers.Length; i++)
-        {
-            var r = _renderers[i];
-            r.visible = a > 0f;
-            r.material.color = r.material.color with { A = _alpha[i] * a };
-            r.material.transparent = _transparent[i] || a < 1f;
-        }
+        if (a != _shown) Apply(a);
     }
 }
 

@@ -13,6 +13,9 @@ public abstract class CarSpawner : Component
     readonly PeerState _spawnsAs;
     string? _unknown;
 
+    /// <summary>Host: this spawner places the hosting device's car; client: the joining device's.</summary>
+    public PeerState spawnsAs => _spawnsAs;
+
     /// <param name="spawnsAs">Host: spawns when hosting has begun; client: once joined.</param>
     protected CarSpawner(PeerState spawnsAs) => _spawnsAs = spawnsAs;
 

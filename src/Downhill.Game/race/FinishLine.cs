@@ -30,6 +30,13 @@ public abstract class FinishLine : Component
         FindControls();
         score = HideText(this, "guiTimer");
         best = HideText(this, "guiTimerBest");
+        _session.Rematched += OnRematch;
+    }
+
+    void OnRematch()
+    {
+        if (score != null) score.enabled = false;
+        if (best != null) best.enabled = false;
     }
 
     protected override void onFirstFrame() => levelname = Scenes.activeName;
@@ -37,13 +44,18 @@ public abstract class FinishLine : Component
     protected override void onZoneEntered(Collider other)
     {
         if (other.gameObject.tag != "Player") return;
+        var session = _session ??= RaceSession.Of(stage, twoPlayer);
+        // Two players may race again on one connection, so their finish stays and waits for the next race.
+        // (The session knows: stage 1's two-player scenes share the one-player finish.)
+        bool again = session.twoPlayer;
+        if (again && session.phase == RacePhase.Finished) return;
         // The lines come up before the session tells the finish, so a results panel shown on it covers them.
         RecordBestTime();
         if (score != null) score.enabled = true;
         if (best != null) best.enabled = true;
-        (_session ??= RaceSession.Of(stage, twoPlayer)).Finish();
+        session.Finish();
         if (advert) Adverts.Show();
-        Destroy(this);
+        if (!again) Destroy(this);
     }
 
     /// <summary>The time and the best before this race; the session stores a better time after its listeners.</summary>

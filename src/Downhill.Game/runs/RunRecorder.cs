@@ -24,9 +24,11 @@ public sealed class RunRecorder : Component, IFrameTap
 
     /// <summary>The last run this process stored, for the report.</summary>
     public static string? LastFile;
+    /// <summary>The last finished run sent to the board server (its id there), or null.</summary>
+    public static string? LastOnlineId;
     public static int LastBytes, LastFrames;
 
-    static RunRecorder() => AppState.OnReset(() => { Enabled = true; LastFile = null; LastBytes = LastFrames = 0; });
+    static RunRecorder() => AppState.OnReset(() => { Enabled = true; LastFile = null; LastOnlineId = null; LastBytes = LastFrames = 0; });
 
     readonly RunTapeWriter _tape = new();
     readonly byte[] _check = new byte[CheckpointBytes];
@@ -104,6 +106,8 @@ public sealed class RunRecorder : Component, IFrameTap
         LastFile = file;
         LastBytes = bytes.Length;
         LastFrames = _tape.Frames;
+        // With a board server set, a finished run goes to it; the results screen asks after it by this id.
+        LastOnlineId = _last.State == RunState.Finished && _rt?.Online is { } online ? online.Submit(bytes) : null;
         Log.Info($"run of {scene}: {_tape.Frames} frames, {RunResult.Name(_last.State)} at {_last.Time:0.00} s, {bytes.Length} bytes ({bytes.Length / MathF.Max(0.01f, _last.Time):0} bytes a second)");
     }
 

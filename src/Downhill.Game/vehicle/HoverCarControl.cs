@@ -42,8 +42,8 @@ public abstract class HoverCarControl : Component
 
     public float deadZone => m_deadZone;
 
-    /// <summary>The controller's class-wide race-running flag.</summary>
-    protected abstract bool raceGo { get; set; }
+    /// <summary>The controller's class-wide race-running flag (written by the race session).</summary>
+    protected abstract bool raceGo { get; }
     /// <summary>The controller's class-wide sideways speed.</summary>
     protected abstract float slide { get; set; }
     /// <summary>Whether a grounded hover point throws up dust while the car slides.</summary>
@@ -76,9 +76,10 @@ public abstract class HoverCarControl : Component
     public void Accelerate(float AcceleratorInput) => accelaxis = AcceleratorInput;
     public void Steer(float SteerInput) => steeraxis = SteerInput;
 
+    // The race session is the one writer of the go flags: it clears them when it is made and sets this
+    // controller's while the race runs, so a car that first shows mid-race does not stop it.
     protected override void onFirstFrame()
     {
-        raceGo = false;
         m_body = GetComponent<Body>();
         if (m_body == null) { Log.Warn($"{GetType().Name} on '{name}': the car has no Body"); return; }
         m_body.centerOfMass = new Vec3(0, -1, 0);

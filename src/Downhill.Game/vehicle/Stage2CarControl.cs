@@ -15,7 +15,7 @@ public partial class Stage2CarControl : HoverCarControl
 
     public Stage2CarControl() : base(trails: 4) { }
 
-    protected override bool raceGo { get => go; set => go = value; }
+    protected override bool raceGo => go;
     protected override float slide { get => sidespeed; set => sidespeed = value; }
     protected override bool raisesDust => true;
 }

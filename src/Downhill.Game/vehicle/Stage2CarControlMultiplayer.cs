@@ -18,7 +18,7 @@ public partial class Stage2CarControlMultiplayer : HoverCarControl
 
     public Stage2CarControlMultiplayer() : base(trails: 2) { }
 
-    protected override bool raceGo { get => go; set => go = value; }
+    protected override bool raceGo => go;
     protected override float slide { get => sidespeed; set => sidespeed = value; }
     protected override bool raisesDust => false;
     // The class-wide slide is this device's: the other player's copy must not overwrite it.

@@ -47,6 +47,8 @@ public sealed class LiveComponents
     /// <summary>Sliders and scroll views, which the pointer drags.</summary>
     public readonly LiveList<ScreenSlider> Sliders = new();
     public readonly LiveList<ScrollView> ScrollViews = new();
+    /// <summary>Terrains: the renderer has each choose its chunks for the camera before it draws.</summary>
+    public readonly LiveList<Terrain> Terrains = new();
 
     internal void Add(Component c) => Track(c, true);
     internal void Remove(Component c) => Track(c, false);
@@ -68,6 +70,7 @@ public sealed class LiveComponents
             case SoundSource s: Put(SoundSources, s, add); break;
             case SoundListener li: Put(Listeners, li, add); break;
             case Body b: Put(Bodies, b, add); break;
+            case Terrain t: Put(Terrains, t, add); break;
         }
     }
 
@@ -81,7 +84,7 @@ public sealed class LiveComponents
     {
         Renderers.Clear(); Lights.Clear(); ScreenElements.Clear(); Controls.Clear();
         WorldTexts.Clear(); Emitters.Clear(); SoundSources.Clear(); Listeners.Clear(); Bodies.Clear();
-        Sliders.Clear(); ScrollViews.Clear();
+        Sliders.Clear(); ScrollViews.Clear(); Terrains.Clear();
     }
 }
 

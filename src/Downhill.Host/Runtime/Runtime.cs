@@ -101,6 +101,8 @@ public sealed partial class Runtime : IDisposable
 
     /// <summary>The player's settings: stored, and in force for this run.</summary>
     public SettingsState Settings { get; set; } = new();
+    /// <summary>The board server, when one is set; null keeps the game offline.</summary>
+    public IOnlineBoard? Online { get; set; }
     readonly SettingsDriver _settingsDriver = new();
 
     /// <summary>Set by <see cref="Platform.Quit"/> or a closed window; the host loop stops after this frame.</summary>

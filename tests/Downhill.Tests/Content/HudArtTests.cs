@@ -125,6 +125,11 @@ public class PictureCacheTests
             Assert.Equal(drawn.pixels, PictureCache.Read(dir, "pause")!.pixels);
             Assert.Null(PictureCache.Read(dir, "missing"));
             Assert.Null(PictureCache.Read(null, "pause"));
+
+            // A pipe in the cache's place is refused at once rather than waited on, and the picture drawn again.
+            File.Delete(file);
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [file])!) mkfifo.WaitForExit();
+            Assert.Null(PictureCache.Read(dir, "pause"));
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -5,7 +5,7 @@ using Downhill.Race;
 
 namespace Downhill.Tests.Net;
 
-/// <summary>The other player's copy: at its spawn point facing the road until its first state, then where its owner says.</summary>
+/// <summary>The other player's copy: see-through at its spawn point facing the road until its first state, then where its owner says.</summary>
 public sealed class CopyPlacementTests : IDisposable
 {
     static readonly Quat Road = MathUtil.Euler(0, 40, 0);
@@ -62,6 +62,17 @@ public sealed class CopyPlacementTests : IDisposable
         Assert.Equal(0, sync.m_TimestampCount);
         Assert.True(Vec3.Distance(new Vec3(-2.8f, 0.15f, 0), copy.position) < 0.01f, $"{copy.position}");
         Assert.True(Degrees(Road, copy.rotation) < 0.5f, $"{MathUtil.ToEuler(copy.rotation)}");
+        // See-through from its spawn on, before any state: a ghost at the start line, not a car to dodge.
+        host.Use();
+        var solid = own.GetComponentsInChildren<MeshRenderer>().Select(r => r.material.color.A).ToArray();
+        joiner.Use();
+        var shown = copy.GetComponentsInChildren<MeshRenderer>();
+        Assert.Equal(solid.Length, shown.Count);
+        for (int i = 0; i < shown.Count; i++)
+        {
+            Assert.True(shown[i].visible && shown[i].material.transparent);
+            Assert.Equal(solid[i] * 0.5f, shown[i].material.color.A, 3);
+        }
 
         // The owner stands somewhere else, turned; its first state moves the copy there.
         host.Use();
@@ -87,7 +98,7 @@ public sealed class CopyPlacementTests : IDisposable
             joiner.Frame();
             Assert.Equal(opacity, ghost.opacity, 2);
             Assert.All(renderers, r => Assert.Equal(opacity > 0, r.visible));
-            Assert.All(renderers, r => Assert.Equal(opacity < 1, r.material.transparent));
+            Assert.All(renderers, r => Assert.True(r.material.transparent));
         }
         // The owner's own car stays solid on its device.
         host.Use();

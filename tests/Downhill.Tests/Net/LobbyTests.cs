@@ -100,16 +100,20 @@ public sealed class LobbyTests : IDisposable
         Tap("evo");
         Assert.Equal("evo", networkconnnect.choice);
         var kb = Lobby.keyboard!;
-        Assert.Equal(NetSettings.defaultHostAddress, kb.text);
-        Assert.True(kb.selected);
+        Assert.Equal("", kb.text); // no address guessed for the player
+        Assert.False(kb.selected);
         Assert.True(Shown("go"));
         _rig.Rt.Input.Type(" 127.0.0.1");
         _rig.Frame();
         Assert.Equal(" 127.0.0.1", kb.text); // the first character replaced the selection
         Tap("go");
         Assert.Equal(" 127.0.0.1", networkconnnect.connectip); // untrimmed, as typed
-        Assert.Equal(PeerState.Disconnected, Network.peerState); // not an address: nothing happens
-        Assert.False(Shown("go"));
+        Assert.Equal(PeerState.Disconnected, Network.peerState); // not an address: no connection
+        // The player is told, and can mend the address and try again.
+        Assert.Equal("no host answered at  127.0.0.1", Text("ipnumber").text);
+        Assert.True(Shown("ipnumber") && Shown("go"));
+        Assert.Equal(" 127.0.0.1", Lobby.keyboard!.text);
+        Assert.NotSame(kb, Lobby.keyboard);
     }
 
     [Fact]
@@ -123,6 +127,25 @@ public sealed class LobbyTests : IDisposable
         Tap("skyline");
         Assert.Equal("10.1.2.3", Lobby.keyboard!.text);
         Assert.Equal("skyline", networkconnnect.choice);
+    }
+
+    [Fact]
+    public void The_first_visit_of_a_run_offers_the_remembered_address_and_shows_it_once_typed()
+    {
+        Downhill.Host.Settings.Change(s => s.JoinAddress = "10.9.8.7");
+        networkconnnect.connectip = "";
+        _rig.Frame();
+        Tap("player2");
+        Tap("sil80");
+        Assert.Equal("10.9.8.7", Lobby.keyboard!.text);
+        Assert.False(Shown("ipnumber"));
+        _rig.Rt.Input.KeyDown(Key.Enter); // "done"
+        _rig.Frame();
+        _rig.Rt.Input.KeyUp(Key.Enter);
+        _rig.Frame();
+        Assert.False(Lobby.keyboard!.active);
+        Assert.True(Shown("ipnumber") && Shown("go"));
+        Assert.Equal("host 10.9.8.7", Text("ipnumber").text);
     }
 
     [Fact]
@@ -159,8 +182,14 @@ public sealed class LobbyTests : IDisposable
         Tap("player1");
         Tap("evo");
         Clock.timeScale = 0;
-        Tap("go");
-        Assert.True(Shown("go"));
+        var go = Image("go").screenRect.Center;
+        _rig.Frame();
+        _rig.Rt.Input.AddTouch(new Touch(_touch++, go, TouchPhase.Began));
+        _rig.Frame();
+        Assert.False(Shown("counter") || Shown("go")); // go is under the pause screen, and takes no tap
+        Clock.timeScale = 1;
+        _rig.Frame();
+        Assert.True(Shown("go") && Shown("ipnumber")); // back as it was
         Assert.Equal(PeerState.Host, Network.peerState);
         Lobby.menumultiplayer();
         Assert.Equal(PeerState.Disconnected, Network.peerState);

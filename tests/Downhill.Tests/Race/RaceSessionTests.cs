@@ -94,6 +94,12 @@ public class RaceSessionTests
         start.onZoneEntered(Player());
         g.Frames(2);
         Assert.Equal(0.5f, timer.totalTime);
+
+        // The session is the one writer of the flag: the end of its scene clears it.
+        Assert.True(RaceGo(scene));
+        g.Runtime.SceneList.Add("elsewhere", _ => new SceneObject("nothing"));
+        g.Load("elsewhere");
+        Assert.False(RaceGo(scene));
     }
 
     public static TheoryData<string, string> Ends()

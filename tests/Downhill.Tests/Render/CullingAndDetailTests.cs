@@ -40,13 +40,18 @@ public class CullingAndDetailTests
         Assert.True(back.Intersects(mr.worldBounds));
     }
 
-    static (TestGame game, Terrain terrain) HillyTerrain()
+    /// <summary>A hilly 256 m land; 129 samples a side unless told (its chunks: 32 squares, then 64, then the whole).</summary>
+    static (TestGame game, Terrain terrain) HillyTerrain(int R = 129, Vec3[]? road = null, float lodSamples = 65.5f)
     {
-        const int R = 129;
         var d = new TerrainData(R, new Vec3(256, 60, 256), 16, [new TerrainLayer("grass", new Texture(2, 2))]);
         var h = new float[R * R];
+        float k = 128f / (R - 1);
         for (int r = 0; r < R; r++)
-            for (int c = 0; c < R; c++) h[r * R + c] = 0.5f + 0.3f * MathF.Sin(c * 0.37f) * MathF.Cos(r * 0.23f) + 0.1f * MathF.Sin(c * r * 0.01f);
+            for (int c = 0; c < R; c++)
+            {
+                float x = c * k, z = r * k;
+                h[r * R + c] = 0.5f + 0.3f * MathF.Sin(x * 0.37f) * MathF.Cos(z * 0.23f) + 0.1f * MathF.Sin(x * z * 0.01f);
+            }
         d.SetRawHeights(h);
         Terrain t = null!;
         var game = TestGame.With(_ =>
@@ -55,48 +60,117 @@ public class CullingAndDetailTests
             t.terrainData = d;
             t.splatResolution = 16;
             t.buildCollider = false;
+            t.detailAround = road;
+            t.lodSamples = lodSamples;
         });
         return (game, t);
     }
 
-    static MeshRenderer Chunk(Terrain t, int x, int z) =>
-        t.gameObject.children.Single(c => c.name == $"Terrain chunk {x},{z}").GetComponent<MeshRenderer>()!;
+    static MeshRenderer Chunk(Terrain t, string name) =>
+        t.gameObject.children.Single(c => c.name == $"Terrain chunk {name}").GetComponent<MeshRenderer>()!;
+
+    static IEnumerable<MeshRenderer> Drawn(Terrain t) =>
+        t.gameObject.children.Select(c => c.GetComponent<MeshRenderer>()).Where(r => r is { visible: true })!;
+
+    /// <summary>How many drawn chunks cover each grid square: the land is whole when every square has exactly one.</summary>
+    static int[,] Cover(Terrain t)
+    {
+        var d = t.terrainData!;
+        int squares = d.heightmapResolution - 1;
+        var cover = new int[squares, squares];
+        float sp = d.SampleSpacing.X;
+        foreach (var r in Drawn(t))
+        {
+            var m = r.mesh!;
+            int c0 = (int)MathF.Round(m.boundsMin.X / sp), c1 = (int)MathF.Round(m.boundsMax.X / sp);
+            int r0 = (int)MathF.Round(m.boundsMin.Z / sp), r1 = (int)MathF.Round(m.boundsMax.Z / sp);
+            for (int z = r0; z < r1; z++)
+                for (int x = c0; x < c1; x++) cover[z, x]++;
+        }
+        return cover;
+    }
+
+    static void AssertWhole(Terrain t)
+    {
+        var cover = Cover(t);
+        foreach (int n in cover) Assert.Equal(1, n);
+    }
 
     [Theory]
-    [InlineData(0f, 0)]
-    [InlineData(129f, 0)]
-    [InlineData(131f, 1)]
-    [InlineData(300f, 2)]
-    [InlineData(900f, 3)]
-    public void TerrainDetail_FallsWithDistance(float distance, int level)
+    [InlineData(129, 10f, 0)]     // beside the land: its nearest chunks at every sample
+    [InlineData(129, 200f, 1)]    // 130 m and more away: half the detail at best
+    [InlineData(129, 400f, 2)]    // 260 m and more: the whole land as one coarse chunk
+    // Four times the samples on the same ground: detail counts in samples, so it halves at a quarter of the metres.
+    [InlineData(513, 10f, 0)]
+    [InlineData(513, 50f, 1)]
+    [InlineData(513, 100f, 2)]
+    [InlineData(513, 400f, 4)]
+    public void TerrainDetail_FallsWithDistance_AndCoversTheLandOnce(int resolution, float away, int finest)
+    {
+        var (game, t) = HillyTerrain(resolution);
+        using var _ = game;
+        t.ChooseDetail(new Vec3(-away, 30, 128));
+        AssertWhole(t);
+        var drawn = Drawn(t).ToList();
+        int Level(MeshRenderer r) => r.gameObject.name.Contains("lod") ? r.gameObject.name[^1] - '0' : 0;
+        Assert.Equal(finest, drawn.Min(Level));
+        // The near side of the land is never coarser than the far side.
+        var near = drawn.MinBy(r => r.worldBounds.DistanceTo(new Vec3(-away, 30, 128)))!;
+        Assert.Equal(finest, Level(near));
+    }
+
+    /// <summary>A chunk's edge along x = <paramref name="x"/>: its surface and its skirt's foot, by z.</summary>
+    static (float Z, float Top, float Foot)[] Edge(Mesh m, float x) =>
+        m.vertices.Where(v => MathF.Abs(v.X - x) < 1e-3f).GroupBy(v => MathF.Round(v.Z, 3))
+            .Select(g => (g.Key, g.Max(v => v.Y), g.Min(v => v.Y))).OrderBy(e => e.Key).ToArray();
+
+    static float At((float Z, float Top, float Foot)[] e, float z, bool top)
+    {
+        int i = Array.FindLastIndex(e, p => p.Z <= z + 1e-3f);
+        if (i == e.Length - 1) return top ? e[i].Top : e[i].Foot;
+        var (a, b) = (e[i], e[i + 1]);
+        float f = (z - a.Z) / (b.Z - a.Z);
+        return top ? a.Top + (b.Top - a.Top) * f : a.Foot + (b.Foot - a.Foot) * f;
+    }
+
+    [Theory]
+    [InlineData("1,0", "1,0 lod1", 64)]       // full detail against half, along x = 64 squares
+    [InlineData("1,1", "1,0 lod1", 64)]
+    [InlineData("0,0 lod1", "1,0 lod1", 64)]  // two of the same level
+    [InlineData("0,0", "1,0", 32)]
+    public void TerrainChunks_OfAnyTwoLevels_LeaveNoCrack(string left, string right, int atSquare)
     {
         var (game, t) = HillyTerrain();
         using var _ = game;
-        var chunk = Chunk(t, 0, 0);
-        var chosen = chunk.MeshAt(distance);
-        Assert.Same(level == 0 ? chunk.mesh : chunk.lods![level - 1], chosen);
-        // Each level draws fewer triangles than the one before.
-        var all = new[] { chunk.mesh! }.Concat(chunk.lods!).Select(m => m.triangles.Length).ToArray();
-        Assert.True(all.Zip(all.Skip(1)).All(p => p.First > p.Second), string.Join(", ", all));
+        var a = Chunk(t, left).mesh!;
+        var b = Chunk(t, right).mesh!;
+        float x = atSquare * t.terrainData!.SampleSpacing.X;
+        var ea = Edge(a, x);
+        var eb = Edge(b, x);
+        Assert.NotEmpty(ea);
+        Assert.NotEmpty(eb);
+        float from = MathF.Max(ea[0].Z, eb[0].Z), to = MathF.Min(ea[^1].Z, eb[^1].Z);
+        Assert.True(to > from, "the chunks share no edge");
+        // Wherever one surface ends higher than the other, its skirt reaches down past the other's.
+        foreach (float z in ea.Concat(eb).Select(e => e.Z).Where(z => z >= from && z <= to))
+        {
+            Assert.True(At(ea, z, top: false) <= At(eb, z, top: true) + 1e-3f, $"{left} leaves a gap at z {z}");
+            Assert.True(At(eb, z, top: false) <= At(ea, z, top: true) + 1e-3f, $"{right} leaves a gap at z {z}");
+        }
     }
 
     [Fact]
-    public void TerrainChunks_OfAnyTwoLevels_ShareTheirEdgeHeights()
+    public void TerrainDetail_FarFromTheRoad_IsNeverBuiltFine_YetTheLandStaysWhole()
     {
-        var (game, t) = HillyTerrain();
+        // The road runs along the land's south edge; the north half is 125 m from it, and half detail does from 63 m.
+        var road = Enumerable.Range(0, 26).Select(i => new Vec3(i * 10f, 0, 2f)).ToArray();
+        var (game, t) = HillyTerrain(129, road, lodSamples: 32f);
         using var _ = game;
-        MeshRenderer a = Chunk(t, 0, 0), b = Chunk(t, 1, 0);
-        float edgeX = a.mesh!.boundsMax.X;
-        var levels = (MeshRenderer r) => new[] { r.mesh! }.Concat(r.lods!).ToArray();
-        static HashSet<(float, float)> Edge(Mesh m, float x) =>
-            m.vertices.Where(v => MathF.Abs(v.X - x) < 1e-4f).Select(v => (v.Z, v.Y)).ToHashSet();
-        foreach (var ma in levels(a))
-            foreach (var mb in levels(b))
-            {
-                var ea = Edge(ma, edgeX);
-                var eb = Edge(mb, edgeX);
-                Assert.Equal(t.chunkSquares + 1, ea.Count);   // every sample of the edge, at every level
-                Assert.True(ea.SetEquals(eb), $"{ma.name} against {mb.name}");
-            }
+        var names = t.gameObject.children.Select(c => c.name).ToHashSet();
+        Assert.Contains("Terrain chunk 0,0", names);
+        Assert.DoesNotContain("Terrain chunk 0,3", names);
+        // A camera that strays there anyway sees the coarser chunks, and no hole.
+        t.ChooseDetail(new Vec3(20, 40, 240));
+        AssertWhole(t);
     }
 }

@@ -14,6 +14,7 @@ public class SettingsFileTests
             Fullscreen = WindowMode.Borderless, Width = 1600, Height = 900, X = 40, Y = 30, Vsync = true, FrameCap = 60,
             Msaa = !GameSettings.MsaaDefault, DrawDistance = DrawDistance.Near, MasterVolume = 0.8f, MusicVolume = 0.25f,
             EffectsVolume = 0.4f, MuteUnfocused = true, ShowSpeed = true, Units = SpeedUnits.Mph, Camera = RaceCameraView.Bonnet,
+            JoinAddress = "127.0.0.1",
         };
         s.Bindings.Rebind("pause", Key.K);
         s.Bindings.Rebind("press", Key.PadX);
@@ -59,6 +60,7 @@ public class SettingsFileTests
     [InlineData("fullscreen", "\"huge\"", "fullscreen")]
     [InlineData("vsync", "1", "vsync")]
     [InlineData("units", "\"knots\"", "units")]
+    [InlineData("joinAddress", "\"10.0.0.1; rm\"", "joinAddress")]
     [InlineData("bindings.jump", "[\"J\"]", "unknown action 'jump'")]
     [InlineData("bindings.menu", "[\"Pad.Banana\", \"N\"]", "unknown input \"Pad.Banana\"")]
     [InlineData("bindings.retry", "[\"K\"]", "K is bound to pause already")]

@@ -64,11 +64,12 @@ sealed class HoverRig : IDisposable
 public class HoverCarTests
 {
     [Fact]
-    public void The_first_frame_clears_go_lowers_the_centre_of_mass_and_applies_the_default_grip()
+    public void The_first_frame_lowers_the_centre_of_mass_and_applies_the_default_grip_and_leaves_go_to_the_race_session()
     {
-        Stage2CarControl.go = true;
-        using var r = new HoverRig(grip: Grip.Winter);
-        Assert.False(Stage2CarControl.go);
+        // A car that first shows while its race runs (the session set go) keeps driving.
+        using var r = new HoverRig(grip: Grip.Winter, extra: _ => Stage2CarControl.go = true);
+        Assert.True(Stage2CarControl.go);
+        Stage2CarControl.go = false;
         Assert.Equal(new Vec3(0, -1, 0), r.Body.centerOfMass);
         Assert.Equal(Grip.Winter, r.Control.gripType);
         Assert.Equal(1.0f, r.Body.drag);

@@ -19,6 +19,8 @@ public sealed class RaceSession : Component
 
     /// <summary>Told once when a meter stops the drive, and once at the finish; the best is stored after it.</summary>
     public event Action<RaceEnd>? Ended;
+    /// <summary>Told when two players race again on the same connection (<see cref="Rematch"/>).</summary>
+    public event Action? Rematched;
 
     public RacePhase phase { get; private set; }
     public StopCause cause { get; private set; }
@@ -96,7 +98,10 @@ public sealed class RaceSession : Component
 
     protected override void onDestroyed()
     {
-        if (_current == this) _current = null;
+        if (_current != this) return;
+        _current = null;
+        // The race is over with its scene: no car of the next scene starts out released.
+        carcontrol.go = carcontrolmultiplayer.go = Stage2CarControl.go = Stage2CarControlMultiplayer.go = false;
     }
 
     // The controls are found while the scene still shows them: the car and the lobby hide them at set-up.
@@ -170,6 +175,30 @@ public sealed class RaceSession : Component
         if (clockRunning || phase == RacePhase.Finished) return;
         clockRunning = true;
         timer.startTime = true;
+    }
+
+    /// <summary>
+    /// Two players agreed to race again on one connection: the race goes back to waiting for the start call,
+    /// with the clock, the meters and the end cleared, the best read again (this race may have stored one)
+    /// and menu and retry hidden.
+    /// </summary>
+    public void Rematch()
+    {
+        if (!twoPlayer) return;
+        phase = RacePhase.Waiting;
+        cause = default;
+        end = null;
+        clockRunning = false;
+        time = cargo = water = 0;
+        _touches = 0;
+        timer.totalTime = 0;
+        timer.startTime = false;
+        _bestRead = false;
+        ReadBest();
+        Publish();
+        PublishMeters();
+        ShowControls(false);
+        Rematched?.Invoke();
     }
 
     /// <summary>Stage 1: seconds of contact with a guard.</summary>

@@ -144,9 +144,9 @@ public static class NetSettings
     public static string connectionKey = "downhill-lan-" + DefaultVersion;
     /// <summary>Where the "find" key sends its discovery request (the local network's broadcast address).</summary>
     public static string discoveryAddress = DefaultDiscoveryAddress;
-    /// <summary>The host address that pre-fills the joiner's keyboard until one is typed.</summary>
+    /// <summary>The host address that pre-fills the joiner's keyboard until one is typed (and none is remembered): none, so no guess is offered.</summary>
     public static string defaultHostAddress = DefaultHostAddress;
-    const string DefaultVersion = "1", DefaultDiscoveryAddress = "255.255.255.255", DefaultHostAddress = "192.168.1.2";
+    const string DefaultVersion = "1", DefaultDiscoveryAddress = "255.255.255.255", DefaultHostAddress = "";
 
     internal static void Reset()
     {

@@ -15,12 +15,15 @@ public static class AtomicFile
     /// Flushes to the disk before the rename, so a power cut keeps the old file or the new one. A cache passes
     /// false: the rename alone keeps readers from half a file, and a cache lost to a power cut is made again.
     /// </param>
-    public static void Write(string path, ReadOnlySpan<byte> bytes, Action<string>? faultPoint = null, bool durable = true)
+    /// <param name="mode">The file's permissions where the system has them (a private key: owner only), set as it is made.</param>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, Action<string>? faultPoint = null, bool durable = true, UnixFileMode? mode = null)
     {
         string tmp = TempOf(path);
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var how = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            if (mode is UnixFileMode m && !OperatingSystem.IsWindows()) how.UnixCreateMode = m;
+            using (var fs = new FileStream(tmp, how))
             {
                 int half = bytes.Length / 2;
                 fs.Write(bytes[..half]);

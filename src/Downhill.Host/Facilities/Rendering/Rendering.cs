@@ -54,6 +54,10 @@ public sealed class Mesh
     }
 }
 
+/// <summary>
+/// How a texture is sampled: the nearest texel, a blend of four, or from a chain of smaller copies (mipmaps),
+/// picked by how small the texture shows, so distant ground neither shimmers nor costs full-size reads.
+/// </summary>
 public enum TextureFilter { Point, Bilinear, Trilinear }
 
 /// <summary>An RGBA8 picture made in code; the renderer uploads it when <see cref="Version"/> changes.</summary>

@@ -14,6 +14,11 @@ public sealed class OnScreenKeyboard : Component
     public bool selected;
     /// <summary>True once "done" (or Enter) was pressed; the keyboard hides.</summary>
     public bool done;
+    /// <summary>
+    /// Set while a keyboard-and-pad highlight stands on one of the keys: Enter and the pad's press then press
+    /// that key (the highlight's owner does it) instead of finishing the entry.
+    /// </summary>
+    public bool keyHighlighted;
     /// <summary>The port the "find" key asks on; 0 hides the key.</summary>
     public int discoveryPort;
     public const int MaxLength = 64;
@@ -115,7 +120,7 @@ public sealed class OnScreenKeyboard : Component
         if (done) return;
         if (Input.typedText.Length > 0) TypeText(Input.typedText);
         if (Input.GetKeyDown(Host.Key.Backspace)) Backspace();
-        if (Input.GetKeyDown(Host.Key.Enter) || Settings.WasPressedOnPad("press")) { Done(); return; }
+        if (!keyHighlighted && (Input.GetKeyDown(Host.Key.Enter) || Settings.WasPressedOnPad("press"))) { Done(); return; }
         if (Runtime.Current.Backends.Net.Found.Count != _shownFound) ShowFound();
     }
 

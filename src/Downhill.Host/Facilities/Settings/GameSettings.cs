@@ -12,6 +12,7 @@ public enum RaceCameraView { Chase, Bonnet }
 /// </summary>
 public sealed class GameSettings
 {
+    public const int MaxServerLength = 200;
     public const int MinWidth = 320, MinHeight = 180, MaxSize = 16384;
     public static readonly int[] FrameCaps = { 30, 60, 120, 0 };
 
@@ -61,7 +62,26 @@ public sealed class GameSettings
         float t = MathF.Pow((a - dz) / (1 - dz), Math.Clamp(StickCurve, 0.5f, 4f)) * Math.Clamp(StickSensitivity, 0.1f, 4f);
         return MathF.Round(MathF.Min(1, t) * 64f) / 64f * MathF.Sign(x);
     }
+    /// <summary>The host address the joiner last connected to; pre-fills the joiner's keyboard. Empty: none yet.</summary>
+    public string JoinAddress = "";
+    /// <summary>Longest address kept; the on-screen keyboard takes no more.</summary>
+    public const int MaxAddress = 64;
+
+    /// <summary>Whether <paramref name="a"/> can be kept as an address: short, and only what the keyboard types for one.</summary>
+    public static bool IsAddressText(string a) => a.Length <= MaxAddress && a.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or ':' or '-');
     public InputBindings Bindings = new();
+    /// <summary>The board server's address (http or https); null keeps the game offline.</summary>
+    public string? Server;
+    /// <summary>The name boards show beside this player's times (see <see cref="Downhill.Host.PlayerName"/>).</summary>
+    public string PlayerName = "";
+
+    /// <summary>A board server's address as the settings keep it, or null when it is not an http or https URL.</summary>
+    public static string? ServerAddress(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text) || text.Length > MaxServerLength) return null;
+        if (!Uri.TryCreate(text.Trim(), UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https") || u.UserInfo.Length > 0) return null;
+        return u.GetLeftPart(UriPartial.Path).TrimEnd('/');
+    }
 
     public GameSettings Clone()
     {
@@ -91,9 +111,9 @@ public sealed class GameSettings
             ["msaa"] = Msaa, ["drawDistance"] = Name(DrawDistance), ["masterVolume"] = MasterVolume, ["musicVolume"] = MusicVolume,
             ["effectsVolume"] = EffectsVolume, ["muteUnfocused"] = MuteUnfocused, ["showSpeed"] = ShowSpeed, ["units"] = Name(Units),
             ["camera"] = Name(Camera), ["ghost"] = Ghost, ["pauseUnfocused"] = PauseUnfocused, ["finishAdvert"] = FinishAdvert,
-            ["twoPlayers"] = TwoPlayers, ["reverse"] = Reverse, ["night"] = Night, ["bindings"] = b,
-            ["camera"] = Name(Camera), ["ghost"] = Ghost, ["inputOverlay"] = InputOverlay,
-            ["stickDeadZone"] = StickDeadZone, ["stickSensitivity"] = StickSensitivity, ["stickCurve"] = StickCurve, ["bindings"] = b,
+            ["twoPlayers"] = TwoPlayers, ["reverse"] = Reverse, ["night"] = Night, ["joinAddress"] = JoinAddress, ["inputOverlay"] = InputOverlay,
+            ["stickDeadZone"] = StickDeadZone, ["stickSensitivity"] = StickSensitivity, ["stickCurve"] = StickCurve, ["server"] = Server, ["playerName"] = PlayerName,
+            ["bindings"] = b,
         };
     }
 }

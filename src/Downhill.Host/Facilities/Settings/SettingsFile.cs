@@ -83,7 +83,21 @@ public static class SettingsFile
                     case "stickDeadZone": OneOf(v, p.Name, GameSettings.StickDeadZones, ref s.StickDeadZone, problems); break;
                     case "stickSensitivity": OneOf(v, p.Name, GameSettings.StickSensitivities, ref s.StickSensitivity, problems); break;
                     case "stickCurve": OneOf(v, p.Name, GameSettings.StickCurves, ref s.StickCurve, problems); break;
+                    case "joinAddress":
+                        if (v.ValueKind == JsonValueKind.String && GameSettings.IsAddressText(v.GetString()!)) s.JoinAddress = v.GetString()!;
+                        else problems.Add("settings: joinAddress is not a host address; it is left empty");
+                        break;
                     case "bindings": Bindings(v, s.Bindings, problems); break;
+                    case "server":
+                        if (v.ValueKind == JsonValueKind.Null) s.Server = null;
+                        else if (v.ValueKind == JsonValueKind.String && GameSettings.ServerAddress(v.GetString()) is { } server) s.Server = server;
+                        // The value is not repeated: a mistyped address may carry a password.
+                        else problems.Add("settings: server should be an http or https address without a user or password, or null; the game stays offline");
+                        break;
+                    case "playerName":
+                        if (v.ValueKind == JsonValueKind.String && PlayerName.Normalise(v.GetString(), out _) is { } name) s.PlayerName = name;
+                        else problems.Add($"settings: playerName should be a name of at most {PlayerName.MaxLength} characters without control characters, not {Show(v)}; it takes its default \"\"");
+                        break;
                     default: unknown.Add(p.Name); break;
                 }
             }
@@ -288,6 +302,9 @@ public static class SettingsFile
             w.WriteNumber("stickDeadZone", s.StickDeadZone);
             w.WriteNumber("stickSensitivity", s.StickSensitivity);
             w.WriteNumber("stickCurve", s.StickCurve);
+            if (s.Server is { } server) w.WriteString("server", server); else w.WriteNull("server");
+            w.WriteString("playerName", s.PlayerName);
+            w.WriteString("joinAddress", s.JoinAddress);
             w.WriteStartObject("bindings");
             for (int a = 0; a < InputBindings.Actions.Length; a++)
             {

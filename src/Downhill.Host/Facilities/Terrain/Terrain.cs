@@ -191,13 +191,14 @@ public sealed class TerrainData
 }
 
 /// <summary>
-/// A terrain on its object: draws its height map as lit mesh chunks textured with the layers blended by the
-/// weight maps, and keeps a mesh collider per chunk that follows height writes (rebuilt at the next frame).
+/// A terrain on its object: draws its height map as lit mesh chunks (a tree of them, see Terrain.Detail.cs)
+/// textured with the layers blended by the weight maps, and keeps collision that follows height writes
+/// (rebuilt at the next frame): streamed tiles near the road and the bodies, or a mesh collider per finest chunk.
 /// </summary>
 public sealed partial class Terrain : Component
 {
     public TerrainData? terrainData;
-    /// <summary>Grid squares per side of one drawn chunk (keeps each chunk's vertex count small).</summary>
+    /// <summary>Grid squares per side of the finest drawn chunks, the leaves of the chunk tree (keeps each chunk's vertex count small).</summary>
     public int chunkSquares = 32;
     /// <summary>Pixels per side of the blended texture; enough that a painted path of a few metres shows.</summary>
     public int splatResolution = 2048;
@@ -205,14 +206,7 @@ public sealed partial class Terrain : Component
     public bool buildCollider = true;
     /// <summary>When off, the terrain builds no meshes and no blended picture: a baking tool only reads its heights.</summary>
     public bool buildMeshes = true;
-    /// <summary>
-    /// Distances from the camera to a chunk beyond which it is drawn with half the detail again (grid step
-    /// 2, 4, 8...). Their edges keep every sample, so neighbours of any two levels meet without a crack.
-    /// Empty: always full detail.
-    /// </summary>
-    public float[] lodDistances = { 130f, 260f, 520f };
-
-    readonly List<(SceneObject obj, MeshRenderer renderer, MeshCollider? collider, int c0, int r0, int c1, int r1)> _chunks = new();
+    readonly List<Chunk> _chunks = new();
     int _builtHeights = -1, _builtAlpha = -1;
     TerrainData? _builtFor;
     Texture? _splat;
@@ -280,11 +274,10 @@ public sealed partial class Terrain : Component
                 Parallel.For(0, _chunks.Count, i =>
                 {
                     var ch = _chunks[i];
-                    BuildChunkMesh(d, ch.renderer.mesh!, ch.c0, ch.r0, ch.c1, ch.r1);
-                    if (ch.renderer.lods is { } lods)
-                        for (int l = 0; l < lods.Length; l++) BuildLodMesh(d, lods[l], ch.c0, ch.r0, ch.c1, ch.r1, 2 << l);
+                    BuildLevelMesh(d, ch.Renderer.mesh!, ch.C0, ch.R0, ch.C1, ch.R1, 1 << ch.Level, SkirtDepth(d, ch));
+                    if (ch.Collider?.mesh is { } ground) BuildChunkMesh(d, ground, ch.C0, ch.R0, ch.C1, ch.R1);
                 });
-            foreach (var ch in _chunks) if (ch.collider != null) ch.collider.Rebuild();
+            foreach (var ch in _chunks) ch.Collider?.Rebuild();
             cache.HeightsVersion = d.HeightsVersion;
             if (_builtHeights >= 0 && _tileBuilt != null) DropTiles();
             _builtHeights = d.HeightsVersion;
@@ -293,7 +286,7 @@ public sealed partial class Terrain : Component
 
     void ClearChunks()
     {
-        foreach (var ch in _chunks) if (!ch.obj.isDestroyed) ch.obj.Destroy();
+        foreach (var ch in _chunks) if (!ch.Object.isDestroyed) ch.Object.Destroy();
         _chunks.Clear();
     }
 
@@ -302,48 +295,10 @@ public sealed partial class Terrain : Component
         public int HeightsVersion = -1, SplatVersion = -1;
         public string Layout = "";
         public Texture? Splat;
-        public readonly List<(Mesh Mesh, Mesh[]? Lods)> Chunks = new();
+        public readonly List<(Mesh Mesh, Mesh? Ground)> Chunks = new();
     }
 
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<TerrainData, BuiltMeshes> Built = new();
-
-    void MakeChunks(TerrainData d, BuiltMeshes cache)
-    {
-        int R = d.heightmapResolution, n = Math.Max(1, chunkSquares);
-        string layout = $"{n}|{string.Join(",", lodDistances)}";
-        if (cache.Layout != layout) { cache.Chunks.Clear(); cache.Layout = layout; cache.HeightsVersion = -1; }
-        int index = 0;
-        _material ??= new Material(Color.White, _splat);
-        for (int r0 = 0; r0 < R - 1; r0 += n)
-            for (int c0 = 0; c0 < R - 1; c0 += n)
-            {
-                int c1 = Math.Min(c0 + n, R - 1), r1 = Math.Min(r0 + n, R - 1);
-                var o = new SceneObject($"{gameObject.name} chunk {c0 / n},{r0 / n}", gameObject) { layer = gameObject.layer };
-                o.localPosition = Vec3.Zero;
-                var mr = o.AddComponent<MeshRenderer>();
-                if (index == cache.Chunks.Count)
-                {
-                    Mesh[]? lods = null;
-                    if (lodDistances.Length > 0)
-                    {
-                        lods = new Mesh[lodDistances.Length];
-                        for (int l = 0; l < lods.Length; l++) lods[l] = new Mesh { name = $"{o.name} lod{l + 1}" };
-                    }
-                    cache.Chunks.Add((new Mesh { name = o.name }, lods));
-                    cache.HeightsVersion = -1;
-                }
-                (mr.mesh, mr.lods) = cache.Chunks[index++];
-                mr.material = _material;
-                if (mr.lods != null) mr.lodDistances = (float[])lodDistances.Clone();
-                MeshCollider? mc = null;
-                if (buildCollider && !streamCollider)
-                {
-                    mc = o.AddComponent<MeshCollider>();
-                    mc.mesh = mr.mesh;
-                }
-                _chunks.Add((o, mr, mc, c0, r0, c1, r1));
-            }
-    }
 
     static void BuildChunkMesh(TerrainData d, Mesh m, int c0, int r0, int c1, int r1)
     {
@@ -380,81 +335,5 @@ public sealed partial class Terrain : Component
                 m.normals[i] = Vec3.Normalize(n);
             }
         m.MarkChanged();
-    }
-
-    /// <summary>
-    /// A chunk at a coarser grid step. Inside, one quad per step x step squares; the cells along the chunk's
-    /// edges are fans round their centre that take in every edge sample, so the edge is the same polyline at
-    /// every level and no crack opens against a neighbour drawn at another.
-    /// </summary>
-    static void BuildLodMesh(TerrainData d, Mesh m, int c0, int r0, int c1, int r1, int step)
-    {
-        int R = d.heightmapResolution, w = c1 - c0 + 1, h = r1 - r0 + 1;
-        var sp = d.SampleSpacing;
-        var xs = Steps(w - 1, step); var ys = Steps(h - 1, step);
-        var index = new int[w * h];
-        Array.Fill(index, -1);
-        var verts = new List<Vec3>(); var norms = new List<Vec3>(); var uvs = new List<Vec2>();
-        var tris = new List<int>();
-        float span = R - 1;
-        int V(int x, int y)
-        {
-            ref int slot = ref index[y * w + x];
-            if (slot >= 0) return slot;
-            int gc = c0 + x, gr = r0 + y;
-            slot = verts.Count;
-            verts.Add(new Vec3(gc * sp.X, d.GetHeight(gc, gr) * d.size.Y, gr * sp.Y));
-            uvs.Add(new Vec2(gc / span, gr / span));
-            float hl = d.GetHeight(gc - 1, gr), hr = d.GetHeight(gc + 1, gr);
-            float hd = d.GetHeight(gc, gr - 1), hu = d.GetHeight(gc, gr + 1);
-            norms.Add(Vec3.Normalize(new Vec3(-(hr - hl) * d.size.Y / (2 * sp.X), 1f, -(hu - hd) * d.size.Y / (2 * sp.Y))));
-            return slot;
-        }
-        void Tri(int a, int b, int c)
-        {
-            // Clockwise from above in this frame: (b - a) x (c - a) in x-z is negative.
-            var pa = verts[a]; var pb = verts[b]; var pc = verts[c];
-            float cross = (pb.X - pa.X) * (pc.Z - pa.Z) - (pb.Z - pa.Z) * (pc.X - pa.X);
-            if (cross > 0) (b, c) = (c, b);
-            tris.Add(a); tris.Add(b); tris.Add(c);
-        }
-        var ring = new List<int>();
-        for (int j = 0; j + 1 < ys.Length; j++)
-            for (int i = 0; i + 1 < xs.Length; i++)
-            {
-                int x0 = xs[i], x1 = xs[i + 1], y0 = ys[j], y1 = ys[j + 1];
-                bool south = y0 == 0, east = x1 == w - 1, north = y1 == h - 1, west = x0 == 0;
-                if (!(south || east || north || west))
-                {
-                    int a = V(x0, y0), b = V(x1, y0), c = V(x0, y1), e = V(x1, y1);
-                    Tri(a, c, e); Tri(a, e, b);
-                    continue;
-                }
-                ring.Clear();
-                for (int x = x0; x < x1; x += south ? 1 : x1 - x0) ring.Add(V(x, y0));
-                for (int y = y0; y < y1; y += east ? 1 : y1 - y0) ring.Add(V(x1, y));
-                for (int x = x1; x > x0; x -= north ? 1 : x1 - x0) ring.Add(V(x, y1));
-                for (int y = y1; y > y0; y -= west ? 1 : y1 - y0) ring.Add(V(x0, y));
-                int centre = V((x0 + x1) / 2, (y0 + y1) / 2);
-                for (int k = 0; k < ring.Count; k++)
-                {
-                    int p = ring[k], q = ring[(k + 1) % ring.Count];
-                    if (p != centre && q != centre) Tri(centre, p, q);
-                }
-            }
-        m.vertices = verts.ToArray();
-        m.normals = norms.ToArray();
-        m.uv = uvs.ToArray();
-        m.triangles = tris.ToArray();
-        m.MarkChanged();
-    }
-
-    /// <summary>0, step, 2 step... and always the last square's edge.</summary>
-    static int[] Steps(int last, int step)
-    {
-        var l = new List<int>();
-        for (int v = 0; v < last; v += step) l.Add(v);
-        l.Add(last);
-        return l.ToArray();
     }
 }

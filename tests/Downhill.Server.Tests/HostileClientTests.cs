@@ -1,0 +1,68 @@
+using System.Net;
+using System.Security.Cryptography;
+
+namespace Downhill.Server.Tests;
+
+/// <summary>What a hostile or careless client meets: size limits, rate limits, course files held to the game's rules.</summary>
+public sealed class HostileClientTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("downhill-hostile-").FullName;
+    readonly ServerProcess _server;
+    readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
+    public HostileClientTests() =>
+        _server = new ServerProcess(_dir, extra: ["--MaxRunBytes", "4096", "--SubmissionsPerMinutePerKey", "6", "--Workers", "0"]);
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _key.Dispose();
+        Directory.Delete(_dir, true);
+    }
+
+    static string Shipped(string name) => File.ReadAllText(Path.Combine(ServerProcess.Dir, "courses", name + ".json"));
+
+    [Fact]
+    public void Oversized_bodies_and_a_flood_from_one_key_are_turned_away()
+    {
+        var big = _server.Post("/api/runs", new byte[5000], _key);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, big.StatusCode);
+
+        var codes = Enumerable.Range(0, 8).Select(i => _server.Post("/api/runs", [(byte)i, 1, 2, 3], _key).StatusCode).ToList();
+        Assert.Equal(6, codes.Count(c => c == (HttpStatusCode)422)); // not run files, but signed: counted against the key
+        Assert.Equal(2, codes.Count(c => c == HttpStatusCode.TooManyRequests));
+        // Another player on the same address is not held up by the first one's flood.
+        using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        Assert.Equal((HttpStatusCode)422, _server.Post("/api/runs", [1, 2, 3], other).StatusCode);
+    }
+
+    [Fact]
+    public void A_course_file_is_kept_by_its_content_and_given_a_short_code()
+    {
+        string mine = Shipped("meadowrun").Replace("\"name\": \"meadowrun\"", "\"name\": \"mymeadow\"").Replace("\"title\": \"Meadow Run\"", "\"title\": \"My <Meadow>\"");
+        var bytes = System.Text.Encoding.UTF8.GetBytes(mine);
+        var up = ServerProcess.Json(_server.Post("/api/courses", bytes, _key));
+        string code = up.GetProperty("code").GetString()!, hash = up.GetProperty("hash").GetString()!;
+        Assert.Equal(6, code.Length);
+        Assert.Equal(bytes, _server.Bytes($"api/courses/{code}/file"));
+        // The same content again is the same course; an edit is another one.
+        Assert.Equal(code, ServerProcess.Json(_server.Post("/api/courses", bytes, _key)).GetProperty("code").GetString());
+        var edited = System.Text.Encoding.UTF8.GetBytes(mine.Replace("\"seed\": 41", "\"seed\": 42"));
+        Assert.NotEqual(hash, ServerProcess.Json(_server.Post("/api/courses", edited, _key)).GetProperty("hash").GetString());
+        Assert.Contains("My &lt;Meadow&gt;", _server.Text(""));
+
+        var refused = new (string What, byte[] File, string Says)[]
+        {
+            ("a broken field", System.Text.Encoding.UTF8.GetBytes(mine.Replace("\"stage\": 2", "\"stage\": 7")), "stage"),
+            ("a shipped course's name", System.Text.Encoding.UTF8.GetBytes(Shipped("meadowrun").Replace("\"seed\": 41", "\"seed\": 43")), "a shipped course's name"),
+            ("not JSON", [0xFF, 0xFE, 0x00], "not UTF-8 text"),
+        };
+        foreach (var r in refused)
+        {
+            var res = _server.Post("/api/courses", r.File, _key);
+            Assert.Equal((HttpStatusCode)422, res.StatusCode);
+            Assert.Contains(r.Says, ServerProcess.Body(res));
+        }
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, _server.Post("/api/courses", new byte[(2 << 20) + 1], _key).StatusCode);
+    }
+}
