@@ -232,6 +232,8 @@ public static class Cli
         int code = 0;
         // Online work runs on its own task; a run only hands it finished runs.
         using var online = OnlineLink.Open(profile, settings.InForce, o.Server);
+        // The course editor shares by code through the same server.
+        if (online != null) Downhill.Content.Editor.EditorSession.Board = CourseShare.For(online.Server, profile, settings.InForce.PlayerName);
         if (online != null)
             online.CourseHashOf = scene => CourseScenes.Find(gameOptions.Catalogue, scene) is { Multiplayer: false } cv ? gameOptions.Catalogue.Find(cv.Course)?.Hash : null;
         if (o.Race != null)

@@ -73,6 +73,7 @@ public sealed class CourseEditorView : Component
         }
         _frameStart = now;
         PollFit();
+        PollShare();
         if (_typingTitle) TypeTitle();
         else Keys();
         Mouse();
@@ -599,8 +600,22 @@ public sealed class CourseEditorView : Component
     {
         if (Problem != null) { Say($"cannot share: {Problem.Line}"); return false; }
         if (!session.HasAuthorRun) { Say("share needs an author's run: finish the course from the start line (F5)"); return false; }
-        Say($"cannot share: {EditorOpener.NoServer}");
-        return false;
+        if (EditorSession.Board is not { } board) { Say($"cannot share: {EditorOpener.NoServer}"); return false; }
+        if (_sharing != null) return false;
+        Say($"sharing with {board.Server}...");
+        var bytes = Draft.Bytes;
+        _sharing = Task.Run(() => board.Upload(bytes));
+        return true;
+    }
+
+    Task<(string? Code, string? Error)>? _sharing;
+
+    void PollShare()
+    {
+        if (_sharing is not { IsCompleted: true } done) return;
+        _sharing = null;
+        var (code, error) = done.IsCompletedSuccessfully ? done.Result : (null, done.Exception?.GetBaseException().Message);
+        Say(code != null ? $"shared: its code is {code}" : $"not shared: {error}");
     }
 
     bool _leaveAsked;

@@ -3,6 +3,14 @@ using Downhill.Frontend;
 
 namespace Downhill.Content.Editor;
 
+/// <summary>The online board's course upload, as the editor sees it (the game's executable wires it when a server is set).</summary>
+public sealed class CourseBoard(string server, Func<byte[], Task<(string? Code, string? Error)>> upload)
+{
+    public string Server => server;
+    /// <summary>Uploads a course file; the server's short code for it, or why not.</summary>
+    public Task<(string? Code, string? Error)> Upload(byte[] course) => upload(course);
+}
+
 /// <summary>A menu button that opens the course editor: on a new course ("make"), or on a card's course ("edit").</summary>
 public sealed class EditorOpener : Component
 {
@@ -27,7 +35,11 @@ public sealed class EditorOpener : Component
 
     public void Open()
     {
-        if (getByCode) { Notice.Show(NoServer, 4f); return; }
+        if (getByCode)
+        {
+            Notice.Show(EditorSession.Board == null ? NoServer : "getting a course by its code is not in this build yet", 4f);
+            return;
+        }
         if (course != null && catalogue?.Find(course) is { } entry)
         {
             var (_, error) = EditorSession.OpenCourse(catalogue, entry);

@@ -8,7 +8,10 @@ namespace Downhill.Content.Editor;
 /// </summary>
 public sealed class EditorSession
 {
-    static EditorSession() => AppState.OnReset(() => Current = null);
+    static EditorSession() => AppState.OnReset(() => { Current = null; Board = null; });
+
+    /// <summary>The online board the editor shares courses to, when a server is set.</summary>
+    public static CourseBoard? Board;
 
     /// <summary>The course open in the editor, or null before the first one is opened.</summary>
     public static EditorSession? Current { get; private set; }

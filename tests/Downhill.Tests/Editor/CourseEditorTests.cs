@@ -205,6 +205,31 @@ public class CourseEditorDriveTests
         finally { Directory.Delete(dir, true); }
     }
 
+
+    [Fact]
+    public void Share_needs_an_authors_run_and_a_server_and_shows_the_code_it_gets()
+    {
+        var dir = Directory.CreateTempSubdirectory("downhill-editor-").FullName;
+        try
+        {
+            var (g, v) = CourseEditorSceneTests.Open(Road(), dir);
+            using var _ = g;
+            Assert.False(v.Share());
+            Assert.StartsWith("share needs an author's run", v.session.Message);
+            v.session.AuthorTime = 30;
+            v.session.AuthorKey = EditorSession.RunKey(v.session.Draft.Course);
+            Assert.False(v.Share());
+            Assert.Contains(EditorOpener.NoServer, v.session.Message);
+            byte[]? sent = null;
+            EditorSession.Board = new CourseBoard("http://127.0.0.1:1", course => { sent = course; return Task.FromResult<(string?, string?)>(("K7Q2", null)); });
+            Assert.True(v.Share());
+            for (int i = 0; i < 100 && !v.session.Message.StartsWith("shared", StringComparison.Ordinal); i++) { Thread.Sleep(5); g.Frame(); }
+            Assert.Equal("shared: its code is K7Q2", v.session.Message);
+            Assert.Equal(v.session.Draft.Bytes, sent);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void Leaving_with_changes_not_saved_asks_once_first()
     {
