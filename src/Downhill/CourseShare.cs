@@ -7,7 +7,13 @@ namespace Downhill.App;
 public static class CourseShare
 {
     public static CourseBoard For(string server, Profile profile, string playerName) =>
-        new(server, course => Upload(server, profile, playerName, course));
+        new(server, course => Upload(server, profile, playerName, course), code => Get(server, profile, playerName, code));
+
+    static async Task<(byte[]? File, string? Error)> Get(string server, Profile profile, string playerName, string code)
+    {
+        using var client = new OnlineClient(server, PlayerKey.LoadOrCreate(profile.DataDir), playerName);
+        return await client.DownloadCourse(code.Trim().ToLowerInvariant());
+    }
 
     static async Task<(string? Code, string? Error)> Upload(string server, Profile profile, string playerName, byte[] course)
     {

@@ -51,6 +51,7 @@ public sealed class CourseEditorView : Component
     protected override void onFirstFrame()
     {
         Runtime.Current.EditorDrawing = true;
+        if (session.AskForCode) { session.AskForCode = false; StartCode(); }
         var d = C.terrain;
         if (!session.CameraPlaced)
         {
@@ -74,6 +75,7 @@ public sealed class CourseEditorView : Component
         _frameStart = now;
         PollFit();
         PollShare();
+        PollGet();
         if (_typingTitle) TypeTitle();
         else Keys();
         Mouse();
@@ -634,25 +636,82 @@ public sealed class CourseEditorView : Component
 
     // ---- typing the title ----------------------------------------------------------------------------------
 
-    public void StartTitle() { _typingTitle = true; _title = C.title; }
+    public void StartTitle() { _typingTitle = true; _typingCode = false; _title = C.title; }
     string _title = "";
+    bool _typingCode;
+
+    /// <summary>Asks for a course code to get from the online board.</summary>
+    public void StartCode()
+    {
+        if (EditorSession.Board == null) { Say($"cannot get a course: {EditorOpener.NoServer}"); return; }
+        _typingTitle = _typingCode = true;
+        _title = "";
+    }
 
     void TypeTitle()
     {
-        foreach (char ch in Input.typedText) if (!char.IsControl(ch) && _title.Length < CourseFile.MaxTitleLength) _title += ch;
+        int max = _typingCode ? 16 : CourseFile.MaxTitleLength;
+        foreach (char ch in Input.typedText) if (!char.IsControl(ch) && _title.Length < max && (!_typingCode || char.IsAsciiLetterOrDigit(ch))) _title += ch;
         if (Input.GetKeyDown(Key.Backspace) && _title.Length > 0) _title = _title[..^1];
         if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Escape))
         {
             _typingTitle = false;
-            if (Input.GetKeyDown(Key.Enter)) { string t = _title; Act("title", c => c.title = t); }
+            if (!Input.GetKeyDown(Key.Enter)) return;
+            string t = _title;
+            if (_typingCode) GetCourse(t);
+            else Act("title", c => c.title = t);
         }
+    }
+
+    Task<(byte[]? File, string? Error)>? _getting;
+    string _gettingCode = "";
+
+    /// <summary>Gets a course by its code into the courses folder and opens it.</summary>
+    public bool GetCourse(string code)
+    {
+        if (EditorSession.Board is not { } board) { Say($"cannot get a course: {EditorOpener.NoServer}"); return false; }
+        if (_getting != null || code.Length == 0) return false;
+        _gettingCode = code;
+        Say($"getting the course {code} from {board.Server}...");
+        _getting = Task.Run(() => board.Get(code));
+        return true;
+    }
+
+    void PollGet()
+    {
+        if (_getting is not { IsCompleted: true } done) return;
+        _getting = null;
+        var (bytes, error) = done.IsCompletedSuccessfully ? done.Result : (null, done.Exception?.GetBaseException().Message);
+        if (bytes == null) { Say($"not got: {error}"); return; }
+        if (CoursesDir == null) { Say("not got: no courses folder to save it to"); return; }
+        var (course, bad) = CourseBaker.ParseCourse($"course {_gettingCode}", bytes);
+        if (course == null) { Say($"not got: {bad}"); return; }
+        // The file keeps its bytes under its own name; a name already taken here gets a free one.
+        string file = Path.Combine(CoursesDir, course.name + ".json");
+        if (File.Exists(file) && !File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes) || catalogue?.Find(course.name) is { } other && Path.GetFullPath(other.File) != Path.GetFullPath(file))
+        {
+            course.name = CourseTemplates.FreeName(course.name, n => catalogue?.Find(n) != null || File.Exists(Path.Combine(CoursesDir, n + ".json")));
+            bytes = CourseDraft.Serialise(course);
+            file = Path.Combine(CoursesDir, course.name + ".json");
+        }
+        try
+        {
+            Directory.CreateDirectory(CoursesDir);
+            AtomicFile.Write(file, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Say($"not got: {e.Message}"); return; }
+        string where = EditorCourses.Publish(catalogue!, file, bytes, options, null, null);
+        var (opened, openError) = EditorSession.OpenFile(file);
+        if (opened == null) { Say($"got {course.name}.json, but it does not open: {openError}"); return; }
+        opened.Message = $"got the course {_gettingCode}: {course.name}.json{where}";
+        global::Downhill.Host.Scenes.Load(EditorSession.SceneName);
     }
 
     // ---- what is shown -------------------------------------------------------------------------------------
 
     void Status()
     {
-        string title = _typingTitle ? $"title: {_title}_ (Enter keeps it)" : (C.title.Length > 0 ? C.title : C.name);
+        string title = _typingTitle ? (_typingCode ? $"course code: {_title}_ (Enter gets it, Escape gives up)" : $"title: {_title}_ (Enter keeps it)") : (C.title.Length > 0 ? C.title : C.name);
         status.text = $"{title}  [{C.name}]  {(C.stage == 1 ? "stage-1 car" : "hover car")}, {C.grip}, {C.road.nodes.Count} nodes" +
                       $"{(Draft.Dirty ? ", not saved" : "")}{(session.HasAuthorRun ? $", author's run {session.AuthorTime:0.00} s" : ", no author's run")}{(Fitting ? ", fitting the land..." : "")}   tool: {tool.ToString().ToLowerInvariant()}\n{session.Message}";
         problemLine.text = Problem?.Line ?? "";

@@ -4,11 +4,13 @@ using Downhill.Frontend;
 namespace Downhill.Content.Editor;
 
 /// <summary>The online board's course upload, as the editor sees it (the game's executable wires it when a server is set).</summary>
-public sealed class CourseBoard(string server, Func<byte[], Task<(string? Code, string? Error)>> upload)
+public sealed class CourseBoard(string server, Func<byte[], Task<(string? Code, string? Error)>> upload, Func<string, Task<(byte[]? File, string? Error)>> get)
 {
     public string Server => server;
     /// <summary>Uploads a course file; the server's short code for it, or why not.</summary>
     public Task<(string? Code, string? Error)> Upload(byte[] course) => upload(course);
+    /// <summary>An uploaded course's file by its short code, or why not.</summary>
+    public Task<(byte[]? File, string? Error)> Get(string code) => get(code);
 }
 
 /// <summary>A menu button that opens the course editor: on a new course ("make"), or on a card's course ("edit").</summary>
@@ -37,7 +39,10 @@ public sealed class EditorOpener : Component
     {
         if (getByCode)
         {
-            Notice.Show(EditorSession.Board == null ? NoServer : "getting a course by its code is not in this build yet", 4f);
+            if (EditorSession.Board == null) { Notice.Show(NoServer, 4f); return; }
+            // The editor takes the code: what it gets is saved into the courses folder and opened there.
+            EditorSession.OpenNew(catalogue).AskForCode = true;
+            global::Downhill.Host.Scenes.Load(EditorSession.SceneName);
             return;
         }
         if (course != null && catalogue?.Find(course) is { } entry)

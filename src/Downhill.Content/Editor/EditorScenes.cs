@@ -131,6 +131,7 @@ public static class EditorScenes
             ("drivenode", () => "drive from node (F6)", () => v.Drive(fromNode: true), null),
             ("save", () => "save (Ctrl+S)", () => v.Save(), null),
             ("share", () => "share by code", () => v.Share(), null),
+            ("get", () => "get by code...", v.StartCode, null),
             ("menu", () => "menu", v.Leave, null),
         };
         var white = new Texture(1, 1, "editor panel");
@@ -139,11 +140,11 @@ public static class EditorScenes
         foreach (var (name, label, press, on) in rows)
         {
             var o = new SceneObject("editor " + name);
-            var img = o.AddComponent(new ScreenImage { texture = white, rect = new Rect(6, y, 220, 24), anchorX = 0, color = Panel });
+            var img = o.AddComponent(new ScreenImage { texture = white, rect = new Rect(6, y, 220, 23), anchorX = 0, color = Panel });
             img.Bind(press);
             var text = o.AddComponent(new ScreenText { rect = new Rect(12, y + 1, 212, 22), anchorX = 0, fontSize = 17, order = 1 });
             o.AddComponent(new EditorButtonLabel { label = label, on = on, image = img, text = text });
-            y += 27;
+            y += 26;
         }
     }
 

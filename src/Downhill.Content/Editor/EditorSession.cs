@@ -49,6 +49,9 @@ public sealed class EditorSession
     /// <summary>Whether the course as it stands has an author's run (a change to anything but the title voids it).</summary>
     public bool HasAuthorRun => AuthorTime != null && AuthorKey == RunKey(Draft.Course);
 
+    /// <summary>The editor opens asking for a course code ("get a course" on the wall).</summary>
+    public bool AskForCode;
+
     /// <summary>A save that would overwrite this file, waiting for a second press.</summary>
     public string? ConfirmOverwrite;
 

@@ -100,6 +100,19 @@ public sealed class OnlineClient : IDisposable
         return v;
     }
 
+    /// <summary>An uploaded course's file by its short code, or why not.</summary>
+    public async Task<(byte[]? File, string? Error)> DownloadCourse(string code, CancellationToken stop = default)
+    {
+        if (code.Length is 0 or > 16 || !code.All(char.IsAsciiLetterOrDigit)) return (null, $"'{code}' is not a course code (letters and digits)");
+        try
+        {
+            using var res = await _http.GetAsync($"api/courses/{Uri.EscapeDataString(code)}/file", stop);
+            if (res.IsSuccessStatusCode) return (await res.Content.ReadAsByteArrayAsync(stop), null);
+            return (null, res.StatusCode == HttpStatusCode.NotFound ? $"no course has the code {code}" : $"the server answered {(int)res.StatusCode}");
+        }
+        catch (Exception e) when (Unreachable(e, stop)) { return (null, $"the server at {Server} cannot be reached ({Short(e)})"); }
+    }
+
     /// <summary>A verified run's file (a ghost to race), or null.</summary>
     public async Task<byte[]?> DownloadRun(string id, CancellationToken stop = default)
     {

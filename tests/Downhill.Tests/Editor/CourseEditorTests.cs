@@ -221,11 +221,26 @@ public class CourseEditorDriveTests
             Assert.False(v.Share());
             Assert.Contains(EditorOpener.NoServer, v.session.Message);
             byte[]? sent = null;
-            EditorSession.Board = new CourseBoard("http://127.0.0.1:1", course => { sent = course; return Task.FromResult<(string?, string?)>(("K7Q2", null)); });
+            EditorSession.Board = new CourseBoard("http://127.0.0.1:1", course => { sent = course; return Task.FromResult<(string?, string?)>(("K7Q2", null)); },
+                code => Task.FromResult<(byte[]?, string?)>(code == "k7q2" ? (sent, null) : (null, $"no course has the code {code}")));
             Assert.True(v.Share());
             for (int i = 0; i < 100 && !v.session.Message.StartsWith("shared", StringComparison.Ordinal); i++) { Thread.Sleep(5); g.Frame(); }
             Assert.Equal("shared: its code is K7Q2", v.session.Message);
             Assert.Equal(v.session.Draft.Bytes, sent);
+
+            // Getting it back by its code saves it into the courses folder, on the menu, and opens it there.
+            Assert.True(v.GetCourse("nope"));
+            for (int i = 0; i < 100 && !v.session.Message.StartsWith("not got", StringComparison.Ordinal); i++) { Thread.Sleep(5); g.Frame(); }
+            Assert.Equal("not got: no course has the code nope", v.session.Message);
+            string name = v.session.Draft.Course.name;
+            Assert.True(v.GetCourse("k7q2"));
+            for (int i = 0; i < 100 && Scenes.activeName == EditorSession.SceneName && EditorSession.Current == v.session; i++) { Thread.Sleep(5); g.Frame(); }
+            g.Frames(2);
+            var got = EditorSession.Current!;
+            Assert.StartsWith("got the course k7q2", got.Message);
+            Assert.Equal(Path.Combine(dir, "courses", name + ".json"), got.Draft.File);
+            Assert.Equal(sent, File.ReadAllBytes(got.Draft.File!));
+            Assert.NotNull(g.Runtime.SceneList.Find(name));
         }
         finally { Directory.Delete(dir, true); }
     }
