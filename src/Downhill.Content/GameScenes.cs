@@ -36,5 +36,6 @@ public static class GameScenes
         list.Add(Frontend.gymkhana.SceneName, GymkhanaScene.Build);
         list.Add(Frontend.gymkhana.HoverSceneName, GymkhanaScene.BuildHover);
         CourseScenes.Register(list, options);
+        Editor.EditorScenes.Register(list, options);
     }
 }

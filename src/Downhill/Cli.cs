@@ -116,6 +116,7 @@ public static class Cli
         // Subcommand: course baking runs without a window or runtime of its own.
         if (args.Length > 0 && args[0] == "bake") return Tools.BakeCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "bake-shipped") return Tools.BakeCommand.BakeShipped(args[1..]);
+        if (args.Length > 0 && args[0] == "daily") return Tools.DailyCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "verify") return VerifyCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "ghost") return RunGhost.Run(args[1..]);
         if (args.Length > 0 && args[0] == "make-attract") return Tools.AttractRuns.Make(args[1..]);
@@ -151,9 +152,11 @@ public static class Cli
         void RegisterScenes()
         {
             gameOptions.Catalogue = Downhill.Content.Courses.CourseCatalogue.Load(Downhill.Content.Courses.CourseCatalogue.ShippedDir, addedCourses);
+            // Today's course stands on the menu beside the others; it is made again each day, so it lives with the caches.
+            Downhill.Content.Editor.DailyCourse.Install(gameOptions.Catalogue, Path.Combine(profile.CacheDir, "today"), Downhill.Content.Editor.DailyCourse.Today);
             gameOptions.Catalogue.Stopping = Stopping.Token;
             GameScenes.Register(list, gameOptions);
-            list.Add("editor", s => Tools.EditorScene.Build(s, o.CoursePath));
+            Downhill.Content.Editor.EditorScenes.OpenAtStart = o.CoursePath;
         }
         // The menu is always there: reading the course files and registering the scenes can go beside the
         // opening of the window. Any other start checks its scene name first.
@@ -229,6 +232,8 @@ public static class Cli
         int code = 0;
         // Online work runs on its own task; a run only hands it finished runs.
         using var online = OnlineLink.Open(profile, settings.InForce, o.Server);
+        // The course editor shares by code through the same server.
+        if (online != null) Downhill.Content.Editor.EditorSession.Board = CourseShare.For(online.Server, profile, settings.InForce.PlayerName);
         if (online != null)
             online.CourseHashOf = scene => CourseScenes.Find(gameOptions.Catalogue, scene) is { Multiplayer: false } cv ? gameOptions.Catalogue.Find(cv.Course)?.Hash : null;
         if (o.Race != null)

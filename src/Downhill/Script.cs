@@ -2,10 +2,10 @@ using System.Globalization;
 
 namespace Downhill.App;
 
-public enum ScriptVerb { Tap, Down, Up, Type, Screenshot, Click, Stall, Stick }
+public enum ScriptVerb { Tap, Down, Up, Type, Screenshot, Click, Stall, Stick, Drag }
 
 /// <summary>One line of a --script file: at SECONDS (since start, unpaused time), do something.</summary>
-public sealed record ScriptAction(double Seconds, ScriptVerb Verb, string Argument, Key Key = Key.None, Vec2 Point = default)
+public sealed record ScriptAction(double Seconds, ScriptVerb Verb, string Argument, Key Key = Key.None, Vec2 Point = default, Vec2 To = default)
 {
     /// <summary>The longest script read.</summary>
     public const int MaxScriptBytes = 1 << 20;
@@ -56,6 +56,13 @@ public sealed record ScriptAction(double Seconds, ScriptVerb Verb, string Argume
             case "down": return new ScriptAction(t, ScriptVerb.Down, arg, ParseKey(arg));
             case "up": return new ScriptAction(t, ScriptVerb.Up, arg, ParseKey(arg));
             case "click": return new ScriptAction(t, ScriptVerb.Click, arg, Point: ParsePoint(arg));
+            case "drag":
+            {
+                // A press at X Y, moved in a straight line to X2 Y2 over half a second, then released.
+                var xy = arg.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+                if (xy.Length != 4) throw new FormatException($"'drag {arg}': expected X Y X2 Y2 in window pixels");
+                return new ScriptAction(t, ScriptVerb.Drag, arg, Point: ParsePoint(xy[0] + " " + xy[1]), To: ParsePoint(xy[2] + " " + xy[3]));
+            }
             case "stick":
                 if (!float.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || !(x >= -1 && x <= 1))
                     throw new FormatException($"'stick {arg}': expected where the pad's stick stands across, -1 to 1");
@@ -64,7 +71,7 @@ public sealed record ScriptAction(double Seconds, ScriptVerb Verb, string Argume
                 if (!int.TryParse(arg, NumberStyles.None, CultureInfo.InvariantCulture, out int ms) || ms > 2000)
                     throw new FormatException($"'stall {arg}': expected a whole number of milliseconds, 0 to 2000");
                 return new ScriptAction(t, ScriptVerb.Stall, arg);
-            default: throw new FormatException($"unknown action '{parts[1]}' (tap, click, down, up, type, screenshot, stall, stick)");
+            default: throw new FormatException($"unknown action '{parts[1]}' (tap, click, drag, down, up, type, screenshot, stall, stick)");
         }
     }
 
@@ -115,6 +122,14 @@ public sealed class ScriptDriver
         foreach (var (id, pos) in _ending) input.AddTouch(new Touch(id, pos, TouchPhase.Ended));
         _ending.Clear();
         double now = _rt.UnscaledTime;
+        for (int i = _drags.Count - 1; i >= 0; i--)
+        {
+            var (id, from, to, start) = _drags[i];
+            float k = (float)Math.Clamp((now - start) / DragSeconds, 0, 1);
+            var at = Vec2.Lerp(from, to, k);
+            input.AddTouch(new Touch(id, at, k >= 1 ? TouchPhase.Ended : TouchPhase.Moved));
+            if (k >= 1) _drags.RemoveAt(i);
+        }
         while (_next < _actions.Count && _actions[_next].Seconds <= now + 1e-9)
         {
             var a = _actions[_next++];
@@ -135,6 +150,13 @@ public sealed class ScriptDriver
                     _ending.Add((id, a.Point));
                     break;
                 }
+                case ScriptVerb.Drag:
+                {
+                    int id = _nextTouchId++;
+                    input.AddTouch(new Touch(id, a.Point, TouchPhase.Began));
+                    _drags.Add((id, a.Point, a.To, now));
+                    break;
+                }
                 case ScriptVerb.Down: input.KeyDown(a.Key); break;
                 case ScriptVerb.Up: input.KeyUp(a.Key); break;
                 case ScriptVerb.Type: input.Type(a.Argument); break;
@@ -153,6 +175,8 @@ public sealed class ScriptDriver
     }
 
     readonly List<string> _pendingShots = new();
+    const double DragSeconds = 0.5;
+    readonly List<(int Id, Vec2 From, Vec2 To, double Start)> _drags = new();
     float? _stick;
     bool _hooked;
 

@@ -36,13 +36,13 @@ public static class MenuScene
 
     static readonly Color PlayColour = new(0.95f, 0.45f, 0.12f), ExitColour = new(0.55f, 0.2f, 0.22f), StoreColour = new(0.2f, 0.45f, 0.3f),
         ToggleColour = new(0.2f, 0.42f, 0.75f), GymColour = new(0.85f, 0.6f, 0.15f), BackColour = new(0.3f, 0.35f, 0.5f);
-    static readonly Vec2 PlaySize = new(3.2f, 1.1f), SmallSize = new(2f, 0.75f), ToggleSize = new(3.4f, 1.3f), GymSize = new(4.2f, 1.3f), BackSize = new(2.4f, 1f);
+    static readonly Vec2 PlaySize = new(3.2f, 1.1f), SmallSize = new(2f, 0.75f), ToggleSize = new(3.4f, 1.3f), GymSize = new(4.2f, 1.3f), BackSize = new(2.4f, 1f), EditSize = new(1.3f, 0.5f);
 
     // After the colours and sizes: static fields are set in the order they are written.
     static readonly (Color, Vec2)[] Panels =
     {
         (PlayColour, PlaySize), (ExitColour, SmallSize), (StoreColour, SmallSize), (ToggleColour, ToggleSize),
-        (GymColour, GymSize), (BackColour, BackSize),
+        (GymColour, GymSize), (BackColour, BackSize), (StoreColour, GymSize), (BackColour, EditSize), (BackColour, GymSize),
     };
 
     public static void Build(Scene scene, CourseCatalogue catalogue)
@@ -132,11 +132,16 @@ public static class MenuScene
         Face(time, "timeicon").AddComponent<timeicon>();
         var gym = Button("gymkhana", Vector(wall, new Vec3(6.5f, rowY, -0.4f)), wall.rotation, GymSize, GymColour, "gymkhana", 0.5f);
         gym.AddComponent<gymkhana>();
+        // The course editor: a new course, or (on a card) that course.
+        var make = Button("make", Vector(wall, new Vec3(11f, rowY, -0.4f)), wall.rotation, GymSize, StoreColour, "make", 0.5f);
+        make.AddComponent(new Editor.EditorOpener { catalogue = catalogue });
+        var get = Button("getcourse", Vector(wall, new Vec3(8.6f, 6.3f, -0.4f)), wall.rotation, GymSize, BackColour, "get a course", 0.4f);
+        get.AddComponent(new Editor.EditorOpener { catalogue = catalogue, getByCode = true });
         var back = Button("back", Vector(wall, new Vec3(-12.2f, 6.3f, -0.4f)), wall.rotation, BackSize, BackColour, "back", 0.45f);
         back.AddComponent(new backbutton { camerapath = path });
 
         nav.AddRange(courseButtons);
-        nav.AddRange(new[] { previous, next, players, reverse, time, gym, back });
+        nav.AddRange(new[] { previous, next, players, reverse, time, gym, make, get, back });
         ChaseMenu.Attach(wall, catalogue, nav);
 
         // Keyboard and gamepad: a glowing frame marks the button that Enter presses.
@@ -331,6 +336,11 @@ public static class MenuScene
                 best = bestLine.GetComponent<WorldText>(),
             });
             VariantMarks(b, c.Name, w, h, rows == 1, modes);
+            // "edit" opens a player's course in the editor, a shipped one as a copy.
+            var edit = Button(c.Name + " edit", Vec3.Zero, Quat.Identity, EditSize, BackColour, Editor.EditorSession.IsOwn(catalogue, c.Entry) ? "edit" : "copy", 0.3f, b);
+            edit.localPosition = new Vec3(w / 2 - EditSize.X / 2 - 0.1f, -h / 2 + EditSize.Y / 2 + 0.1f, -0.25f);
+            edit.localRotation = Quat.Identity;
+            edit.AddComponent(new Editor.EditorOpener { catalogue = catalogue, course = c.Name });
             // The mark sits on the picture's top-right corner, one per mode group.
             for (int g = 0; g < 4; g++)
             {

@@ -59,47 +59,68 @@ public static class CourseScenes
     public static void Register(SceneList list, GameOptions options)
     {
         var catalogue = options.Catalogue;
-        foreach (var entry in catalogue.Courses)
+        foreach (var entry in catalogue.Courses) Register(list, options, entry);
+    }
+
+    /// <summary>Adds one course's eight variants (a course saved while the game runs too); false when it is left out.</summary>
+    public static bool Register(SceneList list, GameOptions options, CatalogueCourse course)
+    {
+        var catalogue = options.Catalogue;
+        if (!Stages.TryGetValue(course.Stage, out var stage))
         {
-            var course = entry;
-            if (!Stages.TryGetValue(course.Stage, out var stage))
-            {
-                Log.Error($"{course.File}: stage: no course scenes are made for stage {course.Stage}; this course is left out");
-                continue;
-            }
-            var variants = CourseVariant.All(course.Name).ToArray();
-            if (variants.Select(v => v.Format()).FirstOrDefault(n => list.Find(n) != null) is { } taken)
-            {
-                Log.Error($"{course.File}: name: the scene '{taken}' already exists; this course is left out");
-                continue;
-            }
-            foreach (var v in variants)
-            {
-                var variant = v;
-                // The bake (if any is needed) and the HUD pictures are made before the scene build, not inside it.
-                list.Add(variant.Format(), scene => Build(catalogue, course, variant, stage, options), () =>
-                {
-                    Art.HudArt.WarmRace();
-                    catalogue.Baked(course);
-                }).Background = BakeInBackground(catalogue, course);
-            }
+            Log.Error($"{course.File}: stage: no course scenes are made for stage {course.Stage}; this course is left out");
+            return false;
         }
+        var variants = CourseVariant.All(course.Name).ToArray();
+        if (variants.Select(v => v.Format()).FirstOrDefault(n => list.Find(n) != null) is { } taken)
+        {
+            Log.Error($"{course.File}: name: the scene '{taken}' already exists; this course is left out");
+            return false;
+        }
+        string name = course.Name;
+        // The catalogue's entry as it stands at the load: a course saved again after this is read afresh.
+        CatalogueCourse Now() => catalogue.Find(name) ?? course;
+        foreach (var v in variants)
+        {
+            var variant = v;
+            // The bake (if any is needed) and the HUD pictures are made before the scene build, not inside it.
+            list.Add(variant.Format(), scene =>
+            {
+                var now = Now();
+                if (Stages.TryGetValue(now.Stage, out var st)) Build(catalogue, now, variant, st, options);
+                else BuildBroken(now.File);
+            }, () =>
+            {
+                Art.HudArt.WarmRace();
+                catalogue.Baked(Now());
+            }).Background = BakeInBackground(catalogue, name, Now);
+        }
+        return true;
     }
 
     /// <summary>A course's first bake, run by a windowed game on a worker while the menu and its spinner go on.</summary>
-    internal static BackgroundPreparation BakeInBackground(CourseCatalogue catalogue, CatalogueCourse course) =>
-        new($"baking {course.Name}", () => !catalogue.IsReady(course),
-            token => catalogue.Baked(course, (_, _) => token.ThrowIfCancellationRequested()));
+    internal static BackgroundPreparation BakeInBackground(CourseCatalogue catalogue, string name, Func<CatalogueCourse> course) =>
+        new($"baking {name}", () => !catalogue.IsReady(course()),
+            token => catalogue.Baked(course(), (_, _) => token.ThrowIfCancellationRequested()));
 
     /// <summary>The variant a scene name stands for, when it is one of the catalogue's course scenes.</summary>
     public static CourseVariant? Find(CourseCatalogue catalogue, string name) =>
         CourseVariant.Parse(name, c => catalogue.Find(c) != null);
 
-    static void Build(CourseCatalogue catalogue, CatalogueCourse entry, CourseVariant variant, CourseStage stage, GameOptions options)
+    static void Build(CourseCatalogue catalogue, CatalogueCourse entry, CourseVariant variant, CourseStage stage, GameOptions options) =>
+        Build(entry.File, catalogue.Baked(entry), variant, stage, options);
+
+    /// <summary>A course scene of a bake that is not in the catalogue (the editor's drive of the course in hand); false when it cannot be raced.</summary>
+    public static bool BuildOf(string file, BakedCourse baked, CourseVariant variant, GameOptions options)
     {
-        var baked = catalogue.Baked(entry);
-        var site = baked == null ? null : Site(entry, baked, variant, options);
-        if (site == null) { BuildBroken(entry.File); return; }
+        if (!Stages.TryGetValue(baked.Course.stage, out var stage)) { BuildBroken(file); return false; }
+        return Build(file, baked, variant, stage, options);
+    }
+
+    static bool Build(string file, BakedCourse? baked, CourseVariant variant, CourseStage stage, GameOptions options)
+    {
+        var site = baked == null ? null : Site(file, baked, variant, options);
+        if (site == null) { BuildBroken(file); return false; }
 
         Seasons.Lighting(site.Grip, variant.Night);
         var trunks = Ground(site);
@@ -130,17 +151,18 @@ public static class CourseScenes
         pause.Pause.Bind(InputBindings.Pause, pause.OnPause);
         pause.Menu.Bind(InputBindings.Menu, pause.OnMenu);
         pause.Retry.Bind(InputBindings.Retry, pause.OnRetry);
+        return true;
     }
 
     /// <summary>The road as the variant drives it, with its start and finish checked; null (logged) when the course cannot be raced.</summary>
-    static CourseSite? Site(CatalogueCourse entry, BakedCourse baked, CourseVariant variant, GameOptions options)
+    static CourseSite? Site(string file, BakedCourse baked, CourseVariant variant, GameOptions options)
     {
         var course = baked.Course;
         var forward = new CourseRoute(baked.CentreLine);
         // The built road can come out a little shorter than its nodes: check the places on it again.
         if (CoursePlaces.Check(course, forward.Length) is { } bad)
         {
-            Log.Error($"{entry.File}: {bad.field}: {bad.problem}");
+            Log.Error($"{file}: {bad.field}: {bad.problem}");
             return null;
         }
         // Reverse runs start where the forward finish is, and finish where it starts.

@@ -128,6 +128,29 @@ public sealed class CourseCatalogue
 
     public CatalogueCourse? Find(string name) => _courses.FirstOrDefault(c => c.Name == name);
 
+    /// <summary>
+    /// Takes in a course file the player saved while the game runs: a new course joins the list, a saved one
+    /// replaces its old entry (and its loaded bake). A name a shipped course or another file holds is refused.
+    /// <paramref name="baked"/>, when given, is the bake of these bytes already made (the editor's fit).
+    /// </summary>
+    public (CatalogueCourse? course, string? error) Put(string file, byte[] bytes, BakedCourse? baked = null)
+    {
+        var (course, error) = CourseBaker.ParseCourse(file, bytes);
+        if (course == null) return (null, error);
+        var entry = new CatalogueCourse { File = file, Course = course, Hash = BakedCourse.ContentHash(bytes), Added = true };
+        int at = _courses.FindIndex(c => c.Name == course.name);
+        if (at >= 0 && (!_courses[at].Added || Path.GetFullPath(_courses[at].File) != Path.GetFullPath(file)))
+            return (null, $"{file}: name: course '{course.name}' is already defined by {_courses[at].File}");
+        lock (_baked)
+        {
+            _baked.Remove(file);
+            if (baked != null) _baked[file] = baked;
+        }
+        if (at >= 0) _courses[at] = entry;
+        else _courses.Add(entry);
+        return (entry, null);
+    }
+
     /// <summary>The cache that holds this course's bake: the shipped one when it has it, else the working one.</summary>
     public string CacheFor(CatalogueCourse c)
     {

@@ -28,7 +28,7 @@ public sealed unsafe partial class RaylibWindow
         {
             (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
             (Key.Space, KeyboardKey.Space), (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter),
-            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete), (Key.Tab, KeyboardKey.Tab),
             (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
             (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
             (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
@@ -55,6 +55,8 @@ public sealed unsafe partial class RaylibWindow
         var mouse = RL.GetMousePosition() * scale;
         state.MousePosition = mouse;
         state.MouseWheel = RL.GetMouseWheelMove();
+        state.MouseRightHeld = RL.IsMouseButtonDown(MouseButton.Right);
+        state.MouseMiddleHeld = RL.IsMouseButtonDown(MouseButton.Middle);
         if (!_eventsHooked) ReadStateChanges(mouse);
         _events.PointerAt(0, mouse);
         ReadTouchPoints(scale);

@@ -100,6 +100,25 @@ public sealed class OnlineClient : IDisposable
         return v;
     }
 
+    /// <summary>An uploaded course's file by its short code, or why not.</summary>
+    public async Task<(byte[]? File, string? Error)> DownloadCourse(string code, CancellationToken stop = default)
+    {
+        if (code.Length is 0 or > 16 || !code.All(char.IsAsciiLetterOrDigit)) return (null, $"'{code}' is not a course code (letters and digits)");
+        try
+        {
+            using var res = await _http.GetAsync($"api/courses/{Uri.EscapeDataString(code)}/file", stop);
+            if (res.IsSuccessStatusCode)
+            {
+                // A course file is a few kilobytes; one far past any the server keeps is not taken.
+                if (res.Content.Headers.ContentLength > MaxAnswerBytes) return (null, $"the course {code} is larger than {MaxAnswerBytes} bytes");
+                var file = await res.Content.ReadAsByteArrayAsync(stop);
+                return file.Length > MaxAnswerBytes ? (null, $"the course {code} is larger than {MaxAnswerBytes} bytes") : (file, null);
+            }
+            return (null, res.StatusCode == HttpStatusCode.NotFound ? $"no course has the code {code}" : $"the server answered {(int)res.StatusCode}");
+        }
+        catch (Exception e) when (Unreachable(e, stop)) { return (null, $"the server at {Server} cannot be reached ({Short(e)})"); }
+    }
+
     /// <summary>A verified run's file (a ghost to race), or null. <paramref name="progress"/> hears the bytes so far and the length the server gave.</summary>
     public async Task<byte[]?> DownloadRun(string id, CancellationToken stop = default, Action<long, long?>? progress = null)
     {

@@ -16,13 +16,14 @@ public class MenuEndToEndTests
         {
             var script = Path.Combine(profile, "menu.txt");
             // Pixel positions of the menu at 1280x720: play, then on the course wall the direction and time
-            // toggles and the first course; after the autopilot's finish, the race's "menu" control.
+            // toggles and the first course (the first of three: today's course makes ten, three to a page); after the
+            // autopilot's finish, the race's "menu" control.
             File.WriteAllLines(script, new[]
             {
                 "0.5 click 640 358",
                 "3.6 click 478 597",
                 "3.8 click 663 597",
-                "4.2 click 473 305",
+                "4.2 click 307 305",
                 "170 click 498 468",
             });
             var report = Path.Combine(profile, "report.json");

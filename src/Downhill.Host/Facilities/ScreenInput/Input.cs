@@ -13,7 +13,7 @@ public enum Key
     Num0, Num1, Num2, Num3, Num4, Num5, Num6, Num7, Num8, Num9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftShift, RightShift, LeftControl, RightControl, Plus, Minus, Period, Comma,
-    LeftAlt, RightAlt,
+    LeftAlt, RightAlt, Delete,
     // Gamepad buttons and stick directions, pressed and released like keys (named "Pad.A", "Pad.DpadLeft").
     PadDpadLeft, PadDpadRight, PadDpadUp, PadDpadDown, PadStickLeft, PadStickRight, PadStickUp, PadStickDown,
     PadA, PadB, PadX, PadY, PadLB, PadRB, PadLT, PadRT, PadStart, PadSelect,
@@ -36,6 +36,9 @@ public sealed partial class InputState : IKeyEvents
     /// </summary>
     public float StickSteer { get; internal set; }
     public float MouseWheel { get; internal set; }
+    /// <summary>The right and middle mouse buttons, held now (the left one is touch 0).</summary>
+    public bool MouseRightHeld { get; internal set; }
+    public bool MouseMiddleHeld { get; internal set; }
 
     public IReadOnlyList<Touch> touches => Touches;
 
@@ -176,6 +179,8 @@ public static class Input
     public static string typedText => S.TypedText;
     public static Vec2 mousePosition => S.MousePosition;
     public static float mouseWheel => S.MouseWheel;
+    public static bool mouseRight => S.MouseRightHeld;
+    public static bool mouseMiddle => S.MouseMiddleHeld;
     /// <summary>Proportional steering from the pad's stick, -1 (left) to 1, shaped by the controls settings.</summary>
     public static float stickSteer => S.StickSteer;
     /// <summary>The touch began on a screen control, slider or scroll view, not on the 3D scene behind them.</summary>

@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using Downhill.Content;
+using Downhill.Content.Courses;
+using Downhill.Content.Editor;
+using Downhill.Engine;
+
+namespace Downhill.Bench;
+
+/// <summary>
+/// The course editor, headless, on a 1025² land with a 200-node road: the worst frame while nodes are dragged
+/// (each drag's end starts a fit of the land on the worker, which is put in place when ready), against the worst
+/// frame of the editor standing idle; and the time from "drive" to the countdown's first frame, with the
+/// land's fit ready and with a change just made (the bake then runs in the drive's load).
+/// </summary>
+public static class EditorBench
+{
+    const float Dt = 1f / 60f;
+
+    public static CourseFile Course()
+    {
+        var c = CourseTemplates.New("benchcourse", stage: 2, size: 2);
+        c.road.nodes = [];
+        // A serpentine down the land: 200 nodes, 12 cells (24 m) apart, some 5.5 km of road (under the course
+        // rules' limit of five times the land's side).
+        for (int i = 0; i < 200; i++)
+        {
+            int lap = i / 25, k = i % 25;
+            int col = lap % 2 == 0 ? 300 + k * 12 : 300 + (24 - k) * 12;
+            c.road.nodes.Add([col, 900 - lap * 100 - (int)(20 * MathF.Sin(k * 0.5f))]);
+        }
+        return c;
+    }
+
+    public static int Run()
+    {
+        var dir = Directory.CreateTempSubdirectory("downhill-bench-editor-").FullName;
+        try
+        {
+            AppState.Reset();
+            var options = new GameOptions { Catalogue = CourseCatalogue.Load(CourseCatalogue.ShippedDir, Path.Combine(dir, "courses")) };
+            using var rt = new Runtime(EngineBackends.Headless());
+            Content.Scenes.CourseScenes.Register(rt.SceneList, options);
+            EditorScenes.Register(rt.SceneList, options);
+            var session = EditorSession.OpenNew(options.Catalogue);
+            var course = Course();
+            session.Draft.Do("bench", c => { c.terrain = course.terrain; c.road = course.road; });
+            rt.LoadNow(EditorSession.SceneName);
+            rt.Frame(Dt);
+            var v = Component.FindObjectOfType<CourseEditorView>()!;
+            var fit = Stopwatch.StartNew();
+            v.WaitForFit();
+            double fitSeconds = fit.Elapsed.TotalSeconds;
+            if (CourseRules.Check(v.session.Draft.Course) is { } bad) { Console.Error.WriteLine($"bench course broken: {bad.Line}"); return 1; }
+
+            double Frame()
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                rt.Frame(Dt);
+                return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+            for (int i = 0; i < 30; i++) Frame();
+            double idle = 0;
+            for (int i = 0; i < 120; i++) idle = Math.Max(idle, Frame());
+
+            var cam = Camera.main!;
+            var input = rt.Input;
+            double worst = 0;
+            int drags = 0, fitsShown = 0, stepsBefore = v.session.Draft.Step;
+            string lastKey = v.session.FitViewKey ?? "";
+            for (int n = 10; n < 200; n += 19)
+            {
+                var cell = v.session.Draft.Course.road.nodes[n];
+                var p = cam.WorldToScreenPoint(v.World(new Vec2(cell[0], cell[1])));
+                var at = new Vec2(p.X, p.Y);
+                input.SetTouches([new Touch(0, at, TouchPhase.Began)]);
+                worst = Math.Max(worst, Frame());
+                for (int k = 1; k <= 20; k++)
+                {
+                    input.SetTouches([new Touch(0, at + new Vec2(k * 0.6f, k * 0.4f), TouchPhase.Moved)]);
+                    worst = Math.Max(worst, Frame());
+                }
+                input.SetTouches([new Touch(0, at + new Vec2(12, 8), TouchPhase.Ended)]);
+                worst = Math.Max(worst, Frame());
+                input.ClearTouches();
+                drags++;
+                // Frames go on while the worker fits the land; the new land is put in place within one of them.
+                // Every other drag waits (at about 60 frames a second) for its fit to be put in place; the others are
+                // followed at once by the next drag, which cancels the fit running.
+                var wait = Stopwatch.StartNew();
+                while (wait.Elapsed.TotalSeconds < (drags % 2 == 0 ? 5 : 0.05))
+                {
+                    worst = Math.Max(worst, Frame());
+                    if (v.session.FitViewKey != lastKey) { fitsShown++; lastKey = v.session.FitViewKey ?? ""; if (!v.Fitting) break; }
+                    Thread.Sleep(12);
+                }
+            }
+            // Every fit asked for shown, the worst of those frames too.
+            while (v.Fitting) { worst = Math.Max(worst, Frame()); Thread.Sleep(5); }
+            for (int k = 0; k < 5; k++) worst = Math.Max(worst, Frame());
+            if (v.session.FitViewKey != lastKey) fitsShown++;
+            int moved = v.session.Draft.Step - stepsBefore;
+
+            double Drive()
+            {
+                var t = Stopwatch.StartNew();
+                v.Drive(fromNode: false);
+                while (Scenes.activeName != EditorSession.DriveScene) rt.Frame(Dt);
+                double s = t.Elapsed.TotalSeconds;
+                input.KeyDown(Key.Escape); rt.Frame(Dt); input.KeyUp(Key.Escape);
+                while (Scenes.activeName != EditorSession.SceneName) rt.Frame(Dt);
+                rt.Frame(Dt);
+                v = Component.FindObjectOfType<CourseEditorView>()!;
+                return s;
+            }
+            v.WaitForFit();
+            double warm = Drive();
+            v.Act("width", c => c.road.pathWidth++);
+            double cold = Drive();
+
+            return new Report("editor")
+                .Add("land", $"{course.terrain.resolution}x{course.terrain.resolution}")
+                .Add("nodes", course.road.nodes.Count)
+                .Add("fit_s", fitSeconds)
+                .Add("idle_frame_max_ms", idle)
+                .Add("drag_frame_max_ms", worst)
+                .Add("drag_vs_idle", worst / Math.Max(idle, 1e-3))
+                .Add("drags", drags)
+                .Add("drags_moved", moved)
+                .Add("fits_shown", fitsShown)
+                .Add("drive_now_s", warm)
+                .Add("drive_now_after_change_s", cold)
+                .Print();
+        }
+        finally
+        {
+            EditorSession.Close();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}

@@ -1,0 +1,344 @@
+using Downhill.Content;
+using Downhill.Content.Courses;
+using Downhill.Content.Editor;
+using Downhill.Tests.Support;
+
+namespace Downhill.Tests.Editor;
+
+public class CourseEditorTests
+{
+    static CourseFile Small()
+    {
+        var c = CourseTemplates.New("small", stage: 2, size: 0);
+        c.road.nodes = [[30, 200], [80, 180], [130, 150], [170, 110], [200, 60]];
+        return c;
+    }
+
+    static readonly string[] Actions = ["add", "insert", "move", "delete", "width", "season", "size", "rail", "title", "medals"];
+
+    static void Apply(CourseDraft d, string action)
+    {
+        switch (action)
+        {
+            case "add": d.Do(action, c => c.road.nodes.Add([220, 30])); break;
+            case "insert": d.Do(action, c => c.road.nodes.Insert(2, [100, 170])); break;
+            case "move": d.Course.road.nodes[1] = [90, 185]; d.Commit(action); break;
+            case "delete": d.Do(action, c => c.road.nodes.RemoveAt(3)); break;
+            case "width": d.Do(action, c => c.road.pathWidth = 8); break;
+            case "season": d.Do(action, c => CourseTemplates.SetSeason(c, "winter")); break;
+            case "size": d.Do(action, c => CourseTemplates.SetSize(c, 1)); break;
+            case "rail": d.Do(action, c => c.obstacles.Add(new CourseObstacle { node = 2, side = "left" })); break;
+            case "title": d.Do(action, c => c.title = "A new title"); break;
+            case "medals": d.Do(action, c => c.medals = new CourseMedals { forward = AuthorRun.Medals(40) }); break;
+        }
+    }
+
+    [Fact]
+    public void Every_action_undoes_to_the_opened_bytes_and_redoes_to_the_same_file()
+    {
+        // An opened file laid out by hand, with a comment: undoing gives these very bytes back.
+        var opened = System.Text.Encoding.UTF8.GetBytes("// mine\n" + Small().ToJson().Replace("  ", "\t") + "\n");
+        var (d, error) = CourseDraft.Open(opened, "mine.json");
+        Assert.Null(error);
+        var after = new List<byte[]>();
+        foreach (var a in Actions)
+        {
+            Apply(d!, a);
+            after.Add(d!.Bytes);
+        }
+        Assert.Equal(Actions.Length, d!.Step);
+        while (d.Undo()) { }
+        Assert.Equal(opened, d.Bytes);
+        for (int i = 0; i < after.Count; i++)
+        {
+            Assert.True(d.Redo());
+            Assert.Equal(after[i], d.Bytes);
+        }
+        // A step that changes nothing is no step.
+        Assert.False(d.Do("nothing", c => c.road.pathWidth = c.road.pathWidth));
+    }
+
+    [Fact]
+    public void A_new_edit_after_undo_drops_the_redo_steps_and_long_histories_keep_the_opened_file()
+    {
+        var d = CourseDraft.New(Small());
+        var first = d.Bytes;
+        for (int i = 0; i < CourseDraft.MaxSteps + 50; i++) d.Do("w", c => c.road.pathSmooth = i % 2 == 0 ? 7 : 3);
+        d.Undo();
+        d.Do("width", c => c.road.pathWidth = 9);
+        Assert.False(d.CanRedo);
+        int undone = 0;
+        while (d.Undo()) undone++;
+        Assert.True(undone >= 100);
+        Assert.Equal(first, d.Bytes);
+    }
+
+    [Theory]
+    [InlineData("nodes", "road.nodes")]
+    [InlineData("outside", "road.nodes[2]")]
+    [InlineData("close", "finish.at")]
+    [InlineData("rail", "obstacles[0].node")]
+    public void A_broken_rule_names_its_field_and_place(string fault, string field)
+    {
+        var c = Small();
+        switch (fault)
+        {
+            case "nodes": c.road.nodes = [[10, 10]]; break;
+            case "outside": c.road.nodes[2] = [400, 150]; break;
+            case "close": c.finish.at = 60; break;
+            case "rail": c.obstacles.Add(new CourseObstacle { node = 9 }); break;
+        }
+        var p = CourseRules.Check(c);
+        Assert.NotNull(p);
+        Assert.Equal(field, p!.Field);
+        Assert.StartsWith(field, p.Line);
+        Assert.NotNull(p.Cell);
+        if (fault == "outside") Assert.Equal(new Vec2(400, 150), p.Cell);
+        Assert.Null(CourseRules.Check(Small()));
+    }
+
+    [Fact]
+    public void Medals_are_the_authors_time_times_the_factors_rounded_up_to_a_tenth()
+    {
+        var m = AuthorRun.Medals(20f);
+        Assert.Equal((21.0f, 23.0f, 26.0f), (m.gold, m.silver, m.bronze));
+        m = AuthorRun.Medals(41.23f);
+        Assert.Equal((43.3f, 47.5f, 53.6f), (m.gold, m.silver, m.bronze));
+    }
+}
+
+public class CourseEditorSceneTests
+{
+    internal static (TestGame game, CourseEditorView view) Open(CourseFile course, string dir, bool autopilot = false)
+    {
+        var options = new GameOptions { Autopilot = autopilot, Catalogue = CourseCatalogue.Load(CourseCatalogue.ShippedDir, Path.Combine(dir, "courses")) };
+        EditorSession.Close();
+        var g = new TestGame();
+        Downhill.Content.Scenes.CourseScenes.Register(g.Runtime.SceneList, options);
+        g.Runtime.SceneList.Add("menu", _ => new SceneObject("Main Camera").AddComponent<Camera>());
+        EditorScenes.Register(g.Runtime.SceneList, options);
+        var s = EditorSession.OpenNew(options.Catalogue);
+        s.Draft.Do("set up", c => { c.terrain = course.terrain; c.road = course.road; c.stage = course.stage; c.grip = course.grip; });
+        g.Load(EditorSession.SceneName);
+        g.Frames(2);
+        var v = Component.FindObjectOfType<CourseEditorView>()!;
+        v.WaitForFit();
+        return (g, v);
+    }
+
+    static void Tap(TestGame g, Vec2 p, Vec2? to = null)
+    {
+        var input = g.Runtime.Input;
+        input.SetTouches([new Touch(0, p, TouchPhase.Began)]);
+        g.Frame();
+        if (to is { } end)
+        {
+            input.SetTouches([new Touch(0, end, TouchPhase.Moved)]);
+            g.Frame();
+            input.SetTouches([new Touch(0, end, TouchPhase.Ended)]);
+        }
+        else input.SetTouches([new Touch(0, p, TouchPhase.Ended)]);
+        g.Frame();
+        input.ClearTouches();
+        g.Frame();
+    }
+
+    [Fact]
+    public void Clicks_lay_insert_and_drag_nodes_each_one_undoable_step()
+    {
+        var dir = Directory.CreateTempSubdirectory("downhill-editor-").FullName;
+        try
+        {
+            var c = CourseTemplates.New("t", size: 0);
+            var (g, v) = Open(c, dir);
+            using var _ = g;
+            var d = v.session.Draft;
+            int start = d.Step;
+            Tap(g, new Vec2(500, 300));
+            Tap(g, new Vec2(600, 340));
+            Tap(g, new Vec2(700, 400));
+            Assert.Equal(3, d.Course.road.nodes.Count);
+            var moved = d.Course.road.nodes[2].ToArray();
+            var cam = Camera.main!;
+            var at = cam.WorldToScreenPoint(v.World(new Vec2(moved[0], moved[1])));
+            Tap(g, new Vec2(at.X, at.Y), new Vec2(at.X + 40, at.Y + 30));
+            Assert.Equal(3, d.Course.road.nodes.Count);
+            Assert.NotEqual(moved, d.Course.road.nodes[2]);
+            Assert.Equal(start + 4, d.Step);
+            v.DeletePicked();
+            Assert.Equal(2, d.Course.road.nodes.Count);
+            v.Undo(); v.Undo();
+            Assert.Equal(moved, d.Course.road.nodes[2]);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
+
+public class CourseEditorDriveTests
+{
+    static CourseFile Road()
+    {
+        var c = CourseTemplates.New("t", stage: 2, size: 0);
+        c.road.nodes = [[30, 200], [80, 180], [130, 150], [170, 110], [200, 60]];
+        return c;
+    }
+
+    [Fact]
+    public void A_broken_rule_refuses_save_and_drive_with_its_line()
+    {
+        var dir = Directory.CreateTempSubdirectory("downhill-editor-").FullName;
+        try
+        {
+            var c = Road();
+            var (g, v) = CourseEditorSceneTests.Open(c, dir);
+            using var _ = g;
+            v.Act("finish", x => x.finish.at = 40);
+            Assert.Equal("finish.at", v.Problem!.Field);
+            Assert.False(v.Save());
+            Assert.Contains(v.Problem.Line, v.session.Message);
+            Assert.False(v.Drive(fromNode: false));
+            Assert.Contains(v.Problem.Line, v.session.Message);
+            g.Frames(2);
+            Assert.Equal(EditorSession.SceneName, Scenes.activeName);
+            Assert.False(Directory.Exists(Path.Combine(dir, "courses")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+
+    [Fact]
+    public void Share_needs_an_authors_run_and_a_server_and_shows_the_code_it_gets()
+    {
+        var dir = Directory.CreateTempSubdirectory("downhill-editor-").FullName;
+        try
+        {
+            var (g, v) = CourseEditorSceneTests.Open(Road(), dir);
+            using var _ = g;
+            Assert.False(v.Share());
+            Assert.StartsWith("share needs an author's run", v.session.Message);
+            v.session.AuthorTime = 30;
+            v.session.AuthorKey = EditorSession.RunKey(v.session.Draft.Course);
+            Assert.False(v.Share());
+            Assert.Contains(EditorOpener.NoServer, v.session.Message);
+            byte[]? sent = null;
+            EditorSession.Board = new CourseBoard("http://127.0.0.1:1", course => { sent = course; return Task.FromResult<(string?, string?)>(("K7Q2", null)); },
+                code => Task.FromResult<(byte[]?, string?)>(code == "k7q2" ? (sent, null) : (null, $"no course has the code {code}")));
+            Assert.True(v.Share());
+            for (int i = 0; i < 100 && !v.session.Message.StartsWith("shared", StringComparison.Ordinal); i++) { Thread.Sleep(5); g.Frame(); }
+            Assert.Equal("shared: its code is K7Q2", v.session.Message);
+            Assert.Equal(v.session.Draft.Bytes, sent);
+
+            // Getting it back by its code saves it into the courses folder, on the menu, and opens it there.
+            Assert.True(v.GetCourse("nope"));
+            for (int i = 0; i < 100 && !v.session.Message.StartsWith("not got", StringComparison.Ordinal); i++) { Thread.Sleep(5); g.Frame(); }
+            Assert.Equal("not got: no course has the code nope", v.session.Message);
+            string name = v.session.Draft.Course.name;
+            Assert.True(v.GetCourse("k7q2"));
+            for (int i = 0; i < 100 && Scenes.activeName == EditorSession.SceneName && EditorSession.Current == v.session; i++) { Thread.Sleep(5); g.Frame(); }
+            g.Frames(2);
+            var got = EditorSession.Current!;
+            Assert.StartsWith("got the course k7q2", got.Message);
+            Assert.Equal(Path.Combine(dir, "courses", name + ".json"), got.Draft.File);
+            Assert.Equal(sent, File.ReadAllBytes(got.Draft.File!));
+            Assert.NotNull(g.Runtime.SceneList.Find(name));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Leaving_with_changes_not_saved_asks_once_first()
+    {
+        var dir = Directory.CreateTempSubdirectory("downhill-editor-").FullName;
+        try
+        {
+            var (g, v) = CourseEditorSceneTests.Open(Road(), dir);
+            using var _ = g;
+            v.Leave();
+            g.Frames(2);
+            Assert.Equal(EditorSession.SceneName, Scenes.activeName);
+            Assert.StartsWith("not saved", v.session.Message);
+            v.Leave();
+            g.Frames(2);
+            Assert.Equal("menu", Scenes.activeName);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Drive_now_and_back_keeps_camera_and_history_and_a_saved_course_races_from_the_scene_list()
+    {
+        var dir = Directory.CreateTempSubdirectory("downhill-editor-").FullName;
+        try
+        {
+            var (g, v) = CourseEditorSceneTests.Open(Road(), dir);
+            using var _ = g;
+            v.Act("width", x => x.road.pathWidth = 6);
+            v.session.Yaw = 33; v.session.Distance = 444;
+            var bytes = v.session.Draft.Bytes;
+            int step = v.session.Draft.Step;
+            Assert.True(v.Drive(fromNode: false));
+            g.Frames(3);
+            Assert.Equal(EditorSession.DriveScene, Scenes.activeName);
+            Assert.NotNull(Component.FindObjectOfType<Downhill.Race.RaceSession>());
+            Assert.NotNull(Component.FindObjectOfType<Downhill.Vehicle.HoverCarControl>());
+            g.Runtime.Input.KeyDown(Key.Escape);
+            g.Frame();
+            g.Runtime.Input.KeyUp(Key.Escape);
+            g.Frames(3);
+            Assert.Equal(EditorSession.SceneName, Scenes.activeName);
+            var back = Component.FindObjectOfType<CourseEditorView>()!;
+            Assert.Equal((33f, 444f), (back.session.Yaw, back.session.Distance));
+            Assert.Equal(step, back.session.Draft.Step);
+            Assert.Equal(bytes, back.session.Draft.Bytes);
+            Assert.True(back.session.Draft.CanUndo);
+
+            Assert.True(back.Save());
+            var file = Path.Combine(dir, "courses", back.session.Draft.Course.name + ".json");
+            Assert.Equal(bytes, File.ReadAllBytes(file));
+            string name = back.session.Draft.Course.name;
+            Assert.NotNull(g.Runtime.SceneList.Find(name + "reversenight"));
+            g.Runtime.LoadNow(name);
+            g.Frames(3);
+            Assert.Equal(name, Scenes.activeName);
+            Assert.NotNull(Component.FindObjectOfType<Downhill.Race.RaceSession>());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
+
+public class AuthorRunTests
+{
+    [Fact]
+    public void Finishing_from_the_start_is_the_authors_run_it_sets_the_medals_and_is_stored_with_the_course()
+    {
+        var dir = Directory.CreateTempSubdirectory("downhill-editor-").FullName;
+        try
+        {
+            var c = CourseTemplates.New("t", stage: 2, size: 0);
+            c.road.nodes = [[40, 40], [90, 70], [140, 110], [170, 160], [200, 210]];
+            var (g, v) = CourseEditorSceneTests.Open(c, dir, autopilot: true);
+            using var _ = g;
+            g.Runtime.Backends.Runs = new Downhill.Engine.Files.FileRunStorage(dir);
+            Assert.False(v.session.HasAuthorRun);
+            Assert.True(v.Drive(fromNode: false));
+            g.Frames(2);
+            Assert.Equal(EditorSession.DriveScene, Scenes.activeName);
+            int frames = 0;
+            while (Scenes.activeName != EditorSession.SceneName && frames++ < 60 * 150) g.Frame();
+            Assert.Equal(EditorSession.SceneName, Scenes.activeName);
+            var s = EditorSession.Current!;
+            Assert.True(s.HasAuthorRun, s.Message);
+            var m = s.Draft.Course.medals!.forward!;
+            Assert.Equal(AuthorRun.Medals(s.AuthorTime!.Value).gold, m.gold);
+            Assert.Equal("author's run", s.Draft.StepName);
+            g.Frames(2);
+            var back = Component.FindObjectOfType<CourseEditorView>()!;
+            Assert.True(back.Save());
+            Assert.True(File.Exists(Path.Combine(dir, "courses", s.Draft.Course.name + ".author.run")));
+            // Any change to the road voids it.
+            back.Act("width", x => x.road.pathWidth = 7);
+            Assert.False(s.HasAuthorRun);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
