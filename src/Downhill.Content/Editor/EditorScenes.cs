@@ -203,6 +203,8 @@ public static class EditorScenes
             new SceneObject("back to the editor").AddComponent(new EditorReturn { after = 0.5f });
             return;
         }
+        // A drive of a draft is practice: the drafts share one scene name, so nothing of it is kept as a record.
+        if (Component.FindObjectOfType<RaceSession>() is { } race) race.keepsRecords = false;
         new SceneObject("back to the editor").AddComponent(new EditorReturn());
     }
 }

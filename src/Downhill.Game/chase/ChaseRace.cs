@@ -323,7 +323,7 @@ public sealed class ChaseRace : Component
         RaceSession.Wrote("ghost");
         medal = medals.For(total);
         // A run whose physics skipped time is not entered, as it is not stored as a best.
-        if (!e.physicsSkipped)
+        if (!e.physicsSkipped && _session is not { keepsRecords: false })
         {
             place = records.Add(_scene, new RunEntry(total, ChaseRecords.Today(DateTime.UtcNow), carName));
             records.OfferSectors(_scene, splits);

@@ -107,7 +107,7 @@ public sealed class RunRecorder : Component, IFrameTap
         LastBytes = bytes.Length;
         LastFrames = _tape.Frames;
         // With a board server set, a finished run goes to it; the results screen asks after it by this id.
-        LastOnlineId = _last.State == RunState.Finished && _rt?.Online is { } online ? online.Submit(bytes) : null;
+        LastOnlineId = _last.State == RunState.Finished && Downhill.Race.RaceSession.current is not { keepsRecords: false } && _rt?.Online is { } online ? online.Submit(bytes) : null;
         Log.Info($"run of {scene}: {_tape.Frames} frames, {RunResult.Name(_last.State)} at {_last.Time:0.00} s, {bytes.Length} bytes ({bytes.Length / MathF.Max(0.01f, _last.Time):0} bytes a second)");
     }
 

@@ -328,6 +328,10 @@ public class AuthorRunTests
             Assert.Equal(EditorSession.SceneName, Scenes.activeName);
             var s = EditorSession.Current!;
             Assert.True(s.HasAuthorRun, s.Message);
+            // A draft's drive is practice: the drafts share one scene name, so it keeps no best, ghost or board line.
+            Assert.False(Prefs.HasKey(EditorSession.DriveScene));
+            Assert.Null(ChaseStore.ReadGhost(EditorSession.DriveScene));
+            Assert.Empty(Downhill.Chase.ChaseRecords.Parse(ChaseStore.ReadTimes(), out var dropped).Of(EditorSession.DriveScene));
             var m = s.Draft.Course.medals!.forward!;
             Assert.Equal(AuthorRun.Medals(s.AuthorTime!.Value).gold, m.gold);
             Assert.Equal("author's run", s.Draft.StepName);

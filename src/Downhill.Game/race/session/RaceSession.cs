@@ -16,6 +16,11 @@ public sealed class RaceSession : Component
     public StageRules rules = StageRules.Stage1;
     /// <summary>A two-player scene: the lobby releases, and the two-player flags and controls are this device's.</summary>
     public bool twoPlayer;
+    /// <summary>
+    /// False for a practice drive (the course editor's): its finish stores no best time, ghost, leaderboard
+    /// line or online run, so one draft's drive never stands for another's.
+    /// </summary>
+    public bool keepsRecords = true;
 
     /// <summary>Told once when a meter stops the drive, and once at the finish; the best is stored after it.</summary>
     public event Action<RaceEnd>? Ended;
@@ -257,7 +262,7 @@ public sealed class RaceSession : Component
         bool beats = BestTimes.Beats(time, BestTimes.Has(scene), bestBefore);
         if (beats && skipped > 0)
             Log.Warn($"the physics could not keep up during this race ({skipped:0.###} s of it skipped); {time:0.00} s is not stored as a best time");
-        var e = new RaceEnd { scene = scene, state = phase, cause = cause, time = time, bestBefore = bestBefore, hadBest = hadBest, newBest = beats && skipped <= 0, skipped = skipped };
+        var e = new RaceEnd { scene = scene, state = phase, cause = cause, time = time, bestBefore = bestBefore, hadBest = hadBest, newBest = beats && skipped <= 0 && keepsRecords, skipped = skipped };
         ShowControls();
         Tell(e);
         Wrote("listeners");
