@@ -45,7 +45,10 @@ public static class RunFile
     public const string Extension = ".run";
     /// <summary>A run file is small (a few kilobytes a minute); anything larger is not one.</summary>
     public const int MaxBytes = 16 << 20;
-    const int MaxTape = 256 << 20;
+    // An hour at 240 frames a second unpacks to a few megabytes; the board server refuses more than this too.
+    const int MaxTape = 16 << 20;
+    // Deflate packs no better than about 1032 to 1, so a stated length past that is a lie, refused unread.
+    const int MostUnpacked = 1032;
     static ReadOnlySpan<byte> Magic => "DHRN"u8;
 
     public enum Problem { None, Damaged, UnknownVersion, OtherSimulation, OtherCourse }
@@ -126,6 +129,7 @@ public static class RunFile
             h.GameVersion = s.Text(100);
             int tapeLength = s.Count(MaxTape);
             int packedLength = s.Count(s.Left);
+            if (tapeLength > (long)packedLength * MostUnpacked + 64) throw new FormatException("its frames claim to unpack to more than they can");
             var tape = new byte[tapeLength];
             using (var z = new DeflateStream(new MemoryStream(bytes, s.Position, packedLength), CompressionMode.Decompress))
             {

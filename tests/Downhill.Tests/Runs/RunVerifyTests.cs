@@ -89,6 +89,21 @@ public class RunVerifyTests
         Assert.Equal(bytes, File.ReadAllBytes(aside));
     }
 
+    [Fact]
+    public void A_file_whose_frames_unpack_past_any_race_is_refused_before_they_are_unpacked()
+    {
+        using var dir = new TempDir();
+        RunFixtures.AddSprint(dir, 1);
+        var run = RunFixtures.Read(Shared(dir));
+        // 17 MB of frames (they pack small): more than any race makes, so the file is damaged, not a run.
+        var tape = new byte[17 << 20];
+        for (int i = 0; i < tape.Length; i++) tape[i] = (byte)(i % 7);
+        var bytes = RunFile.Encode(run.Header, tape, run.Frames, run.Result);
+        Assert.True(bytes.Length < RunFile.MaxBytes);
+        Assert.Equal(RunFile.Problem.Damaged, RunFile.Decode(bytes, out _, out var reason));
+        Assert.False(string.IsNullOrEmpty(reason));
+    }
+
     /// <summary>One recorded run, copied into each test's profile (recording it once keeps the table quick).</summary>
     static string Shared(string profile)
     {
