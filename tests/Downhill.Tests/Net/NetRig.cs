@@ -35,6 +35,36 @@ public sealed class NetRig : IDisposable
     public void Use() => Rt.MakeCurrent();
     public void Frame() { Rt.MakeCurrent(); Rt.Frame(1f / 60f); }
 
+    int _touch;
+
+    /// <summary>A touch on the named screen control, then a frame.</summary>
+    public void Tap(string name)
+    {
+        Use();
+        Rt.Input.AddTouch(new Touch(_touch++, Rt.FindAnyByName(name)!.GetComponent<ScreenImage>()!.screenRect.Center, TouchPhase.Began));
+        Frame();
+    }
+
+    /// <summary>
+    /// A stage-1 lobby's host (ae86) and joiner (evo), each made by <paramref name="rig"/>, the joiner connected
+    /// over the loopback.
+    /// </summary>
+    public static (NetRig Host, NetRig Joiner) Connected(Func<NetRig> rig)
+    {
+        var host = rig();
+        host.Tap("player1");
+        host.Tap("ae86");
+        var joiner = rig();
+        joiner.Tap("player2");
+        joiner.Tap("evo");
+        joiner.Use(); joiner.Rt.Input.Type("127.0.0.1"); joiner.Frame();
+        joiner.Use();
+        Component.FindObjectOfType<Downhill.Net.networkconnnect>()!.listenPort = host.Net.Port;
+        joiner.Tap("go");
+        Assert.True(Until(() => { joiner.Use(); return Network.isClient; }, 5, host, joiner));
+        return (host, joiner);
+    }
+
     /// <summary>Runs frames of every rig until the condition holds; false after the wall-clock limit.</summary>
     public static bool Until(Func<bool> done, double seconds, params NetRig[] rigs)
     {

@@ -8,7 +8,6 @@ namespace Downhill.Tests.Net;
 public sealed class RaceStartAndResultTests : IDisposable
 {
     readonly List<NetRig> _rigs = new();
-    int _touch;
 
     static void Build(Scene s)
     {
@@ -31,28 +30,9 @@ public sealed class RaceStartAndResultTests : IDisposable
 
     static networkconnnect Lobby(NetRig r) { r.Use(); return Component.FindObjectOfType<networkconnnect>()!; }
 
-    void Tap(NetRig r, string name)
-    {
-        r.Use();
-        r.Rt.Input.AddTouch(new Touch(_touch++, Runtime.Current.FindAnyByName(name)!.GetComponent<ScreenImage>()!.screenRect.Center, TouchPhase.Began));
-        r.Frame();
-    }
+    static void Tap(NetRig r, string name) => r.Tap(name);
 
-    /// <summary>A host and a joiner, each with a car picked, the joiner connected over loopback.</summary>
-    (NetRig Host, NetRig Joiner) Connected()
-    {
-        var host = Rig();
-        Tap(host, "player1");
-        Tap(host, "ae86");
-        var joiner = Rig();
-        Tap(joiner, "player2");
-        Tap(joiner, "evo");
-        joiner.Use(); joiner.Rt.Input.Type("127.0.0.1"); joiner.Frame();
-        Lobby(joiner).listenPort = host.Net.Port;
-        Tap(joiner, "go");
-        Assert.True(NetRig.Until(() => { joiner.Use(); return Network.isClient; }, 5, host, joiner));
-        return (host, joiner);
-    }
+    (NetRig Host, NetRig Joiner) Connected() => NetRig.Connected(Rig);
 
     /// <summary>This device's car crosses the finish after <paramref name="seconds"/> on its clock.</summary>
     static void Finish(NetRig r, float seconds)

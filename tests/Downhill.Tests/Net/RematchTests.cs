@@ -11,7 +11,6 @@ public sealed class RematchTests : IDisposable
     static readonly Quat Road = MathUtil.Euler(0, 40, 0);
     static readonly Vec3 HostStart = new(-2.8f, 0.15f, 0);
     readonly List<NetRig> _rigs = new();
-    int _touch;
 
     static void Build(Scene s)
     {
@@ -44,12 +43,7 @@ public sealed class RematchTests : IDisposable
     static bool Shown(NetRig r, string name) { r.Use(); return r.Rt.FindAnyByName(name)!.GetComponent<ScreenElement>()!.shown; }
     static SceneObject OwnCar(NetRig r) { r.Use(); return Component.FindObjectsOfType<NetView>().Single(v => v.isMine && v.template != null).gameObject; }
 
-    void Tap(NetRig r, string name)
-    {
-        r.Use();
-        r.Rt.Input.AddTouch(new Touch(_touch++, r.Rt.FindAnyByName(name)!.GetComponent<ScreenImage>()!.screenRect.Center, TouchPhase.Began));
-        r.Frame();
-    }
+    static void Tap(NetRig r, string name) => r.Tap(name);
 
     /// <summary>Go, the count on both devices, and the release.</summary>
     static void Released(NetRig host, NetRig joiner) =>
@@ -67,16 +61,8 @@ public sealed class RematchTests : IDisposable
     [Fact]
     public void Retry_asks_the_other_player_and_both_agreeing_both_race_again_on_the_same_connection()
     {
-        var host = Rig();
-        Tap(host, "player1");
-        Tap(host, "ae86");
-        var joiner = Rig();
-        Tap(joiner, "player2");
-        Tap(joiner, "evo");
-        joiner.Use(); joiner.Rt.Input.Type("127.0.0.1"); joiner.Frame();
-        Lobby(joiner).listenPort = host.Net.Port;
-        Tap(joiner, "go");
-        Assert.True(NetRig.Until(() => { joiner.Use(); return Network.isClient && Component.FindObjectsOfType<NetView>().Count(v => v.template != null) == 2; }, 5, host, joiner));
+        var (host, joiner) = NetRig.Connected(Rig);
+        Assert.True(NetRig.Until(() => { joiner.Use(); return Component.FindObjectsOfType<NetView>().Count(v => v.template != null) == 2; }, 5, host, joiner));
         Tap(host, "go");
         Released(host, joiner);
 
