@@ -54,8 +54,10 @@ public sealed class HostileClientTests : IDisposable
         };
         foreach (var r in refused)
         {
-            var res = _server.Post("/api/courses", r.File, _key);
-            Assert.True((HttpStatusCode)422 == res.StatusCode, r.What);
+            // A key each: this server takes only six requests a minute from one.
+            using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            var res = _server.Post("/api/courses", r.File, key);
+            Assert.True((HttpStatusCode)422 == res.StatusCode, $"{r.What}: {(int)res.StatusCode}");
             Assert.Contains(r.Says, ServerProcess.Body(res));
         }
         Assert.Empty(_server.Get("api/courses").GetProperty("uploaded").EnumerateArray());
