@@ -110,18 +110,18 @@ public sealed class CourseShareTests : IDisposable
     {
         var today = DailyCourse.Today;
         string scene = DailyCourse.NameOf(today), player = Sub("player");
-        // The game puts today's course on its menu from the date alone: no upload.
-        var run = GameProcess.Drive(player, scene);
+        using var server = new ServerProcess(Sub("server"), store);
+        // The game puts today's course on its menu from the date alone (no upload) and sends its finished run.
+        var race = GameProcess.Run(ServerProcess.Verifier, "--headless", "--scene", scene, "--autopilot", "--seconds", "400", "--server", server.Url, "--profile", player);
+        Assert.True(race.Code == 0, race.Output);
+        var run = File.ReadAllBytes(Path.Combine(player, "runs", scene + ".best.run"));
         string hash = Downhill.Content.Courses.BakedCourse.ContentHash(DailyCourse.Bytes(today));
         Assert.Equal(hash, Forge.CourseOf(run));
-
-        using var server = new ServerProcess(Sub("server"), store);
-        // Sent with the player's own key, as the game's outbox sends it.
         using var key = PlayerKey.LoadOrCreate(player);
+
         Assert.Equal(hash, server.Get("api/courses").GetProperty("today").GetProperty("hash").GetString());
-        var sent = server.Post("/api/runs", run, key);
-        Assert.Equal(HttpStatusCode.Accepted, sent.StatusCode);
-        var v = server.Verdict(ServerProcess.Json(sent).GetProperty("id").GetString()!, seconds: 180);
+        // The game's outbox sent the finished run, as it sends a run on any course.
+        var v = server.Verdict(OnlineClient.RunId(run), seconds: 180);
         Assert.Equal("verified", v.GetProperty("verdict").GetString());
         Assert.Equal(1, server.Get($"api/boards/{hash}/{scene}").GetProperty("entries").GetArrayLength());
         Assert.Contains("today " + today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), server.Text($"board/{hash}/{scene}"));
@@ -148,5 +148,24 @@ public sealed class CourseShareTests : IDisposable
         for (var t = DateTime.UtcNow.AddSeconds(20); standing == null && DateTime.UtcNow < t; Thread.Sleep(100)) standing = link.Standing(scene);
         // The board's one time is this player's.
         Assert.Equal("#1 of 1", Downhill.Frontend.coursecard.BestLine(null, standing));
+    }
+
+    [Fact]
+    public void A_days_course_takes_runs_from_the_day_before_to_the_day_after()
+    {
+        using var store = new Store.SqliteBoardStore(Path.Combine(_dir, "board.db"));
+        store.Migrate();
+        var library = new CourseLibrary(store, new ServerOptions { Data = Sub("data") }) { UtcNow = () => new DateTime(2027, 3, 1, 23, 59, 0, DateTimeKind.Utc) };
+        foreach (var (day, taken) in new[] { ("2027-02-27", false), ("2027-02-28", true), ("2027-03-01", true), ("2027-03-02", true), ("2027-03-03", false) })
+        {
+            var d = DateOnly.Parse(day, CultureInfo.InvariantCulture);
+            string hash = Downhill.Content.Courses.BakedCourse.ContentHash(DailyCourse.Bytes(d)), scene = DailyCourse.NameOf(d) + "reverse";
+            Assert.True((library.Find(hash) != null) == taken, day);
+            // Its board keeps the day's title after the day.
+            Assert.Equal("today " + day, library.Describe(hash, scene)?.Title);
+            if (!taken) Assert.StartsWith($"it was driven on the course of {day}; this server takes", library.Unknown(hash, scene));
+        }
+        Assert.StartsWith("it was driven on another version of the course of 2027-03-01", library.Unknown("00000000deadbeef", "today20270301"));
+        Assert.EndsWith("upload the course first", library.Unknown("00000000deadbeef", "mymeadow"));
     }
 }
