@@ -118,6 +118,9 @@ public sealed class CourseShareTests : IDisposable
         string hash = Downhill.Content.Courses.BakedCourse.ContentHash(DailyCourse.Bytes(today));
         Assert.Equal(hash, Forge.CourseOf(run));
         using var key = PlayerKey.LoadOrCreate(player);
+        // The game's own verify makes the day's course again from the run's scene.
+        var verified = GameProcess.Run(ServerProcess.Verifier, "verify", Path.Combine(player, "runs", scene + ".best.run"), "--profile", player);
+        Assert.True(verified.Code == 0, verified.Output);
 
         Assert.Equal(hash, server.Get("api/courses").GetProperty("today").GetProperty("hash").GetString());
         // The game's outbox sent the finished run, as it sends a run on any course.
