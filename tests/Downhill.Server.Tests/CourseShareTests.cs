@@ -17,34 +17,11 @@ public sealed class CourseShareTests : IDisposable
     string Sub(string name) { var d = Path.Combine(_dir, name); Directory.CreateDirectory(d); return d; }
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
-    /// <summary>A PostgreSQL database of its own for one test, dropped after it; skipped without one.</summary>
-    static void OnPostgres(Action<string> test)
-    {
-        string? cs = Environment.GetEnvironmentVariable("DOWNHILL_TEST_POSTGRES");
-        Skip.If(string.IsNullOrEmpty(cs), "no PostgreSQL for the tests: set DOWNHILL_TEST_POSTGRES (.ci/run does)");
-        string db = "s" + Guid.NewGuid().ToString("N")[..12];
-        using (var c = new Npgsql.NpgsqlConnection(cs))
-        {
-            c.Open();
-            using var cmd = new Npgsql.NpgsqlCommand($"CREATE DATABASE {db}", c);
-            cmd.ExecuteNonQuery();
-        }
-        try { test("postgres:" + new Npgsql.NpgsqlConnectionStringBuilder(cs) { Database = db }.ConnectionString); }
-        finally
-        {
-            Npgsql.NpgsqlConnection.ClearAllPools();
-            using var c = new Npgsql.NpgsqlConnection(cs);
-            c.Open();
-            using var cmd = new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS {db} WITH (FORCE)", c);
-            cmd.ExecuteNonQuery();
-        }
-    }
-
     [Fact]
     public void A_course_is_shared_only_with_an_authors_run_the_server_drives_again() => Shared(null);
 
     [SkippableFact]
-    public void A_course_is_shared_only_with_an_authors_run_the_server_drives_again_on_postgres() => OnPostgres(Shared);
+    public void A_course_is_shared_only_with_an_authors_run_the_server_drives_again_on_postgres() => ServerProcess.OnPostgres(Shared);
 
     void Shared(string? store)
     {
@@ -104,7 +81,7 @@ public sealed class CourseShareTests : IDisposable
     public void Todays_course_has_a_board_of_its_own_that_the_game_shows_on_its_card() => Today(null);
 
     [SkippableFact]
-    public void Todays_course_has_a_board_of_its_own_that_the_game_shows_on_its_card_on_postgres() => OnPostgres(Today);
+    public void Todays_course_has_a_board_of_its_own_that_the_game_shows_on_its_card_on_postgres() => ServerProcess.OnPostgres(Today);
 
     void Today(string? store)
     {
