@@ -10,6 +10,8 @@ namespace Downhill.Server;
 public static class Api
 {
     public const int MaxCourseBytes = Content.Courses.CourseFile.MaxFileBytes;
+    /// <summary>A course upload: the course file and its author's run.</summary>
+    public static int MaxUploadBytes(ServerOptions o) => MaxCourseBytes + o.MaxRunBytes + 64;
 
     public static void Map(WebApplication app)
     {
@@ -17,6 +19,7 @@ public static class Api
         var options = app.Services.GetRequiredService<ServerOptions>();
         var courses = app.Services.GetRequiredService<CourseLibrary>();
         var pool = app.Services.GetRequiredService<VerifierPool>();
+        var verifier = app.Services.GetRequiredService<ChildVerifier>();
         // Per key, counted only once the signature holds, so nobody spends another player's allowance.
         var perKey = PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetFixedWindowLimiter(key,
             _ => new FixedWindowRateLimiterOptions { PermitLimit = options.SubmissionsPerMinutePerKey, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
@@ -29,8 +32,7 @@ public static class Api
             if (claim == null) return Refused(reason);
             if (claim.Autopilot && !options.AcceptAutopilot) return Refused("it was driven by the built-in autopilot, not by a player");
             if (claim.Scene.Contains("multiplayer", StringComparison.Ordinal)) return Refused("it is a two-player race; the boards hold one-player runs");
-            if (courses.Find(claim.CourseHash) == null)
-                return Refused($"it was driven on a course this server does not know (content {claim.CourseHash}); upload the course first");
+            if (courses.Find(claim.CourseHash) == null) return Refused(courses.Unknown(claim.CourseHash, claim.Scene));
             string id = Convert.ToHexString(SHA256.HashData(signed.Body), 0, 16).ToLowerInvariant();
             if (!store.AddRun(id, signed.Player, claim.CourseHash, claim.Scene, signed.Body, Now))
             {
@@ -55,16 +57,19 @@ public static class Api
 
         app.MapPost("/api/courses", async (HttpContext http) =>
         {
-            var (signed, fail) = await Signed(http, store, MaxCourseBytes, perKey);
+            var (signed, fail) = await Signed(http, store, MaxUploadBytes(options), perKey);
             if (signed == null) return fail!;
-            var course = courses.Upload(signed.Body, signed.Player, Now, out var problem);
-            if (course == null) return Results.Json(new { error = problem }, statusCode: 422);
-            return Results.Json(new { hash = course.Hash, code = course.Code, name = course.Name, title = course.Title, shipped = course.Shipped });
+            var up = await courses.Upload(signed.Body, signed.Player, Now, verifier, http.RequestAborted);
+            if (up.Course is not { } course) return Results.Json(new { error = up.Problem }, statusCode: up.Status);
+            // The author's run is the course's first board time, verified as any other.
+            if (up.AuthorRun is { } run && store.AddRun(Convert.ToHexString(SHA256.HashData(run), 0, 16).ToLowerInvariant(), signed.Player, course.Hash, course.Name, run, Now)) pool.Wake();
+            return Results.Json(new { hash = course.Hash, code = course.Code, name = course.Name, title = course.Title, shipped = course.Shipped, authorTime = course.AuthorTime });
         });
         app.MapGet("/api/courses", () => Results.Json(new
         {
             shipped = courses.Shipped.Select(c => new { hash = c.Hash, name = c.Name, title = c.Title }),
-            uploaded = store.Courses(200).Select(c => new { hash = c.Hash, code = c.Code, name = c.Name, title = c.Title, uploaded = c.Uploaded }),
+            today = courses.Day(courses.Today) is { } d ? new { hash = d.Hash, name = d.Name, title = d.Title } : null,
+            uploaded = store.Courses(200).Select(c => new { hash = c.Hash, code = c.Code, name = c.Name, title = c.Title, uploaded = c.Uploaded, authorTime = c.AuthorTime }),
         }));
         app.MapGet("/api/courses/{code}/file", (string code) =>
             code.Length <= 16 && code.All(char.IsAsciiLetterOrDigit) && store.CourseByCode(code) is { } c && store.CourseFile(c.Hash) is { } bytes

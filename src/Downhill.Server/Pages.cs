@@ -45,7 +45,7 @@ public static class Pages
 
     static string CourseTitle(CourseLibrary courses, string hash, string scene)
     {
-        var c = courses.Find(hash);
+        var c = courses.Describe(hash, scene);
         return c == null ? scene : c.Title + (scene.Length > c.Name.Length && scene.StartsWith(c.Name, StringComparison.Ordinal) ? $" ({scene[c.Name.Length..]})" : "");
     }
 
@@ -65,8 +65,10 @@ public static class Pages
         sb.Append("<h2>Courses</h2>\n<table><tr><th>course</th><th class=\"wide\">content</th><th>download</th></tr>\n");
         foreach (var c in courses.Shipped.OrderBy(c => c.Name, StringComparer.Ordinal))
             sb.Append($"<tr><td>{E(c.Title)}</td><td class=\"wide\"><code>{E(c.Hash)}</code></td><td>shipped with the game</td></tr>\n");
+        if (courses.Day(courses.Today) is { } today)
+            sb.Append($"<tr><td>{E(today.Title)}</td><td class=\"wide\"><code>{E(today.Hash)}</code></td><td>made by the game from the date</td></tr>\n");
         foreach (var c in store.Courses(200))
-            sb.Append($"<tr><td>{E(c.Title)}</td><td class=\"wide\"><code>{E(c.Hash)}</code></td><td><a href=\"/api/courses/{E(c.Code)}/file\">code {E(c.Code)}</a></td></tr>\n");
+            sb.Append($"<tr><td>{E(c.Title)}{(c.AuthorTime is double t ? $" <span class=\"wide\">(author {Time(t)})</span>" : "")}</td><td class=\"wide\"><code>{E(c.Hash)}</code></td><td><a href=\"/api/courses/{E(c.Code)}/file\">code {E(c.Code)}</a></td></tr>\n");
         sb.Append("</table>\n");
         return sb.ToString();
     }

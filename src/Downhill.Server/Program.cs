@@ -28,7 +28,7 @@ namespace Downhill.Server
             builder.Services.AddHostedService(sp => sp.GetRequiredService<VerifierPool>());
             builder.WebHost.ConfigureKestrel(k =>
             {
-                k.Limits.MaxRequestBodySize = Math.Max(options.MaxRunBytes, Api.MaxCourseBytes) + 4096;
+                k.Limits.MaxRequestBodySize = Math.Max(options.MaxRunBytes, Api.MaxUploadBytes(options)) + 4096;
                 k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
                 k.Limits.MaxRequestLineSize = 4096;
             });

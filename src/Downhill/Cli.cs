@@ -235,7 +235,7 @@ public static class Cli
         // The course editor shares by code through the same server.
         if (online != null) Downhill.Content.Editor.EditorSession.Board = CourseShare.For(online.Server, profile, settings.InForce.PlayerName);
         if (online != null)
-            online.CourseHashOf = scene => CourseScenes.Find(gameOptions.Catalogue, scene) is { Multiplayer: false } cv ? gameOptions.Catalogue.Find(cv.Course)?.Hash : null;
+            online.CourseHashOf = OnlineLink.HashesOf(gameOptions.Catalogue);
         if (o.Race != null)
         {
             if (online == null) return Fail("--race needs a board server (--server URL, or \"server\" in settings.json)");

@@ -3,11 +3,11 @@ using Downhill.Online;
 
 namespace Downhill.App;
 
-/// <summary>The editor's "share by code" through the board server: the course file uploaded, signed with the player's key.</summary>
+/// <summary>The editor's "share by code" through the board server: the course file and its author's run uploaded, signed with the player's key.</summary>
 public static class CourseShare
 {
     public static CourseBoard For(string server, Profile profile, string playerName) =>
-        new(server, course => Upload(server, profile, playerName, course), code => Get(server, profile, playerName, code));
+        new(server, (course, run) => Upload(server, profile, playerName, course, run), code => Get(server, profile, playerName, code));
 
     static async Task<(byte[]? File, string? Error)> Get(string server, Profile profile, string playerName, string code)
     {
@@ -15,10 +15,11 @@ public static class CourseShare
         return await client.DownloadCourse(code.Trim().ToLowerInvariant());
     }
 
-    static async Task<(string? Code, string? Error)> Upload(string server, Profile profile, string playerName, byte[] course)
+    static async Task<CourseShared> Upload(string server, Profile profile, string playerName, byte[] course, byte[] authorRun)
     {
-        using var client = new OnlineClient(server, PlayerKey.LoadOrCreate(profile.DataDir), playerName);
-        var (_, code, error) = await client.UploadCourse(course);
-        return code != null ? (code, null) : (null, error ?? "the server gave no code");
+        // The server drives the author's run again before it answers: this request waits longer than others.
+        using var client = new OnlineClient(server, PlayerKey.LoadOrCreate(profile.DataDir), playerName, OnlineClient.UploadWait);
+        var (_, code, time, error) = await client.UploadCourse(course, authorRun);
+        return code != null ? new CourseShared(code, time, null) : new CourseShared(null, null, error ?? "the server gave no code");
     }
 }

@@ -14,6 +14,14 @@ public sealed class OnlineLink : IOnlineBoard, IDisposable
     /// <summary>A scene's course content hash (the catalogue's), or null for a scene that is no one-player course.</summary>
     public Func<string, string?> CourseHashOf { get; set; } = _ => null;
 
+    /// <summary>
+    /// The course hashes of a catalogue's one-player scenes, for <see cref="CourseHashOf"/>: a board is named by
+    /// the course's content and the scene, so today's course (in the catalogue like the others) has a board of
+    /// its own each day.
+    /// </summary>
+    public static Func<string, string?> HashesOf(Downhill.Content.Courses.CourseCatalogue catalogue) =>
+        scene => Downhill.Content.Scenes.CourseScenes.Find(catalogue, scene) is { Multiplayer: false } cv ? catalogue.Find(cv.Course)?.Hash : null;
+
     public string Server => _sender.Server;
     public OnlineSender Sender => _sender;
 

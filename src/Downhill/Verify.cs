@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Downhill.Content;
 using Downhill.Content.Courses;
+using Downhill.Content.Editor;
 using Downhill.Content.Scenes;
 using Downhill.Engine;
 using Downhill.Engine.Files;
@@ -71,6 +72,10 @@ public static class VerifyCommand
         var bytes = BoundedFile.Read(file, RunFile.MaxBytes, out var problem);
         if (bytes == null) return (null, catalogue, $"{file} {problem}", true);
         if (RunFile.Decode(bytes, out var run, out var reason) != RunFile.Problem.None || run == null) return (null, catalogue, $"{file} {reason}", false);
+        // A run of a day's course is re-driven on that day's course, made again from its date.
+        if (CourseScenes.Find(catalogue, run.Header.Scene) == null
+            && Downhill.Frontend.CourseVariant.Parse(run.Header.Scene, n => DailyCourse.DayOf(n) != null) is { } daily && DailyCourse.DayOf(daily.Course) is DateOnly day)
+            DailyCourse.Install(catalogue, Path.Combine(profile.CacheDir, "today"), day, keepOthers: true);
         var variant = CourseScenes.Find(catalogue, run.Header.Scene);
         var entry = variant is { Multiplayer: false } v ? catalogue.Find(v.Course) : null;
         if (RunFile.Check(run, entry?.Hash, out reason) != RunFile.Problem.None) return (run, catalogue, $"{file} {reason}", false);

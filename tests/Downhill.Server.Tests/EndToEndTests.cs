@@ -118,27 +118,7 @@ public sealed class EndToEndTests : IDisposable
     public void A_server_killed_during_a_verification_verifies_the_run_after_its_restart() => KilledAndRestarted(null);
 
     [SkippableFact]
-    public void A_server_killed_during_a_verification_verifies_the_run_after_its_restart_on_postgres()
-    {
-        string? cs = Environment.GetEnvironmentVariable("DOWNHILL_TEST_POSTGRES");
-        Skip.If(string.IsNullOrEmpty(cs), "no PostgreSQL for the tests: set DOWNHILL_TEST_POSTGRES (.ci/run does)");
-        string db = "e" + Guid.NewGuid().ToString("N")[..12];
-        using (var c = new Npgsql.NpgsqlConnection(cs))
-        {
-            c.Open();
-            using var cmd = new Npgsql.NpgsqlCommand($"CREATE DATABASE {db}", c);
-            cmd.ExecuteNonQuery();
-        }
-        try { KilledAndRestarted("postgres:" + new Npgsql.NpgsqlConnectionStringBuilder(cs) { Database = db }.ConnectionString); }
-        finally
-        {
-            Npgsql.NpgsqlConnection.ClearAllPools();
-            using var c = new Npgsql.NpgsqlConnection(cs);
-            c.Open();
-            using var cmd = new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS {db} WITH (FORCE)", c);
-            cmd.ExecuteNonQuery();
-        }
-    }
+    public void A_server_killed_during_a_verification_verifies_the_run_after_its_restart_on_postgres() => ServerProcess.OnPostgres(KilledAndRestarted);
 
     void KilledAndRestarted(string? store)
     {

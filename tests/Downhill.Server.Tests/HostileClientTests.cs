@@ -37,32 +37,30 @@ public sealed class HostileClientTests : IDisposable
     }
 
     [Fact]
-    public void A_course_file_is_kept_by_its_content_and_given_a_short_code()
+    public void A_course_upload_is_held_to_the_course_rules_and_needs_its_authors_run()
     {
-        string mine = Shipped("meadowrun").Replace("\"name\": \"meadowrun\"", "\"name\": \"mymeadow\"").Replace("\"title\": \"Meadow Run\"", "\"title\": \"My <Meadow>\"");
+        string mine = Shipped("meadowrun").Replace("\"name\": \"meadowrun\"", "\"name\": \"mymeadow\"");
         var bytes = System.Text.Encoding.UTF8.GetBytes(mine);
-        var up = ServerProcess.Json(_server.Post("/api/courses", bytes, _key));
-        string code = up.GetProperty("code").GetString()!, hash = up.GetProperty("hash").GetString()!;
-        Assert.Equal(6, code.Length);
-        Assert.Equal(bytes, _server.Bytes($"api/courses/{code}/file"));
-        // The same content again is the same course; an edit is another one.
-        Assert.Equal(code, ServerProcess.Json(_server.Post("/api/courses", bytes, _key)).GetProperty("code").GetString());
-        var edited = System.Text.Encoding.UTF8.GetBytes(mine.Replace("\"seed\": 41", "\"seed\": 42"));
-        Assert.NotEqual(hash, ServerProcess.Json(_server.Post("/api/courses", edited, _key)).GetProperty("hash").GetString());
-        Assert.Contains("My &lt;Meadow&gt;", _server.Text(""));
-
+        var packed = Downhill.Online.CourseUpload.Pack(bytes, [1, 2, 3]);
         var refused = new (string What, byte[] File, string Says)[]
         {
             ("a broken field", System.Text.Encoding.UTF8.GetBytes(mine.Replace("\"stage\": 2", "\"stage\": 7")), "stage"),
             ("a shipped course's name", System.Text.Encoding.UTF8.GetBytes(Shipped("meadowrun").Replace("\"seed\": 41", "\"seed\": 43")), "a shipped course's name"),
+            ("a day's course's name", System.Text.Encoding.UTF8.GetBytes(mine.Replace("mymeadow", "today20270101")), "a day's course's name"),
             ("not JSON", [0xFF, 0xFE, 0x00], "not UTF-8 text"),
+            ("no author's run", bytes, "the course comes without its author's run"),
+            ("an upload cut short", packed[..^2], "the upload: a part is longer than the upload"),
+            ("an author's run that is no run file", packed, "the author's run: it is not a run file"),
         };
         foreach (var r in refused)
         {
-            var res = _server.Post("/api/courses", r.File, _key);
-            Assert.Equal((HttpStatusCode)422, res.StatusCode);
+            // A key each: this server takes only six requests a minute from one.
+            using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            var res = _server.Post("/api/courses", r.File, key);
+            Assert.True((HttpStatusCode)422 == res.StatusCode, $"{r.What}: {(int)res.StatusCode}");
             Assert.Contains(r.Says, ServerProcess.Body(res));
         }
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, _server.Post("/api/courses", new byte[(2 << 20) + 1], _key).StatusCode);
+        Assert.Empty(_server.Get("api/courses").GetProperty("uploaded").EnumerateArray());
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, _server.Post("/api/courses", new byte[(4 << 20) + 1], _key).StatusCode);
     }
 }

@@ -50,6 +50,29 @@ public sealed class ServerProcess : IDisposable
         }
     }
 
+    /// <summary>A PostgreSQL database of its own for one test, dropped after it; skipped without one.</summary>
+    public static void OnPostgres(Action<string> test)
+    {
+        string? cs = Environment.GetEnvironmentVariable("DOWNHILL_TEST_POSTGRES");
+        Skip.If(string.IsNullOrEmpty(cs), "no PostgreSQL for the tests: set DOWNHILL_TEST_POSTGRES (.ci/run does)");
+        string db = "s" + Guid.NewGuid().ToString("N")[..12];
+        using (var c = new Npgsql.NpgsqlConnection(cs))
+        {
+            c.Open();
+            using var cmd = new Npgsql.NpgsqlCommand($"CREATE DATABASE {db}", c);
+            cmd.ExecuteNonQuery();
+        }
+        try { test("postgres:" + new Npgsql.NpgsqlConnectionStringBuilder(cs) { Database = db }.ConnectionString); }
+        finally
+        {
+            Npgsql.NpgsqlConnection.ClearAllPools();
+            using var c = new Npgsql.NpgsqlConnection(cs);
+            c.Open();
+            using var cmd = new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS {db} WITH (FORCE)", c);
+            cmd.ExecuteNonQuery();
+        }
+    }
+
     public static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);

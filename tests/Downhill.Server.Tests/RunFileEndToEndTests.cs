@@ -139,7 +139,8 @@ public sealed class RunFileEndToEndTests : IDisposable
         Assert.Equal((HttpStatusCode)422, early.StatusCode); // the server does not know the course yet
         Assert.Contains("upload the course first", ServerProcess.Body(early));
 
-        var up = ServerProcess.Json(server.Post("/api/courses", System.Text.Encoding.UTF8.GetBytes(json), key));
+        // The run is the course's author's run too: the upload brings it.
+        var up = ServerProcess.Json(server.Post("/api/courses", Downhill.Online.CourseUpload.Pack(System.Text.Encoding.UTF8.GetBytes(json), run), key));
         string hash = up.GetProperty("hash").GetString()!;
         Assert.Equal(Forge.CourseOf(run), hash);
         var sent = server.Post("/api/runs", run, key);

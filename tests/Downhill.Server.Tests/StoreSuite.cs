@@ -6,6 +6,8 @@ namespace Downhill.Server.Tests;
 public abstract class StoreSuite : IDisposable
 {
     protected abstract IBoardStore Make();
+    /// <summary>Runs a statement on the store's database behind its back (to make it look like an older store).</summary>
+    protected abstract void Raw(string sql);
     readonly Lazy<IBoardStore> _store;
     protected IBoardStore Store => _store.Value;
     protected StoreSuite() => _store = new(() => { var s = Make(); s.Migrate(); return s; });
@@ -107,12 +109,38 @@ public abstract class StoreSuite : IDisposable
         Assert.Equal([7], Store.CourseFile("feedfacefeedface"));
         Assert.Null(Store.CourseByCode("' OR 1=1 --"));
     }
+
+    [SkippableFact]
+    public void A_course_keeps_its_authors_time_and_a_store_made_before_that_column_gains_it()
+    {
+        Assert.True(Store.AddCourse("feedface00000001", "abc234", "mine", "Mine", [7], "p", 1, 28.5, [1, 2]));
+        Assert.Equal(28.5, Store.CourseByCode("abc234")!.AuthorTime);
+        Assert.Equal(28.5, Assert.Single(Store.Courses(10)).AuthorTime);
+        // A store from before author's runs: the columns come with the next start, the courses stay.
+        Raw("ALTER TABLE courses DROP COLUMN author_run");
+        Raw("ALTER TABLE courses DROP COLUMN author_time");
+        Store.Migrate();
+        var kept = Store.CourseByHash("feedface00000001")!;
+        Assert.Equal(("abc234", (double?)null), (kept.Code, kept.AuthorTime));
+        Assert.Equal([7], Store.CourseFile("feedface00000001"));
+        Assert.True(Store.AddCourse("feedface00000002", "abc235", "more", "More", [8], "p", 2, 31.25));
+        Assert.Equal(31.25, Store.CourseByHash("feedface00000002")!.AuthorTime);
+        Store.Migrate();
+    }
 }
 
 public sealed class SqliteStoreTests : StoreSuite
 {
     readonly string _dir = Directory.CreateTempSubdirectory("downhill-store-").FullName;
     protected override IBoardStore Make() => new SqliteBoardStore(Path.Combine(_dir, "board.db"));
+    protected override void Raw(string sql)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_dir, "board.db")}");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
     public override void Dispose() { base.Dispose(); Directory.Delete(_dir, true); }
 }
 
@@ -136,6 +164,14 @@ public sealed class PostgresStoreTests : StoreSuite
     {
         Skip.If(_db == null, "no PostgreSQL for the tests: set DOWNHILL_TEST_POSTGRES (.ci/run does)");
         return new PostgresBoardStore(new Npgsql.NpgsqlConnectionStringBuilder(_cs) { Database = _db }.ConnectionString);
+    }
+
+    protected override void Raw(string sql)
+    {
+        using var c = new Npgsql.NpgsqlConnection(new Npgsql.NpgsqlConnectionStringBuilder(_cs) { Database = _db }.ConnectionString);
+        c.Open();
+        using var cmd = new Npgsql.NpgsqlCommand(sql, c);
+        cmd.ExecuteNonQuery();
     }
 
     public override void Dispose()

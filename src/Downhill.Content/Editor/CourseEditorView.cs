@@ -563,12 +563,16 @@ public sealed class CourseEditorView : Component
             return false;
         }
         Draft.Saved(file);
-        // The author's run goes beside the course: it is what makes the course shareable.
-        if (session.HasAuthorRun && session.AuthorRun != null)
+        // The author's run goes beside the course, as a run of the file just written: it is what makes the course
+        // shareable. One left from an earlier version of the course is no run of this one.
+        string authorFile = Path.Combine(CoursesDir, C.name + AuthorRun.Extension);
+        var authorRun = session.HasAuthorRun && session.AuthorRun != null ? AuthorRun.Bind(session.AuthorRun, Draft.Bytes, C.name) : null;
+        try
         {
-            try { AtomicFile.Write(Path.Combine(CoursesDir, C.name + ".author.run"), session.AuthorRun); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"course editor: the author's run of {C.name} is not stored: {e.Message}"); }
+            if (authorRun != null) AtomicFile.Write(authorFile, authorRun);
+            else AtomicFile.TryDelete(authorFile);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"course editor: the author's run of {C.name} is not stored: {e.Message}"); }
         Log.Info($"course editor: saved {file}");
         string where = EditorCourses.Publish(catalogue!, file, Draft.Bytes, options, session.Fit, session.FitKey);
         Say($"saved {C.name}.json{where}");
@@ -604,20 +608,27 @@ public sealed class CourseEditorView : Component
         if (!session.HasAuthorRun) { Say("share needs an author's run: finish the course from the start line (F5)"); return false; }
         if (EditorSession.Board is not { } board) { Say($"cannot share: {EditorOpener.NoServer}"); return false; }
         if (_sharing != null) return false;
-        Say($"sharing with {board.Server}...");
         var bytes = Draft.Bytes;
-        _sharing = Task.Run(() => board.Upload(bytes));
+        // The server drives the author's run again on the very bytes it is sent with.
+        if (session.AuthorRun == null || AuthorRun.Bind(session.AuthorRun, bytes, C.name) is not { } run)
+        {
+            Say("share needs an author's run: finish the course from the start line (F5)");
+            return false;
+        }
+        Say($"sharing with {board.Server}: the server drives the author's run again...");
+        _sharing = Task.Run(() => board.Upload(bytes, run));
         return true;
     }
 
-    Task<(string? Code, string? Error)>? _sharing;
+    Task<CourseShared>? _sharing;
 
     void PollShare()
     {
         if (_sharing is not { IsCompleted: true } done) return;
         _sharing = null;
-        var (code, error) = done.IsCompletedSuccessfully ? done.Result : (null, done.Exception?.GetBaseException().Message);
-        Say(code != null ? $"shared: its code is {code}" : $"not shared: {error}");
+        var r = done.IsCompletedSuccessfully ? done.Result : new CourseShared(null, null, done.Exception?.GetBaseException().Message);
+        Say(r.Code == null ? $"not shared: {r.Error}"
+            : $"shared: its code is {r.Code}" + (r.AuthorTime is double t ? $" (author's time {t.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)} s)" : ""));
     }
 
     bool _leaveAsked;

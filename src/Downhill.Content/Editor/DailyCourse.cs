@@ -13,6 +13,11 @@ public static class DailyCourse
     /// <summary>The scene name of a day's course.</summary>
     public static string NameOf(DateOnly day) => "today" + day.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
 
+    /// <summary>The day a course name stands for ("today20270102"), or null when it is no day's name.</summary>
+    public static DateOnly? DayOf(string name) =>
+        name.Length == 13 && name.StartsWith("today", StringComparison.Ordinal)
+        && DateOnly.TryParseExact(name.AsSpan(5), "yyyyMMdd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day) ? day : null;
+
     public static CourseFile For(DateOnly day)
     {
         // A small generator of our own: the same numbers whatever the runtime's Random does in a later version.
@@ -55,16 +60,17 @@ public static class DailyCourse
     public static DateOnly Today => DateOnly.FromDateTime(DateTime.UtcNow);
 
     /// <summary>
-    /// Writes today's course into <paramref name="dir"/> and puts it into the catalogue (the menu's "today" card);
-    /// the files of earlier days are taken away. Null when it cannot be written.
+    /// Writes a day's course into <paramref name="dir"/> and puts it into the catalogue (the menu's "today" card);
+    /// the files of other days are taken away unless <paramref name="keepOthers"/>. Null when it cannot be written.
     /// </summary>
-    public static CatalogueCourse? Install(CourseCatalogue catalogue, string dir, DateOnly day)
+    public static CatalogueCourse? Install(CourseCatalogue catalogue, string dir, DateOnly day, bool keepOthers = false)
     {
         try
         {
             Directory.CreateDirectory(dir);
-            foreach (var old in Directory.GetFiles(dir, "today*.json"))
-                if (Path.GetFileNameWithoutExtension(old) != NameOf(day)) File.Delete(old);
+            if (!keepOthers)
+                foreach (var old in Directory.GetFiles(dir, "today*.json"))
+                    if (Path.GetFileNameWithoutExtension(old) != NameOf(day)) File.Delete(old);
             string file = Path.Combine(dir, NameOf(day) + ".json");
             var bytes = Bytes(day);
             if (!File.Exists(file) || !File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes)) AtomicFile.Write(file, bytes);

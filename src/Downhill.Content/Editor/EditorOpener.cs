@@ -4,14 +4,17 @@ using Downhill.Frontend;
 namespace Downhill.Content.Editor;
 
 /// <summary>The online board's course upload, as the editor sees it (the game's executable wires it when a server is set).</summary>
-public sealed class CourseBoard(string server, Func<byte[], Task<(string? Code, string? Error)>> upload, Func<string, Task<(byte[]? File, string? Error)>> get)
+public sealed class CourseBoard(string server, Func<byte[], byte[], Task<CourseShared>> upload, Func<string, Task<(byte[]? File, string? Error)>> get)
 {
     public string Server => server;
-    /// <summary>Uploads a course file; the server's short code for it, or why not.</summary>
-    public Task<(string? Code, string? Error)> Upload(byte[] course) => upload(course);
+    /// <summary>Uploads a course file with its author's run; the server's short code for it and the author's time it drove, or why not.</summary>
+    public Task<CourseShared> Upload(byte[] course, byte[] authorRun) => upload(course, authorRun);
     /// <summary>An uploaded course's file by its short code, or why not.</summary>
     public Task<(byte[]? File, string? Error)> Get(string code) => get(code);
 }
+
+/// <summary>What sharing a course gave: its short code and the author's time the server drove again, or why not.</summary>
+public sealed record CourseShared(string? Code, double? AuthorTime, string? Error);
 
 /// <summary>A menu button that opens the course editor: on a new course ("make"), or on a card's course ("edit").</summary>
 public sealed class EditorOpener : Component

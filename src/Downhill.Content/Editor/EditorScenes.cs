@@ -205,6 +205,8 @@ public static class EditorScenes
         }
         // A drive of a draft is practice: the drafts share one scene name, so nothing of it is kept as a record.
         if (Component.FindObjectOfType<RaceSession>() is { } race) race.keepsRecords = false;
+        // Only this drive's run can be the author's run.
+        Downhill.Runs.RunRecorder.LastRun = null;
         new SceneObject("back to the editor").AddComponent(new EditorReturn());
     }
 }
@@ -270,12 +272,9 @@ public sealed class EditorReturn : Component
     void Back()
     {
         _left = -1;
-        // The race stores its run file at the finish: the author's run keeps it for the save.
-        if (EditorSession.Current is { AuthorRun: null, AuthorTime: not null } a && _counted && a.DriveFromStart && Downhill.Runs.RunRecorder.LastFile is { } run && File.Exists(run))
-        {
-            try { a.AuthorRun = File.ReadAllBytes(run); }
-            catch (IOException e) { Log.Warn($"course editor: cannot read the author's run file {run}: {e.Message}"); }
-        }
+        // The race records its run at the finish: the author's run keeps it for the save and the share.
+        if (EditorSession.Current is { AuthorRun: null, AuthorTime: not null } a && _counted && a.DriveFromStart)
+            a.AuthorRun = Downhill.Runs.RunRecorder.LastRun;
         if (EditorSession.Current is { } s && s.Message.StartsWith("driving", StringComparison.Ordinal)) s.Message = "back from the drive";
         global::Downhill.Host.Scenes.Load(EditorSession.SceneName);
     }

@@ -106,7 +106,25 @@ public sealed class EditorSession
             // A file without a name is named by its file; the first step still gives its bytes back.
             draft.Course.name = Path.GetFileNameWithoutExtension(file);
         }
-        return (Current = new EditorSession { Draft = draft }, null);
+        var session = new EditorSession { Draft = draft };
+        session.TakeAuthorRun(Path.Combine(Path.GetDirectoryName(file)!, draft.Course.name + Editor.AuthorRun.Extension), bytes);
+        return (Current = session, null);
+    }
+
+    /// <summary>The author's run stored beside a course, when it is a finished run of exactly these bytes: a saved course stays shareable.</summary>
+    void TakeAuthorRun(string runFile, byte[] courseBytes)
+    {
+        if (!System.IO.File.Exists(runFile)) return;
+        var run = BoundedFile.Read(runFile, Runs.RunFile.MaxBytes, out var problem);
+        if (run == null) { Log.Warn($"course editor: the author's run {runFile} {problem}"); return; }
+        if (Editor.AuthorRun.TimeFor(run, courseBytes, Draft.Course.name) is not float t)
+        {
+            Log.Info($"course editor: {runFile} is no finished run of the course as it stands; it needs a new author's run");
+            return;
+        }
+        AuthorTime = t;
+        AuthorRun = run;
+        AuthorKey = RunKey(Draft.Course);
     }
 
     /// <summary>Forgets the open course (tests; the menu keeps it for the next visit).</summary>

@@ -39,19 +39,30 @@ public sealed class OnlineClient : IDisposable
     /// <summary>Sends one run file; the answer is the server's first word on it (usually "waiting").</summary>
     public Task<ServerVerdict> Send(byte[] run, CancellationToken stop = default) => Signed("/api/runs", run, stop);
 
-    /// <summary>Uploads a course file; the answer's reason holds the server's short code for it when it is taken.</summary>
-    public async Task<(string? Hash, string? Code, string? Error)> UploadCourse(byte[] course, CancellationToken stop = default)
+    /// <summary>The longest the game waits for an upload: the server drives the author's run again before it answers.</summary>
+    public static readonly TimeSpan UploadWait = TimeSpan.FromMinutes(5);
+
+    /// <summary>
+    /// Uploads a course file with its author's run; the server's content hash and short code for it and the
+    /// author's time it drove again, or why not.
+    /// </summary>
+    public async Task<(string? Hash, string? Code, double? AuthorTime, string? Error)> UploadCourse(byte[] course, byte[] authorRun, CancellationToken stop = default)
     {
+        using var within = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        within.CancelAfter(UploadWait);
         try
         {
-            using var req = Request("/api/courses", course);
-            using var res = await _http.SendAsync(req, stop);
-            using var doc = JsonDocument.Parse(await res.Content.ReadAsStringAsync(stop));
+            using var req = Request("/api/courses", CourseUpload.Pack(course, authorRun));
+            using var res = await _http.SendAsync(req, within.Token);
+            using var doc = JsonDocument.Parse(await res.Content.ReadAsStringAsync(within.Token));
             var r = doc.RootElement;
-            if (res.IsSuccessStatusCode) return (Str(r, "hash"), Str(r, "code"), null);
-            return (null, null, Str(r, "error") ?? $"the server answered {(int)res.StatusCode}");
+            if (res.IsSuccessStatusCode) return (Str(r, "hash"), Str(r, "code"), Num(r, "authorTime"), null);
+            return (null, null, null, Str(r, "error") ?? $"the server answered {(int)res.StatusCode}");
         }
-        catch (Exception e) when (Unreachable(e, stop)) { return (null, null, $"the server at {Server} cannot be reached ({Short(e)})"); }
+        catch (Exception e) when (Unreachable(e, stop) || e is JsonException)
+        {
+            return (null, null, null, e is JsonException ? $"the server at {Server} gave no answer one can read" : $"the server at {Server} cannot be reached ({Short(e)})");
+        }
     }
 
     HttpRequestMessage Request(string path, byte[] body)

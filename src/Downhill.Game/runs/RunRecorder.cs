@@ -27,8 +27,10 @@ public sealed class RunRecorder : Component, IFrameTap
     /// <summary>The last finished run sent to the board server (its id there), or null.</summary>
     public static string? LastOnlineId;
     public static int LastBytes, LastFrames;
+    /// <summary>The last run this process recorded, as its file's bytes (the course editor keeps an author's run from it).</summary>
+    public static byte[]? LastRun;
 
-    static RunRecorder() => AppState.OnReset(() => { Enabled = true; LastFile = null; LastOnlineId = null; LastBytes = LastFrames = 0; });
+    static RunRecorder() => AppState.OnReset(() => { Enabled = true; LastFile = null; LastOnlineId = null; LastRun = null; LastBytes = LastFrames = 0; });
 
     readonly RunTapeWriter _tape = new();
     readonly byte[] _check = new byte[CheckpointBytes];
@@ -101,13 +103,16 @@ public sealed class RunRecorder : Component, IFrameTap
         if (_last.State == RunState.Waiting) return;
         var bytes = RunFile.Encode(_header, _tape.Bytes, _tape.Frames, _last);
         string scene = _header.Scene;
+        // A practice drive (the editor's) keeps no best run: the drafts share one scene name.
+        bool records = Downhill.Race.RaceSession.current is not { keepsRecords: false };
         string? file = RunStore.StoreRecent(scene, bytes);
-        if (_last.State == RunState.Finished && BeatsStoredBest(scene, _last.Time)) file = RunStore.StoreBest(scene, bytes) ?? file;
+        if (records && _last.State == RunState.Finished && BeatsStoredBest(scene, _last.Time)) file = RunStore.StoreBest(scene, bytes) ?? file;
         LastFile = file;
+        LastRun = bytes;
         LastBytes = bytes.Length;
         LastFrames = _tape.Frames;
         // With a board server set, a finished run goes to it; the results screen asks after it by this id.
-        LastOnlineId = _last.State == RunState.Finished && Downhill.Race.RaceSession.current is not { keepsRecords: false } && _rt?.Online is { } online ? online.Submit(bytes) : null;
+        LastOnlineId = _last.State == RunState.Finished && records && _rt?.Online is { } online ? online.Submit(bytes) : null;
         Log.Info($"run of {scene}: {_tape.Frames} frames, {RunResult.Name(_last.State)} at {_last.Time:0.00} s, {bytes.Length} bytes ({bytes.Length / MathF.Max(0.01f, _last.Time):0} bytes a second)");
     }
 

@@ -13,7 +13,8 @@ public sealed record BoardEntry(int Place, string Player, string Name, double Ti
 
 public sealed record BoardSummary(string CourseHash, string Scene, int Players, double BestTime, string BestName, long LastAt);
 
-public sealed record StoredCourse(string Hash, string Code, string Name, string Title, long Uploaded);
+/// <summary>An uploaded course; its author's time is the one the server drove again from the author's run it came with.</summary>
+public sealed record StoredCourse(string Hash, string Code, string Name, string Title, long Uploaded, double? AuthorTime = null);
 
 /// <summary>
 /// Everything the server keeps: players by their key, spent nonces, the runs and their queue, the boards
@@ -44,7 +45,8 @@ public interface IBoardStore : IDisposable
     /// <summary>The place a time would take on a board, and how many players it has.</summary>
     (int Place, int Of) PlaceOf(string courseHash, string scene, double time, string player);
     IReadOnlyList<BoardSummary> Boards(int count);
-    bool AddCourse(string hash, string code, string name, string title, byte[] file, string uploader, long now);
+    /// <summary>Keeps an uploaded course with its author's run and time; false when the hash or the code is taken.</summary>
+    bool AddCourse(string hash, string code, string name, string title, byte[] file, string uploader, long now, double? authorTime = null, byte[]? authorRun = null);
     StoredCourse? CourseByCode(string code);
     StoredCourse? CourseByHash(string hash);
     byte[]? CourseFile(string hash);

@@ -27,5 +27,11 @@ public sealed class PostgresBoardStore(string connection) : SqlBoardStore
         using (var cmd = new NpgsqlCommand("SELECT pg_advisory_unlock(31031)", c)) cmd.ExecuteNonQuery();
     }
 
+    protected override bool HasColumn(DbConnection c, string table, string column)
+    {
+        using var cmd = Command(c, null, "SELECT COUNT(*) FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = @t AND column_name = @c", ("@t", table), ("@c", column));
+        return Convert.ToInt64(cmd.ExecuteScalar()) > 0;
+    }
+
     public override void Dispose() => _source.Dispose();
 }

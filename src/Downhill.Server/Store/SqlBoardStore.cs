@@ -39,7 +39,13 @@ public abstract class SqlBoardStore : IBoardStore
             "CREATE TABLE IF NOT EXISTS courses (hash TEXT PRIMARY KEY, code TEXT NOT NULL UNIQUE, name TEXT NOT NULL, title TEXT NOT NULL, uploader TEXT NOT NULL, uploaded BIGINT NOT NULL, file " + Blob + " NOT NULL)",
         })
             Exec(c, null, sql);
+        // Columns added since the first tables: a store made before them gains them, its rows kept.
+        foreach (var (table, column, type) in new[] { ("courses", "author_time", Real), ("courses", "author_run", Blob) })
+            if (!HasColumn(c, table, column)) Exec(c, null, $"ALTER TABLE {table} ADD COLUMN {column} {type}");
     }
+
+    /// <summary>Whether a table has a column (the schema's own names only, never outside text).</summary>
+    protected abstract bool HasColumn(DbConnection c, string table, string column);
 
     protected static int Exec(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] ps)
     {
@@ -268,25 +274,26 @@ public abstract class SqlBoardStore : IBoardStore
             r => new BoardSummary(r.GetString(0), r.GetString(1), Convert.ToInt32(r.GetValue(2)), r.GetDouble(3), r.GetString(4), r.GetInt64(5)), ("@n", count));
     }
 
-    public bool AddCourse(string hash, string code, string name, string title, byte[] file, string uploader, long now)
+    public bool AddCourse(string hash, string code, string name, string title, byte[] file, string uploader, long now, double? authorTime = null, byte[]? authorRun = null)
     {
         using var c = Open();
-        return Exec(c, null, "INSERT INTO courses (hash, code, name, title, uploader, uploaded, file) VALUES (@h, @c, @n, @t, @u, @now, @f) ON CONFLICT DO NOTHING",
-            ("@h", hash), ("@c", code), ("@n", name), ("@t", title), ("@u", uploader), ("@now", now), ("@f", file)) == 1;
+        return Exec(c, null, "INSERT INTO courses (hash, code, name, title, uploader, uploaded, file, author_time, author_run) VALUES (@h, @c, @n, @t, @u, @now, @f, @at, @ar) ON CONFLICT DO NOTHING",
+            ("@h", hash), ("@c", code), ("@n", name), ("@t", title), ("@u", uploader), ("@now", now), ("@f", file), ("@at", authorTime), ("@ar", authorRun)) == 1;
     }
 
-    static StoredCourse CourseRow(DbDataReader r) => new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt64(4));
+    const string CourseColumns = "hash, code, name, title, uploaded, author_time";
+    static StoredCourse CourseRow(DbDataReader r) => new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt64(4), r.IsDBNull(5) ? null : r.GetDouble(5));
 
     public StoredCourse? CourseByCode(string code)
     {
         using var c = Open();
-        return Query(c, null, "SELECT hash, code, name, title, uploaded FROM courses WHERE code = @c", CourseRow, ("@c", code)).FirstOrDefault();
+        return Query(c, null, "SELECT " + CourseColumns + " FROM courses WHERE code = @c", CourseRow, ("@c", code)).FirstOrDefault();
     }
 
     public StoredCourse? CourseByHash(string hash)
     {
         using var c = Open();
-        return Query(c, null, "SELECT hash, code, name, title, uploaded FROM courses WHERE hash = @h", CourseRow, ("@h", hash)).FirstOrDefault();
+        return Query(c, null, "SELECT " + CourseColumns + " FROM courses WHERE hash = @h", CourseRow, ("@h", hash)).FirstOrDefault();
     }
 
     public byte[]? CourseFile(string hash)
@@ -298,7 +305,7 @@ public abstract class SqlBoardStore : IBoardStore
     public IReadOnlyList<StoredCourse> Courses(int count)
     {
         using var c = Open();
-        return Query(c, null, "SELECT hash, code, name, title, uploaded FROM courses ORDER BY uploaded DESC LIMIT @n", CourseRow, ("@n", count));
+        return Query(c, null, "SELECT " + CourseColumns + " FROM courses ORDER BY uploaded DESC LIMIT @n", CourseRow, ("@n", count));
     }
 
     public virtual void Dispose() { }

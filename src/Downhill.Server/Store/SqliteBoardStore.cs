@@ -45,5 +45,11 @@ public sealed class SqliteBoardStore(string file) : SqlBoardStore
         base.Migrate();
     }
 
+    protected override bool HasColumn(DbConnection c, string table, string column)
+    {
+        using var cmd = Command(c, null, "SELECT COUNT(*) FROM pragma_table_info(@t) WHERE name = @c", ("@t", table), ("@c", column));
+        return Convert.ToInt64(cmd.ExecuteScalar()) > 0;
+    }
+
     public override void Dispose() => SqliteConnection.ClearAllPools();
 }

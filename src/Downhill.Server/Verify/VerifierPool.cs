@@ -49,9 +49,10 @@ public sealed class VerifierPool(IBoardStore store, CourseLibrary courses, Child
         VerifyResult result;
         if (run.Attempts > options.MaxAttempts)
             result = VerifyResult.Refuse($"the verifier could not re-drive it in {options.MaxAttempts} tries");
-        else if (courses.Find(run.CourseHash) is not { } course)
+        // A day's course queued on its last day is still driven the day after.
+        else if (courses.Find(run.CourseHash, CourseLibrary.DaysAround + 1) is not { } course)
             result = VerifyResult.Refuse($"it was driven on a course this server does not know (content {run.CourseHash})");
-        else if (Inspect(run.File) is { } unlikely)
+        else if (Inspect(run.File, options) is { } unlikely)
             result = VerifyResult.Refuse(unlikely);
         else
         {
@@ -81,7 +82,7 @@ public sealed class VerifierPool(IBoardStore store, CourseLibrary courses, Child
     }
 
     /// <summary>The whole file read with the game's own reader, and its inputs checked against what a person makes; null when it may be re-driven.</summary>
-    string? Inspect(byte[] file)
+    internal static string? Inspect(byte[] file, ServerOptions options)
     {
         if (Runs.RunFile.Decode(file, out var record, out var why) != Runs.RunFile.Problem.None || record == null) return "the run " + why;
         if (record.Header.SimulationVersion != Runs.RunFile.SimulationVersion)

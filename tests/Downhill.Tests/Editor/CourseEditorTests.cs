@@ -1,6 +1,7 @@
 using Downhill.Content;
 using Downhill.Content.Courses;
 using Downhill.Content.Editor;
+using Downhill.Tests.Runs;
 using Downhill.Tests.Support;
 
 namespace Downhill.Tests.Editor;
@@ -218,15 +219,24 @@ public class CourseEditorDriveTests
             Assert.StartsWith("share needs an author's run", v.session.Message);
             v.session.AuthorTime = 30;
             v.session.AuthorKey = EditorSession.RunKey(v.session.Draft.Course);
+            var tape = new RunTapeWriter();
+            tape.Begin(new InputState());
+            tape.Capture(0.02f, new InputState(), new Vec2(1280, 720));
+            tape.EndFrame([]);
+            v.session.AuthorRun = Downhill.Runs.RunFile.Encode(new Downhill.Runs.RunHeader { Scene = EditorSession.DriveScene }, tape.Bytes, 1,
+                new Downhill.Runs.RunResult(30, Downhill.Runs.RunState.Finished, 1, 1));
             Assert.False(v.Share());
             Assert.Contains(EditorOpener.NoServer, v.session.Message);
-            byte[]? sent = null;
-            EditorSession.Board = new CourseBoard("http://127.0.0.1:1", course => { sent = course; return Task.FromResult<(string?, string?)>(("K7Q2", null)); },
+            byte[]? sent = null, sentRun = null;
+            EditorSession.Board = new CourseBoard("http://127.0.0.1:1", (course, run) => { sent = course; sentRun = run; return Task.FromResult(new CourseShared("K7Q2", 30.01, null)); },
                 code => Task.FromResult<(byte[]?, string?)>(code == "k7q2" ? (sent, null) : (null, $"no course has the code {code}")));
             Assert.True(v.Share());
             for (int i = 0; i < 100 && !v.session.Message.StartsWith("shared", StringComparison.Ordinal); i++) { Thread.Sleep(5); g.Frame(); }
-            Assert.Equal("shared: its code is K7Q2", v.session.Message);
+            Assert.Equal("shared: its code is K7Q2 (author's time 30.01 s)", v.session.Message);
             Assert.Equal(v.session.Draft.Bytes, sent);
+            // The author's run goes with it as a run of exactly those bytes, under the course's own scene.
+            Downhill.Runs.RunFile.Decode(sentRun!, out var header, out var unread);
+            Assert.Equal((BakedCourse.ContentHash(sent!), v.session.Draft.Course.name), (header!.Header.CourseHash, header.Header.Scene));
 
             // Getting it back by its code saves it into the courses folder, on the menu, and opens it there.
             Assert.True(v.GetCourse("nope"));
@@ -332,16 +342,40 @@ public class AuthorRunTests
             Assert.False(Prefs.HasKey(EditorSession.DriveScene));
             Assert.Null(ChaseStore.ReadGhost(EditorSession.DriveScene));
             Assert.Empty(Downhill.Chase.ChaseRecords.Parse(ChaseStore.ReadTimes(), out var dropped).Of(EditorSession.DriveScene));
+            Assert.Empty(RunFixtures.Runs(dir, EditorSession.DriveScene + ".best.run"));
             var m = s.Draft.Course.medals!.forward!;
             Assert.Equal(AuthorRun.Medals(s.AuthorTime!.Value).gold, m.gold);
             Assert.Equal("author's run", s.Draft.StepName);
             g.Frames(2);
             var back = Component.FindObjectOfType<CourseEditorView>()!;
+            back.Act("title", x => x.title = "A title after the run");
+            Assert.True(s.HasAuthorRun, "a new title keeps the author's run");
             Assert.True(back.Save());
-            Assert.True(File.Exists(Path.Combine(dir, "courses", s.Draft.Course.name + ".author.run")));
-            // Any change to the road voids it.
+            string name = s.Draft.Course.name, course = Path.Combine(dir, "courses", name + ".json"), run = Path.Combine(dir, "courses", name + AuthorRun.Extension);
+            var saved = File.ReadAllBytes(course);
+            // The stored run is a run of the file as saved, under the course's own scene: verify re-drives it there.
+            var header = RunFixtures.Read(run).Header;
+            Assert.Equal((BakedCourse.ContentHash(saved), name), (header.CourseHash, header.Scene));
+            Assert.Equal(s.AuthorTime, RunFixtures.Read(run).Result.Time);
+            // Opened again, the saved course still has its author's run.
+            Assert.True(EditorSession.OpenFile(course).session!.HasAuthorRun);
+
+            var verified = RunFixtures.Verify(run, dir);
+            Assert.True(verified.Code == 0, verified.Out + verified.Err);
+            Assert.Equal("finished", verified.Json.GetProperty("state").GetString());
+            // A course changed by hand refuses it: it is a run of another version.
+            File.WriteAllBytes(course, System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(saved).Replace("A title after the run", "Changed")));
+            var refused = RunFixtures.Verify(run, dir);
+            Assert.True(refused.Code == 2, refused.Out + refused.Err);
+            Assert.Contains($"was driven on another version of {name}", refused.Err);
+            Assert.False(EditorSession.OpenFile(course).session!.HasAuthorRun);
+            File.WriteAllBytes(course, saved);
+
+            // Any change to the road voids it, and a save takes the old run away.
             back.Act("width", x => x.road.pathWidth = 7);
             Assert.False(s.HasAuthorRun);
+            Assert.True(back.Save());
+            Assert.False(File.Exists(run));
         }
         finally { Directory.Delete(dir, true); }
     }

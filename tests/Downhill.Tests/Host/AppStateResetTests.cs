@@ -117,6 +117,7 @@ public class AppStateResetTests
             part.SetValue(copy, Changed(part.FieldType, part.GetValue(copy)));
             return copy;
         }
+        if (t.IsArray) return v != null ? null : Array.CreateInstance(t.GetElementType()!, 1);
         return v != null ? null : RuntimeHelpers.GetUninitializedObject(t);
     }
 
