@@ -128,4 +128,66 @@ public class ReloadAndTileTests
         Assert.InRange(box.position.Y, 10.5f, 10.6f);
         Assert.True(world.World.DynamicTree.HashSetInfo.Count > 0);
     }
+
+    /// <summary>Pushes its body round a circle at a steady speed, as a car going round a course would.</summary>
+    sealed class Lapper : Component
+    {
+        public Vec3 centre;
+        public float radius = 30, speed = 12;
+        protected internal override void onPhysicsStep()
+        {
+            var b = gameObject.GetComponent<Body>()!;
+            var r = gameObject.position - centre;
+            var tangent = Vec3.Normalize(new Vec3(-r.Z, 0, r.X));
+            var pull = -new Vec3(r.X, 0, r.Z) / MathF.Max(1, new Vec3(r.X, 0, r.Z).Length()) * (new Vec3(r.X, 0, r.Z).Length() - radius);
+            b.velocity = tangent * speed + pull + new Vec3(0, b.velocity.Y, 0);
+        }
+    }
+
+    [Fact]
+    public void A_fine_land_is_solid_only_near_what_moves_and_drops_the_ground_left_behind()
+    {
+        // 257 samples over 128 m: half a metre apart, four times as fine as a shipped course's land.
+        const int R = 257;
+        Terrain t = null!;
+        SceneObject box = null!;
+        using var g = TestGame.With(_ =>
+        {
+            t = new SceneObject("Terrain").AddComponent<Terrain>();
+            var d = new TerrainData(R, new Vec3(128, 20, 128), 16, [new TerrainLayer("grass", new Texture(2, 2))]);
+            var h = new float[R * R];
+            Array.Fill(h, 0.5f);
+            d.SetRawHeights(h);
+            t.terrainData = d;
+            t.splatResolution = 16;
+            t.streamCollider = true;
+            // A road named as a course names it: a fine land makes no band round it.
+            t.colliderAround = [new Vec3(5, 10, 5), new Vec3(120, 10, 120)];
+            box = new SceneObject("car") { localPosition = new Vec3(64, 10.6f, 24) };
+            box.AddComponent(new SphereCollider { radius = 0.5f });
+            box.AddComponent<Body>();
+            box.AddComponent(new Lapper { centre = new Vec3(64, 10, 64), radius = 40, speed = 12 });
+        }, 0.02f);
+        Assert.True(t.ColliderNearBodiesOnly);
+        Assert.Equal(0, t.ColliderTileCount);
+
+        // Two laps of the circle: the ball rolls on the ground all the way round (over the tiles' seams it may hop
+        // a little; it never falls through), and the physics holds only the tiles near it, never the whole circle's.
+        int most = 0;
+        for (int f = 0; f < 2200; f++)
+        {
+            g.Frame();
+            most = Math.Max(most, t.ResidentTileCount);
+            Assert.True(box.position.Y is > 10.3f and < 11.5f, $"frame {f}: the ball at {box.position.Y}, {t.ResidentTileCount} tiles held");
+        }
+        int tilesRound = (int)(2 * MathF.PI * 40 / 4) * 5;
+        Assert.True(most < tilesRound, $"{most} tiles held at once; the circle alone crosses about {tilesRound}");
+        Assert.True(t.ColliderTileCount > 2 * most, $"{t.ColliderTileCount} tiles built, {most} at most at once: nothing was dropped");
+
+        // Across the circle from the ball the ground is gone again; beside it, it is there.
+        var across = 2 * new Vec3(64, 0, 64) - box.position with { Y = 0 };
+        Assert.False(Physics.Raycast(across + new Vec3(0, 30, 0), -Vec3.UnitY, out _), "the ground behind the ball is still solid");
+        Assert.True(Physics.Raycast(box.position with { Y = 30 } + new Vec3(2, 0, 0), -Vec3.UnitY, out var hit));
+        Assert.Equal(20f, hit.distance, 2);
+    }
 }
