@@ -144,30 +144,39 @@ public class ReloadAndTileTests
         }
     }
 
+    /// <summary>A flat land half a metre between samples (four times as fine as a shipped course's), 128 m a side, at height 10.</summary>
+    static TerrainData FineFlat()
+    {
+        const int R = 257;
+        var d = new TerrainData(R, new Vec3(128, 20, 128), 16, [new TerrainLayer("grass", new Texture(2, 2))]);
+        var h = new float[R * R];
+        Array.Fill(h, 0.5f);
+        d.SetRawHeights(h);
+        return d;
+    }
+
+    /// <summary>A fine land with a road named, and a ball lapping a circle of 40 m round the middle.</summary>
+    static (Terrain Land, SceneObject Ball) FineLap(TerrainData d)
+    {
+        var t = new SceneObject("Terrain").AddComponent<Terrain>();
+        t.terrainData = d;
+        t.splatResolution = 16;
+        t.streamCollider = true;
+        // A road named as a course names it: a fine land makes no band round it.
+        t.colliderAround = [new Vec3(5, 10, 5), new Vec3(120, 10, 120)];
+        var ball = new SceneObject("car") { localPosition = new Vec3(64, 10.6f, 24) };
+        ball.AddComponent(new SphereCollider { radius = 0.5f });
+        ball.AddComponent<Body>();
+        ball.AddComponent(new Lapper { centre = new Vec3(64, 10, 64), radius = 40, speed = 12 });
+        return (t, ball);
+    }
+
     [Fact]
     public void A_fine_land_is_solid_only_near_what_moves_and_drops_the_ground_left_behind()
     {
-        // 257 samples over 128 m: half a metre apart, four times as fine as a shipped course's land.
-        const int R = 257;
         Terrain t = null!;
         SceneObject box = null!;
-        using var g = TestGame.With(_ =>
-        {
-            t = new SceneObject("Terrain").AddComponent<Terrain>();
-            var d = new TerrainData(R, new Vec3(128, 20, 128), 16, [new TerrainLayer("grass", new Texture(2, 2))]);
-            var h = new float[R * R];
-            Array.Fill(h, 0.5f);
-            d.SetRawHeights(h);
-            t.terrainData = d;
-            t.splatResolution = 16;
-            t.streamCollider = true;
-            // A road named as a course names it: a fine land makes no band round it.
-            t.colliderAround = [new Vec3(5, 10, 5), new Vec3(120, 10, 120)];
-            box = new SceneObject("car") { localPosition = new Vec3(64, 10.6f, 24) };
-            box.AddComponent(new SphereCollider { radius = 0.5f });
-            box.AddComponent<Body>();
-            box.AddComponent(new Lapper { centre = new Vec3(64, 10, 64), radius = 40, speed = 12 });
-        }, 0.02f);
+        using var g = TestGame.With(_ => (t, box) = FineLap(FineFlat()), 0.02f);
         Assert.True(t.ColliderNearBodiesOnly);
         Assert.Equal(0, t.ColliderTileCount);
 
@@ -189,5 +198,33 @@ public class ReloadAndTileTests
         Assert.False(Physics.Raycast(across + new Vec3(0, 30, 0), -Vec3.UnitY, out _), "the ground behind the ball is still solid");
         Assert.True(Physics.Raycast(box.position with { Y = 30 } + new Vec3(2, 0, 0), -Vec3.UnitY, out var hit));
         Assert.Equal(20f, hit.distance, 2);
+    }
+
+    [Fact]
+    public void A_retry_on_a_fine_land_rolls_the_same_as_the_first_load_and_as_coming_back_from_elsewhere()
+    {
+        // One land for every load, as a course's bake is: a retry finds the tile meshes and the physics' kept shapes.
+        var land = FineFlat();
+        Terrain t = null!;
+        SceneObject ball = null!;
+        using var g = new TestGame(0.02f);
+        g.Scene("fine", _ => (t, ball) = FineLap(land)).Scene("elsewhere", _ => Floor(Vec3.Zero));
+        var runs = new List<string>();
+        // The first load; a retry straight after a lap and a half; the land again after another scene.
+        for (int load = 0; load < 3; load++)
+        {
+            if (load == 2) { g.Load("elsewhere"); g.Frames(7); }
+            g.Load("fine");
+            Assert.Equal(0, t.ColliderTileCount);
+            var trace = new System.Text.StringBuilder();
+            for (int f = 1; f <= 700; f++)
+            {
+                g.Frame();
+                if (f % 50 == 0) trace.Append($"{f}: {ball.position.X:R} {ball.position.Y:R} {ball.position.Z:R} {t.ResidentTileCount}\n");
+            }
+            runs.Add(trace.ToString());
+        }
+        Assert.Equal(runs[0], runs[1]);
+        Assert.Equal(runs[0], runs[2]);
     }
 }
