@@ -11,7 +11,7 @@ namespace Downhill.Host;
 /// A land finer or larger than the shipped courses' keeps collision only near what moves (see
 /// <see cref="ColliderNearBodiesOnly"/>): no road band at the load, tiles made round each moving body as it
 /// goes and taken out of the physics again once every body is well away, so the set the physics holds stays
-/// a few hundred tiles however long the race. A race there builds and drops tiles as it goes, which allocates
+/// some tens of tiles a body however long the race. A race there builds and drops tiles as it goes, which allocates
 /// a little (the physics' shapes); the shipped courses' races allocate nothing.
 /// </para>
 /// </summary>
@@ -80,11 +80,16 @@ public sealed partial class Terrain
     {
         foreach (var o in _tiles) if (!o.isDestroyed) o.Destroy();
         _tiles.Clear();
+        DropNearTiles();
+        _tileBuilt = null;
+    }
+
+    void DropNearTiles()
+    {
         foreach (var n in _resident) if (!n.Object.isDestroyed) n.Object.Destroy();
         foreach (var n in _spare) if (!n.Object.isDestroyed) n.Object.Destroy();
         _resident.Clear();
         _spare.Clear();
-        _tileBuilt = null;
     }
 
     /// <summary>Collision tiles built so far (for tests and tools).</summary>
@@ -95,6 +100,8 @@ public sealed partial class Terrain
 
     void ResetTiles(TerrainData d)
     {
+        // Near tiles of another land (the terrain was handed new data) stand for tiles of that land only.
+        DropNearTiles();
         int R = d.heightmapResolution, n = Math.Max(1, tileSquares);
         _tilesX = _tilesZ = (R - 2) / n + 1;
         _tileBuilt = new bool[_tilesX * _tilesZ];
