@@ -379,4 +379,37 @@ public class AuthorRunTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void A_draft_on_the_largest_land_is_driven_to_the_finish_on_ground_made_only_near_the_car()
+    {
+        var dir = Directory.CreateTempSubdirectory("downhill-editor-").FullName;
+        try
+        {
+            // 2048 m at 1025 samples, larger than any shipped land: no band round the road, only the ground near the car.
+            var c = CourseTemplates.New("t", stage: 2, size: 2);
+            c.road.nodes = [[40, 40], [90, 70], [140, 110], [170, 160], [200, 210]];
+            var (g, v) = CourseEditorSceneTests.Open(c, dir, autopilot: true);
+            using var _ = g;
+            Assert.True(v.Drive(fromNode: false), v.session.Message);
+            g.Frames(2);
+            Assert.Equal(EditorSession.DriveScene, Scenes.activeName);
+            var land = Component.FindObjectsOfType<Terrain>().Single(t => t.streamCollider);
+            var car = g.Runtime.FindAnyByName("car")!;
+            Assert.True(land.ColliderNearBodiesOnly);
+            int frames = 0, most = 0;
+            while (!EditorSession.Current!.HasAuthorRun && frames++ < 60 * 150)
+            {
+                g.Frame();
+                if (Scenes.activeName != EditorSession.DriveScene) break;
+                most = Math.Max(most, land.ResidentTileCount);
+                float ground = land.SampleHeight(car.position) + land.GetPosition().Y;
+                Assert.True(car.position.Y > ground - 0.5f, $"frame {frames}: the car at {car.position.Y}, the ground at {ground}");
+            }
+            Assert.True(EditorSession.Current!.HasAuthorRun, EditorSession.Current.Message);
+            Assert.InRange(most, 1, 150);
+            Assert.True(land.ColliderTileCount > most, $"{land.ColliderTileCount} tiles built, {most} held at most");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

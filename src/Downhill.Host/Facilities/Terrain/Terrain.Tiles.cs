@@ -7,6 +7,13 @@ namespace Downhill.Host;
 /// the start is built before the first frame and the rest of the road a few tiles a step after it (a
 /// countdown's worth), nearest first; a body always gets its own ground at once. The tiles' meshes are kept
 /// with the terrain data, so a reload of the same course rebuilds none.
+/// <para>
+/// A land finer or larger than the shipped courses' keeps collision only near what moves (see
+/// <see cref="ColliderNearBodiesOnly"/>): no road band at the load, tiles made round each moving body as it
+/// goes and taken out of the physics again once every body is well away, so the set the physics holds stays
+/// some tens of tiles a body however long the race. A race there builds and drops tiles as it goes, which allocates
+/// a little (the physics' shapes); the shipped courses' races allocate nothing.
+/// </para>
 /// </summary>
 public sealed partial class Terrain
 {
@@ -29,6 +36,25 @@ public sealed partial class Terrain
     /// </summary>
     public int tilesPerStep = 4;
     int _lastBuildFrame = -1;
+    /// <summary>
+    /// On near-only lands, how much farther than <see cref="colliderReach"/> a body must be from a tile before
+    /// the tile leaves the physics: a tile is never dropped and wanted again in one step.
+    /// </summary>
+    public float colliderKeepMargin = 8f;
+
+    /// <summary>The shipped courses' lands: 513 samples a side, about 2 m apart. Their road band stays as it is.</summary>
+    const int ShippedSamples = 513;
+    const float ShippedSpacing = 1.9f;
+
+    /// <summary>
+    /// True on a land with samples closer than the shipped courses' (about 2 m) or with more of them (a larger
+    /// land): a band round the whole road would hold a million triangles there, so collision is made only round
+    /// the moving bodies and dropped behind them. The shipped lands keep their road band, and with it their
+    /// races to the bit.
+    /// </summary>
+    public bool ColliderNearBodiesOnly => terrainData is { } d && IsNearOnly(d);
+
+    static bool IsNearOnly(TerrainData d) => d.heightmapResolution > ShippedSamples || d.SampleSpacing.X < ShippedSpacing || d.SampleSpacing.Y < ShippedSpacing;
 
     sealed class TileCache
     {
@@ -44,19 +70,38 @@ public sealed partial class Terrain
     readonly List<(int Tile, Mesh Mesh)> _missing = new();
     readonly Queue<int> _later = new();
 
+    /// <summary>A near-only land's tile object: its own mesh, rewritten for whichever tile it stands for next.</summary>
+    readonly record struct NearTile(int Tile, SceneObject Object, MeshCollider Collider);
+    readonly List<NearTile> _resident = new();
+    readonly List<NearTile> _spare = new();
+
     /// <summary>The heights changed: the tiles go, and are built again where they are wanted.</summary>
     void DropTiles()
     {
         foreach (var o in _tiles) if (!o.isDestroyed) o.Destroy();
         _tiles.Clear();
+        DropNearTiles();
         _tileBuilt = null;
+    }
+
+    void DropNearTiles()
+    {
+        foreach (var n in _resident) if (!n.Object.isDestroyed) n.Object.Destroy();
+        foreach (var n in _spare) if (!n.Object.isDestroyed) n.Object.Destroy();
+        _resident.Clear();
+        _spare.Clear();
     }
 
     /// <summary>Collision tiles built so far (for tests and tools).</summary>
     public int ColliderTileCount { get; private set; }
 
+    /// <summary>On a near-only land, the tiles the physics holds now (for tests and tools).</summary>
+    public int ResidentTileCount => _resident.Count;
+
     void ResetTiles(TerrainData d)
     {
+        // Near tiles of another land (the terrain was handed new data) stand for tiles of that land only.
+        DropNearTiles();
         int R = d.heightmapResolution, n = Math.Max(1, tileSquares);
         _tilesX = _tilesZ = (R - 2) / n + 1;
         _tileBuilt = new bool[_tilesX * _tilesZ];
@@ -70,6 +115,9 @@ public sealed partial class Terrain
         if (d == null || !streamCollider || !buildCollider) return;
         if (_tileBuilt == null) ResetTiles(d);
         _later.Clear();
+        // Nothing before the first step: the load's preparation then drops what a retry left of the race
+        // before, and the first step builds the bodies' ground anew, in the order a fresh load does.
+        if (IsNearOnly(d)) return;
         if (colliderAround != null) foreach (var p in colliderAround) Want(d, p, colliderAroundReach);
         if (colliderStart is Vec3 start) Defer(d, start);
         WantNearBodies(d);
@@ -120,6 +168,13 @@ public sealed partial class Terrain
         var d = terrainData;
         if (d == null || !streamCollider || !buildCollider) return;
         if (_tileBuilt == null) { BuildColliderNear(); return; }
+        if (IsNearOnly(d))
+        {
+            DropFarTiles(d);
+            WantNearBodies(d);
+            if (_wanted.Count > 0) BuildNear(d);
+            return;
+        }
         WantNearBodies(d);
         int frame = Clock.frameCount;
         for (int k = 0; k < tilesPerStep && _later.Count > 0 && frame != _lastBuildFrame;)
@@ -164,6 +219,73 @@ public sealed partial class Terrain
                 _tileBuilt[t] = true;
                 _wanted.Add(t);
             }
+    }
+
+    /// <summary>Takes the tiles every moving body is well away from out of the physics; their objects wait to be used again.</summary>
+    void DropFarTiles(TerrainData d)
+    {
+        var bodies = Runtime.Current.Live.Bodies;
+        var o = gameObject.position;
+        float tileX = d.SampleSpacing.X * tileSquares, tileZ = d.SampleSpacing.Y * tileSquares;
+        float keep = colliderReach + Math.Max(0, colliderKeepMargin);
+        int kept = 0;
+        for (int i = 0; i < _resident.Count; i++)
+        {
+            var n = _resident[i];
+            if (n.Object.isDestroyed) { _tileBuilt![n.Tile] = false; continue; }
+            float x0 = n.Tile % _tilesX * tileX, z0 = n.Tile / _tilesX * tileZ;
+            bool near = false;
+            for (int k = 0; k < bodies.Count && !near; k++)
+            {
+                var b = bodies[k];
+                if (b.isKinematic) continue;
+                var p = b.gameObject.position;
+                near = Within(p) || Within(p + b.Velocity * 0.3f);
+            }
+            if (near) { _resident[kept++] = n; continue; }
+            n.Collider.enabled = false;
+            _tileBuilt![n.Tile] = false;
+            _spare.Add(n);
+
+            // The same square round the point that Want takes, grown by the margin.
+            bool Within(Vec3 p)
+            {
+                float lx = p.X - o.X, lz = p.Z - o.Z;
+                float dx = MathF.Max(0, MathF.Max(x0 - lx, lx - (x0 + tileX))), dz = MathF.Max(0, MathF.Max(z0 - lz, lz - (z0 + tileZ)));
+                return MathF.Max(dx, dz) <= keep;
+            }
+        }
+        _resident.RemoveRange(kept, _resident.Count - kept);
+    }
+
+    /// <summary>A near-only land's wanted tiles, in a spare object where there is one; its mesh is made anew for the tile.</summary>
+    void BuildNear(TerrainData d)
+    {
+        int R = d.heightmapResolution, n = Math.Max(1, tileSquares);
+        foreach (int t in _wanted)
+        {
+            NearTile tile;
+            int c0 = t % _tilesX * n, r0 = t / _tilesX * n;
+            if (_spare.Count > 0)
+            {
+                var s = _spare[^1];
+                _spare.RemoveAt(_spare.Count - 1);
+                BuildChunkMesh(d, s.Collider.mesh!, c0, r0, Math.Min(c0 + n, R - 1), Math.Min(r0 + n, R - 1));
+                s.Collider.enabled = true;
+                tile = s with { Tile = t };
+            }
+            else
+            {
+                var mesh = new Mesh { name = $"{gameObject.name} ground" };
+                BuildChunkMesh(d, mesh, c0, r0, Math.Min(c0 + n, R - 1), Math.Min(r0 + n, R - 1));
+                var o = new SceneObject(mesh.name, gameObject) { layer = gameObject.layer };
+                o.localPosition = Vec3.Zero;
+                tile = new NearTile(t, o, o.AddComponent(new MeshCollider { mesh = mesh }));
+            }
+            _resident.Add(tile);
+            ColliderTileCount++;
+        }
+        _wanted.Clear();
     }
 
     void BuildWanted(TerrainData d)
