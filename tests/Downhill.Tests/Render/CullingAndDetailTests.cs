@@ -60,7 +60,7 @@ public class CullingAndDetailTests
             t.terrainData = d;
             t.splatResolution = 16;
             t.buildCollider = false;
-            t.detailAround = road;
+
             t.lodSamples = lodSamples;
         });
         return (game, t);
