@@ -322,7 +322,10 @@ public sealed partial class Terrain
         {
             var box = new Bounds(new Vec3(nd.C0 * spacing.X, nd.MinY - nd.Skirt, nd.R0 * spacing.Y), new Vec3(nd.C1 * spacing.X, nd.MaxY, nd.R1 * spacing.Y));
             float dist = box.DistanceTo(camera);
-            bool far = dist >= _levelFrom[nd.Level] || (perUnit > 0 && nd.EdgeError * perUnit <= detailPixels * dist && nd.Error * perUnit <= landPixels * dist);
+            // The road's edges always hold to their pixel; the rest of the land is far enough by distance or by its error.
+            bool far = perUnit > 0
+                ? nd.EdgeError * perUnit <= detailPixels * dist && (dist >= _levelFrom[nd.Level] || nd.Error * perUnit <= landPixels * dist)
+                : dist >= _levelFrom[nd.Level];
             if (!far)
             {
                 for (int k = 0; k < nd.Children; k++) Choose(nodes, nd.FirstChild + k, camera, perUnit, spacing);
