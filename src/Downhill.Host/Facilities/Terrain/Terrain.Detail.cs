@@ -119,7 +119,7 @@ public sealed partial class Terrain
         {
             var all = cache.Nodes;
             var clear = Clearance(d, cover, coverAt);
-            Parallel.For(0, all.Length, i => Measure(d, ref all[i], top, clear));
+            Measure(d, all, top, clear);
             cache.NodesHeights = d.HeightsVersion;
             cache.Cover = cover;
             cache.CoverVersion = cover?.Version ?? -1;
@@ -131,6 +131,7 @@ public sealed partial class Terrain
     /// Per sample, how far the cover lies above it (in the samples' 0..1 units); NaN where nothing covers it or
     /// where the cover runs below the land (a tunnel): there the sample shows. Null without a cover.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     float[]? Clearance(TerrainData d, Mesh? cover, in System.Numerics.Matrix4x4 coverAt)
     {
         if (cover == null || cover.vertices.Length == 0 || cover.triangles.Length < 3) return null;
@@ -181,34 +182,77 @@ public sealed partial class Terrain
     }
 
     /// <summary>
-    /// A node's heights' range, its surface's error against every sample it covers (under the cover, only how
-    /// far it rises into the upper half of the cover's gap), and its skirt.
+    /// Every node's heights' range, its surface's error against every sample it covers (under the cover, only
+    /// how far it rises into the upper half of the cover's gap), and its skirt. Large nodes are measured in
+    /// bands of rows side by side, so the whole land's top does not wait on one core.
     /// </summary>
-    static void Measure(TerrainData d, ref Node nd, int top, float[]? clear)
+    static void Measure(TerrainData d, Node[] all, int top, float[]? clear)
+    {
+        var bands = new List<(int Node, int From, int To)>();
+        for (int i = 0; i < all.Length; i++)
+        {
+            int step = 1 << all[i].Level, rows = Math.Max(step, 64 / step * step);
+            for (int y = all[i].R0; y < all[i].R1; y += rows) bands.Add((i, y, Math.Min(y + rows, all[i].R1)));
+        }
+        var parts = new (float Lo, float Hi, float Err, float Edge)[bands.Count];
+        Parallel.For(0, bands.Count, k => parts[k] = Band(d, all[bands[k].Node], bands[k].From, bands[k].To, clear));
+        var sum = new (float Lo, float Hi, float Err, float Edge)[all.Length];
+        Array.Fill(sum, (float.MaxValue, float.MinValue, 0f, 0f));
+        for (int k = 0; k < bands.Count; k++)
+        {
+            ref var t = ref sum[bands[k].Node];
+            var p = parts[k];
+            t = (MathF.Min(t.Lo, p.Lo), MathF.Max(t.Hi, p.Hi), MathF.Max(t.Err, p.Err), MathF.Max(t.Edge, p.Edge));
+        }
+        Parallel.For(0, all.Length, i => Finish(d, ref all[i], top, sum[i]));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    static void Finish(TerrainData d, ref Node nd, int top, (float Lo, float Hi, float Err, float Edge) sum)
+    {
+        // A neighbour may be drawn at any coarser level: the skirt reaches below the lowest its edge can lie
+        // along this chunk's border, past this chunk's own edge error, and a little more (the rasteriser can
+        // leave a pixel open at a T-joint).
+        float coarser = 0;
+        for (int l = nd.Level + 1; l <= top; l++) coarser = MathF.Max(coarser, EdgeDeviation(d, nd, 1 << l));
+        int step = 1 << nd.Level;
+        float spacing = MathF.Max(d.SampleSpacing.X, d.SampleSpacing.Y);
+        nd.Error = sum.Err * d.size.Y;
+        nd.EdgeError = sum.Edge * d.size.Y;
+        nd.MinY = sum.Lo * d.size.Y;
+        nd.MaxY = sum.Hi * d.size.Y;
+        nd.Skirt = (EdgeDeviation(d, nd, step) + coarser) * d.size.Y + 0.1f * spacing * step;
+    }
+
+    /// <summary>A node's rows <paramref name="from"/>..<paramref name="to"/>: their heights' range and the errors of its cells starting there.</summary>
+    // Loaded once per land, over every sample: worth optimised code from the first call.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    static (float Lo, float Hi, float Err, float Edge) Band(TerrainData d, in Node nd, int from, int to, float[]? clear)
     {
         int R = d.heightmapResolution, step = 1 << nd.Level;
         var h = d.RawHeights;
         float lo = float.MaxValue, hi = float.MinValue, err = 0, edge = 0;
-        for (int r = nd.R0; r <= nd.R1; r++)
+        for (int r = from; r <= to; r++)
             for (int c = nd.C0; c <= nd.C1; c++)
             {
                 float v = h[r * R + c];
                 lo = MathF.Min(lo, v); hi = MathF.Max(hi, v);
             }
         if (step > 1)
-            for (int ya = nd.R0; ya < nd.R1; ya += step)
+            for (int ya = from; ya < to; ya += step)
             {
                 int yb = Math.Min(ya + step, nd.R1);
                 for (int xa = nd.C0; xa < nd.C1; xa += step)
                 {
                     int xb = Math.Min(xa + step, nd.C1);
                     float h00 = h[ya * R + xa], h10 = h[ya * R + xb], h01 = h[yb * R + xa], h11 = h[yb * R + xb];
+                    float ix = 1f / (xb - xa), iz = 1f / (yb - ya);
                     for (int r = ya; r <= yb; r++)
                     {
-                        float tz = (r - ya) / (float)(yb - ya);
+                        float tz = (r - ya) * iz;
                         for (int c = xa; c <= xb; c++)
                         {
-                            float tx = (c - xa) / (float)(xb - xa);
+                            float tx = (c - xa) * ix;
                             // The same two triangles the mesh draws (and the height lookup uses).
                             float s = tx >= tz ? h00 + tx * (h10 - h00) + tz * (h11 - h10) : h00 + tz * (h01 - h00) + tx * (h11 - h01);
                             float off = s - h[r * R + c], gap = clear != null ? clear[r * R + c] : float.NaN;
@@ -218,17 +262,7 @@ public sealed partial class Terrain
                     }
                 }
             }
-        // A neighbour may be drawn at any coarser level: the skirt reaches below the lowest its edge can lie
-        // along this chunk's border, past this chunk's own edge error, and a little more (the rasteriser can
-        // leave a pixel open at a T-joint).
-        float coarser = 0;
-        for (int l = nd.Level + 1; l <= top; l++) coarser = MathF.Max(coarser, EdgeDeviation(d, nd, 1 << l));
-        float spacing = MathF.Max(d.SampleSpacing.X, d.SampleSpacing.Y);
-        nd.Error = err * d.size.Y;
-        nd.EdgeError = edge * d.size.Y;
-        nd.MinY = lo * d.size.Y;
-        nd.MaxY = hi * d.size.Y;
-        nd.Skirt = (EdgeDeviation(d, nd, step) + coarser) * d.size.Y + 0.1f * spacing * step;
+        return (lo, hi, err, edge);
     }
 
     /// <summary>
@@ -243,6 +277,7 @@ public sealed partial class Terrain
             MathF.Max(Along(h, d.heightmapResolution, step, nd.R0, nd.R1, d.heightmapResolution, nd.C0), Along(h, d.heightmapResolution, step, nd.R0, nd.R1, d.heightmapResolution, nd.C1)));
 
         // Samples from..to of a row or a column (sample k at base + k x stride) against their chord at the step.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         static float Along(ReadOnlySpan<float> h, int R, int step, int from, int to, int stride, int origin)
         {
             float w = 0;
