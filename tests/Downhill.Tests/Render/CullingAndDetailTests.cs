@@ -184,7 +184,7 @@ public class CullingAndDetailTests
     [InlineData(10f, 3f)]
     [InlineData(60f, 12f)]
     [InlineData(140f, 40f)]
-    public void The_land_does_not_rise_through_the_road_and_stands_within_a_pixel_of_its_samples_beside_its_edges(float along, float up)
+    public void The_land_does_not_rise_through_the_road_and_stands_within_two_pixels_of_its_samples_beside_its_edges(float along, float up)
     {
         var (g, land, road) = RoadLand(1025);
         using var _ = g;
@@ -205,10 +205,10 @@ public class CullingAndDetailTests
                 for (int c = ch.C0; c <= ch.C1; c++)
                 {
                     float x = c * sp, drawn = DrawnAt(ch, c, r, sp), truth = d.GetHeight(c, r) * d.size.Y;
-                    // A pixel at this distance, in metres.
-                    float pixel = Vec3.Distance(eye, new Vec3(x, truth, z)) / perUnit * 1.01f + 1e-4f;
-                    if (across <= 5) Assert.True(drawn - road(x, z) <= pixel, $"the land rises through the road by {drawn - road(x, z)} at ({x}, {z})");
-                    else Assert.True(MathF.Abs(drawn - truth) <= pixel, $"the land beside the road is off by {drawn - truth} at ({x}, {z})");
+                    // Two pixels at this distance, in metres.
+                    float pixels = 2 * Vec3.Distance(eye, new Vec3(x, truth, z)) / perUnit * 1.01f + 1e-4f;
+                    if (across <= 5) Assert.True(drawn - road(x, z) <= pixels, $"the land rises through the road by {drawn - road(x, z)} at ({x}, {z})");
+                    else Assert.True(MathF.Abs(drawn - truth) <= pixels, $"the land beside the road is off by {drawn - truth} at ({x}, {z})");
                 }
             }
         }

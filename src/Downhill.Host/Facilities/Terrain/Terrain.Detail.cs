@@ -10,8 +10,9 @@ namespace Downhill.Host;
 /// the screen as less than a few pixels. A fine land whose fine samples add little to the eye (most of a
 /// large land, smooth at its sample spacing) is then drawn about as coarsely as a land of fewer samples; where
 /// they do show, it draws them. The road (<see cref="coveredBy"/>) is held closest: under it the drawn land
-/// only has to stay below it, beside its edges it may stand off its samples by <see cref="detailPixels"/>, so
-/// it neither rises through the road nor opens a step along its edges; elsewhere <see cref="landPixels"/>.
+/// only has to stay below it, beside its edges it may stand off its samples by <see cref="detailPixels"/> to be
+/// drawn coarser than the distance allows and by <see cref="edgePixels"/> at any distance, so it neither rises
+/// through the road nor opens a step along its edges; elsewhere <see cref="landPixels"/>.
 /// Each chunk has a skirt hanging from its edge, deep enough to hide the crack against a neighbour drawn at
 /// any coarser detail. Only the chunks drawn lately hold a mesh: the meshes are a pool, built when a chunk is
 /// first drawn and taken by another chunk once it has not been drawn for <see cref="keepFrames"/> frames, so
@@ -33,6 +34,11 @@ public sealed partial class Terrain
     public float detailPixels = 1f;
     /// <summary>The same away from the cover, where only the land's own shape is at stake.</summary>
     public float landPixels = 4f;
+    /// <summary>
+    /// At any distance, how far the drawn land may stand off its samples beside the cover's edges (or rise under
+    /// it), in pixels: a chunk far enough by <see cref="lodSamples"/> that would show more is drawn finer.
+    /// </summary>
+    public float edgePixels = 2f;
     /// <summary>Samples beside the cover that are held to <see cref="detailPixels"/> like those under it.</summary>
     const int EdgeBand = 2;
     /// <summary>
@@ -357,9 +363,10 @@ public sealed partial class Terrain
         {
             var box = new Bounds(new Vec3(nd.C0 * spacing.X, nd.MinY - nd.Skirt, nd.R0 * spacing.Y), new Vec3(nd.C1 * spacing.X, nd.MaxY, nd.R1 * spacing.Y));
             float dist = box.DistanceTo(camera);
-            // The road's edges always hold to their pixel; the rest of the land is far enough by distance or by its error.
+            // Far enough by distance (the road's edges still within edgePixels), or by the chunk's error on the screen.
             bool far = perUnit > 0
-                ? nd.EdgeError * perUnit <= detailPixels * dist && (dist >= _levelFrom[nd.Level] || nd.Error * perUnit <= landPixels * dist)
+                ? (dist >= _levelFrom[nd.Level] && nd.EdgeError * perUnit <= edgePixels * dist)
+                    || (nd.EdgeError * perUnit <= detailPixels * dist && nd.Error * perUnit <= landPixels * dist)
                 : dist >= _levelFrom[nd.Level];
             if (!far)
             {
