@@ -385,7 +385,8 @@ public sealed partial class Terrain
         for (int tries = 0; tries < pool.Count && cm == null; tries++)
         {
             cache.Cursor = (cache.Cursor + 1) % pool.Count;
-            if (frame - pool[cache.Cursor].LastUsed > keepFrames) cm = pool[cache.Cursor];
+            // Never one drawn this frame, whatever keepFrames says.
+            if (frame - pool[cache.Cursor].LastUsed > Math.Max(0, keepFrames)) cm = pool[cache.Cursor];
         }
         if (cm == null) { cm = new ChunkMesh(); pool.Add(cm); cache.Cursor = pool.Count - 1; }
         if (cm.Node >= 0) cache.NodeMesh[cm.Node] = -1;
