@@ -186,7 +186,7 @@ public static class RenderCostBench
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"  {s,8} {Fig(s, "frame_ms_p50"),9:F1} {Fig(s, "cpu_ms_per_frame"),9:F1} {Fig(s, "draw_calls_max"),6:F0} {Fig(s, "triangles_max"),8:F0} {Fig(s, "peak_mb"),8:F0} {Fig(s, "load_s"),7:F2}"));
             var report = new Report("render-cost-land");
-            foreach (var (key, name) in new[] { ("frame_ms_p50", "frame"), ("cpu_ms_per_frame", "cpu"), ("draw_calls_max", "draw_calls"), ("triangles_max", "triangles"), ("peak_mb", "peak_mb"), ("load_s", "load") })
+            foreach (var (key, name) in new[] { ("frame_ms_p50", "frame"), ("cpu_ms_per_frame", "cpu"), ("draw_calls_max", "draw_calls"), ("triangles_max", "triangles"), ("peak_mb", "peak_mb"), ("load_s", "load"), ("terrain_meshes", "terrain_meshes") })
                 report.Add($"{name}_513", Math.Round(Fig(513, key), 2)).Add($"{name}_2049", Math.Round(Fig(2049, key), 2)).Add($"{name}_ratio", Math.Round(Fig(2049, key) / Fig(513, key), 3));
             return report.Print();
         }
@@ -266,6 +266,10 @@ public static class RenderCostBench
         Print("triangles_max", rt.Stats.MaxTriangles);
         Print("load_s", load);
         Print("peak_mb", PeakMb());
+        // The land's drawn chunk meshes held at the end (each with the driver's copy).
+        int meshes = 0;
+        foreach (var t in rt.Live.Terrains) meshes += t.ChunkCount;
+        Print("terrain_meshes", meshes);
         // The last frame as a picture, to look at what was measured.
         if (Environment.GetEnvironmentVariable("DOWNHILL_BENCH_SHOT") is { Length: > 0 } shot) window.SaveScreenshot(shot);
         EngineBackends.Close(backends);

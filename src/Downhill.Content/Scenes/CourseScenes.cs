@@ -187,13 +187,13 @@ public static class CourseScenes
         terrain.terrainData = baked.SharedTerrainData;
         terrain.streamCollider = true;
         terrain.colliderAround = baked.CentreLine;
-        // The cameras follow the car on the road: the land far from it never needs its finest detail.
-        terrain.detailAround = baked.CentreLine;
         terrain.colliderStart = site.Grid.Point;
         site.Terrain = terrain;
         var road = new SceneObject("Road") { layer = Layers.NameToLayer("Road") };
         road.position = new Vec3(0, 0.02f, 0);
-        road.AddComponent(new MeshRenderer { mesh = baked.Road, material = new Material(Color.White, Textures.RoadMarked) });
+        var drawn = road.AddComponent(new MeshRenderer { mesh = baked.Road, material = new Material(Color.White, Textures.RoadMarked) });
+        // The land under the road is hidden: there it only has to stay below it.
+        terrain.coveredBy = drawn;
         road.AddComponent(new MeshCollider { mesh = baked.Road, friction = 0.6f });
         return Landscape.Dress(terrain, baked, site.HalfWidth, site.Night);
     }

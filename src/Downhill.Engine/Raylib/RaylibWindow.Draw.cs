@@ -106,7 +106,7 @@ public sealed unsafe partial class RaylibWindow
         SetLighting(view.Live.Lights, cam);
 
         var camPos = cam.gameObject.position;
-        foreach (var t in view.Live.Terrains) t.ChooseDetail(camPos);
+        foreach (var t in view.Live.Terrains) t.ChooseDetail(camPos, RL.GetRenderHeight(), cam.fieldOfView);
         var renderers = view.Live.Renderers;
         var frustum = Frustum.Of(cam, RL.GetRenderHeight() > 0 ? (float)RL.GetRenderWidth() / RL.GetRenderHeight() : 16f / 9f);
         var stats = view.Stats;

@@ -231,7 +231,6 @@ public sealed partial class Terrain : Component
     public bool buildCollider = true;
     /// <summary>When off, the terrain builds no meshes and no blended picture: a baking tool only reads its heights.</summary>
     public bool buildMeshes = true;
-    readonly List<Chunk> _chunks = new();
     int _builtHeights = -1, _builtAlpha = -1;
     TerrainData? _builtFor;
     Texture? _splat;
@@ -248,8 +247,6 @@ public sealed partial class Terrain : Component
         return terrainData.GetInterpolatedHeight(worldPosition.X - t.X, worldPosition.Z - t.Z);
     }
 
-    /// <summary>The mesh chunks (for tests and tools).</summary>
-    public int ChunkCount => _chunks.Count;
     public Texture? SplatTexture => _splat;
 
     protected internal override void onCreated()
@@ -291,19 +288,10 @@ public sealed partial class Terrain : Component
         }
         if (_builtHeights != d.HeightsVersion)
         {
-            if (_chunks.Count == 0) MakeChunks(d, cache);
-            // The meshes are kept with the data: built once per height change, whichever terrain shows them.
-            bool fresh = cache.HeightsVersion == d.HeightsVersion;
-            // Each chunk's meshes are its own: they are built side by side on all cores.
-            if (!fresh)
-                Parallel.For(0, _chunks.Count, i =>
-                {
-                    var ch = _chunks[i];
-                    BuildLevelMesh(d, ch.Renderer.mesh!, ch.C0, ch.R0, ch.C1, ch.R1, 1 << ch.Level, SkirtDepth(d, ch));
-                    if (ch.Collider?.mesh is { } ground) BuildChunkMesh(d, ground, ch.C0, ch.R0, ch.C1, ch.R1);
-                });
-            foreach (var ch in _chunks) ch.Collider?.Rebuild();
-            cache.HeightsVersion = d.HeightsVersion;
+            // The tree and its errors are kept with the data: a reload of the same land finds them made. The
+            // drawn meshes follow the heights when a camera next draws them.
+            MakeChunks(d, cache);
+            if (buildCollider && !streamCollider) BuildGrounds(d, cache);
             if (_builtHeights >= 0 && _tileBuilt != null) DropTiles();
             _builtHeights = d.HeightsVersion;
         }
@@ -311,16 +299,32 @@ public sealed partial class Terrain : Component
 
     void ClearChunks()
     {
-        foreach (var ch in _chunks) if (!ch.Object.isDestroyed) ch.Object.Destroy();
-        _chunks.Clear();
+        foreach (var r in _slots) if (!r.gameObject.isDestroyed) r.gameObject.Destroy();
+        foreach (var g in _grounds) if (!g.isDestroyed) g.Destroy();
+        _slots.Clear();
+        _grounds.Clear();
+        _chosen.Clear();
+        _drawn = null;
     }
 
     sealed class BuiltMeshes
     {
-        public int HeightsVersion = -1, SplatVersion = -1;
-        public string Layout = "";
+        public int SplatVersion = -1;
         public Texture? Splat;
-        public readonly List<(Mesh Mesh, Mesh? Ground)> Chunks = new();
+        /// <summary>The chunk tree (for chunks of <see cref="Squares"/> squares) and the heights its errors are for.</summary>
+        public int Squares = -1, NodesHeights = -1;
+        public Node[] Nodes = [];
+        /// <summary>The cover (and its version and placement) the errors were measured under.</summary>
+        public Mesh? Cover;
+        public int CoverVersion = -1;
+        public System.Numerics.Matrix4x4 CoverAt;
+        /// <summary>Per node, its mesh's place in <see cref="Meshes"/>, or -1.</summary>
+        public int[] NodeMesh = [];
+        public readonly List<ChunkMesh> Meshes = new();
+        public int Frame, Cursor;
+        /// <summary>The leaves' collision meshes (a terrain without streamed collision), for these heights.</summary>
+        public readonly List<Mesh> Grounds = new();
+        public int GroundsHeights = -1;
     }
 
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<TerrainData, BuiltMeshes> Built = new();
