@@ -227,6 +227,7 @@ public sealed class CourseEditorView : Component
             else C.finish.at = at - MathF.Round(length);
             _dragMoved = true;
         }
+        _version++;
         Problem = CourseRules.Check(C);
     }
 
@@ -249,7 +250,7 @@ public sealed class CourseEditorView : Component
     int NodeAt(Camera cam, Vec2 screen)
     {
         int best = -1;
-        float bestD = 14f;
+        float bestD = PickPixels * Screen.scale;
         for (int i = 0; i < C.road.nodes.Count; i++)
         {
             var p = cam.WorldToScreenPoint(World(new Vec2(C.road.nodes[i][0], C.road.nodes[i][1])));
@@ -454,6 +455,7 @@ public sealed class CourseEditorView : Component
 
     void Changed(string? what = null)
     {
+        _version++;
         if (what != null) session.Message = what;
         if ((uint)session.Picked >= (uint)C.road.nodes.Count) session.Picked = C.road.nodes.Count - 1;
         Problem = CourseRules.Check(C);
@@ -717,10 +719,31 @@ public sealed class CourseEditorView : Component
         problemLine.text = Problem?.Line ?? "";
     }
 
+    // What is drawn over the land, made again only when the course, the land shown or the pick has changed:
+    // a frame while nothing changes copies it, a frame of a drag makes it once.
+    readonly EditorDraw _shapes = new();
+    int _version, _shapesVersion = -1, _shapesPicked = -2;
+    TerrainData? _shapesLand;
+
+    /// <summary>Handles are dots of this many reference pixels (the picked one larger); a press within <see cref="PickPixels"/> takes one.</summary>
+    public const float HandlePixels = 6f, PickedPixels = 8.5f, PickPixels = 14f;
+
     protected override void onEditorDraw(EditorDraw draw)
     {
-        var keep = draw.color;
-        float r = MathF.Max(1.5f, session.Distance * 0.006f);
+        if (_shapesVersion != _version || _shapesPicked != session.Picked || !ReferenceEquals(_shapesLand, terrain.terrainData))
+        {
+            _shapes.Clear();
+            Shapes(_shapes);
+            _shapesVersion = _version;
+            _shapesPicked = session.Picked;
+            _shapesLand = terrain.terrainData;
+        }
+        draw.Lines.AddRange(_shapes.Lines);
+        draw.Dots.AddRange(_shapes.Dots);
+    }
+
+    void Shapes(EditorDraw draw)
+    {
         var lift = new Vec3(0, 0.8f, 0);
         var n = C.road.nodes;
         // The road's strip: the spline through the nodes, edges at the road's width, as it stands this frame.
@@ -743,40 +766,46 @@ public sealed class CourseEditorView : Component
             var pl = Strip(p, C);
             for (int i = 1; i < pl.Count; i++) draw.DrawLine(pl[i - 1] + lift, pl[i] + lift);
         }
-        for (int i = 0; i < n.Count; i++)
-        {
-            draw.color = i == session.Picked ? Color.White : i == 0 ? new Color(0.2f, 0.9f, 0.3f) : new Color(0.2f, 0.5f, 1f);
-            draw.DrawSphere(World(new Vec2(n[i][0], n[i][1])) + lift, i == session.Picked ? r * 1.4f : r);
-        }
         if (n.Count >= 2)
         {
             float length = CoursePlaces.NodeLength(C);
             var (s, f) = CoursePlaces.Forward(C, length);
-            Marker(draw, s, new Color(0.1f, 0.85f, 0.25f), half * 2.2f, lift);
-            Marker(draw, f, Color.Black, half * 2.2f, lift);
-            Marker(draw, f, Color.White, half * 1.1f, lift + new Vec3(0, 0.3f, 0));
             foreach (var o in C.obstacles) Rail(draw, o, half, lift);
             Stretches(draw, C.look.tunnels, new Color(0.35f, 0.35f, 0.38f), half * 1.6f, length, lift);
             Stretches(draw, C.look.cuttings, new Color(0.6f, 0.45f, 0.3f), half * 2.4f, length, lift);
             Stretches(draw, C.look.lakes, new Color(0.2f, 0.5f, 1f), half * 4f, length, lift);
+            Marker(draw, s, new Color(0.1f, 0.85f, 0.25f), Color.White, half * 2.2f, lift);
+            Marker(draw, f, Color.Black, Color.White, half * 2.2f, lift);
+        }
+        // The handles over everything else, the picked one last so it is never hidden.
+        for (int i = 0; i < n.Count; i++)
+        {
+            if (i == session.Picked) continue;
+            draw.color = i == 0 ? new Color(0.2f, 0.9f, 0.3f) : new Color(0.25f, 0.55f, 1f);
+            draw.DrawDot(World(new Vec2(n[i][0], n[i][1])) + lift, HandlePixels);
+        }
+        if ((uint)session.Picked < (uint)n.Count)
+        {
+            draw.color = Color.White;
+            draw.DrawDot(World(new Vec2(n[session.Picked][0], n[session.Picked][1])) + lift, PickedPixels);
         }
         // A broken rule: a red mark where it breaks.
         if (Problem?.Cell is { } cell)
         {
             draw.color = new Color(1f, 0.1f, 0.1f);
             var c = World(cell) + lift;
-            draw.DrawSphere(c, r * 2.2f);
-            float ring = r * 5;
+            draw.DrawDot(c, 11f);
+            float ring = MathF.Max(half * 4, C.terrain.size[0] * 0.015f);
             for (int k = 0; k < 24; k++)
             {
                 float a0 = k * MathF.Tau / 24, a1 = (k + 1) * MathF.Tau / 24;
                 draw.DrawLine(c + new Vec3(MathF.Cos(a0), 0, MathF.Sin(a0)) * ring, c + new Vec3(MathF.Cos(a1), 0, MathF.Sin(a1)) * ring);
             }
         }
-        draw.color = keep;
     }
 
-    void Marker(EditorDraw draw, float metres, Color color, float width, Vec3 lift)
+    /// <summary>The start or the finish: a line across the road with dots along it, in two colours by turns.</summary>
+    void Marker(EditorDraw draw, float metres, Color color, Color second, float width, Vec3 lift)
     {
         var a = CourseRules.CellAlong(C, metres - 2);
         var b = CourseRules.CellAlong(C, metres + 2);
@@ -788,8 +817,11 @@ public sealed class CourseEditorView : Component
         var m = World(CourseRules.CellAlong(C, metres)) + lift;
         draw.color = color;
         draw.DrawLine(m - side, m + side);
-        float r = MathF.Max(1f, session.Distance * 0.005f);
-        for (int k = -2; k <= 2; k++) draw.DrawSphere(m + side * (k / 2f), r);
+        for (int k = -2; k <= 2; k++)
+        {
+            draw.color = (k & 1) == 0 ? color : second;
+            draw.DrawDot(m + side * (k / 2f), 3.5f);
+        }
     }
 
     void Rail(EditorDraw draw, CourseObstacle o, float half, Vec3 lift)
@@ -798,6 +830,7 @@ public sealed class CourseEditorView : Component
         float centre = CourseRules.MetresTo(C, o.node);
         float sign = o.side == "left" ? -1 : 1;
         draw.color = new Color(1f, 0.45f, 0.1f);
+        Vec3? first = null, last = null;
         for (float s = centre - o.length / 2; s < centre + o.length / 2; s += 3)
         {
             var a = World(CourseRules.CellAlong(C, s)); var b = World(CourseRules.CellAlong(C, s + 3));
@@ -806,8 +839,11 @@ public sealed class CourseEditorView : Component
             dir = Vec3.Normalize(dir);
             var off = new Vec3(dir.Z, 0, -dir.X) * (half + 2f) * sign;
             draw.DrawLine(a + off + lift * 2, b + off + lift * 2);
-            draw.DrawSphere(a + off + lift * 2, MathF.Max(1f, session.Distance * 0.004f));
+            first ??= a + off + lift * 2;
+            last = b + off + lift * 2;
         }
+        if (first is { } f) draw.DrawDot(f, 3f);
+        if (last is { } l) draw.DrawDot(l, 3f);
     }
 
     void Stretches(EditorDraw draw, List<CourseStretch> list, Color color, float width, float length, Vec3 lift)
@@ -827,7 +863,7 @@ public sealed class CourseEditorView : Component
                 if (st.side != "right") draw.DrawLine(a - off + lift * 1.5f, b - off + lift * 1.5f);
                 if (st.side != "left") draw.DrawLine(a + off + lift * 1.5f, b + off + lift * 1.5f);
                 draw.DrawLine(a - off * (1 - sr) + lift * 1.5f, a + off * (1 - sl) + lift * 1.5f);
-                draw.DrawSphere(a + off * (sr - sl) * 0.5f + lift * 1.5f, MathF.Max(1.2f, session.Distance * 0.005f));
+                if (s == a0) draw.DrawDot(a + off * (sr - sl) * 0.5f + lift * 1.5f, 3f);
             }
         }
     }
