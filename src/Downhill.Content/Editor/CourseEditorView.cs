@@ -36,7 +36,6 @@ public sealed class CourseEditorView : Component
     int _dragNode = -1;
     bool _dragMoved;
     Vec2 _lastMouse, _lastPointer;
-    bool _typingTitle;
     int _finger = -1;
 
     /// <summary>The worst frame while a node was dragged, in milliseconds (the benchmark reads it).</summary>
@@ -76,9 +75,8 @@ public sealed class CourseEditorView : Component
         PollFit();
         PollShare();
         PollGet();
-        if (_typingTitle) TypeTitle();
-        else Keys();
-        Mouse();
+        if (Typing) TypingStep();
+        else { Keys(); Mouse(); }
         PlaceCamera();
         Status();
     }
@@ -636,34 +634,103 @@ public sealed class CourseEditorView : Component
         global::Downhill.Host.Scenes.Load("menu");
     }
 
-    // ---- typing the title ----------------------------------------------------------------------------------
+    // ---- typing: the title, the name, a course code -------------------------------------------------------
 
-    public void StartTitle() { _typingTitle = true; _typingCode = false; _title = C.title; }
-    string _title = "";
-    bool _typingCode;
+    enum Entry { None, Title, Name, Code }
+    Entry _typing;
+    OnScreenKeyboard? _keyboard;
+
+    /// <summary>The keyboard open for the title, the name or a code (null when none is asked for).</summary>
+    public OnScreenKeyboard? keyboard => _keyboard;
+
+    /// <summary>True while the title, the name or a code is being typed: the land and the buttons wait.</summary>
+    public bool Typing => _typing != Entry.None;
+
+    /// <summary>The column of buttons, hidden while the keyboard is open.</summary>
+    public SceneObject? buttons;
+
+    public void StartTitle() => Ask(Entry.Title, C.title, new OnScreenKeyboard.Entry(
+        $"the course's title, up to {CourseFile.MaxTitleLength} characters", CourseFile.MaxTitleLength));
+
+    /// <summary>Asks for the name the course is saved under (the file's name in the courses folder).</summary>
+    public void StartName() => Ask(Entry.Name, C.name, new OnScreenKeyboard.Entry(
+        "save as: the file's name (letters, digits, - or _)", CourseFile.MaxNameLength,
+        ch => char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_', "a name takes letters, digits, '-' and '_' only"));
 
     /// <summary>Asks for a course code to get from the online board.</summary>
     public void StartCode()
     {
         if (EditorSession.Board == null) { Say($"cannot get a course: {EditorOpener.NoServer}"); return; }
-        _typingTitle = _typingCode = true;
-        _title = "";
+        Ask(Entry.Code, "", new OnScreenKeyboard.Entry("the course's code, as its author was given it", 16,
+            char.IsAsciiLetterOrDigit, "a code is letters and digits only"));
     }
 
-    void TypeTitle()
+    void Ask(Entry what, string prefill, OnScreenKeyboard.Entry entry)
     {
-        int max = _typingCode ? 16 : CourseFile.MaxTitleLength;
-        foreach (char ch in Input.typedText) if (!char.IsControl(ch) && _title.Length < max && (!_typingCode || char.IsAsciiLetterOrDigit(ch))) _title += ch;
-        if (Input.GetKeyDown(Key.Backspace) && _title.Length > 0) _title = _title[..^1];
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Escape))
+        CloseKeyboard();
+        _typing = what;
+        _drag = DragKind.None;
+        _keyboard = OnScreenKeyboard.Open(prefill, entry);
+        ShowControls(false);
+    }
+
+    void CloseKeyboard()
+    {
+        if (_keyboard != null && !_keyboard.isDestroyed) Destroy(_keyboard.gameObject);
+        _keyboard = null;
+        _typing = Entry.None;
+        ShowControls(true);
+    }
+
+    // The keyboard stands over the lower half: the buttons and the lines at the bottom wait behind it.
+    void ShowControls(bool on)
+    {
+        buttons?.SetActive(on);
+        if (help != null) help.enabled = on;
+        if (problemLine != null) problemLine.enabled = on;
+    }
+
+    void TypingStep()
+    {
+        var k = _keyboard;
+        if (k == null || k.isDestroyed) { CloseKeyboard(); return; }
+        if (!k.done || _getting != null) return;
+        if (k.cancelled) { CloseKeyboard(); return; }
+        string t = k.text;
+        switch (_typing)
         {
-            _typingTitle = false;
-            if (!Input.GetKeyDown(Key.Enter)) return;
-            string t = _title;
-            if (_typingCode) GetCourse(t);
-            else Act("title", c => c.title = t);
+            case Entry.Title:
+                CloseKeyboard();
+                Act("title", c => c.title = t);
+                break;
+            case Entry.Name:
+                if (NameProblem(t) is { } bad) { k.Reopen(bad); return; }
+                CloseKeyboard();
+                Act($"named {t}", c => c.name = t);
+                Say(CoursesDir != null && File.Exists(Path.Combine(CoursesDir, t + ".json")) && !IsOpenedFile(t)
+                    ? $"named {t}: {t}.json exists, saving asks again before it overwrites it"
+                    : $"named {t}: save (Ctrl+S) writes {t}.json");
+                break;
+            case Entry.Code:
+                if (t.Length == 0) { k.Reopen("type the code, or cancel"); return; }
+                // The keyboard stays hidden while the board answers; a code it does not know opens it again.
+                if (!GetCourse(t)) CloseKeyboard();
+                break;
         }
     }
+
+    /// <summary>Why a name cannot be the course's, or null when it can.</summary>
+    string? NameProblem(string name)
+    {
+        if (name.Length == 0) return "type a name, or cancel";
+        if (!CourseFile.IsSafeName(name)) return $"a name is 1 to {CourseFile.MaxNameLength} letters, digits, '-' or '_'";
+        // A course of the game keeps its name: a player's file of that name would be left out of the menu.
+        if (catalogue?.Find(name) is { } e && !EditorSession.IsOwn(catalogue, e)) return $"{name} is a course of the game: choose another name";
+        return null;
+    }
+
+    bool IsOpenedFile(string name) =>
+        Draft.File != null && CoursesDir != null && Path.GetFullPath(Draft.File) == Path.GetFullPath(Path.Combine(CoursesDir, name + ".json"));
 
     Task<(byte[]? File, string? Error)>? _getting;
     string _gettingCode = "";
@@ -684,10 +751,10 @@ public sealed class CourseEditorView : Component
         if (_getting is not { IsCompleted: true } done) return;
         _getting = null;
         var (bytes, error) = done.IsCompletedSuccessfully ? done.Result : (null, done.Exception?.GetBaseException().Message);
-        if (bytes == null) { Say($"not got: {error}"); return; }
-        if (CoursesDir == null) { Say("not got: no courses folder to save it to"); return; }
+        if (bytes == null) { NotGot(error ?? "the board did not answer"); return; }
+        if (CoursesDir == null) { NotGot("no courses folder to save it to"); return; }
         var (course, bad) = CourseBaker.ParseCourse($"course {_gettingCode}", bytes);
-        if (course == null) { Say($"not got: {bad}"); return; }
+        if (course == null) { NotGot(bad ?? "not a course file"); return; }
         // The file keeps its bytes under its own name; a name already taken here gets a free one.
         string file = Path.Combine(CoursesDir, course.name + ".json");
         if (File.Exists(file) && !File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes) || catalogue?.Find(course.name) is { } other && Path.GetFullPath(other.File) != Path.GetFullPath(file))
@@ -701,7 +768,8 @@ public sealed class CourseEditorView : Component
             Directory.CreateDirectory(CoursesDir);
             AtomicFile.Write(file, bytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Say($"not got: {e.Message}"); return; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { NotGot(e.Message); return; }
+        CloseKeyboard();
         string where = EditorCourses.Publish(catalogue!, file, bytes, options, null, null);
         var (opened, openError) = EditorSession.OpenFile(file);
         if (opened == null) { Say($"got {course.name}.json, but it does not open: {openError}"); return; }
@@ -709,11 +777,18 @@ public sealed class CourseEditorView : Component
         global::Downhill.Host.Scenes.Load(EditorSession.SceneName);
     }
 
+    /// <summary>A code that brought no course: its line, and the keyboard again with the code typed, to mend it.</summary>
+    void NotGot(string why)
+    {
+        Say($"not got: {why}");
+        if (_typing == Entry.Code && _keyboard is { isDestroyed: false } k) k.Reopen($"not got: {why}");
+    }
+
     // ---- what is shown -------------------------------------------------------------------------------------
 
     void Status()
     {
-        string title = _typingTitle ? (_typingCode ? $"course code: {_title}_ (Enter gets it, Escape gives up)" : $"title: {_title}_ (Enter keeps it)") : (C.title.Length > 0 ? C.title : C.name);
+        string title = C.title.Length > 0 ? C.title : C.name;
         status.text = $"{title}  [{C.name}]  {(C.stage == 1 ? "stage-1 car" : "hover car")}, {C.grip}, {C.road.nodes.Count} nodes" +
                       $"{(Draft.Dirty ? ", not saved" : "")}{(session.HasAuthorRun ? $", author's run {session.AuthorTime:0.00} s" : ", no author's run")}{(Fitting ? ", fitting the land..." : "")}   tool: {tool.ToString().ToLowerInvariant()}\n{session.Message}";
         problemLine.text = Problem?.Line ?? "";
