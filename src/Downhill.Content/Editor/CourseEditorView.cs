@@ -801,7 +801,7 @@ public sealed class CourseEditorView : Component
     TerrainData? _shapesLand;
 
     /// <summary>Handles are dots of this many reference pixels (the picked one larger); a press within <see cref="PickPixels"/> takes one.</summary>
-    public const float HandlePixels = 6f, PickedPixels = 8.5f, PickPixels = 14f;
+    public const float HandlePixels = 4.5f, PickedPixels = 7f, PickPixels = 14f;
 
     protected override void onEditorDraw(EditorDraw draw)
     {

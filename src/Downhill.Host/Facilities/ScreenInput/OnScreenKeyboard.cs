@@ -100,7 +100,8 @@ public sealed class OnScreenKeyboard : Component
         if (entry != null)
         {
             new SceneObject("keyboard prompt", gameObject).AddComponent(new ScreenText { rect = new Rect(170, Top - 158, 800, 32), text = entry.Prompt, fontSize = 26, color = Color.White, order = 22 });
-            _message = new SceneObject("keyboard message", gameObject).AddComponent(new ScreenText { rect = new Rect(170, Top - 116, 940, 28), fontSize = 22, color = new Color(1f, 0.45f, 0.4f), order = 22 });
+            // Two lines of it fit between the prompt and the field: a server's long answer wraps there.
+            _message = new SceneObject("keyboard message", gameObject).AddComponent(new ScreenText { rect = new Rect(170, Top - 122, 940, 50), fontSize = 20, wrap = true, color = new Color(1f, 0.45f, 0.4f), order = 22 });
             Key("cancel", new Rect(990, Top - 160, 120, 40), Cancel, new Color(0.45f, 0.3f, 0.3f));
         }
         var fieldBox = new SceneObject("keyboard field", gameObject);
