@@ -238,6 +238,8 @@ public static class EditorBench
                 .Add("window_drag_vs_idle_p99", dragP99 / Math.Max(idleP99, 1e-3))
                 .Add("window_no_overlay_frame_p99_ms", RenderBench.Percentile([.. bare], 0.99))
                 .Add("window_fit_shown_frame_max_ms", swap)
+                .Add("window_triangles_max", rt.Stats.MaxTriangles)
+                .Add("window_draw_calls_max", rt.Stats.MaxDrawCalls)
                 .Add("window_drags", drags)
                 .Add("window_drags_moved", moved)
                 .Add("window_fits_shown", swaps);

@@ -694,8 +694,16 @@ public sealed class CourseEditorView : Component
     {
         var k = _keyboard;
         if (k == null || k.isDestroyed) { CloseKeyboard(); return; }
-        if (!k.done || _getting != null) return;
-        if (k.cancelled) { CloseKeyboard(); return; }
+        if (!k.done) return;
+        if (k.cancelled)
+        {
+            // Given up while the board answers: what it sends is not kept.
+            if (_getting != null) { _getDropped = true; Say($"gave up getting the course {_gettingCode}"); }
+            CloseKeyboard();
+            return;
+        }
+        // While the board answers, the keyboard stays to give up on (its answer then only shows in the status).
+        if (_getting != null) { k.Reopen($"getting the course {_gettingCode}..."); return; }
         string t = k.text;
         switch (_typing)
         {
@@ -713,8 +721,9 @@ public sealed class CourseEditorView : Component
                 break;
             case Entry.Code:
                 if (t.Length == 0) { k.Reopen("type the code, or cancel"); return; }
-                // The keyboard stays hidden while the board answers; a code it does not know opens it again.
-                if (!GetCourse(t)) CloseKeyboard();
+                // A code the board does not know comes back to the keyboard, to mend.
+                if (GetCourse(t)) k.Reopen($"getting the course {t} from {EditorSession.Board!.Server}...");
+                else CloseKeyboard();
                 break;
         }
     }
@@ -734,12 +743,14 @@ public sealed class CourseEditorView : Component
 
     Task<(byte[]? File, string? Error)>? _getting;
     string _gettingCode = "";
+    bool _getDropped;
 
     /// <summary>Gets a course by its code into the courses folder and opens it.</summary>
     public bool GetCourse(string code)
     {
         if (EditorSession.Board is not { } board) { Say($"cannot get a course: {EditorOpener.NoServer}"); return false; }
-        if (_getting != null || code.Length == 0) return false;
+        if (_getting != null) { Say($"the board has not answered for {_gettingCode} yet"); return false; }
+        if (code.Length == 0) return false;
         _gettingCode = code;
         Say($"getting the course {code} from {board.Server}...");
         _getting = Task.Run(() => board.Get(code));
@@ -750,6 +761,7 @@ public sealed class CourseEditorView : Component
     {
         if (_getting is not { IsCompleted: true } done) return;
         _getting = null;
+        if (_getDropped) { _getDropped = false; return; }
         var (bytes, error) = done.IsCompletedSuccessfully ? done.Result : (null, done.Exception?.GetBaseException().Message);
         if (bytes == null) { NotGot(error ?? "the board did not answer"); return; }
         if (CoursesDir == null) { NotGot("no courses folder to save it to"); return; }

@@ -63,38 +63,64 @@ public sealed class CourseEditorKeyboardTests : IDisposable
         board.name = "fromboard";
         var file = CourseDraft.Serialise(board);
         var asked = new List<string>();
+        var slow = new TaskCompletionSource<(byte[]?, string?)>();
         var (g, _) = CourseEditorSceneTests.Open(Road(), _dir);
         using var __ = g;
         EditorSession.Board = new CourseBoard("http://127.0.0.1:1", _ => Task.FromResult<(string?, string?)>((null, "not here")),
-            code => { lock (asked) asked.Add(code); return Task.FromResult<(byte[]?, string?)>(code == "k7q2" ? (file, null) : (null, $"no course has the code {code}")); });
+            code =>
+            {
+                lock (asked) asked.Add(code);
+                if (code == "slow") return slow.Task;
+                return Task.FromResult<(byte[]?, string?)>(code == "k7q2" ? (file, null) : (null, $"no course has the code {code}"));
+            });
         var opener = new SceneObject("get a course").AddComponent(new EditorOpener { catalogue = Component.FindObjectOfType<CourseEditorView>()!.catalogue, getByCode = true });
         opener.Open();
         g.Frames(3);
         var v = Component.FindObjectOfType<CourseEditorView>()!;
         var kb = v.keyboard!;
         Assert.True(kb.active);
-        // The buttons wait behind the keyboard: a click there reaches neither a button nor the land.
+        // The buttons and the land wait behind the keyboard: a click on either changes nothing.
         Assert.False(g.Runtime.FindAnyByName("editor get")!.activeInHierarchy);
+        var course = v.session.Draft.Course;
+        var before = (course.stage, course.road.nodes.Count, v.session.Draft.Step);
+        Click(g, new Vec2(100, 17));
+        Click(g, new Vec2(640, 120));
+        Assert.Equal(before, (course.stage, course.road.nodes.Count, v.session.Draft.Step));
 
         Keys(g, "nope");
         Click(g, "key .");
         Assert.Equal("nope", kb.text);
         Assert.Equal("a code is letters and digits only", kb.message);
         Click(g, "key done");
-        Until(g, () => kb.active);
+        Until(g, () => kb.message.StartsWith("not got", StringComparison.Ordinal));
+        Assert.True(kb.active);
         Assert.Equal(["nope"], asked);
         Assert.Equal("not got: no course has the code nope", kb.message);
         Assert.Equal("nope", kb.text);
 
+        // Given up while the board is still answering: what it sends then is not kept.
         for (int i = 0; i < 4; i++) Click(g, "key del");
+        Keys(g, "slow");
+        Click(g, "key done");
+        Assert.True(kb.active);
+        Assert.StartsWith("getting the course slow", kb.message);
+        Click(g, "key cancel");
+        Assert.False(v.Typing);
+        slow.SetResult((file, null));
+        g.Frames(3);
+        Assert.False(File.Exists(Path.Combine(_dir, "courses", "fromboard.json")));
+        Assert.Equal("gave up getting the course slow", v.session.Message);
+
+        Click(g, "editor get");
+        kb = v.keyboard!;
         Keys(g, "k7");
         g.Runtime.Input.Type("q2"); // the physical keyboard types into the same field
         g.Frame();
         Assert.Equal("k7q2", kb.text);
         Click(g, "key done");
-        Until(g, () => EditorSession.Current?.Draft.Course.name == "fromboard" && Scenes.activeName == EditorSession.SceneName && Component.FindObjectOfType<CourseEditorView>() is { session.Draft.Course.name: "fromboard" });
+        Until(g, () => Component.FindObjectOfType<CourseEditorView>() is { session.Draft.Course.name: "fromboard" });
         g.Frames(2);
-        Assert.Equal(["nope", "k7q2"], asked);
+        Assert.Equal(["nope", "slow", "k7q2"], asked);
         Assert.Equal(file, File.ReadAllBytes(Path.Combine(_dir, "courses", "fromboard.json")));
         var opened = Component.FindObjectOfType<CourseEditorView>()!;
         Assert.False(opened.Typing);
