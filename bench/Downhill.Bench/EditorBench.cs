@@ -37,6 +37,19 @@ public static class EditorBench
         return c;
     }
 
+    /// <summary>The editor on the 200-node road, after its first frame (its fit running on the worker).</summary>
+    static (CourseEditorView View, CourseFile Course) Open(Runtime rt, GameOptions options)
+    {
+        Content.Scenes.CourseScenes.Register(rt.SceneList, options);
+        EditorScenes.Register(rt.SceneList, options);
+        var session = EditorSession.OpenNew(options.Catalogue);
+        var course = Course();
+        session.Draft.Do("bench", c => { c.terrain = course.terrain; c.road = course.road; });
+        rt.LoadNow(EditorSession.SceneName);
+        rt.Frame(Dt);
+        return (Component.FindObjectOfType<CourseEditorView>()!, course);
+    }
+
     public static int Run(bool window = false)
     {
         var report = Headless();
@@ -53,14 +66,7 @@ public static class EditorBench
             AppState.Reset();
             var options = new GameOptions { Catalogue = CourseCatalogue.Load(CourseCatalogue.ShippedDir, Path.Combine(dir, "courses")) };
             using var rt = new Runtime(EngineBackends.Headless());
-            Content.Scenes.CourseScenes.Register(rt.SceneList, options);
-            EditorScenes.Register(rt.SceneList, options);
-            var session = EditorSession.OpenNew(options.Catalogue);
-            var course = Course();
-            session.Draft.Do("bench", c => { c.terrain = course.terrain; c.road = course.road; });
-            rt.LoadNow(EditorSession.SceneName);
-            rt.Frame(Dt);
-            var v = Component.FindObjectOfType<CourseEditorView>()!;
+            var (v, course) = Open(rt, options);
             var fit = Stopwatch.StartNew();
             v.WaitForFit();
             double fitSeconds = fit.Elapsed.TotalSeconds;
@@ -173,14 +179,7 @@ public static class EditorBench
             using var rt = new Runtime(backends);
             // As fast as it goes: the frame is what is measured, not the cap.
             rt.Settings.InForce.FrameCap = 0;
-            Content.Scenes.CourseScenes.Register(rt.SceneList, options);
-            EditorScenes.Register(rt.SceneList, options);
-            var session = EditorSession.OpenNew(options.Catalogue);
-            var course = Course();
-            session.Draft.Do("bench", c => { c.terrain = course.terrain; c.road = course.road; });
-            rt.LoadNow(EditorSession.SceneName);
-            rt.Frame(Dt);
-            var v = Component.FindObjectOfType<CourseEditorView>()!;
+            var (v, _) = Open(rt, options);
             v.WaitForFit();
             for (int i = 0; i < 60; i++) rt.Frame(Dt);
 
