@@ -66,7 +66,8 @@ public sealed class CourseEditorKeyboardTests : IDisposable
         var slow = new TaskCompletionSource<(byte[]?, string?)>();
         var (g, _) = CourseEditorSceneTests.Open(Road(), _dir);
         using var __ = g;
-        EditorSession.Board = new CourseBoard("http://127.0.0.1:1", _ => Task.FromResult<(string?, string?)>((null, "not here")),
+        // Only getting is asked of this board: it has no upload.
+        EditorSession.Board = new CourseBoard("http://127.0.0.1:1", null!,
             code =>
             {
                 lock (asked) asked.Add(code);
