@@ -16,7 +16,8 @@ namespace Downhill.Bench;
 /// dragged with the pointer: the worst and the 99th-percentile drawn frame while dragging, against the same
 /// window standing idle between the drags (the baseline, measured in turns with the drags so a loaded
 /// machine weighs on both alike), the idle window without the lines and handles drawn over the land (what
-/// they cost), and the worst frame that put a new fit of the land in place.
+/// they cost), the worst frame that put a new fit of the land in place, and the garbage collector's pauses
+/// meanwhile (the worker's fits allocate whole lands).
 /// </summary>
 public static class EditorBench
 {
@@ -195,6 +196,9 @@ public static class EditorBench
             var bare = new List<double>();
             double swap = 0;
             int drags = 0, swaps = 0, stepsBefore = v.session.Draft.Step;
+            // The worker's fits allocate whole lands: their collections can stop the drawing thread too.
+            var pausedBefore = GC.GetTotalPauseDuration();
+            int fullBefore = GC.CollectionCount(2);
             for (int n = 10; n < 200; n += 19)
             {
                 for (int i = 0; i < 60; i++) idle.Add(Frame());
@@ -227,6 +231,8 @@ public static class EditorBench
                 for (int i = 0; i < 30; i++) swap = Math.Max(swap, Frame());
             }
             for (int i = 0; i < 5; i++) Frame();
+            double pausedMs = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
+            int fullCollections = GC.CollectionCount(2) - fullBefore;
             int moved = v.session.Draft.Step - stepsBefore;
             double idleP99 = RenderBench.Percentile([.. idle], 0.99), dragP99 = RenderBench.Percentile([.. drag], 0.99);
             report.Add("window", "1280x720")
@@ -237,6 +243,8 @@ public static class EditorBench
                 .Add("window_drag_vs_idle_p99", dragP99 / Math.Max(idleP99, 1e-3))
                 .Add("window_no_overlay_frame_p99_ms", RenderBench.Percentile([.. bare], 0.99))
                 .Add("window_fit_shown_frame_max_ms", swap)
+                .Add("window_gc_pause_ms", pausedMs)
+                .Add("window_gc_full", fullCollections)
                 .Add("window_triangles_max", rt.Stats.MaxTriangles)
                 .Add("window_draw_calls_max", rt.Stats.MaxDrawCalls)
                 .Add("window_drags", drags)
