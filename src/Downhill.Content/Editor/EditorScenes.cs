@@ -77,7 +77,7 @@ public static class EditorScenes
         var road = roadObj.AddComponent(new MeshRenderer { material = new Material(Color.White, Textures.RoadMarked), enabled = false });
 
         var ui = new SceneObject("editor ui");
-        var status = ui.AddComponent(new ScreenText { rect = new Rect(236, 6, 1040, 60), anchorX = 0, fontSize = 20 });
+        var status = ui.AddComponent(new ScreenText { rect = new Rect(236, 6, 1040, 84), anchorX = 0, fontSize = 20, wrap = true });
         var problem = new SceneObject("editor problem").AddComponent(new ScreenText { rect = new Rect(236, 662, 1040, 28), anchorX = 0, fontSize = 20, color = new Color(1f, 0.3f, 0.25f) });
         var help = new SceneObject("editor help").AddComponent(new ScreenText
         {
