@@ -745,12 +745,17 @@ public sealed class CourseEditorView : Component
     string _gettingCode = "";
     bool _getDropped;
 
+    /// <summary>True while a course is being fetched by its code (one given up on included, until it answers).</summary>
+    public bool Getting => _getting != null;
+
     /// <summary>Gets a course by its code into the courses folder and opens it.</summary>
     public bool GetCourse(string code)
     {
         if (EditorSession.Board is not { } board) { Say($"cannot get a course: {EditorOpener.NoServer}"); return false; }
-        if (_getting != null) { Say($"the board has not answered for {_gettingCode} yet"); return false; }
+        if (_getting != null && !_getDropped) { Say($"the board has not answered for {_gettingCode} yet"); return false; }
         if (code.Length == 0) return false;
+        // A fetch given up on is forgotten: its answer, whenever it comes, is never read.
+        _getDropped = false;
         _gettingCode = code;
         Say($"getting the course {code} from {board.Server}...");
         _getting = Task.Run(() => board.Get(code));

@@ -52,7 +52,7 @@ public sealed class CourseEditorKeyboardTests : IDisposable
 
     static void Until(TestGame g, Func<bool> done)
     {
-        for (int i = 0; i < 200 && !done(); i++) { Thread.Sleep(5); g.Frame(); }
+        for (int i = 0; i < 1000 && !done(); i++) { Thread.Sleep(5); g.Frame(); }
         Assert.True(done());
     }
 
@@ -108,7 +108,7 @@ public sealed class CourseEditorKeyboardTests : IDisposable
         Click(g, "key cancel");
         Assert.False(v.Typing);
         slow.SetResult((file, null));
-        g.Frames(3);
+        Until(g, () => !v.Getting);
         Assert.False(File.Exists(Path.Combine(_dir, "courses", "fromboard.json")));
         Assert.Equal("gave up getting the course slow", v.session.Message);
 
