@@ -698,12 +698,10 @@ public sealed class CourseEditorView : Component
         if (k.cancelled)
         {
             // Given up while the board answers: what it sends is not kept.
-            if (_getting != null) { _getDropped = true; Say($"gave up getting the course {_gettingCode}"); }
+            if (_typing == Entry.Code && _getting != null && !_getDropped) { _getDropped = true; Say($"gave up getting the course {_gettingCode}"); }
             CloseKeyboard();
             return;
         }
-        // While the board answers, the keyboard stays to give up on (its answer then only shows in the status).
-        if (_getting != null) { k.Reopen($"getting the course {_gettingCode}..."); return; }
         string t = k.text;
         switch (_typing)
         {
@@ -720,6 +718,8 @@ public sealed class CourseEditorView : Component
                     : $"named {t}: save (Ctrl+S) writes {t}.json");
                 break;
             case Entry.Code:
+                // While the board answers, the keyboard stays up to give up on.
+                if (_getting != null && !_getDropped) { k.Reopen($"getting the course {_gettingCode}..."); return; }
                 if (t.Length == 0) { k.Reopen("type the code, or cancel"); return; }
                 // A code the board does not know comes back to the keyboard, to mend.
                 if (GetCourse(t)) k.Reopen($"getting the course {t} from {EditorSession.Board!.Server}...");
@@ -744,9 +744,6 @@ public sealed class CourseEditorView : Component
     Task<(byte[]? File, string? Error)>? _getting;
     string _gettingCode = "";
     bool _getDropped;
-
-    /// <summary>True while a course is being fetched by its code (one given up on included, until it answers).</summary>
-    public bool Getting => _getting != null;
 
     /// <summary>Gets a course by its code into the courses folder and opens it.</summary>
     public bool GetCourse(string code)

@@ -107,11 +107,9 @@ public sealed class CourseEditorKeyboardTests : IDisposable
         Assert.StartsWith("getting the course slow", kb.message);
         Click(g, "key cancel");
         Assert.False(v.Typing);
-        slow.SetResult((file, null));
-        Until(g, () => !v.Getting);
-        Assert.False(File.Exists(Path.Combine(_dir, "courses", "fromboard.json")));
         Assert.Equal("gave up getting the course slow", v.session.Message);
 
+        // The next code goes out at once, while the one given up on has still not answered; its answer is dropped.
         Click(g, "editor get");
         kb = v.keyboard!;
         Keys(g, "k7");
@@ -119,6 +117,8 @@ public sealed class CourseEditorKeyboardTests : IDisposable
         g.Frame();
         Assert.Equal("k7q2", kb.text);
         Click(g, "key done");
+        Assert.Equal(["nope", "slow", "k7q2"], asked);
+        slow.SetResult((null, "too late"));
         Until(g, () => Component.FindObjectOfType<CourseEditorView>() is { session.Draft.Course.name: "fromboard" });
         g.Frames(2);
         Assert.Equal(["nope", "slow", "k7q2"], asked);
