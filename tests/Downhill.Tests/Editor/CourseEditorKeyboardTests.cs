@@ -95,7 +95,7 @@ public sealed class CourseEditorKeyboardTests : IDisposable
         Click(g, "key done");
         Until(g, () => kb.message.StartsWith("not got", StringComparison.Ordinal));
         Assert.True(kb.active);
-        Assert.Equal(["nope"], asked);
+        lock (asked) Assert.Equal(["nope"], asked);
         Assert.Equal("not got: no course has the code nope", kb.message);
         Assert.Equal("nope", kb.text);
 
@@ -117,11 +117,12 @@ public sealed class CourseEditorKeyboardTests : IDisposable
         g.Frame();
         Assert.Equal("k7q2", kb.text);
         Click(g, "key done");
-        Assert.Equal(["nope", "slow", "k7q2"], asked);
+        string[] Asked() { lock (asked) return [.. asked]; }
+        Until(g, () => Asked().Length == 3);
         slow.SetResult((null, "too late"));
         Until(g, () => Component.FindObjectOfType<CourseEditorView>() is { session.Draft.Course.name: "fromboard" });
         g.Frames(2);
-        Assert.Equal(["nope", "slow", "k7q2"], asked);
+        Assert.Equal(["k7q2", "nope", "slow"], Asked().Order()); // each asked once (the board's calls run on the pool)
         Assert.Equal(file, File.ReadAllBytes(Path.Combine(_dir, "courses", "fromboard.json")));
         var opened = Component.FindObjectOfType<CourseEditorView>()!;
         Assert.False(opened.Typing);
