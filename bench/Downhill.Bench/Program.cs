@@ -21,7 +21,7 @@ return name switch
     "net-flood" => NetFloodBench.Run(),
     "startup" => StartupBench.Run(),
     "bare-window" => StartupBench.BareWindow(),
-    "editor" => EditorBench.Run(),
+    "editor" => EditorBench.Run(window: args.Length > 1 && args[1] == "window"),
     "verify" => OnlineBench.Verify(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 0),
     "board-query" => OnlineBench.BoardQuery(args.Length > 1 ? args[1] : "sqlite", args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1_000_000),
     "submit-rate" => OnlineBench.SubmitRate(),
@@ -30,6 +30,6 @@ return name switch
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer [SOURCES], music, bake [COURSE|bench] [RESOLUTION], physics, race [COURSE], race-ghost [COURSE], runs [COURSE], startup, load [SCENE...], render [COURSE], render-cost [parts COURSE|land] [ROUNDS] [FRAMES], net [COURSE], net-flood, verify [WORKERS], board-query sqlite|postgres [RUNS], submit-rate, editor)");
+    Console.Error.WriteLine("usage: Downhill.Bench NAME   (frame, mixer [SOURCES], music, bake [COURSE|bench] [RESOLUTION], physics, race [COURSE], race-ghost [COURSE], runs [COURSE], startup, load [SCENE...], render [COURSE], render-cost [parts COURSE|land] [ROUNDS] [FRAMES], net [COURSE], net-flood, verify [WORKERS], board-query sqlite|postgres [RUNS], submit-rate, editor [window])");
     return 2;
 }

@@ -154,7 +154,7 @@ public static class RenderBench
         return Stopwatch.GetElapsedTime(t).TotalMilliseconds;
     }
 
-    static double Percentile(double[] v, double q)
+    internal static double Percentile(double[] v, double q)
     {
         var s = (double[])v.Clone();
         Array.Sort(s);

@@ -36,7 +36,6 @@ public sealed class CourseEditorView : Component
     int _dragNode = -1;
     bool _dragMoved;
     Vec2 _lastMouse, _lastPointer;
-    bool _typingTitle;
     int _finger = -1;
 
     /// <summary>The worst frame while a node was dragged, in milliseconds (the benchmark reads it).</summary>
@@ -76,9 +75,8 @@ public sealed class CourseEditorView : Component
         PollFit();
         PollShare();
         PollGet();
-        if (_typingTitle) TypeTitle();
-        else Keys();
-        Mouse();
+        if (Typing) TypingStep();
+        else { Keys(); Mouse(); }
         PlaceCamera();
         Status();
     }
@@ -227,6 +225,7 @@ public sealed class CourseEditorView : Component
             else C.finish.at = at - MathF.Round(length);
             _dragMoved = true;
         }
+        _version++;
         Problem = CourseRules.Check(C);
     }
 
@@ -249,7 +248,7 @@ public sealed class CourseEditorView : Component
     int NodeAt(Camera cam, Vec2 screen)
     {
         int best = -1;
-        float bestD = 14f;
+        float bestD = PickPixels * Screen.scale;
         for (int i = 0; i < C.road.nodes.Count; i++)
         {
             var p = cam.WorldToScreenPoint(World(new Vec2(C.road.nodes[i][0], C.road.nodes[i][1])));
@@ -454,6 +453,7 @@ public sealed class CourseEditorView : Component
 
     void Changed(string? what = null)
     {
+        _version++;
         if (what != null) session.Message = what;
         if ((uint)session.Picked >= (uint)C.road.nodes.Count) session.Picked = C.road.nodes.Count - 1;
         Problem = CourseRules.Check(C);
@@ -645,43 +645,125 @@ public sealed class CourseEditorView : Component
         global::Downhill.Host.Scenes.Load("menu");
     }
 
-    // ---- typing the title ----------------------------------------------------------------------------------
+    // ---- typing: the title, the name, a course code -------------------------------------------------------
 
-    public void StartTitle() { _typingTitle = true; _typingCode = false; _title = C.title; }
-    string _title = "";
-    bool _typingCode;
+    enum Entry { None, Title, Name, Code }
+    Entry _typing;
+    OnScreenKeyboard? _keyboard;
+
+    /// <summary>The keyboard open for the title, the name or a code (null when none is asked for).</summary>
+    public OnScreenKeyboard? keyboard => _keyboard;
+
+    /// <summary>True while the title, the name or a code is being typed: the land and the buttons wait.</summary>
+    public bool Typing => _typing != Entry.None;
+
+    /// <summary>The column of buttons, hidden while the keyboard is open.</summary>
+    public SceneObject? buttons;
+
+    public void StartTitle() => Ask(Entry.Title, C.title, new OnScreenKeyboard.Entry(
+        $"the course's title, up to {CourseFile.MaxTitleLength} characters", CourseFile.MaxTitleLength));
+
+    /// <summary>Asks for the name the course is saved under (the file's name in the courses folder).</summary>
+    public void StartName() => Ask(Entry.Name, C.name, new OnScreenKeyboard.Entry(
+        "save as: the file's name (letters, digits, - or _)", CourseFile.MaxNameLength,
+        ch => char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_', "a name takes letters, digits, '-' and '_' only"));
 
     /// <summary>Asks for a course code to get from the online board.</summary>
     public void StartCode()
     {
         if (EditorSession.Board == null) { Say($"cannot get a course: {EditorOpener.NoServer}"); return; }
-        _typingTitle = _typingCode = true;
-        _title = "";
+        Ask(Entry.Code, "", new OnScreenKeyboard.Entry("the course's code, as its author was given it", 16,
+            char.IsAsciiLetterOrDigit, "a code is letters and digits only"));
     }
 
-    void TypeTitle()
+    void Ask(Entry what, string prefill, OnScreenKeyboard.Entry entry)
     {
-        int max = _typingCode ? 16 : CourseFile.MaxTitleLength;
-        foreach (char ch in Input.typedText) if (!char.IsControl(ch) && _title.Length < max && (!_typingCode || char.IsAsciiLetterOrDigit(ch))) _title += ch;
-        if (Input.GetKeyDown(Key.Backspace) && _title.Length > 0) _title = _title[..^1];
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Escape))
+        CloseKeyboard();
+        _typing = what;
+        _drag = DragKind.None;
+        _keyboard = OnScreenKeyboard.Open(prefill, entry);
+        ShowControls(false);
+    }
+
+    void CloseKeyboard()
+    {
+        if (_keyboard != null && !_keyboard.isDestroyed) Destroy(_keyboard.gameObject);
+        _keyboard = null;
+        _typing = Entry.None;
+        ShowControls(true);
+    }
+
+    // The keyboard stands over the lower half: the buttons and the lines at the bottom wait behind it.
+    void ShowControls(bool on)
+    {
+        buttons?.SetActive(on);
+        if (help != null) help.enabled = on;
+        if (problemLine != null) problemLine.enabled = on;
+    }
+
+    void TypingStep()
+    {
+        var k = _keyboard;
+        if (k == null || k.isDestroyed) { CloseKeyboard(); return; }
+        if (!k.done) return;
+        if (k.cancelled)
         {
-            _typingTitle = false;
-            if (!Input.GetKeyDown(Key.Enter)) return;
-            string t = _title;
-            if (_typingCode) GetCourse(t);
-            else Act("title", c => c.title = t);
+            // Given up while the board answers: what it sends is not kept.
+            if (_typing == Entry.Code && _getting != null && !_getDropped) { _getDropped = true; Say($"gave up getting the course {_gettingCode}"); }
+            CloseKeyboard();
+            return;
+        }
+        string t = k.text;
+        switch (_typing)
+        {
+            case Entry.Title:
+                CloseKeyboard();
+                Act("title", c => c.title = t);
+                break;
+            case Entry.Name:
+                if (NameProblem(t) is { } bad) { k.Reopen(bad); return; }
+                CloseKeyboard();
+                Act($"named {t}", c => c.name = t);
+                Say(CoursesDir != null && File.Exists(Path.Combine(CoursesDir, t + ".json")) && !IsOpenedFile(t)
+                    ? $"named {t}: {t}.json exists, saving asks again before it overwrites it"
+                    : $"named {t}: save (Ctrl+S) writes {t}.json");
+                break;
+            case Entry.Code:
+                // While the board answers, the keyboard stays up to give up on.
+                if (_getting != null && !_getDropped) { k.Reopen($"getting the course {_gettingCode}..."); return; }
+                if (t.Length == 0) { k.Reopen("type the code, or cancel"); return; }
+                // A code the board does not know comes back to the keyboard, to mend.
+                if (GetCourse(t)) k.Reopen($"getting the course {t} from {EditorSession.Board!.Server}...");
+                else CloseKeyboard();
+                break;
         }
     }
 
+    /// <summary>Why a name cannot be the course's, or null when it can.</summary>
+    string? NameProblem(string name)
+    {
+        if (name.Length == 0) return "type a name, or cancel";
+        if (!CourseFile.IsSafeName(name)) return $"a name is 1 to {CourseFile.MaxNameLength} letters, digits, '-' or '_'";
+        // A course of the game keeps its name: a player's file of that name would be left out of the menu.
+        if (catalogue?.Find(name) is { } e && !EditorSession.IsOwn(catalogue, e)) return $"{name} is a course of the game: choose another name";
+        return null;
+    }
+
+    bool IsOpenedFile(string name) =>
+        Draft.File != null && CoursesDir != null && Path.GetFullPath(Draft.File) == Path.GetFullPath(Path.Combine(CoursesDir, name + ".json"));
+
     Task<(byte[]? File, string? Error)>? _getting;
     string _gettingCode = "";
+    bool _getDropped;
 
     /// <summary>Gets a course by its code into the courses folder and opens it.</summary>
     public bool GetCourse(string code)
     {
         if (EditorSession.Board is not { } board) { Say($"cannot get a course: {EditorOpener.NoServer}"); return false; }
-        if (_getting != null || code.Length == 0) return false;
+        if (_getting != null && !_getDropped) { Say($"the board has not answered for {_gettingCode} yet"); return false; }
+        if (code.Length == 0) return false;
+        // A fetch given up on is forgotten: its answer, whenever it comes, is never read.
+        _getDropped = false;
         _gettingCode = code;
         Say($"getting the course {code} from {board.Server}...");
         _getting = Task.Run(() => board.Get(code));
@@ -692,11 +774,12 @@ public sealed class CourseEditorView : Component
     {
         if (_getting is not { IsCompleted: true } done) return;
         _getting = null;
+        if (_getDropped) { _getDropped = false; return; }
         var (bytes, error) = done.IsCompletedSuccessfully ? done.Result : (null, done.Exception?.GetBaseException().Message);
-        if (bytes == null) { Say($"not got: {error}"); return; }
-        if (CoursesDir == null) { Say("not got: no courses folder to save it to"); return; }
+        if (bytes == null) { NotGot(error ?? "the board did not answer"); return; }
+        if (CoursesDir == null) { NotGot("no courses folder to save it to"); return; }
         var (course, bad) = CourseBaker.ParseCourse($"course {_gettingCode}", bytes);
-        if (course == null) { Say($"not got: {bad}"); return; }
+        if (course == null) { NotGot(bad ?? "not a course file"); return; }
         // The file keeps its bytes under its own name; a name already taken here gets a free one.
         string file = Path.Combine(CoursesDir, course.name + ".json");
         if (File.Exists(file) && !File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes) || catalogue?.Find(course.name) is { } other && Path.GetFullPath(other.File) != Path.GetFullPath(file))
@@ -710,7 +793,8 @@ public sealed class CourseEditorView : Component
             Directory.CreateDirectory(CoursesDir);
             AtomicFile.Write(file, bytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Say($"not got: {e.Message}"); return; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { NotGot(e.Message); return; }
+        CloseKeyboard();
         string where = EditorCourses.Publish(catalogue!, file, bytes, options, null, null);
         var (opened, openError) = EditorSession.OpenFile(file);
         if (opened == null) { Say($"got {course.name}.json, but it does not open: {openError}"); return; }
@@ -718,20 +802,48 @@ public sealed class CourseEditorView : Component
         global::Downhill.Host.Scenes.Load(EditorSession.SceneName);
     }
 
+    /// <summary>A code that brought no course: its line, and the keyboard again with the code typed, to mend it.</summary>
+    void NotGot(string why)
+    {
+        Say($"not got: {why}");
+        if (_typing == Entry.Code && _keyboard is { isDestroyed: false } k) k.Reopen($"not got: {why}");
+    }
+
     // ---- what is shown -------------------------------------------------------------------------------------
 
     void Status()
     {
-        string title = _typingTitle ? (_typingCode ? $"course code: {_title}_ (Enter gets it, Escape gives up)" : $"title: {_title}_ (Enter keeps it)") : (C.title.Length > 0 ? C.title : C.name);
+        string title = C.title.Length > 0 ? C.title : C.name;
         status.text = $"{title}  [{C.name}]  {(C.stage == 1 ? "stage-1 car" : "hover car")}, {C.grip}, {C.road.nodes.Count} nodes" +
                       $"{(Draft.Dirty ? ", not saved" : "")}{(session.HasAuthorRun ? $", author's run {session.AuthorTime:0.00} s" : ", no author's run")}{(Fitting ? ", fitting the land..." : "")}   tool: {tool.ToString().ToLowerInvariant()}\n{session.Message}";
         problemLine.text = Problem?.Line ?? "";
     }
 
+    // What is drawn over the land, made again only when the course, the land shown or the pick has changed:
+    // a frame while nothing changes copies it, a frame of a drag makes it once.
+    readonly EditorDraw _shapes = new();
+    int _version, _shapesVersion = -1, _shapesPicked = -2;
+    TerrainData? _shapesLand;
+
+    /// <summary>Handles are dots of this many reference pixels (the picked one larger); a press within <see cref="PickPixels"/> takes one.</summary>
+    public const float HandlePixels = 4.5f, PickedPixels = 7f, PickPixels = 14f;
+
     protected override void onEditorDraw(EditorDraw draw)
     {
-        var keep = draw.color;
-        float r = MathF.Max(1.5f, session.Distance * 0.006f);
+        if (_shapesVersion != _version || _shapesPicked != session.Picked || !ReferenceEquals(_shapesLand, terrain.terrainData))
+        {
+            _shapes.Clear();
+            Shapes(_shapes);
+            _shapesVersion = _version;
+            _shapesPicked = session.Picked;
+            _shapesLand = terrain.terrainData;
+        }
+        draw.Lines.AddRange(_shapes.Lines);
+        draw.Dots.AddRange(_shapes.Dots);
+    }
+
+    void Shapes(EditorDraw draw)
+    {
         var lift = new Vec3(0, 0.8f, 0);
         var n = C.road.nodes;
         // The road's strip: the spline through the nodes, edges at the road's width, as it stands this frame.
@@ -754,40 +866,46 @@ public sealed class CourseEditorView : Component
             var pl = Strip(p, C);
             for (int i = 1; i < pl.Count; i++) draw.DrawLine(pl[i - 1] + lift, pl[i] + lift);
         }
-        for (int i = 0; i < n.Count; i++)
-        {
-            draw.color = i == session.Picked ? Color.White : i == 0 ? new Color(0.2f, 0.9f, 0.3f) : new Color(0.2f, 0.5f, 1f);
-            draw.DrawSphere(World(new Vec2(n[i][0], n[i][1])) + lift, i == session.Picked ? r * 1.4f : r);
-        }
         if (n.Count >= 2)
         {
             float length = CoursePlaces.NodeLength(C);
             var (s, f) = CoursePlaces.Forward(C, length);
-            Marker(draw, s, new Color(0.1f, 0.85f, 0.25f), half * 2.2f, lift);
-            Marker(draw, f, Color.Black, half * 2.2f, lift);
-            Marker(draw, f, Color.White, half * 1.1f, lift + new Vec3(0, 0.3f, 0));
             foreach (var o in C.obstacles) Rail(draw, o, half, lift);
             Stretches(draw, C.look.tunnels, new Color(0.35f, 0.35f, 0.38f), half * 1.6f, length, lift);
             Stretches(draw, C.look.cuttings, new Color(0.6f, 0.45f, 0.3f), half * 2.4f, length, lift);
             Stretches(draw, C.look.lakes, new Color(0.2f, 0.5f, 1f), half * 4f, length, lift);
+            Marker(draw, s, new Color(0.1f, 0.85f, 0.25f), Color.White, half * 2.2f, lift);
+            Marker(draw, f, Color.Black, Color.White, half * 2.2f, lift);
+        }
+        // The handles over everything else, the picked one last so it is never hidden.
+        for (int i = 0; i < n.Count; i++)
+        {
+            if (i == session.Picked) continue;
+            draw.color = i == 0 ? new Color(0.2f, 0.9f, 0.3f) : new Color(0.25f, 0.55f, 1f);
+            draw.DrawDot(World(new Vec2(n[i][0], n[i][1])) + lift, HandlePixels);
+        }
+        if ((uint)session.Picked < (uint)n.Count)
+        {
+            draw.color = Color.White;
+            draw.DrawDot(World(new Vec2(n[session.Picked][0], n[session.Picked][1])) + lift, PickedPixels);
         }
         // A broken rule: a red mark where it breaks.
         if (Problem?.Cell is { } cell)
         {
             draw.color = new Color(1f, 0.1f, 0.1f);
             var c = World(cell) + lift;
-            draw.DrawSphere(c, r * 2.2f);
-            float ring = r * 5;
+            draw.DrawDot(c, 11f);
+            float ring = MathF.Max(half * 4, C.terrain.size[0] * 0.015f);
             for (int k = 0; k < 24; k++)
             {
                 float a0 = k * MathF.Tau / 24, a1 = (k + 1) * MathF.Tau / 24;
                 draw.DrawLine(c + new Vec3(MathF.Cos(a0), 0, MathF.Sin(a0)) * ring, c + new Vec3(MathF.Cos(a1), 0, MathF.Sin(a1)) * ring);
             }
         }
-        draw.color = keep;
     }
 
-    void Marker(EditorDraw draw, float metres, Color color, float width, Vec3 lift)
+    /// <summary>The start or the finish: a line across the road with dots along it, in two colours by turns.</summary>
+    void Marker(EditorDraw draw, float metres, Color color, Color second, float width, Vec3 lift)
     {
         var a = CourseRules.CellAlong(C, metres - 2);
         var b = CourseRules.CellAlong(C, metres + 2);
@@ -799,8 +917,11 @@ public sealed class CourseEditorView : Component
         var m = World(CourseRules.CellAlong(C, metres)) + lift;
         draw.color = color;
         draw.DrawLine(m - side, m + side);
-        float r = MathF.Max(1f, session.Distance * 0.005f);
-        for (int k = -2; k <= 2; k++) draw.DrawSphere(m + side * (k / 2f), r);
+        for (int k = -2; k <= 2; k++)
+        {
+            draw.color = (k & 1) == 0 ? color : second;
+            draw.DrawDot(m + side * (k / 2f), 3.5f);
+        }
     }
 
     void Rail(EditorDraw draw, CourseObstacle o, float half, Vec3 lift)
@@ -809,6 +930,7 @@ public sealed class CourseEditorView : Component
         float centre = CourseRules.MetresTo(C, o.node);
         float sign = o.side == "left" ? -1 : 1;
         draw.color = new Color(1f, 0.45f, 0.1f);
+        Vec3? first = null, last = null;
         for (float s = centre - o.length / 2; s < centre + o.length / 2; s += 3)
         {
             var a = World(CourseRules.CellAlong(C, s)); var b = World(CourseRules.CellAlong(C, s + 3));
@@ -817,8 +939,11 @@ public sealed class CourseEditorView : Component
             dir = Vec3.Normalize(dir);
             var off = new Vec3(dir.Z, 0, -dir.X) * (half + 2f) * sign;
             draw.DrawLine(a + off + lift * 2, b + off + lift * 2);
-            draw.DrawSphere(a + off + lift * 2, MathF.Max(1f, session.Distance * 0.004f));
+            first ??= a + off + lift * 2;
+            last = b + off + lift * 2;
         }
+        if (first is { } f) draw.DrawDot(f, 3f);
+        if (last is { } l) draw.DrawDot(l, 3f);
     }
 
     void Stretches(EditorDraw draw, List<CourseStretch> list, Color color, float width, float length, Vec3 lift)
@@ -838,7 +963,7 @@ public sealed class CourseEditorView : Component
                 if (st.side != "right") draw.DrawLine(a - off + lift * 1.5f, b - off + lift * 1.5f);
                 if (st.side != "left") draw.DrawLine(a + off + lift * 1.5f, b + off + lift * 1.5f);
                 draw.DrawLine(a - off * (1 - sr) + lift * 1.5f, a + off * (1 - sl) + lift * 1.5f);
-                draw.DrawSphere(a + off * (sr - sl) * 0.5f + lift * 1.5f, MathF.Max(1.2f, session.Distance * 0.005f));
+                if (s == a0) draw.DrawDot(a + off * (sr - sl) * 0.5f + lift * 1.5f, 3f);
             }
         }
     }

@@ -77,7 +77,7 @@ public static class EditorScenes
         var road = roadObj.AddComponent(new MeshRenderer { material = new Material(Color.White, Textures.RoadMarked), enabled = false });
 
         var ui = new SceneObject("editor ui");
-        var status = ui.AddComponent(new ScreenText { rect = new Rect(236, 6, 1040, 60), anchorX = 0, fontSize = 20 });
+        var status = ui.AddComponent(new ScreenText { rect = new Rect(236, 6, 1040, 84), anchorX = 0, fontSize = 20, wrap = true });
         var problem = new SceneObject("editor problem").AddComponent(new ScreenText { rect = new Rect(236, 662, 1040, 28), anchorX = 0, fontSize = 20, color = new Color(1f, 0.3f, 0.25f) });
         var help = new SceneObject("editor help").AddComponent(new ScreenText
         {
@@ -124,6 +124,7 @@ public static class EditorScenes
             ("toolcutting", () => "tool: cutting", () => v.tool = EditorTool.Cutting, () => v.tool == EditorTool.Cutting),
             ("toollake", () => "tool: lake", () => v.tool = EditorTool.Lake, () => v.tool == EditorTool.Lake),
             ("title", () => "title...", v.StartTitle, null),
+            ("name", () => $"save as: {C().name}...", v.StartName, null),
             ("undo", () => "undo", v.Undo, null),
             ("redo", () => "redo", v.Redo, null),
             ("delete", () => "delete node", v.DeletePicked, null),
@@ -136,15 +137,18 @@ public static class EditorScenes
         };
         var white = new Texture(1, 1, "editor panel");
         white.Fill((_, _) => Color.White);
+        // One parent, so the column hides at once while the keyboard is open.
+        var column = new SceneObject("editor buttons");
+        v.buttons = column;
         float y = 6;
         foreach (var (name, label, press, on) in rows)
         {
-            var o = new SceneObject("editor " + name);
+            var o = new SceneObject("editor " + name, column);
             var img = o.AddComponent(new ScreenImage { texture = white, rect = new Rect(6, y, 220, 23), anchorX = 0, color = Panel });
             img.Bind(press);
             var text = o.AddComponent(new ScreenText { rect = new Rect(12, y + 1, 212, 22), anchorX = 0, fontSize = 17, order = 1 });
             o.AddComponent(new EditorButtonLabel { label = label, on = on, image = img, text = text });
-            y += 26;
+            y += 25;
         }
     }
 

@@ -46,7 +46,7 @@ public sealed class EditorSession
     /// <summary>The run file of the author's run, as the race stored it.</summary>
     public byte[]? AuthorRun;
 
-    /// <summary>Whether the course as it stands has an author's run (a change to anything but the title voids it).</summary>
+    /// <summary>Whether the course as it stands has an author's run (a change to anything but the title or the name voids it).</summary>
     public bool HasAuthorRun => AuthorTime != null && AuthorKey == RunKey(Draft.Course);
 
     /// <summary>The editor opens asking for a course code ("get a course" on the wall).</summary>
@@ -143,11 +143,12 @@ public sealed class EditorSession
         return k.ToJson();
     }
 
-    /// <summary>What an author's run depends on: everything but the title and the medals.</summary>
+    /// <summary>What an author's run depends on: everything but the title, the name it is saved under and the medals.</summary>
     public static string RunKey(CourseFile c)
     {
         var copy = CourseFile.Parse(c.ToJson());
         copy.title = "";
+        copy.name = "";
         copy.medals = null;
         return copy.ToJson();
     }

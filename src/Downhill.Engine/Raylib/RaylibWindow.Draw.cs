@@ -156,6 +156,7 @@ public sealed unsafe partial class RaylibWindow
         if (!Off(DrawPart.Particles)) DrawParticles(view.Live.Emitters, rlCam);
         if (view.EditorDraw != null) DrawEditor(view.EditorDraw);
         RL.EndMode3D();
+        if (view.EditorDraw is { Dots.Count: > 0 } dots) DrawDots(dots, cam);
     }
 
     /// <summary>
@@ -397,6 +398,22 @@ public sealed unsafe partial class RaylibWindow
     {
         foreach (var l in d.Lines) RL.DrawLine3D(M(l.A), M(l.B), ToRl(l.Color));
         foreach (var s in d.Spheres) RL.DrawSphereWires(M(s.Center), s.Radius, 6, 8, ToRl(s.Color));
+    }
+
+    /// <summary>Dots are flat discs on the screen at their points, placed by the camera the scene picks with.</summary>
+    static void DrawDots(EditorDraw d, HostCamera cam)
+    {
+        float k = Screen.scale;
+        var rim = new Raylib_cs.Color(10, 12, 18, 230);
+        foreach (var dot in d.Dots)
+        {
+            var p = cam.WorldToScreenPoint(dot.Center);
+            if (p.Z <= 0) continue;
+            var c = new Vector2(p.X, p.Y);
+            float r = dot.Radius * k;
+            RL.DrawPoly(c, 12, r + 1.5f * k, 0, rim);
+            RL.DrawPoly(c, 12, r, 0, ToRl(dot.Color));
+        }
     }
 
     static void DrawSpinner(int w, int h)

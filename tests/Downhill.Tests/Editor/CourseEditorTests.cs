@@ -110,22 +110,7 @@ public class CourseEditorTests
 
 public class CourseEditorSceneTests
 {
-    internal static (TestGame game, CourseEditorView view) Open(CourseFile course, string dir, bool autopilot = false)
-    {
-        var options = new GameOptions { Autopilot = autopilot, Catalogue = CourseCatalogue.Load(CourseCatalogue.ShippedDir, Path.Combine(dir, "courses")) };
-        EditorSession.Close();
-        var g = new TestGame();
-        Downhill.Content.Scenes.CourseScenes.Register(g.Runtime.SceneList, options);
-        g.Runtime.SceneList.Add("menu", _ => new SceneObject("Main Camera").AddComponent<Camera>());
-        EditorScenes.Register(g.Runtime.SceneList, options);
-        var s = EditorSession.OpenNew(options.Catalogue);
-        s.Draft.Do("set up", c => { c.terrain = course.terrain; c.road = course.road; c.stage = course.stage; c.grip = course.grip; });
-        g.Load(EditorSession.SceneName);
-        g.Frames(2);
-        var v = Component.FindObjectOfType<CourseEditorView>()!;
-        v.WaitForFit();
-        return (g, v);
-    }
+    internal static (TestGame game, CourseEditorView view) Open(CourseFile course, string dir, bool autopilot = false) => EditorRig.Open(course, dir, autopilot);
 
     static void Tap(TestGame g, Vec2 p, Vec2? to = null)
     {

@@ -230,13 +230,18 @@ public sealed class EditorDraw
 {
     public readonly record struct Line(Vec3 A, Vec3 B, Color Color);
     public readonly record struct Sphere(Vec3 Center, float Radius, Color Color);
+    /// <summary>A round mark at a point, the same size on the screen however far the point is: a flat disc with a dark rim.</summary>
+    public readonly record struct Dot(Vec3 Center, float Radius, Color Color);
 
     public readonly List<Line> Lines = new();
     public readonly List<Sphere> Spheres = new();
+    public readonly List<Dot> Dots = new();
     public Color color = Color.White;
 
     public void DrawLine(Vec3 a, Vec3 b) => Lines.Add(new Line(a, b, color));
     public void DrawSphere(Vec3 c, float r) => Spheres.Add(new Sphere(c, r, color));
+    /// <summary>A dot of <paramref name="radius"/> reference pixels (the 1280x720 layout's), drawn over the scene.</summary>
+    public void DrawDot(Vec3 c, float radius) => Dots.Add(new Dot(c, radius, color));
 
     public void DrawCube(Vec3 c, Vec3 size)
     {
@@ -248,7 +253,7 @@ public sealed class EditorDraw
         for (int i = 0; i < e.Length; i += 2) DrawLine(p[e[i]], p[e[i + 1]]);
     }
 
-    public void Clear() { Lines.Clear(); Spheres.Clear(); }
+    public void Clear() { Lines.Clear(); Spheres.Clear(); Dots.Clear(); }
 }
 
 /// <summary>Window size and the layout of the screen layer, designed at 1280x720 and scaled to the window.</summary>
