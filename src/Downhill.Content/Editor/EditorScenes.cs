@@ -216,7 +216,7 @@ public static class EditorScenes
 }
 
 /// <summary>
-/// In a drive of the course in hand: Escape, a finish or a spill goes back to the editor. A finish from the
+/// In a drive of the course in hand: Escape, the pause's menu control, a finish or a spill goes back to the editor. A finish from the
 /// start line is the author's run: it sets the course's medals.
 /// </summary>
 public sealed class EditorReturn : Component
@@ -224,7 +224,7 @@ public sealed class EditorReturn : Component
     /// <summary>Seconds after the end of the drive before the editor comes back (0: not ended yet).</summary>
     public float after;
     float _left = -1;
-    bool _counted;
+    bool _counted, _gone;
 
     protected override void onFirstFrame()
     {
@@ -236,6 +236,17 @@ public sealed class EditorReturn : Component
         }
         if (after > 0) { _left = after; return; }
         if (FindObjectOfType<RaceSession>() is { } race) race.Ended += Ended;
+        // The pause's menu control is the way back for a player with the mouse alone: in a drive it leads to
+        // the editor, as Escape does, not to the menu, which would leave the course in hand behind.
+        var menus = FindObjectsOfType<Downhill.Race.pausebuttonsstage2>().Select(b => b.menubutton)
+            .Concat(FindObjectsOfType<Downhill.Race.carcontrol>().Select(c => c.menubutton));
+        foreach (var o in menus)
+            if (o?.GetComponent<ScreenImage>() is { } menu)
+            {
+                menu.Pressed = Back;
+                // Smaller than MENU, so the longer word stays within the button beside its icon.
+                if (o.GetComponentInChildren<ScreenText>(includeInactive: true) is { } caption) { caption.text = "EDITOR"; caption.fontSize = 36; }
+            }
     }
 
     void Ended(RaceEnd e)
@@ -275,6 +286,9 @@ public sealed class EditorReturn : Component
 
     void Back()
     {
+        // Escape and the menu control it is bound to may both ask in one frame.
+        if (_gone) return;
+        _gone = true;
         _left = -1;
         // The race records its run at the finish: the author's run keeps it for the save and the share.
         if (EditorSession.Current is { AuthorRun: null, AuthorTime: not null } a && _counted && a.DriveFromStart)

@@ -299,6 +299,34 @@ public class CourseEditorDriveTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void In_a_drive_the_pause_menu_control_leads_back_to_the_editor_not_to_the_menu()
+    {
+        var dir = Directory.CreateTempSubdirectory("downhill-editor-").FullName;
+        try
+        {
+            var (g, v) = CourseEditorSceneTests.Open(Road(), dir);
+            using var _ = g;
+            v.Act("width", x => x.road.pathWidth = 6);
+            int step = v.session.Draft.Step;
+            Assert.True(v.Drive(fromNode: false));
+            g.Frames(3);
+            Assert.Equal(EditorSession.DriveScene, Scenes.activeName);
+            var buttons = Component.FindObjectOfType<Downhill.Race.pausebuttonsstage2>()!;
+            var menu = buttons.menubutton!.GetComponent<ScreenImage>()!;
+            Assert.Equal("EDITOR", buttons.menubutton!.GetComponentInChildren<ScreenText>(includeInactive: true)!.text);
+            buttons.pausebutton!.GetComponent<ScreenImage>()!.Press();
+            g.Frame();
+            menu.Press();
+            g.Frames(3);
+            Assert.Equal(EditorSession.SceneName, Scenes.activeName);
+            var back = Component.FindObjectOfType<CourseEditorView>()!;
+            Assert.Equal(step, back.session.Draft.Step);
+            Assert.True(back.session.Draft.CanUndo);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
 
 public class AuthorRunTests
