@@ -99,6 +99,19 @@ public class CourseEditorTests
     }
 
     [Fact]
+    public void A_written_course_holds_its_terrain_fields_once_and_reads_back_the_same()
+    {
+        var c = CourseTemplates.New("t", stage: 2, size: 0);
+        c.terrain.hills = 0.4f;
+        var json = c.ToJson();
+        // The relief is made from slope, hills and hill size; it is not a field of the file.
+        Assert.DoesNotContain("Relief", json, StringComparison.OrdinalIgnoreCase);
+        var back = CourseFile.Parse(json);
+        Assert.Equal((c.terrain.slope, 0.4f, c.terrain.hillSize), (back.terrain.Relief.slope, back.terrain.Relief.hills, back.terrain.Relief.hillSize));
+        Assert.Equal(json, back.ToJson());
+    }
+
+    [Fact]
     public void Medals_are_the_authors_time_times_the_factors_rounded_up_to_a_tenth()
     {
         var m = AuthorRun.Medals(20f);
