@@ -78,10 +78,11 @@ public static class EditorScenes
 
         var ui = new SceneObject("editor ui");
         var status = ui.AddComponent(new ScreenText { rect = new Rect(236, 6, 1040, 84), anchorX = 0, fontSize = 20, wrap = true });
-        var problem = new SceneObject("editor problem").AddComponent(new ScreenText { rect = new Rect(236, 662, 1040, 28), anchorX = 0, fontSize = 20, color = new Color(1f, 0.3f, 0.25f) });
+        var problem = new SceneObject("editor problem").AddComponent(new ScreenText { rect = new Rect(236, 654, 1040, 28), anchorX = 0, fontSize = 20, color = new Color(1f, 0.3f, 0.25f) });
         var help = new SceneObject("editor help").AddComponent(new ScreenText
         {
-            rect = new Rect(236, 690, 1040, 24), anchorX = 0, fontSize = 15, color = new Color(0.85f, 0.9f, 1f),
+            // Two lines: the whole list of keys is wider than the space right of the buttons.
+            rect = new Rect(236, 680, 1040, 40), anchorX = 0, fontSize = 15, color = new Color(0.85f, 0.9f, 1f), wrap = true,
             text = "click: add a node, on the road: insert, drag: move   Delete: remove   right drag: orbit   middle or shift drag: pan   wheel: zoom   Ctrl+Z / Ctrl+Y: undo / redo   F5: drive   F6: drive from the node   Ctrl+S: save",
         });
 
