@@ -143,6 +143,31 @@ public class CourseEditorSceneTests
     }
 
     [Fact]
+    public void A_tunnel_is_drawn_in_a_dark_colour_beside_the_road_not_on_it()
+    {
+        var dir = Directory.CreateTempSubdirectory("downhill-editor-").FullName;
+        try
+        {
+            var c = CourseTemplates.New("t", stage: 2, size: 0);
+            c.road.nodes = [[30, 200], [80, 180], [130, 150], [170, 110], [200, 60]];
+            var (g, v) = Open(c, dir);
+            using var _ = g;
+            v.Act("tunnel", x => x.look.tunnels.Add(new CourseStretch { at = 40, length = 60, side = "both" }));
+            g.Frame();
+            var walls = g.Runtime.EditorDraw.Lines.Where(l => l.Color == CourseEditorView.TunnelColor).ToList();
+            Assert.NotEmpty(walls);
+            // Half the road's width in metres: the walls stand outside it.
+            float half = c.road.pathWidth * c.terrain.size[0] / c.terrain.resolution * 0.5f;
+            var centre = Enumerable.Range(0, 200).Select(i => v.World(CourseRules.CellAlong(c, i))).ToList();
+            float Off(Vec3 p) => centre.Min(q => MathF.Sqrt((p.X - q.X) * (p.X - q.X) + (p.Z - q.Z) * (p.Z - q.Z)));
+            Assert.Contains(walls, l => Off(l.A) > half && Off(l.B) > half);
+            var k = CourseEditorView.TunnelColor;
+            Assert.True(k.R + k.G + k.B < 0.5f);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void Clicks_lay_insert_and_drag_nodes_each_one_undoable_step()
     {
         var dir = Directory.CreateTempSubdirectory("downhill-editor-").FullName;
