@@ -325,6 +325,8 @@ public class CourseEditorDriveTests
             Assert.Equal(bytes, back.session.Draft.Bytes);
             Assert.True(back.session.Draft.CanUndo);
 
+            // The fit of the land in hand is ready, so the save hands it to the menu's race as its bake.
+            back.WaitForFit();
             Assert.True(back.Save());
             var file = Path.Combine(dir, "courses", back.session.Draft.Course.name + ".json");
             Assert.Equal(bytes, File.ReadAllBytes(file));
@@ -334,6 +336,8 @@ public class CourseEditorDriveTests
             g.Frames(3);
             Assert.Equal(name, Scenes.activeName);
             Assert.NotNull(Component.FindObjectOfType<Downhill.Race.RaceSession>());
+            // Its run names the saved file's content, so the next start takes it as a run of this course.
+            Assert.Equal(BakedCourse.ContentHash(bytes), Component.FindObjectOfType<Downhill.Runs.RunRecorder>()!.courseHash);
         }
         finally { Directory.Delete(dir, true); }
     }
