@@ -53,6 +53,8 @@ public static class Cli
           --seconds S         quit after S seconds of frames run, paused or not (headless: frames x dt)
           --script FILE       timed input, one action per line:
                                 SECONDS tap OBJECTNAME | SECONDS click X Y (window pixels)
+                                SECONDS drag X Y X2 Y2 (over half a second)
+                                SECONDS press X Y | SECONDS release X Y (a button held)
                                 SECONDS down KEY | SECONDS up KEY
                                 SECONDS type TEXT | SECONDS screenshot FILE
                                 SECONDS stall MS (hold that frame up, for uneven frame times)

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Downhill.App;
 
-public enum ScriptVerb { Tap, Down, Up, Type, Screenshot, Click, Stall, Stick, Drag }
+public enum ScriptVerb { Tap, Down, Up, Type, Screenshot, Click, Stall, Stick, Drag, Press, Release }
 
 /// <summary>One line of a --script file: at SECONDS (since start, unpaused time), do something.</summary>
 public sealed record ScriptAction(double Seconds, ScriptVerb Verb, string Argument, Key Key = Key.None, Vec2 Point = default, Vec2 To = default)
@@ -56,6 +56,9 @@ public sealed record ScriptAction(double Seconds, ScriptVerb Verb, string Argume
             case "down": return new ScriptAction(t, ScriptVerb.Down, arg, ParseKey(arg));
             case "up": return new ScriptAction(t, ScriptVerb.Up, arg, ParseKey(arg));
             case "click": return new ScriptAction(t, ScriptVerb.Click, arg, Point: ParsePoint(arg));
+            // A mouse button held at X Y until a release at the same point (a pedal held down).
+            case "press": return new ScriptAction(t, ScriptVerb.Press, arg, Point: ParsePoint(arg));
+            case "release": return new ScriptAction(t, ScriptVerb.Release, arg, Point: ParsePoint(arg));
             case "drag":
             {
                 // A press at X Y, moved in a straight line to X2 Y2 over half a second, then released.
@@ -71,7 +74,7 @@ public sealed record ScriptAction(double Seconds, ScriptVerb Verb, string Argume
                 if (!int.TryParse(arg, NumberStyles.None, CultureInfo.InvariantCulture, out int ms) || ms > 2000)
                     throw new FormatException($"'stall {arg}': expected a whole number of milliseconds, 0 to 2000");
                 return new ScriptAction(t, ScriptVerb.Stall, arg);
-            default: throw new FormatException($"unknown action '{parts[1]}' (tap, click, drag, down, up, type, screenshot, stall, stick)");
+            default: throw new FormatException($"unknown action '{parts[1]}' (tap, click, drag, press, release, down, up, type, screenshot, stall, stick)");
         }
     }
 
@@ -130,6 +133,8 @@ public sealed class ScriptDriver
             input.AddTouch(new Touch(id, at, k >= 1 ? TouchPhase.Ended : TouchPhase.Moved));
             if (k >= 1) _drags.RemoveAt(i);
         }
+        // A held press stays where it began, as a mouse button held still does.
+        foreach (var (id, at) in _held) input.AddTouch(new Touch(id, at, TouchPhase.Stationary));
         while (_next < _actions.Count && _actions[_next].Seconds <= now + 1e-9)
         {
             var a = _actions[_next++];
@@ -157,6 +162,26 @@ public sealed class ScriptDriver
                     _drags.Add((id, a.Point, a.To, now));
                     break;
                 }
+                case ScriptVerb.Press:
+                {
+                    int id = _nextTouchId++;
+                    input.AddTouch(new Touch(id, a.Point, TouchPhase.Began));
+                    _held.Add((id, a.Point));
+                    break;
+                }
+                case ScriptVerb.Release:
+                {
+                    int i = _held.FindIndex(h => h.Pos == a.Point);
+                    if (i < 0) { Log.Warn($"script: release {a.Argument}: no press is held there"); break; }
+                    // The stationary touch added above for this frame becomes its end.
+                    var (id, at) = _held[i];
+                    _held.RemoveAt(i);
+                    var touches = input.Touches;
+                    int j = touches.FindIndex(t => t.fingerId == id);
+                    if (j >= 0) touches[j] = new Touch(id, at, TouchPhase.Ended);
+                    else input.AddTouch(new Touch(id, at, TouchPhase.Ended));
+                    break;
+                }
                 case ScriptVerb.Down: input.KeyDown(a.Key); break;
                 case ScriptVerb.Up: input.KeyUp(a.Key); break;
                 case ScriptVerb.Type: input.Type(a.Argument); break;
@@ -177,6 +202,7 @@ public sealed class ScriptDriver
     readonly List<string> _pendingShots = new();
     const double DragSeconds = 0.5;
     readonly List<(int Id, Vec2 From, Vec2 To, double Start)> _drags = new();
+    readonly List<(int Id, Vec2 Pos)> _held = new();
     float? _stick;
     bool _hooked;
 

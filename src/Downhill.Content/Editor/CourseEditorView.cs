@@ -825,6 +825,9 @@ public sealed class CourseEditorView : Component
     int _version, _shapesVersion = -1, _shapesPicked = -2;
     TerrainData? _shapesLand;
 
+    /// <summary>The colour a tunnel's walls are drawn in over the land.</summary>
+    public static readonly Color TunnelColor = new(0.08f, 0.08f, 0.1f);
+
     /// <summary>Handles are dots of this many reference pixels (the picked one larger); a press within <see cref="PickPixels"/> takes one.</summary>
     public const float HandlePixels = 4.5f, PickedPixels = 7f, PickPixels = 14f;
 
@@ -871,7 +874,8 @@ public sealed class CourseEditorView : Component
             float length = CoursePlaces.NodeLength(C);
             var (s, f) = CoursePlaces.Forward(C, length);
             foreach (var o in C.obstacles) Rail(draw, o, half, lift);
-            Stretches(draw, C.look.tunnels, new Color(0.35f, 0.35f, 0.38f), half * 1.6f, length, lift);
+            // Beside the road's edges and near black: drawn on the grey road they could not be seen.
+            Stretches(draw, C.look.tunnels, TunnelColor, half * 2.6f, length, lift);
             Stretches(draw, C.look.cuttings, new Color(0.6f, 0.45f, 0.3f), half * 2.4f, length, lift);
             Stretches(draw, C.look.lakes, new Color(0.2f, 0.5f, 1f), half * 4f, length, lift);
             Marker(draw, s, new Color(0.1f, 0.85f, 0.25f), Color.White, half * 2.2f, lift);

@@ -78,10 +78,11 @@ public static class EditorScenes
 
         var ui = new SceneObject("editor ui");
         var status = ui.AddComponent(new ScreenText { rect = new Rect(236, 6, 1040, 84), anchorX = 0, fontSize = 20, wrap = true });
-        var problem = new SceneObject("editor problem").AddComponent(new ScreenText { rect = new Rect(236, 662, 1040, 28), anchorX = 0, fontSize = 20, color = new Color(1f, 0.3f, 0.25f) });
+        var problem = new SceneObject("editor problem").AddComponent(new ScreenText { rect = new Rect(236, 654, 1040, 28), anchorX = 0, fontSize = 20, color = new Color(1f, 0.3f, 0.25f) });
         var help = new SceneObject("editor help").AddComponent(new ScreenText
         {
-            rect = new Rect(236, 690, 1040, 24), anchorX = 0, fontSize = 15, color = new Color(0.85f, 0.9f, 1f),
+            // Two lines: the whole list of keys is wider than the space right of the buttons.
+            rect = new Rect(236, 680, 1040, 40), anchorX = 0, fontSize = 15, color = new Color(0.85f, 0.9f, 1f), wrap = true,
             text = "click: add a node, on the road: insert, drag: move   Delete: remove   right drag: orbit   middle or shift drag: pan   wheel: zoom   Ctrl+Z / Ctrl+Y: undo / redo   F5: drive   F6: drive from the node   Ctrl+S: save",
         });
 
@@ -216,7 +217,7 @@ public static class EditorScenes
 }
 
 /// <summary>
-/// In a drive of the course in hand: Escape, a finish or a spill goes back to the editor. A finish from the
+/// In a drive of the course in hand: Escape, the pause's menu control, a finish or a spill goes back to the editor. A finish from the
 /// start line is the author's run: it sets the course's medals.
 /// </summary>
 public sealed class EditorReturn : Component
@@ -224,7 +225,7 @@ public sealed class EditorReturn : Component
     /// <summary>Seconds after the end of the drive before the editor comes back (0: not ended yet).</summary>
     public float after;
     float _left = -1;
-    bool _counted;
+    bool _counted, _gone;
 
     protected override void onFirstFrame()
     {
@@ -236,6 +237,17 @@ public sealed class EditorReturn : Component
         }
         if (after > 0) { _left = after; return; }
         if (FindObjectOfType<RaceSession>() is { } race) race.Ended += Ended;
+        // The pause's menu control is the way back for a player with the mouse alone: in a drive it leads to
+        // the editor, as Escape does, not to the menu, which would leave the course in hand behind.
+        var menus = FindObjectsOfType<Downhill.Race.pausebuttonsstage2>().Select(b => b.menubutton)
+            .Concat(FindObjectsOfType<Downhill.Race.carcontrol>().Select(c => c.menubutton));
+        foreach (var o in menus)
+            if (o?.GetComponent<ScreenImage>() is { } menu)
+            {
+                menu.Pressed = Back;
+                // Smaller than MENU, so the longer word stays within the button beside its icon.
+                if (o.GetComponentInChildren<ScreenText>(includeInactive: true) is { } caption) { caption.text = "EDITOR"; caption.fontSize = 36; }
+            }
     }
 
     void Ended(RaceEnd e)
@@ -275,6 +287,9 @@ public sealed class EditorReturn : Component
 
     void Back()
     {
+        // Escape and the menu control it is bound to may both ask in one frame.
+        if (_gone) return;
+        _gone = true;
         _left = -1;
         // The race records its run at the finish: the author's run keeps it for the save and the share.
         if (EditorSession.Current is { AuthorRun: null, AuthorTime: not null } a && _counted && a.DriveFromStart)

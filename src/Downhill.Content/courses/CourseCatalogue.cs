@@ -144,7 +144,8 @@ public sealed class CourseCatalogue
         lock (_baked)
         {
             _baked.Remove(file);
-            if (baked != null) _baked[file] = baked;
+            // A race finds its catalogue entry (and so its content hash) by the bake's course object.
+            if (baked != null) { baked.Course = course; _baked[file] = baked; }
         }
         if (at >= 0) _courses[at] = entry;
         else _courses.Add(entry);

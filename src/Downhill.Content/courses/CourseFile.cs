@@ -21,7 +21,8 @@ public sealed class CourseTerrain
     public float hillSize { get; set; } = 420f;
 
     [JsonIgnore] public Vec3 Size => new(size[0], size[1], size[2]);
-    public TerrainRelief Relief => new() { slope = slope, hills = hills, hillSize = hillSize };
+    // Made from the three fields above: a file written by the editor holds those, not a second copy.
+    [JsonIgnore] public TerrainRelief Relief => new() { slope = slope, hills = hills, hillSize = hillSize };
 }
 
 /// <summary>A road or a painted path: its node cells in order and the builder's options.</summary>

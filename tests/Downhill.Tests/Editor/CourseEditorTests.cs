@@ -99,6 +99,19 @@ public class CourseEditorTests
     }
 
     [Fact]
+    public void A_written_course_holds_its_terrain_fields_once_and_reads_back_the_same()
+    {
+        var c = CourseTemplates.New("t", stage: 2, size: 0);
+        c.terrain.hills = 0.4f;
+        var json = c.ToJson();
+        // The relief is made from slope, hills and hill size; it is not a field of the file.
+        Assert.DoesNotContain("Relief", json, StringComparison.OrdinalIgnoreCase);
+        var back = CourseFile.Parse(json);
+        Assert.Equal((c.terrain.slope, 0.4f, c.terrain.hillSize), (back.terrain.Relief.slope, back.terrain.Relief.hills, back.terrain.Relief.hillSize));
+        Assert.Equal(json, back.ToJson());
+    }
+
+    [Fact]
     public void Medals_are_the_authors_time_times_the_factors_rounded_up_to_a_tenth()
     {
         var m = AuthorRun.Medals(20f);
@@ -127,6 +140,31 @@ public class CourseEditorSceneTests
         g.Frame();
         input.ClearTouches();
         g.Frame();
+    }
+
+    [Fact]
+    public void A_tunnel_is_drawn_in_a_dark_colour_beside_the_road_not_on_it()
+    {
+        var dir = Directory.CreateTempSubdirectory("downhill-editor-").FullName;
+        try
+        {
+            var c = CourseTemplates.New("t", stage: 2, size: 0);
+            c.road.nodes = [[30, 200], [80, 180], [130, 150], [170, 110], [200, 60]];
+            var (g, v) = Open(c, dir);
+            using var _ = g;
+            v.Act("tunnel", x => x.look.tunnels.Add(new CourseStretch { at = 40, length = 60, side = "both" }));
+            g.Frame();
+            var walls = g.Runtime.EditorDraw.Lines.Where(l => l.Color == CourseEditorView.TunnelColor).ToList();
+            Assert.NotEmpty(walls);
+            // Half the road's width in metres: the walls stand outside it.
+            float half = c.road.pathWidth * c.terrain.size[0] / c.terrain.resolution * 0.5f;
+            var centre = Enumerable.Range(0, 200).Select(i => v.World(CourseRules.CellAlong(c, i))).ToList();
+            float Off(Vec3 p) => centre.Min(q => MathF.Sqrt((p.X - q.X) * (p.X - q.X) + (p.Z - q.Z) * (p.Z - q.Z)));
+            Assert.Contains(walls, l => Off(l.A) > half && Off(l.B) > half);
+            var k = CourseEditorView.TunnelColor;
+            Assert.True(k.R + k.G + k.B < 0.5f);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]
@@ -287,6 +325,8 @@ public class CourseEditorDriveTests
             Assert.Equal(bytes, back.session.Draft.Bytes);
             Assert.True(back.session.Draft.CanUndo);
 
+            // The fit of the land in hand is ready, so the save hands it to the menu's race as its bake.
+            back.WaitForFit();
             Assert.True(back.Save());
             var file = Path.Combine(dir, "courses", back.session.Draft.Course.name + ".json");
             Assert.Equal(bytes, File.ReadAllBytes(file));
@@ -296,6 +336,36 @@ public class CourseEditorDriveTests
             g.Frames(3);
             Assert.Equal(name, Scenes.activeName);
             Assert.NotNull(Component.FindObjectOfType<Downhill.Race.RaceSession>());
+            // Its run names the saved file's content, so the next start takes it as a run of this course.
+            Assert.Equal(BakedCourse.ContentHash(bytes), Component.FindObjectOfType<Downhill.Runs.RunRecorder>()!.courseHash);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void In_a_drive_the_pause_menu_control_leads_back_to_the_editor_not_to_the_menu()
+    {
+        var dir = Directory.CreateTempSubdirectory("downhill-editor-").FullName;
+        try
+        {
+            var (g, v) = CourseEditorSceneTests.Open(Road(), dir);
+            using var _ = g;
+            v.Act("width", x => x.road.pathWidth = 6);
+            int step = v.session.Draft.Step;
+            Assert.True(v.Drive(fromNode: false));
+            g.Frames(3);
+            Assert.Equal(EditorSession.DriveScene, Scenes.activeName);
+            var buttons = Component.FindObjectOfType<Downhill.Race.pausebuttonsstage2>()!;
+            var menu = buttons.menubutton!.GetComponent<ScreenImage>()!;
+            Assert.Equal("EDITOR", buttons.menubutton!.GetComponentInChildren<ScreenText>(includeInactive: true)!.text);
+            buttons.pausebutton!.GetComponent<ScreenImage>()!.Press();
+            g.Frame();
+            menu.Press();
+            g.Frames(3);
+            Assert.Equal(EditorSession.SceneName, Scenes.activeName);
+            var back = Component.FindObjectOfType<CourseEditorView>()!;
+            Assert.Equal(step, back.session.Draft.Step);
+            Assert.True(back.session.Draft.CanUndo);
         }
         finally { Directory.Delete(dir, true); }
     }
