@@ -14,7 +14,8 @@ namespace Downhill.Content.Courses;
 public sealed class BakedCourse
 {
     /// <summary>Bumped when the builder or the file layout changes, so cached bakes are redone.</summary>
-    public const int FormatVersion = 2;
+    /// <remarks>3: the weights in a byte each (2 held them in floats).</remarks>
+    public const int FormatVersion = 3;
     const uint Magic = 0x4B424844; // "DHBK"
 
     public required CourseFile Course;
@@ -24,8 +25,8 @@ public sealed class BakedCourse
     public required string[] Layers;
     /// <summary>Row-major normalised heights, R x R; the same array as <see cref="SharedTerrainData"/>'s, so only read.</summary>
     public required float[] Heights;
-    /// <summary>Row-major weights, AR x AR x L; the same array as <see cref="SharedTerrainData"/>'s, so only read.</summary>
-    public required float[] Alphamaps;
+    /// <summary>Row-major weights, AR x AR x L, a byte each (255 for 1); the same array as <see cref="SharedTerrainData"/>'s, so only read.</summary>
+    public required byte[] Alphamaps;
     public required Mesh Road;
     /// <summary>The road's centre line in world coordinates, from the start.</summary>
     public required Vec3[] CentreLine;
@@ -79,7 +80,8 @@ public sealed class BakedCourse
             w.Write(Resolution); w.Write(AlphamapResolution); w.Write(Layers.Length);
             w.Write(Size.X); w.Write(Size.Y); w.Write(Size.Z);
             WriteFloats(w, Heights);
-            WriteFloats(w, Alphamaps);
+            w.Write(Alphamaps.Length);
+            w.Write(Alphamaps);
             w.Write(Road.vertices.Length);
             w.Write(MemoryMarshal.AsBytes(Road.vertices.AsSpan()));
             w.Write(MemoryMarshal.AsBytes(Road.uv.AsSpan()));
@@ -183,7 +185,9 @@ public sealed class BakedCourse
                 throw new InvalidDataException($"{bin}: sizes {R}/{AR}/{L} are out of range");
             var size = new Vec3(r.Float(), r.Float(), r.Float());
             var heights = r.Floats(R * R, "heights");
-            var alpha = r.Floats(AR * AR * L, "weight maps");
+            int na = r.Int();
+            if (na != AR * AR * L) throw new InvalidDataException($"weight maps: {na} values where {AR * AR * L} were expected");
+            var alpha = r.Array<byte>(na, 1, "weight maps");
             int nv = r.Int();
             if (nv < 0 || nv > 10_000_000) throw new InvalidDataException($"{bin}: {nv} road vertices");
             var verts = r.Array<Vec3>(nv, 12, "road vertices");

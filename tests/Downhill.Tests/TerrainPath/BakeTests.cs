@@ -129,8 +129,8 @@ public class BakeTests
             var baked = BakedCourse.LoadOrBake(entry, cache)!;
             var bin = Path.Combine(Directory.GetDirectories(cache).Single(), "baked.bin");
             var bytes = File.ReadAllBytes(bin).ToList();
-            // The road's vertex count follows the magic, version, three sizes, the land's size and both float arrays.
-            int roadAt = 4 * 8 + 4 + baked.Heights.Length * 4 + 4 + baked.Alphamaps.Length * 4;
+            // The road's vertex count follows the magic, version, three sizes, the land's size, the heights (floats) and the weights (bytes).
+            int roadAt = 4 * 8 + 4 + baked.Heights.Length * 4 + 4 + baked.Alphamaps.Length;
             int nv = baked.Road.vertices.Length;
             switch (damage)
             {
