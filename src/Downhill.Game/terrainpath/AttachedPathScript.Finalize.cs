@@ -120,9 +120,30 @@ public sealed partial class AttachedPathScript
         pathCollider?.Rebuild();
     }
 
+    /// <summary>The sample spacing the smoothing's passes and reach are counted for (a shipped land's, 1024 m over 513).</summary>
+    const float SmoothingCell = 2f;
+
+    /// <summary>
+    /// How many samples of this land make one of <see cref="SmoothingCell"/>: 1 on a land of about 2 m samples
+    /// (the shipped ones, whose bakes stay as they are), 4 at 0.5 m. The smoothing's reach scales by it and its
+    /// passes by its square (a pass spreads over a sample's width, so as many metres take that many more passes):
+    /// a road's bed and banks are then as gentle in metres on a fine land as on a coarse one.
+    /// </summary>
+    int CellScale
+    {
+        get
+        {
+            if (terData == null) return 1;
+            var sp = terData.SampleSpacing;
+            float cell = MathF.Min(sp.X, sp.Y);
+            return cell > 0 && float.IsFinite(cell) ? Math.Clamp((int)MathF.Round(SmoothingCell / cell), 1, 8) : 1;
+        }
+    }
+
     void Smooth(List<TerrainPathCell> list, bool exclusion, int times)
     {
-        for (int i = 0; i < times; i++)
+        int k = CellScale;
+        for (int i = 0; i < times * k * k; i++)
         {
             AreaSmooth(list, 1f, exclusion);
             ClearMarks(totalPathVerts);
@@ -337,12 +358,12 @@ public sealed partial class AttachedPathScript
                 int idx = CellIndex(c.position.X, c.position.Y);
                 if (idx >= 0) cells[idx].isAdded = true;
             }
-        Span<int> collected = stackalloc int[25];
+        int reach = exclusion ? 2 * CellScale : 0;
+        Span<int> collected = stackalloc int[(2 * reach + 1) * (2 * reach + 1)];
         foreach (var c in terrainList)
         {
             int cx = (int)Math.Round(c.position.X, MidpointRounding.ToEven), cy = (int)Math.Round(c.position.Y, MidpointRounding.ToEven);
             int count = 0;
-            int reach = exclusion ? 2 : 0;
             for (int dx = reach; dx >= -reach; dx--)
                 for (int dy = reach; dy >= -reach; dy--)
                 {
