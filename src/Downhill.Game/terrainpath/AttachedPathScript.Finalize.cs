@@ -143,7 +143,15 @@ public sealed partial class AttachedPathScript
     void Smooth(List<TerrainPathCell> list, bool exclusion, int times)
     {
         int k = CellScale;
-        for (int i = 0; i < times * k * k; i++)
+        if (k > 1)
+        {
+            // A fine land's many passes run on one copy of the heights, written back once (each pass alone
+            // would read and write the whole land and rebuild the strip, which the next pass does not read).
+            SmoothPasses(list, 1f, exclusion, times * k * k);
+            ClearMarks(totalPathVerts);
+            return;
+        }
+        for (int i = 0; i < times; i++)
         {
             AreaSmooth(list, 1f, exclusion);
             ClearMarks(totalPathVerts);
@@ -337,7 +345,10 @@ public sealed partial class AttachedPathScript
         }
     }
 
-    public void AreaSmooth(List<TerrainPathCell> terrainList, float blendAmount, bool exclusion)
+    public void AreaSmooth(List<TerrainPathCell> terrainList, float blendAmount, bool exclusion) => SmoothPasses(terrainList, blendAmount, exclusion, 1);
+
+    /// <summary><paramref name="passes"/> smoothing passes, the marks of <see cref="totalPathVerts"/> cleared between them.</summary>
+    void SmoothPasses(List<TerrainPathCell> terrainList, float blendAmount, bool exclusion, int passes)
     {
         if (terData == null) return;
         var d = terData;
@@ -351,45 +362,49 @@ public sealed partial class AttachedPathScript
         var W = _work;
         d.ReadHeights(0, 0, W);
         if (terrainHeights.GetLength(0) != R || terrainHeights.GetLength(1) != R) RefreshHeights();
-        var cells = CollectionsMarshal.AsSpan(terrainCells);
-        if (exclusion)
-            foreach (var c in innerPathVerts)
-            {
-                int idx = CellIndex(c.position.X, c.position.Y);
-                if (idx >= 0) cells[idx].isAdded = true;
-            }
         int reach = exclusion ? 2 * CellScale : 0;
         Span<int> collected = stackalloc int[(2 * reach + 1) * (2 * reach + 1)];
-        foreach (var c in terrainList)
+        for (int pass = 0; pass < passes; pass++)
         {
-            int cx = (int)Math.Round(c.position.X, MidpointRounding.ToEven), cy = (int)Math.Round(c.position.Y, MidpointRounding.ToEven);
-            int count = 0;
-            for (int dx = reach; dx >= -reach; dx--)
-                for (int dy = reach; dy >= -reach; dy--)
+            if (pass > 0) ClearMarks(totalPathVerts);
+            var cells = CollectionsMarshal.AsSpan(terrainCells);
+            if (exclusion)
+                foreach (var c in innerPathVerts)
                 {
-                    int qx = cx + dx, qy = cy + dy;
-                    // Samples off the grid are never written.
-                    if ((uint)qx >= (uint)R || (uint)qy >= (uint)R) continue;
-                    int idx = qy + qx * R;
-                    if (cells[idx].isAdded) continue;
-                    cells[idx].isAdded = true;
-                    collected[count++] = idx;
+                    int idx = CellIndex(c.position.X, c.position.Y);
+                    if (idx >= 0) cells[idx].isAdded = true;
                 }
-            for (int k = 0; k < count; k++)
+            foreach (var c in terrainList)
             {
-                ref readonly var q = ref cells[collected[k]];
-                int qx = (int)q.position.X, qy = (int)q.position.Y;
-                if ((uint)qx >= (uint)R || (uint)qy >= (uint)R) continue;
-                float sum = 0;
-                for (int dx = 1; dx >= -1; dx--)
-                    for (int dy = 1; dy >= -1; dy--)
+                int cx = (int)Math.Round(c.position.X, MidpointRounding.ToEven), cy = (int)Math.Round(c.position.Y, MidpointRounding.ToEven);
+                int count = 0;
+                for (int dx = reach; dx >= -reach; dx--)
+                    for (int dy = reach; dy >= -reach; dy--)
                     {
-                        // Reads near the edge use the nearest sample inside the grid.
-                        int nx = Clamp(qx + dx, R), ny = Clamp(qy + dy, R);
-                        ref readonly var nb = ref cells[ny + nx * R];
-                        sum += W[Clamp((int)nb.position.Y, R), Clamp((int)nb.position.X, R)];
+                        int qx = cx + dx, qy = cy + dy;
+                        // Samples off the grid are never written.
+                        if ((uint)qx >= (uint)R || (uint)qy >= (uint)R) continue;
+                        int idx = qy + qx * R;
+                        if (cells[idx].isAdded) continue;
+                        cells[idx].isAdded = true;
+                        collected[count++] = idx;
                     }
-                W[qy, qx] = sum / 9f * blendAmount + (1 - blendAmount) * terrainHeights[qy, qx];
+                for (int k = 0; k < count; k++)
+                {
+                    ref readonly var q = ref cells[collected[k]];
+                    int qx = (int)q.position.X, qy = (int)q.position.Y;
+                    if ((uint)qx >= (uint)R || (uint)qy >= (uint)R) continue;
+                    float sum = 0;
+                    for (int dx = 1; dx >= -1; dx--)
+                        for (int dy = 1; dy >= -1; dy--)
+                        {
+                            // Reads near the edge use the nearest sample inside the grid.
+                            int nx = Clamp(qx + dx, R), ny = Clamp(qy + dy, R);
+                            ref readonly var nb = ref cells[ny + nx * R];
+                            sum += W[Clamp((int)nb.position.Y, R), Clamp((int)nb.position.X, R)];
+                        }
+                    W[qy, qx] = sum / 9f * blendAmount + (1 - blendAmount) * terrainHeights[qy, qx];
+                }
             }
         }
         d.SetHeights(0, 0, W);
