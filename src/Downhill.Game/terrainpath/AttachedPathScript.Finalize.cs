@@ -364,10 +364,23 @@ public sealed partial class AttachedPathScript
         if (terrainHeights.GetLength(0) != R || terrainHeights.GetLength(1) != R) RefreshHeights();
         int reach = exclusion ? 2 * CellScale : 0;
         Span<int> collected = stackalloc int[(2 * reach + 1) * (2 * reach + 1)];
+        // From the second pass on every pass starts from the same marks (the strip's cleared, the cells round it
+        // still marked by the first), so it smooths the same cells in the same order: the second pass's are kept
+        // and the later passes go over them alone, without looking round every cell again.
+        List<int>? order = passes > 2 ? new List<int>() : null;
         for (int pass = 0; pass < passes; pass++)
         {
             if (pass > 0) ClearMarks(totalPathVerts);
             var cells = CollectionsMarshal.AsSpan(terrainCells);
+            if (pass >= 2 && order != null)
+            {
+                foreach (int idx in order)
+                {
+                    cells[idx].isAdded = true;
+                    SmoothCell(cells, W, idx, R, blendAmount);
+                }
+                continue;
+            }
             if (exclusion)
                 foreach (var c in innerPathVerts)
                 {
@@ -391,23 +404,30 @@ public sealed partial class AttachedPathScript
                     }
                 for (int k = 0; k < count; k++)
                 {
-                    ref readonly var q = ref cells[collected[k]];
-                    int qx = (int)q.position.X, qy = (int)q.position.Y;
-                    if ((uint)qx >= (uint)R || (uint)qy >= (uint)R) continue;
-                    float sum = 0;
-                    for (int dx = 1; dx >= -1; dx--)
-                        for (int dy = 1; dy >= -1; dy--)
-                        {
-                            // Reads near the edge use the nearest sample inside the grid.
-                            int nx = Clamp(qx + dx, R), ny = Clamp(qy + dy, R);
-                            ref readonly var nb = ref cells[ny + nx * R];
-                            sum += W[Clamp((int)nb.position.Y, R), Clamp((int)nb.position.X, R)];
-                        }
-                    W[qy, qx] = sum / 9f * blendAmount + (1 - blendAmount) * terrainHeights[qy, qx];
+                    if (pass == 1) order?.Add(collected[k]);
+                    SmoothCell(cells, W, collected[k], R, blendAmount);
                 }
             }
         }
         d.SetHeights(0, 0, W);
         CreatePath(pathSmooth, isRoad || pathFlat, isRoad && isFinalized);
+    }
+
+    /// <summary>One sample set to the mean of the nine round it (blended with the heights before smoothing).</summary>
+    void SmoothCell(Span<TerrainPathCell> cells, float[,] W, int index, int R, float blendAmount)
+    {
+        ref readonly var q = ref cells[index];
+        int qx = (int)q.position.X, qy = (int)q.position.Y;
+        if ((uint)qx >= (uint)R || (uint)qy >= (uint)R) return;
+        float sum = 0;
+        for (int dx = 1; dx >= -1; dx--)
+            for (int dy = 1; dy >= -1; dy--)
+            {
+                // Reads near the edge use the nearest sample inside the grid.
+                int nx = Clamp(qx + dx, R), ny = Clamp(qy + dy, R);
+                ref readonly var nb = ref cells[ny + nx * R];
+                sum += W[Clamp((int)nb.position.Y, R), Clamp((int)nb.position.X, R)];
+            }
+        W[qy, qx] = sum / 9f * blendAmount + (1 - blendAmount) * terrainHeights[qy, qx];
     }
 }
