@@ -129,15 +129,13 @@ public sealed partial class AttachedPathScript
     /// passes by its square (a pass spreads over a sample's width, so as many metres take that many more passes):
     /// a road's bed and banks are then as gentle in metres on a fine land as on a coarse one.
     /// </summary>
-    int CellScale
+    int CellScale => terData == null ? 1 : SmoothingScale(terData.SampleSpacing);
+
+    /// <summary>The smoothing's scale for a land of this sample spacing (see <see cref="CellScale"/>).</summary>
+    public static int SmoothingScale(Vec2 spacing)
     {
-        get
-        {
-            if (terData == null) return 1;
-            var sp = terData.SampleSpacing;
-            float cell = MathF.Min(sp.X, sp.Y);
-            return cell > 0 && float.IsFinite(cell) ? Math.Clamp((int)MathF.Round(SmoothingCell / cell), 1, 8) : 1;
-        }
+        float cell = MathF.Min(spacing.X, spacing.Y);
+        return cell > 0 && float.IsFinite(cell) ? Math.Clamp((int)MathF.Round(SmoothingCell / cell), 1, 8) : 1;
     }
 
     void Smooth(List<TerrainPathCell> list, bool exclusion, int times)
