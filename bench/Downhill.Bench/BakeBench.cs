@@ -31,11 +31,9 @@ public static class BakeBench
         double k = (resolution - 1) / (double)(from - 1);
         c.terrain.resolution = resolution;
         c.terrain.alphamapResolution = resolution - 1;
+        // Nodes are grid cells; a path's width is in metres already, so it stays as it is.
         foreach (var road in c.paths.Prepend(c.road))
-        {
             road.nodes = road.nodes.Select(n => new[] { (int)Math.Round(n[0] * k), (int)Math.Round(n[1] * k) }).ToList();
-            road.pathWidth = Math.Clamp((int)Math.Round(road.pathWidth * k), 1, 60);
-        }
         return c;
     }
 

@@ -48,7 +48,7 @@ public sealed class LandView
                 h[r * S + c] = d.GetHeight((int)MathF.Round(c * k), (int)MathF.Round(r * k));
         v.SetRawHeights(h);
         var src = d.RawAlphamaps;
-        var a = new float[SA * SA * L];
+        var a = new byte[SA * SA * L];
         float ka = (float)A / SA;
         for (int r = 0; r < SA; r++)
             for (int c = 0; c < SA; c++)

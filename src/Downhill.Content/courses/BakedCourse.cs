@@ -14,6 +14,7 @@ namespace Downhill.Content.Courses;
 public sealed class BakedCourse
 {
     /// <summary>Bumped when the builder or the file layout changes, so cached bakes are redone.</summary>
+    /// <remarks>It is part of every course's identity (<see cref="ContentHash"/>): runs, ghosts and boards name it.</remarks>
     public const int FormatVersion = 2;
     const uint Magic = 0x4B424844; // "DHBK"
 
@@ -24,8 +25,8 @@ public sealed class BakedCourse
     public required string[] Layers;
     /// <summary>Row-major normalised heights, R x R; the same array as <see cref="SharedTerrainData"/>'s, so only read.</summary>
     public required float[] Heights;
-    /// <summary>Row-major weights, AR x AR x L; the same array as <see cref="SharedTerrainData"/>'s, so only read.</summary>
-    public required float[] Alphamaps;
+    /// <summary>Row-major weights, AR x AR x L, a byte each (255 for 1); the same array as <see cref="SharedTerrainData"/>'s, so only read.</summary>
+    public required byte[] Alphamaps;
     public required Mesh Road;
     /// <summary>The road's centre line in world coordinates, from the start.</summary>
     public required Vec3[] CentreLine;
@@ -79,7 +80,15 @@ public sealed class BakedCourse
             w.Write(Resolution); w.Write(AlphamapResolution); w.Write(Layers.Length);
             w.Write(Size.X); w.Write(Size.Y); w.Write(Size.Z);
             WriteFloats(w, Heights);
-            WriteFloats(w, Alphamaps);
+            // The file keeps its weights in floats (the layout every cache has); in memory they are bytes.
+            w.Write(Alphamaps.Length);
+            var buffer = new float[4096];
+            for (int i = 0; i < Alphamaps.Length; i += buffer.Length)
+            {
+                int n = Math.Min(buffer.Length, Alphamaps.Length - i);
+                for (int k = 0; k < n; k++) buffer[k] = TerrainData.WeightOf(Alphamaps[i + k]);
+                w.Write(MemoryMarshal.AsBytes(buffer.AsSpan(0, n)));
+            }
             w.Write(Road.vertices.Length);
             w.Write(MemoryMarshal.AsBytes(Road.vertices.AsSpan()));
             w.Write(MemoryMarshal.AsBytes(Road.uv.AsSpan()));
@@ -97,6 +106,7 @@ public sealed class BakedCourse
             ["size"] = new[] { Size.X, Size.Y, Size.Z },
             ["layers"] = Layers,
             ["roadVertices"] = Road.vertices.Length,
+            ["smoothing"] = "metres",
             ["roadLength"] = MathF.Round(RoadLength, 1),
             ["startHeight"] = CentreLine.Length > 0 ? MathF.Round(CentreLine[0].Y, 2) : 0,
             ["finishHeight"] = CentreLine.Length > 0 ? MathF.Round(CentreLine[^1].Y, 2) : 0,
@@ -144,6 +154,21 @@ public sealed class BakedCourse
             return a;
         }
 
+        /// <summary>The weights, floats in the file, read a block at a time into a byte each (no float copy of them all).</summary>
+        public byte[] Weights(int count)
+        {
+            if (count < 0 || (long)count * 4 > _left) throw new InvalidDataException($"{file}: weight maps: {count} values, more than the file holds");
+            var a = new byte[count];
+            var buffer = new float[4096];
+            for (int i = 0; i < count; i += buffer.Length)
+            {
+                int n = Math.Min(buffer.Length, count - i);
+                Fill(MemoryMarshal.AsBytes(buffer.AsSpan(0, n)));
+                for (int k = 0; k < n; k++) a[i + k] = TerrainData.WeightByte(buffer[k]);
+            }
+            return a;
+        }
+
         public float[] Floats(int expected, string what)
         {
             int n = Int();
@@ -183,7 +208,11 @@ public sealed class BakedCourse
                 throw new InvalidDataException($"{bin}: sizes {R}/{AR}/{L} are out of range");
             var size = new Vec3(r.Float(), r.Float(), r.Float());
             var heights = r.Floats(R * R, "heights");
-            var alpha = r.Floats(AR * AR * L, "weight maps");
+            int na = r.Int();
+            if (na != AR * AR * L) throw new InvalidDataException($"weight maps: {na} values where {AR * AR * L} were expected");
+            var alpha = r.Weights(na);
+            if (SmoothedBefore(doc.RootElement, R, size))
+                throw new InvalidDataException($"{json}: a fine land baked before its road was smoothed over metres");
             int nv = r.Int();
             if (nv < 0 || nv > 10_000_000) throw new InvalidDataException($"{bin}: {nv} road vertices");
             var verts = r.Array<Vec3>(nv, 12, "road vertices");
@@ -209,6 +238,15 @@ public sealed class BakedCourse
         }
         catch (EndOfStreamException) { throw new InvalidDataException($"{bin}: the file ends early"); }
     }
+
+    /// <summary>
+    /// Whether a cached bake of a land finer than about 2 m a sample was made before the path builder smoothed over
+    /// metres (its summary does not say "smoothing"): such a land's road is carved differently now, so it is baked
+    /// again. Lands of about 2 m (every shipped and editor land) bake as they always did and keep their caches.
+    /// </summary>
+    static bool SmoothedBefore(JsonElement summary, int resolution, Vec3 size) =>
+        AttachedPathScript.SmoothingScale(new Vec2(size.X / resolution, size.Z / resolution)) > 1
+        && !(summary.TryGetProperty("smoothing", out var s) && s.ValueKind == JsonValueKind.String && s.GetString() == "metres");
 
     /// <summary>The cache key of a course file: its bytes and the builder's format version.</summary>
     public static string ContentHash(byte[] courseBytes)

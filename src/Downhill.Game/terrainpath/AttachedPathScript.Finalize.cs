@@ -120,8 +120,35 @@ public sealed partial class AttachedPathScript
         pathCollider?.Rebuild();
     }
 
+    /// <summary>The sample spacing the smoothing's passes and reach are counted for (a shipped land's, 1024 m over 513).</summary>
+    const float SmoothingCell = 2f;
+
+    /// <summary>
+    /// How many samples of this land make one of <see cref="SmoothingCell"/>: 1 on a land of about 2 m samples
+    /// (the shipped ones, whose bakes stay as they are), 4 at 0.5 m. The smoothing's reach scales by it and its
+    /// passes by its square (a pass spreads over a sample's width, so as many metres take that many more passes):
+    /// a road's bed and banks are then as gentle in metres on a fine land as on a coarse one.
+    /// </summary>
+    int CellScale => terData == null ? 1 : SmoothingScale(terData.SampleSpacing);
+
+    /// <summary>The smoothing's scale for a land of this sample spacing (see <see cref="CellScale"/>).</summary>
+    public static int SmoothingScale(Vec2 spacing)
+    {
+        float cell = MathF.Min(spacing.X, spacing.Y);
+        return cell > 0 && float.IsFinite(cell) ? Math.Clamp((int)MathF.Round(SmoothingCell / cell), 1, 8) : 1;
+    }
+
     void Smooth(List<TerrainPathCell> list, bool exclusion, int times)
     {
+        int k = CellScale;
+        if (k > 1)
+        {
+            // A fine land's many passes run on one copy of the heights, written back once (each pass alone
+            // would read and write the whole land and rebuild the strip, which the next pass does not read).
+            SmoothPasses(list, 1f, exclusion, times * k * k);
+            ClearMarks(totalPathVerts);
+            return;
+        }
         for (int i = 0; i < times; i++)
         {
             AreaSmooth(list, 1f, exclusion);
@@ -316,7 +343,10 @@ public sealed partial class AttachedPathScript
         }
     }
 
-    public void AreaSmooth(List<TerrainPathCell> terrainList, float blendAmount, bool exclusion)
+    public void AreaSmooth(List<TerrainPathCell> terrainList, float blendAmount, bool exclusion) => SmoothPasses(terrainList, blendAmount, exclusion, 1);
+
+    /// <summary><paramref name="passes"/> smoothing passes, the marks of <see cref="totalPathVerts"/> cleared between them.</summary>
+    void SmoothPasses(List<TerrainPathCell> terrainList, float blendAmount, bool exclusion, int passes)
     {
         if (terData == null) return;
         var d = terData;
@@ -330,48 +360,72 @@ public sealed partial class AttachedPathScript
         var W = _work;
         d.ReadHeights(0, 0, W);
         if (terrainHeights.GetLength(0) != R || terrainHeights.GetLength(1) != R) RefreshHeights();
-        var cells = CollectionsMarshal.AsSpan(terrainCells);
-        if (exclusion)
-            foreach (var c in innerPathVerts)
-            {
-                int idx = CellIndex(c.position.X, c.position.Y);
-                if (idx >= 0) cells[idx].isAdded = true;
-            }
-        Span<int> collected = stackalloc int[25];
-        foreach (var c in terrainList)
+        int reach = exclusion ? 2 * CellScale : 0;
+        Span<int> collected = stackalloc int[(2 * reach + 1) * (2 * reach + 1)];
+        // From the second pass on every pass starts from the same marks (the strip's cleared, the cells round it
+        // still marked by the first), so it smooths the same cells in the same order: the second pass's are kept
+        // and the later passes go over them alone, without looking round every cell again.
+        List<int>? order = passes > 2 ? new List<int>() : null;
+        for (int pass = 0; pass < passes; pass++)
         {
-            int cx = (int)Math.Round(c.position.X, MidpointRounding.ToEven), cy = (int)Math.Round(c.position.Y, MidpointRounding.ToEven);
-            int count = 0;
-            int reach = exclusion ? 2 : 0;
-            for (int dx = reach; dx >= -reach; dx--)
-                for (int dy = reach; dy >= -reach; dy--)
-                {
-                    int qx = cx + dx, qy = cy + dy;
-                    // Samples off the grid are never written.
-                    if ((uint)qx >= (uint)R || (uint)qy >= (uint)R) continue;
-                    int idx = qy + qx * R;
-                    if (cells[idx].isAdded) continue;
-                    cells[idx].isAdded = true;
-                    collected[count++] = idx;
-                }
-            for (int k = 0; k < count; k++)
+            if (pass > 0) ClearMarks(totalPathVerts);
+            var cells = CollectionsMarshal.AsSpan(terrainCells);
+            if (pass >= 2 && order != null)
             {
-                ref readonly var q = ref cells[collected[k]];
-                int qx = (int)q.position.X, qy = (int)q.position.Y;
-                if ((uint)qx >= (uint)R || (uint)qy >= (uint)R) continue;
-                float sum = 0;
-                for (int dx = 1; dx >= -1; dx--)
-                    for (int dy = 1; dy >= -1; dy--)
+                foreach (int idx in order)
+                {
+                    cells[idx].isAdded = true;
+                    SmoothCell(cells, W, idx, R, blendAmount);
+                }
+                continue;
+            }
+            if (exclusion)
+                foreach (var c in innerPathVerts)
+                {
+                    int idx = CellIndex(c.position.X, c.position.Y);
+                    if (idx >= 0) cells[idx].isAdded = true;
+                }
+            foreach (var c in terrainList)
+            {
+                int cx = (int)Math.Round(c.position.X, MidpointRounding.ToEven), cy = (int)Math.Round(c.position.Y, MidpointRounding.ToEven);
+                int count = 0;
+                for (int dx = reach; dx >= -reach; dx--)
+                    for (int dy = reach; dy >= -reach; dy--)
                     {
-                        // Reads near the edge use the nearest sample inside the grid.
-                        int nx = Clamp(qx + dx, R), ny = Clamp(qy + dy, R);
-                        ref readonly var nb = ref cells[ny + nx * R];
-                        sum += W[Clamp((int)nb.position.Y, R), Clamp((int)nb.position.X, R)];
+                        int qx = cx + dx, qy = cy + dy;
+                        // Samples off the grid are never written.
+                        if ((uint)qx >= (uint)R || (uint)qy >= (uint)R) continue;
+                        int idx = qy + qx * R;
+                        if (cells[idx].isAdded) continue;
+                        cells[idx].isAdded = true;
+                        collected[count++] = idx;
                     }
-                W[qy, qx] = sum / 9f * blendAmount + (1 - blendAmount) * terrainHeights[qy, qx];
+                for (int k = 0; k < count; k++)
+                {
+                    if (pass == 1) order?.Add(collected[k]);
+                    SmoothCell(cells, W, collected[k], R, blendAmount);
+                }
             }
         }
         d.SetHeights(0, 0, W);
         CreatePath(pathSmooth, isRoad || pathFlat, isRoad && isFinalized);
+    }
+
+    /// <summary>One sample set to the mean of the nine round it (blended with the heights before smoothing).</summary>
+    void SmoothCell(Span<TerrainPathCell> cells, float[,] W, int index, int R, float blendAmount)
+    {
+        ref readonly var q = ref cells[index];
+        int qx = (int)q.position.X, qy = (int)q.position.Y;
+        if ((uint)qx >= (uint)R || (uint)qy >= (uint)R) return;
+        float sum = 0;
+        for (int dx = 1; dx >= -1; dx--)
+            for (int dy = 1; dy >= -1; dy--)
+            {
+                // Reads near the edge use the nearest sample inside the grid.
+                int nx = Clamp(qx + dx, R), ny = Clamp(qy + dy, R);
+                ref readonly var nb = ref cells[ny + nx * R];
+                sum += W[Clamp((int)nb.position.Y, R), Clamp((int)nb.position.X, R)];
+            }
+        W[qy, qx] = sum / 9f * blendAmount + (1 - blendAmount) * terrainHeights[qy, qx];
     }
 }

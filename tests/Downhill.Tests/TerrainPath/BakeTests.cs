@@ -104,6 +104,55 @@ public class BakeTests
         finally { Log.Written -= watch; Directory.Delete(dir, true); }
     }
 
+    /// <summary>A temporary directory and the warnings logged while it lives.</summary>
+    sealed class Watched : IDisposable
+    {
+        public readonly string Dir = TempDir();
+        public readonly List<string> Warned = new();
+        readonly Action<LogLevel, string> _watch;
+
+        public Watched()
+        {
+            _watch = (l, m) => { if (l == LogLevel.Warning) Warned.Add(m); };
+            Log.Written += _watch;
+        }
+
+        public void Dispose() { Log.Written -= _watch; Directory.Delete(Dir, true); }
+    }
+
+    [Theory]
+    [InlineData(129, false)]
+    [InlineData(513, true)]
+    public void A_cache_from_before_roads_were_smoothed_over_metres_is_baked_again_only_on_a_fine_land(int resolution, bool bakedAgain)
+    {
+        using var w = new Watched();
+        var dir = w.Dir;
+        var warned = w.Warned;
+        var course = Small();
+        // The same 256 m at 2 m or at 0.5 m a sample.
+        int k = (resolution - 1) / 128;
+        course.terrain.resolution = resolution;
+        course.road.nodes = course.road.nodes.Select(n => new[] { n[0] * k, n[1] * k }).ToList();
+        File.WriteAllText(Path.Combine(dir, "small.json"), course.ToJson());
+        var entry = CourseCatalogue.Load(dir).Courses.Single();
+        var cache = Path.Combine(dir, "cache");
+        var baked = BakedCourse.LoadOrBake(entry, cache)!;
+        var cached = Directory.GetDirectories(cache).Single();
+        var json = Path.Combine(cached, "baked.json");
+        // This game's own cache is read back as it is.
+        BakedCourse.LoadOrBake(entry, cache);
+        Assert.Empty(warned);
+        // An older game's summary has no word on the smoothing.
+        var summary = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(json))!.AsObject();
+        Assert.True(summary.Remove("smoothing"));
+        File.WriteAllText(json, summary.ToJsonString());
+        var again = BakedCourse.LoadOrBake(entry, cache)!;
+        Assert.Equal(bakedAgain, warned.Any(m => m.Contains(cached) && m.Contains("smoothed over metres") && m.Contains("baking again")));
+        Assert.Equal(bakedAgain ? 1 : 0, warned.Count);
+        Assert.Equal(baked.Heights, again.Heights);
+        Assert.Equal(baked.Alphamaps, again.Alphamaps);
+    }
+
     /// <summary>Ways a cached baked.bin can be damaged: how to change its bytes, and what the log line names.</summary>
     public static TheoryData<string, string> DamagedCaches => new()
     {

@@ -118,3 +118,43 @@ public class FinalizeTests
         Assert.All(f.Data.GetHeights(0, 0, 33, 33).Cast<float>(), v => Assert.Equal(0.5f, v, 5));
     }
 }
+
+/// <summary>The road's bed and banks are smoothed over metres, not samples: a fine land's are as gentle as a coarse one's.</summary>
+public class FineLandSmoothingTests
+{
+    /// <summary>The steepest rise (metres a metre) across the road at its middle, and how far from the centre the land is touched.</summary>
+    static (float Steepest, float Reach) Profile(int resolution)
+    {
+        // 256 m of flat land; the same road in metres whatever the samples.
+        float k = (resolution - 1) / 128f;
+        using var f = new PathFixture(resolution, 0.5f, metres: 256f * resolution / (resolution - 1));
+        f.Path.isRoad = true;
+        f.Path.pathWidth = 4;
+        f.Path.pathSmooth = 3;
+        f.Path.pathTexture = 3;
+        f.AddNodes(((int)(10 * k), (int)(64 * k)), ((int)(64 * k), (int)(66 * k)), ((int)(118 * k), (int)(64 * k)));
+        Assert.True(f.Path.FinalizePath());
+        var sp = f.Data.SampleSpacing.Y;
+        int col = (int)(64 * k);
+        float steepest = 0, reach = 0;
+        for (int row = (int)(40 * k); row < (int)(90 * k); row++)
+        {
+            float a = f.Data.GetHeight(col, row) * 40f, b = f.Data.GetHeight(col, row + 1) * 40f;
+            steepest = MathF.Max(steepest, MathF.Abs(b - a) / sp);
+            if (a != 20f) reach = MathF.Max(reach, MathF.Abs(row * sp - 66 * 2f));
+        }
+        return (steepest, reach);
+    }
+
+    [Fact]
+    public void A_road_on_a_land_of_four_times_the_samples_is_carved_as_gently_as_on_the_coarse_land()
+    {
+        var coarse = Profile(129);
+        var fine = Profile(513);
+        Assert.True(coarse.Steepest > 0.01f, $"the coarse bed is carved ({coarse.Steepest})");
+        // Within half again of the coarse land's steepest (counted in samples it would be about four times).
+        Assert.InRange(fine.Steepest, coarse.Steepest * 0.5f, coarse.Steepest * 1.5f);
+        // The carve reaches about as far to the sides in metres.
+        Assert.InRange(fine.Reach, coarse.Reach * 0.7f, coarse.Reach * 1.3f);
+    }
+}

@@ -17,10 +17,11 @@ sealed class PathFixture : IDisposable
     public int R => Data.heightmapResolution;
 
     /// <param name="height">Flat normalised height, or null for gentle hills.</param>
-    public PathFixture(int resolution = 129, float? height = 0.5f, int layers = 4)
+    /// <param name="metres">The land's width and depth (a metre a sample unless told).</param>
+    public PathFixture(int resolution = 129, float? height = 0.5f, int layers = 4, float? metres = null)
     {
         var names = new[] { "grass", "rock", "dirt", "asphalt", "gravel" }.Take(layers);
-        Data = new TerrainData(resolution, new Vec3(resolution, 40, resolution), resolution - 1,
+        Data = new TerrainData(resolution, new Vec3(metres ?? resolution, 40, metres ?? resolution), resolution - 1,
             names.Select(n => new TerrainLayer(n, new Texture(2, 2, n))).ToList());
         var h = new float[resolution * resolution];
         for (int r = 0; r < resolution; r++)

@@ -17,29 +17,37 @@ public sealed class TerrainLayer
 /// Height and texture data of a terrain. Heights are a square grid of R x R normalised samples (0..1, where 1
 /// stands for <see cref="size"/>.y), read and written [row, column] with the row along world z and the column
 /// along world x. Sample (column gx, row gy) lies at (gx / R x size.x, gy / R x size.z) from the terrain's
-/// origin, the grid convention the path builder uses too. Texture weights are AR x AR x L, [row, column, layer].
+/// origin, the grid convention the path builder uses too. Texture weights are AR x AR x L, [row, column, layer],
+/// held in a byte each (0..255 for 0..1): they only blend the drawn picture, where a 255th does not show, and a
+/// fine land's weights are then a quarter of the memory they would be in floats.
 /// </summary>
 public sealed class TerrainData
 {
     readonly float[] _heights;
-    readonly float[] _alpha;
+    readonly byte[] _alpha;
+
+    /// <summary>A weight in its byte, rounded to the nearest 255th; not a number reads 0.</summary>
+    public static byte WeightByte(float v) => float.IsFinite(v) ? (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f) : (byte)0;
+
+    /// <summary>The weight a byte stands for.</summary>
+    public static float WeightOf(byte b) => b * (1f / 255f);
 
     public TerrainData(int heightmapResolution, Vec3 size, int alphamapResolution, IReadOnlyList<TerrainLayer> layers)
         : this(heightmapResolution, size, alphamapResolution, layers, null, null) { }
 
     /// <summary>
-    /// A terrain data over arrays handed to it (row-major heights R x R, weights AR x AR x L): it keeps them as its
-    /// own, without a copy, so a large land is held once. The values are brought into 0..1 in place; the caller
-    /// changes them only through this object from then on.
+    /// A terrain data over arrays handed to it (row-major heights R x R, weights AR x AR x L in bytes): it keeps
+    /// them as its own, without a copy, so a large land is held once. The heights are brought into 0..1 in place;
+    /// the caller changes them only through this object from then on.
     /// </summary>
-    public static TerrainData Over(int heightmapResolution, Vec3 size, int alphamapResolution, IReadOnlyList<TerrainLayer> layers, float[] heights, float[] alphamaps)
+    public static TerrainData Over(int heightmapResolution, Vec3 size, int alphamapResolution, IReadOnlyList<TerrainLayer> layers, float[] heights, byte[] alphamaps)
     {
         ArgumentNullException.ThrowIfNull(heights);
         ArgumentNullException.ThrowIfNull(alphamaps);
         return new TerrainData(heightmapResolution, size, alphamapResolution, layers, heights, alphamaps);
     }
 
-    TerrainData(int heightmapResolution, Vec3 size, int alphamapResolution, IReadOnlyList<TerrainLayer> layers, float[]? heights, float[]? alphamaps)
+    TerrainData(int heightmapResolution, Vec3 size, int alphamapResolution, IReadOnlyList<TerrainLayer> layers, float[]? heights, byte[]? alphamaps)
     {
         if (heightmapResolution < 2) throw new ArgumentOutOfRangeException(nameof(heightmapResolution), "a height map needs at least 2 x 2 samples");
         if (alphamapResolution < 1) throw new ArgumentOutOfRangeException(nameof(alphamapResolution), "a weight map needs at least one sample");
@@ -53,10 +61,9 @@ public sealed class TerrainData
         if (heights != null && heights.Length != hn) throw new ArgumentException($"expected {hn} height samples, got {heights.Length}", nameof(heights));
         if (alphamaps != null && alphamaps.Length != an) throw new ArgumentException($"expected {an} weight samples, got {alphamaps.Length}", nameof(alphamaps));
         _heights = heights ?? new float[hn];
-        _alpha = alphamaps ?? new float[an];
+        _alpha = alphamaps ?? new byte[an];
         if (heights != null) Sanitise(_heights);
-        if (alphamaps != null) Sanitise(_alpha);
-        else for (int i = 0; i < _alpha.Length; i += this.layers.Length) _alpha[i] = 1f;
+        if (alphamaps == null) for (int i = 0; i < _alpha.Length; i += this.layers.Length) _alpha[i] = 255;
     }
 
     static void Sanitise(Span<float> values)
@@ -124,7 +131,8 @@ public sealed class TerrainData
 
     /// <summary>Raw samples, row-major; for the mesh builder and the baked-file writer.</summary>
     public ReadOnlySpan<float> RawHeights => _heights;
-    public ReadOnlySpan<float> RawAlphamaps => _alpha;
+    /// <summary>Raw weights in bytes (see <see cref="WeightOf"/>), row-major, layer fastest.</summary>
+    public ReadOnlySpan<byte> RawAlphamaps => _alpha;
 
     /// <summary>Replaces every sample at once (row-major, R x R).</summary>
     public void SetRawHeights(ReadOnlySpan<float> values)
@@ -137,7 +145,15 @@ public sealed class TerrainData
     public void SetRawAlphamaps(ReadOnlySpan<float> values)
     {
         if (values.Length != _alpha.Length) throw new ArgumentException($"expected {_alpha.Length} weight samples, got {values.Length}");
-        for (int i = 0; i < values.Length; i++) _alpha[i] = float.IsFinite(values[i]) ? Math.Clamp(values[i], 0f, 1f) : 0f;
+        for (int i = 0; i < values.Length; i++) _alpha[i] = WeightByte(values[i]);
+        AlphamapsVersion++;
+    }
+
+    /// <summary>Replaces every weight at once from bytes (row-major, layer fastest).</summary>
+    public void SetRawAlphamaps(ReadOnlySpan<byte> values)
+    {
+        if (values.Length != _alpha.Length) throw new ArgumentException($"expected {_alpha.Length} weight samples, got {values.Length}");
+        if (!values.Overlaps(_alpha)) values.CopyTo(_alpha);
         AlphamapsVersion++;
     }
 
@@ -152,7 +168,7 @@ public sealed class TerrainData
             for (int x = 0; x < width; x++)
             {
                 int col = Math.Clamp(xBase + x, 0, A - 1);
-                for (int l = 0; l < L; l++) r[y, x, l] = _alpha[(row * A + col) * L + l];
+                for (int l = 0; l < L; l++) r[y, x, l] = WeightOf(_alpha[(row * A + col) * L + l]);
             }
         }
         return r;
@@ -173,8 +189,7 @@ public sealed class TerrainData
                 if ((uint)col >= (uint)A) continue;
                 for (int l = 0; l < L; l++)
                 {
-                    float v = map[y, x, l];
-                    _alpha[(row * A + col) * L + l] = float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
+                    _alpha[(row * A + col) * L + l] = WeightByte(map[y, x, l]);
                 }
             }
         }
@@ -210,7 +225,7 @@ public sealed class TerrainData
         {
             float a = _alpha[(r * A + c) * L + l], b = _alpha[(r * A + c1) * L + l];
             float d = _alpha[(r1 * A + c) * L + l], e = _alpha[(r1 * A + c1) * L + l];
-            w[l] = (a + (b - a) * tx) * (1 - ty) + (d + (e - d) * tx) * ty;
+            w[l] = ((a + (b - a) * tx) * (1 - ty) + (d + (e - d) * tx) * ty) * (1f / 255f);
         }
     }
 }
