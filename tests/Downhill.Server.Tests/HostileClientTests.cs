@@ -61,6 +61,9 @@ public sealed class HostileClientTests : IDisposable
             Assert.Contains(r.Says, ServerProcess.Body(res));
         }
         Assert.Empty(_server.Get("api/courses").GetProperty("uploaded").EnumerateArray());
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, _server.Post("/api/courses", new byte[(4 << 20) + 1], _key).StatusCode);
+        // The server answers before it reads so large a body; a client that waits for that answer is not cut
+        // off mid-send by the connection closing behind it.
+        var tooLarge = _server.Post("/api/courses", new byte[(4 << 20) + 1], _key, tamper: r => r.Headers.ExpectContinue = true);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, tooLarge.StatusCode);
     }
 }

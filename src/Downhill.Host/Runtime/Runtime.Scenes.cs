@@ -39,6 +39,9 @@ public sealed partial class Runtime
         // The part of a step the last scene left owed would shift every step of this one against its frames:
         // a retry would drive a different race.
         _accumulator = 0;
+        // Nor may a pause the last scene was left in hold this one's first frame still: a run recorded from
+        // it would start a frame late against its re-drive.
+        TimeScale = 1f;
         Backends.Physics.SceneUnloaded();
         var scene = new Scene(def.Name, def.Index);
         PreviousScene = ActiveScene;

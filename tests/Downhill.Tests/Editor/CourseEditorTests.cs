@@ -385,6 +385,16 @@ public class AuthorRunTests
             using var _ = g;
             g.Runtime.Backends.Runs = new Downhill.Engine.Files.FileRunStorage(dir);
             Assert.False(v.session.HasAuthorRun);
+            // A first try left with Escape mid-race, as a player does before the real run: the pause it leaves
+            // must not hold the next drive's first frame, or the author's run would not drive again to the bit.
+            Assert.True(v.Drive(fromNode: false));
+            g.Frames(400);
+            g.Runtime.Input.KeyDown(Key.Escape);
+            g.Frame();
+            g.Runtime.Input.KeyUp(Key.Escape);
+            g.Frames(3);
+            Assert.Equal(EditorSession.SceneName, Scenes.activeName);
+            v = Component.FindObjectOfType<CourseEditorView>()!;
             Assert.True(v.Drive(fromNode: false));
             g.Frames(2);
             Assert.Equal(EditorSession.DriveScene, Scenes.activeName);
