@@ -82,6 +82,7 @@ public static class ChaseHud
         {
             car = car,
             route = route,
+            startAt = site.StartAt, finishAt = site.FinishAt,
             courseHash = hash,
             carKind = hover ? CarKind.Hover : CarKind.Stage1,
             carName = hover ? "hover car" : "stage-1 car",

@@ -36,6 +36,8 @@ public sealed class ChaseRace : Component
     public const float SplitSeconds = 2f;
     /// <summary>Sector lines as shares of the road's length; the fourth sector ends at the finish.</summary>
     public static readonly float[] SectorLines = [0.25f, 0.5f, 0.75f];
+    /// <summary>Where the race starts and finishes along <see cref="route"/>, in metres (not a number: the road's ends).</summary>
+    public float startAt = float.NaN, finishAt = float.NaN;
 
     /// <summary>
     /// A ghost file of another player's run to race instead of one's own best (the board server's record, or
@@ -68,7 +70,7 @@ public sealed class ChaseRace : Component
     readonly PassingTimes _myPass = new();
     bool _plotted;
     bool _resultsUp, _resultsPaused;
-    readonly float[] _lines = new float[3];
+    readonly float[] _lines = new float[3], _lineShares = new float[3];
     int _segment = -1;
     float _furthest, _lastS;
     float _lastSplitTime;
@@ -87,7 +89,9 @@ public sealed class ChaseRace : Component
         recording = new GhostRun(Clock.fixedStep) { car = carKind, courseHash = courseHash };
         ghostRun = new GhostRun(Clock.fixedStep);
         _road = new RoadProgress(route);
-        for (int i = 0; i < 3; i++) _lines[i] = SectorLines[i] * _road.Length;
+        PlaceSectorLines(_road.Length, startAt, finishAt, _lines);
+        for (int i = 0; i < 3; i++) _lineShares[i] = _road.Length > 0 ? _lines[i] / _road.Length : SectorLines[i];
+        if (replay != null) replay.sectorAt = _lines;
         // The results controls are hidden first: whatever the stored files hold, they never sit over the race.
         ShowGap(false);
         ShowSplit(false);
@@ -134,6 +138,25 @@ public sealed class ChaseRace : Component
     }
 
     /// <summary>A run's four sector times from when it first passed each line.</summary>
+    /// <summary>
+    /// The three sector lines in metres along a road of <paramref name="length"/>: its quarters, which every
+    /// stored best sector was timed on, while the race crosses them all; a race that does not (a finish moved
+    /// well up the road) is cut into quarters of its own, or its first sectors would read nothing.
+    /// </summary>
+    internal static void PlaceSectorLines(float length, float start, float finish, float[] into)
+    {
+        if (!float.IsFinite(start)) start = 0;
+        if (!float.IsFinite(finish)) finish = length;
+        bool crossed = true;
+        for (int i = 0; i < 3; i++)
+        {
+            into[i] = SectorLines[i] * length;
+            if (!(into[i] > start && into[i] < finish)) crossed = false;
+        }
+        if (crossed || !(finish > start)) return;
+        for (int i = 0; i < 3; i++) into[i] = start + SectorLines[i] * (finish - start);
+    }
+
     internal static void SectorTimes(PassingTimes pass, float[] lines, float finish, float[] into)
     {
         float prev = 0;
@@ -335,7 +358,7 @@ public sealed class ChaseRace : Component
         if (plot != null && ghostLoaded && recording is { count: > 1 } && _road != null)
         {
             _myPass.Build(recording, _road);
-            plot.Plot(_myPass, _ghostPass, _road.Length, SectorLines);
+            plot.Plot(_myPass, _ghostPass, _road.Length, _lineShares);
             _plotted = true;
         }
         RaceLookup.Show(raceGhostButton, true);

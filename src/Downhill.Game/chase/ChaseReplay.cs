@@ -29,6 +29,8 @@ public sealed class ChaseReplay : Component
     public ScreenImage? timeline, timelineFill, timelineKnob;
     /// <summary>Marks of the sector lines on the timeline, placed when a replay starts.</summary>
     public ScreenImage?[] sectorMarks = [];
+    /// <summary>The race's sector lines in metres along the road (the race hands them over); none: the road's quarters.</summary>
+    public float[]? sectorAt;
     public InputOverlay? overlay;
 
     public static readonly float[] Speeds = [0.25f, 0.5f, 1f, 2f, 4f];
@@ -244,7 +246,7 @@ public sealed class ChaseReplay : Component
             // Where the run first crossed the line, as a share of its time.
             var pass = new PassingTimes();
             pass.Build(_run!, road);
-            float at = pass.TimeAt(ChaseRace.SectorLines[m] * road.Length);
+            float at = pass.TimeAt(sectorAt is { Length: > 0 } lines && m < lines.Length ? lines[m] : ChaseRace.SectorLines[m] * road.Length);
             var bar = timeline!.rect;
             float k = End > 0 ? Math.Clamp(at / End, 0, 1) : 0;
             mark.rect = mark.rect with { X = bar.X + bar.Width * k - mark.rect.Width / 2 };

@@ -69,6 +69,26 @@ public class GapAndSplitTests
     }
 
     [Theory]
+    // road length, start, finish, the three lines in metres
+    [InlineData(2000f, 20f, 1975f, 500f, 1000f, 1500f)]     // a shipped course's places: the road's quarters, as stored bests were timed
+    [InlineData(1000f, float.NaN, float.NaN, 250f, 500f, 750f)]
+    [InlineData(1000f, 20f, 170f, 57.5f, 95f, 132.5f)]      // the finish moved up the road: quarters of the race
+    [InlineData(1000f, 300f, 975f, 468.75f, 637.5f, 806.25f)] // the start moved past the first quarter
+    public void Sector_lines_are_the_roads_quarters_while_the_race_crosses_them_all_else_the_races_own(
+        float length, float start, float finish, float a, float b, float c)
+    {
+        var lines = new float[3];
+        ChaseRace.PlaceSectorLines(length, start, finish, lines);
+        Assert.Equal([a, b, c], lines);
+        // Every sector of such a race is timed: none reads nothing.
+        var g = Ghost();
+        var into = new float[4];
+        ChaseRace.PlaceSectorLines(100f, 5f, 40f, lines);
+        ChaseRace.SectorTimes(g, lines, 4f, into);
+        Assert.All(into, t => Assert.True(t > 0.5f, $"{t}"));
+    }
+
+    [Theory]
     [InlineData(0.42f, "+0", ".42", true)]
     [InlineData(-0.31f, "-0", ".31", false)]
     [InlineData(0f, "+0", ".00", false)]
