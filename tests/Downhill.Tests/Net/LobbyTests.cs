@@ -19,12 +19,7 @@ public sealed class LobbyTests : IDisposable
     static void Build(Scene s)
     {
         var ui = CourseScreens.Lobby();
-        var lobbyObj = new SceneObject("lobby");
-        lobbyObj.AddComponent(new NetView { viewId = 1 });
-        var lobby = lobbyObj.AddComponent(new networkconnnect { listenPort = 0, menubutton = ui.Menu.gameObject, retrybutton = ui.Retry.gameObject });
-        ui.Pause.Bind(lobby.pausemultiplayer);
-        ui.Menu.Bind(lobby.menumultiplayer);
-        ui.Retry.Bind(lobby.retrymultiplayer);
+        NetRig.Lobby(ui);
     }
 
     public void Dispose() => _rig.Dispose();

@@ -11,6 +11,18 @@ namespace Downhill.Tests.Net;
 /// </summary>
 public sealed class NetRig : IDisposable
 {
+    /// <summary>The stage-1 lobby as a course scene has it: its view, and the pause, menu and retry controls bound to it.</summary>
+    internal static Downhill.Net.networkconnnect Lobby(Downhill.Content.Scenes.CourseScreen ui)
+    {
+        var lobbyObj = new SceneObject("lobby");
+        lobbyObj.AddComponent(new NetView { viewId = 1 });
+        var lobby = lobbyObj.AddComponent(new Downhill.Net.networkconnnect { listenPort = 0, menubutton = ui.Menu.gameObject, retrybutton = ui.Retry.gameObject });
+        ui.Pause.Bind(lobby.pausemultiplayer);
+        ui.Menu.Bind(lobby.menumultiplayer);
+        ui.Retry.Bind(lobby.retrymultiplayer);
+        return lobby;
+    }
+
     /// <summary>A spawner with the roster's six templates, each under its car's name, as the course scenes give it.</summary>
     public static T Spawner<T>() where T : Downhill.Net.CarSpawner, new()
     {

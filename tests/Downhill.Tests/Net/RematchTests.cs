@@ -26,12 +26,7 @@ public sealed class RematchTests : IDisposable
             return new DriveControls(root, B("left"), B("right"), B("brake"), null);
         });
         new SceneObject("endtimer").AddComponent<endtimer>();
-        var lobbyObj = new SceneObject("lobby");
-        lobbyObj.AddComponent(new NetView { viewId = 1 });
-        var lobby = lobbyObj.AddComponent(new networkconnnect { listenPort = 0, menubutton = ui.Menu.gameObject, retrybutton = ui.Retry.gameObject });
-        ui.Pause.Bind(lobby.pausemultiplayer);
-        ui.Menu.Bind(lobby.menumultiplayer);
-        ui.Retry.Bind(lobby.retrymultiplayer);
+        NetRig.Lobby(ui);
     }
 
     public void Dispose() { foreach (var r in _rigs) r.Dispose(); }
